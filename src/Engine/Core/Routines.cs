@@ -1,0 +1,208 @@
+using System.Collections;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>Yield from a routine to resume it after the next fixed step.</summary>
+public sealed class WaitForFixedStep
+{
+    public static readonly WaitForFixedStep Instance = new();
+}
+
+/// <summary>Yield from a routine to resume it at the end of this frame, after rendering.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Yield from a routine to resume it once this many seconds of game time have passed.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Yield from a routine to resume it once this many seconds of real time have passed.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Something a routine can wait for, such as an asynchronous file read; checked once a frame.</summary>
+public interface IWaitCondition
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>A running routine. Yielding it from another routine waits until it ends.</summary>
+public sealed class Routine
+{
+    internal enum Wait { None, NextFrame, FixedStep, EndOfFrame, GameTime, RealTime, Condition, Other }
+
+    internal readonly Behaviour host;
+    internal readonly Stack<IEnumerator> stack = new(2);
+    internal Wait wait;
+    internal double until;
+    internal IWaitCondition condition;
+    internal Routine other;
+    internal int lastStepFrame = -1;
+    internal RoutineScheduler scheduler;
+
+    internal Routine(Behaviour host, IEnumerator body)
+    {
+        this.host = host;
+        stack.Push(body);
+    }
+
+    public bool IsDone { get; internal set; }
+
+    public void Stop()
+    {
+        IsDone = true;
+        stack.Clear();
+    }
+}
+
+/// <summary>
+/// Resumes routines at the points of the frame where they asked to be resumed. Routines run in
+/// the order they were started; an exception ends its routine with an error line and nothing else.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    readonly Runtime runtime;
+    readonly List<Routine> routines = new();
+    bool anyDone;
+
+    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => routines.Count;
+
+    internal Routine Start(Behaviour host, IEnumerator body)
+    {
+        var r = new Routine(host, body) { scheduler = this };
+        routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void StopAll(Behaviour host, bool onlyIfInactive = false)
+    {
+        if (onlyIfInactive && host.gameObject != null && host.gameObject.activeInHierarchy && !host.destroyed) return;
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].host == host && !routines[i].IsDone)
+            {
+                routines[i].Stop();
+                anyDone = true;
+            }
+    }
+
+    internal void Resume(Routine.Wait phase)
+    {
+        int frame = runtime.Time.frameCount;
+        int count = routines.Count; // routines started during this pass wait for the next one
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone) continue;
+            if (!IsReady(r, phase, frame)) continue;
+            Advance(r);
+        }
+        if (anyDone) Compact();
+    }
+
+    bool IsReady(Routine r, Routine.Wait phase, int frame)
+    {
+        switch (r.wait)
+        {
+            case Routine.Wait.FixedStep: return phase == Routine.Wait.FixedStep;
+            case Routine.Wait.EndOfFrame: return phase == Routine.Wait.EndOfFrame;
+            case Routine.Wait.NextFrame: return phase == Routine.Wait.NextFrame && r.lastStepFrame < frame;
+            case Routine.Wait.GameTime: return phase == Routine.Wait.NextFrame && runtime.Time.timeAsDouble >= r.until;
+            case Routine.Wait.RealTime: return phase == Routine.Wait.NextFrame && runtime.Time.realtimeSinceStartupAsDouble >= r.until;
+            case Routine.Wait.Condition:
+                if (phase != Routine.Wait.NextFrame) return false;
+                try { return !r.condition.KeepWaiting; }
+                catch (Exception e)
+                {
+                    EngineLog.Error($"routine wait failed: {e}", r.host?.gameObject);
+                    r.Stop();
+                    anyDone = true;
+                    return false;
+                }
+            case Routine.Wait.Other: return phase == Routine.Wait.NextFrame && (r.other == null || r.other.IsDone);
+            default: return true;
+        }
+    }
+
+    void Advance(Routine r)
+    {
+        r.lastStepFrame = runtime.Time.frameCount;
+        while (!r.IsDone)
+        {
+            if (!EngineObject.IsAlive(r.host) || !r.host.gameObject.activeInHierarchy)
+            {
+                r.Stop();
+                break;
+            }
+            var top = r.stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"routine of {r.host.GetType().Name} failed: {e}", r.host.gameObject);
+                r.Stop();
+                break;
+            }
+            if (r.IsDone) break; // stopped from inside its own step
+            if (!more)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0)
+                {
+                    r.IsDone = true;
+                    break;
+                }
+                continue; // the parent goes on at once
+            }
+            switch (top.Current)
+            {
+                case null: r.wait = Routine.Wait.NextFrame; return;
+                case WaitForFixedStep: r.wait = Routine.Wait.FixedStep; return;
+                case WaitForEndOfFrame: r.wait = Routine.Wait.EndOfFrame; return;
+                case WaitForSeconds s:
+                    r.wait = Routine.Wait.GameTime;
+                    r.until = runtime.Time.timeAsDouble + s.seconds;
+                    return;
+                case WaitForSecondsRealtime s:
+                    r.wait = Routine.Wait.RealTime;
+                    r.until = runtime.Time.realtimeSinceStartupAsDouble + s.seconds;
+                    return;
+                case IWaitCondition c:
+                    r.wait = Routine.Wait.Condition;
+                    r.condition = c;
+                    return;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    r.wait = Routine.Wait.Other;
+                    r.other = other;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                default:
+                    r.wait = Routine.Wait.NextFrame;
+                    return;
+            }
+        }
+        anyDone = true;
+    }
+
+    void Compact()
+    {
+        anyDone = false;
+        routines.RemoveAll(static r => r.IsDone);
+    }
+}

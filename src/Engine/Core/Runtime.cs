@@ -1,0 +1,371 @@
+using System.Reflection;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// One running scene and its frame loop. A host (the desktop window, the headless host) creates
+/// it, feeds it input and calls <see cref="Step"/> once per frame with the elapsed time.
+///
+/// The order of a frame:
+/// <list type="number">
+/// <item>time advances; queued input becomes this frame's touch list and mouse state;</item>
+/// <item>start step of every component that became active and enabled since the last frame;</item>
+/// <item>fixed steps (as many as the accumulated time holds, capped): fixed updates, then the
+///   routines waiting for a fixed step;</item>
+/// <item>updates;</item>
+/// <item>routines waiting for the next frame, for a time or for a condition;</item>
+/// <item>late updates;</item>
+/// <item>rendering;</item>
+/// <item>routines waiting for the end of the frame.</item>
+/// </list>
+/// Objects destroyed during a phase are removed when that phase ends. Components added during a
+/// frame start in the next one. Within a phase, components and routines run in the order they
+/// started. An exception in a component or routine is logged and the frame goes on.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] static Runtime current;
+
+    /// <summary>The runtime whose frame runs on this thread (the last one created or stepped here).</summary>
+    public static Runtime Current => current;
+
+    internal static Runtime Require() => current ?? throw new InvalidOperationException("no runtime is current on this thread");
+
+    internal readonly List<GameObject> roots = new();
+    internal readonly List<Camera> cameras = new();
+    readonly List<Behaviour> pendingStart = new();
+    readonly List<Behaviour> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
+    bool updatersHaveHoles;
+    readonly List<EngineObject> destroyQueue = new();
+    readonly List<(EngineObject obj, double at)> delayedDestroy = new();
+    readonly RenderPipeline pipeline = new();
+    int cameraRegistrations;
+
+    public GameTime Time { get; }
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public Rng Random { get; }
+    public PhysicsQuery Physics { get; }
+    public RoutineScheduler Routines { get; }
+    public ILogSink Log { get; set; }
+    public IRenderBackend Renderer { get; set; }
+
+    /// <summary>Replaces what a garbage-collection request does (the default collects at once).</summary>
+    public Action GarbageCollector { get; set; } = static () => GC.Collect();
+
+    /// <summary>How many collections game code has asked for.</summary>
+    public int CollectionRequests { get; private set; }
+
+    /// <summary>Figures of the last rendered frame.</summary>
+    public RenderStats RenderStats => pipeline.Stats;
+
+    /// <summary>The geometry of the last camera drawn (for tests of batching).</summary>
+    public RenderContext LastRenderContext => pipeline.Context;
+
+    public Runtime(int width, int height, IClock clock = null, int seed = 12345, ILogSink log = null, IRenderBackend renderer = null)
+    {
+        Time = new GameTime(clock ?? new SystemClock());
+        Random = new Rng(seed);
+        Physics = new PhysicsQuery(this);
+        Routines = new RoutineScheduler(this);
+        Log = log ?? new StdErrLogSink();
+        Renderer = renderer ?? new NullRenderBackend();
+        Screen.SetSize(width, height);
+        Screen.currentResolution = (width, height);
+        Input.SetScreenHeight(Screen.height);
+        MakeCurrent();
+    }
+
+    public void MakeCurrent() => current = this;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>The first enabled camera tagged "MainCamera", in the order cameras were added.</summary>
+    public Camera MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].isActiveAndEnabled && cameras[i].gameObject.tag == "MainCamera") return cameras[i];
+            return null;
+        }
+    }
+
+    /// <summary>Sets the drawing area (a host does this once at start-up).</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        Input.SetScreenHeight(Screen.height);
+    }
+
+    public void SetDisplayResolution(int width, int height) => Screen.currentResolution = (width, height);
+
+    internal void CollectGarbage()
+    {
+        CollectionRequests++;
+        GarbageCollector?.Invoke();
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds and draws it.</summary>
+    public void Step(double deltaTime)
+    {
+        MakeCurrent();
+        Time.BeginFrame(deltaTime);
+        Input.BeginFrame(Time.realtimeSinceStartupAsDouble);
+
+        RunStarts();
+        FlushDestroys();
+
+        int steps = Time.TakeFixedSteps();
+        for (int s = 0; s < steps; s++)
+        {
+            Time.BeginFixedStep();
+            try
+            {
+                RunList(fixedUpdaters, UpdateFlags.FixedUpdate);
+                Routines.Resume(Routine.Wait.FixedStep);
+            }
+            finally
+            {
+                Time.EndFixedStep();
+            }
+            FlushDestroys();
+        }
+
+        RunList(updaters, UpdateFlags.Update);
+        FlushDestroys();
+
+        Routines.Resume(Routine.Wait.NextFrame);
+        FlushDestroys();
+
+        RunList(lateUpdaters, UpdateFlags.LateUpdate);
+        FlushDestroys();
+
+        try
+        {
+            pipeline.Render(this, Renderer);
+        }
+        catch (Exception e)
+        {
+            Log.Write(LogLevel.Error, $"frame could not be drawn: {e.Message}", null);
+        }
+
+        Routines.Resume(Routine.Wait.EndOfFrame);
+        FlushDestroys();
+        CompactUpdaters();
+        Time.frameCount++;
+    }
+
+    void RunStarts()
+    {
+        // Components enabled by a start step of this pass start in this pass too.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.destroyed) continue;
+            if (!b.liveState)
+            {
+                b.startQueued = false; // queued again when it is next enabled
+                continue;
+            }
+            b.started = true;
+            b.startQueued = false;
+            Guard(b, static x => ((Behaviour)x).EngineStart());
+            if (b.destroyed) continue;
+            var flags = UpdateFlagsOf(b.GetType());
+            if ((flags & UpdateFlags.Update) != 0) updaters.Add(b);
+            if ((flags & UpdateFlags.FixedUpdate) != 0) fixedUpdaters.Add(b);
+            if ((flags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Add(b);
+        }
+        pendingStart.Clear();
+    }
+
+    void RunList(List<Behaviour> list, UpdateFlags which)
+    {
+        int count = list.Count; // components that start later join in the next frame anyway
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b.liveState) continue;
+            try
+            {
+                switch (which)
+                {
+                    case UpdateFlags.Update: b.EngineUpdate(); break;
+                    case UpdateFlags.FixedUpdate: b.EngineFixedUpdate(); break;
+                    default: b.EngineLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"{b.GetType().Name}.{which} failed: {e}", b.gameObject);
+            }
+        }
+    }
+
+    internal static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{c.GetType().Name} failed: {e}", c.gameObject);
+        }
+    }
+
+    // ---- registration ----------------------------------------------------------------------
+
+    internal void QueueStart(Behaviour b) => pendingStart.Add(b);
+
+    internal void RegisterComponent(Component c)
+    {
+        if (c is Camera cam)
+        {
+            cam.registrationOrder = cameraRegistrations++;
+            cameras.Add(cam);
+        }
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        if (c is Camera cam) cameras.Remove(cam);
+        if (c is Behaviour b && b.started)
+        {
+            NullOut(updaters, b);
+            NullOut(fixedUpdaters, b);
+            NullOut(lateUpdaters, b);
+        }
+    }
+
+    void NullOut(List<Behaviour> list, Behaviour b)
+    {
+        int i = list.IndexOf(b);
+        if (i < 0) return;
+        list[i] = null;
+        updatersHaveHoles = true;
+    }
+
+    void CompactUpdaters()
+    {
+        if (!updatersHaveHoles) return;
+        updatersHaveHoles = false;
+        updaters.RemoveAll(static b => b == null);
+        fixedUpdaters.RemoveAll(static b => b == null);
+        lateUpdaters.RemoveAll(static b => b == null);
+    }
+
+    static readonly Dictionary<Type, UpdateFlags> flagCache = new();
+
+    static UpdateFlags UpdateFlagsOf(Type type)
+    {
+        lock (flagCache)
+        {
+            if (flagCache.TryGetValue(type, out var f)) return f;
+            f = UpdateFlags.None;
+            if (Overrides(type, "Update")) f |= UpdateFlags.Update;
+            if (Overrides(type, "FixedUpdate")) f |= UpdateFlags.FixedUpdate;
+            if (Overrides(type, "LateUpdate")) f |= UpdateFlags.LateUpdate;
+            flagCache[type] = f;
+            return f;
+        }
+    }
+
+    static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+
+    // ---- scene roots -----------------------------------------------------------------------
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (!roots.Remove(go)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    /// <summary>An active object by name (anywhere) or "/" path (from a root); see <see cref="GameObject.Find"/>.</summary>
+    public GameObject Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        int slash = nameOrPath.IndexOf('/');
+        if (slash >= 0)
+        {
+            string first = nameOrPath[..slash];
+            foreach (var r in roots)
+            {
+                if (r.name != first || !r.activeInHierarchy) continue;
+                var t = r.transform.Find(nameOrPath[(slash + 1)..]);
+                if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+            }
+            return null;
+        }
+        foreach (var r in roots)
+        {
+            var found = FindActive(r, nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A root object by name, active or not.</summary>
+    public GameObject FindRoot(string name)
+    {
+        foreach (var r in roots)
+            if (r.name == name) return r;
+        return null;
+    }
+
+    static GameObject FindActive(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.name == name) return go;
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindActive(children[i].gameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- destruction -----------------------------------------------------------------------
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0) delayedDestroy.Add((obj, Time.timeAsDouble + delay));
+        else destroyQueue.Add(obj);
+    }
+
+    void FlushDestroys()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            int keep = 0;
+            for (int i = 0; i < delayedDestroy.Count; i++)
+            {
+                var d = delayedDestroy[i];
+                if (d.at <= now) destroyQueue.Add(d.obj);
+                else delayedDestroy[keep++] = d;
+            }
+            delayedDestroy.RemoveRange(keep, delayedDestroy.Count - keep);
+        }
+        // Destroying may queue more (an OnDestroy that destroys something else): run until empty.
+        for (int i = 0; i < destroyQueue.Count; i++) EngineObject.DestroyImmediate(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// The input model: a touch list and mouse button 0 with the mouse position, rebuilt at the start
+/// of every frame from the events a host queued since the last one.
+///
+/// Hosts report raw contacts with ids of their own (any 64-bit value, such as SDL's finger ids);
+/// the touch list gives each contact the lowest small id free when it landed, as a phone does.
+/// A contact that lands and lifts within one frame is reported as began in that frame and ended in
+/// the next, so a quick tap is never lost. Positions are screen pixels, origin bottom left.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>Contacts beyond this many at once are ignored until one lifts.</summary>
+    public const int MaxTouches = 20;
+
+    enum Kind : byte { Down, Move, Up, Cancel, MouseDown, MouseUp, MouseMove, FocusLost }
+
+    struct Pending
+    {
+        public Kind kind;
+        public long rawId;
+        public Vector2 pos;
+    }
+
+    sealed class Slot
+    {
+        public bool used;
+        public long rawId;
+        public Vector2 pos, prevPos;
+        public TouchPhase phase;
+        public TouchPhase? endNextFrame;
+        public bool gone; // reported ended or canceled: freed at the next frame
+    }
+
+    readonly object queueLock = new();
+    Pending[] queue = new Pending[64];
+    int queueCount;
+    Pending[] work = new Pending[64];
+
+    readonly Slot[] slots = new Slot[MaxTouches];
+    readonly Touch[] touches = new Touch[MaxTouches];
+    int count;
+
+    bool mouseHeld, mouseDown, mouseUp;
+    Vector2 mousePos;
+    float screenHeight;
+
+    /// <summary>Time of the last event of any kind, in real seconds (for the screen-sleep timer).</summary>
+    public double LastInputTime { get; private set; }
+
+    internal InputState()
+    {
+        for (int i = 0; i < slots.Length; i++) slots[i] = new Slot();
+    }
+
+    // ---- what the game reads -----------------------------------------------------------------
+
+    public int touchCount => count;
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        return touches[index];
+    }
+
+    public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, count);
+
+    public bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
+    public bool GetMouseButton(int button) => button == 0 && mouseHeld;
+    public bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
+
+    /// <summary>Mouse position in screen pixels, origin bottom left (z is 0).</summary>
+    public Vector3 mousePosition => new(mousePos.X, mousePos.Y, 0);
+
+    // ---- what hosts call (any thread; positions already in bottom-left pixels) -----------------
+
+    public void QueueFingerDown(long rawId, Vector2 position) => Enqueue(Kind.Down, rawId, position);
+    public void QueueFingerMove(long rawId, Vector2 position) => Enqueue(Kind.Move, rawId, position);
+    public void QueueFingerUp(long rawId, Vector2 position) => Enqueue(Kind.Up, rawId, position);
+    public void QueueFingerCancel(long rawId) => Enqueue(Kind.Cancel, rawId, default);
+    public void QueueMouseButton(bool down, Vector2 position) => Enqueue(down ? Kind.MouseDown : Kind.MouseUp, 0, position);
+    public void QueueMouseMove(Vector2 position) => Enqueue(Kind.MouseMove, 0, position);
+
+    /// <summary>The window lost focus: every contact is canceled and the mouse button released.</summary>
+    public void QueueFocusLost() => Enqueue(Kind.FocusLost, 0, default);
+
+    /// <summary>Converts a host's top-left pixel position to the engine's bottom-left one.</summary>
+    public Vector2 FromTopLeft(float x, float y) => new(x, screenHeight - y);
+
+    internal void SetScreenHeight(int height) => screenHeight = height;
+
+
+    void Enqueue(Kind kind, long rawId, Vector2 pos)
+    {
+        lock (queueLock)
+        {
+            if (queueCount == queue.Length) Array.Resize(ref queue, queue.Length * 2);
+            queue[queueCount++] = new Pending { kind = kind, rawId = rawId, pos = pos };
+        }
+    }
+
+    // ---- the frame step ---------------------------------------------------------------------
+
+    internal void BeginFrame(double realTime)
+    {
+        int n;
+        lock (queueLock)
+        {
+            n = queueCount;
+            if (work.Length < n) work = new Pending[queue.Length];
+            Array.Copy(queue, work, n);
+            queueCount = 0;
+        }
+        if (n > 0) LastInputTime = realTime;
+
+        mouseDown = mouseUp = false;
+        foreach (var s in slots)
+        {
+            if (!s.used) continue;
+            if (s.gone)
+            {
+                s.used = false;
+                s.gone = false;
+                continue;
+            }
+            s.prevPos = s.pos;
+            if (s.endNextFrame is { } end)
+            {
+                s.phase = end;
+                s.endNextFrame = null;
+                s.gone = true;
+            }
+            else
+            {
+                s.phase = TouchPhase.Stationary;
+            }
+        }
+
+        for (int i = 0; i < n; i++) Apply(ref work[i]);
+
+        count = 0;
+        for (int id = 0; id < slots.Length; id++)
+        {
+            var s = slots[id];
+            if (!s.used) continue;
+            touches[count++] = new Touch { fingerId = id, position = s.pos, deltaPosition = s.pos - s.prevPos, phase = s.phase };
+        }
+    }
+
+    void Apply(ref Pending e)
+    {
+        switch (e.kind)
+        {
+            case Kind.Down: FingerDown(e.rawId, e.pos); break;
+            case Kind.Move:
+            {
+                var s = Find(e.rawId);
+                if (s == null) break;
+                s.pos = e.pos;
+                if (s.phase == TouchPhase.Stationary) s.phase = TouchPhase.Moved;
+                break;
+            }
+            case Kind.Up: Lift(Find(e.rawId), e.pos, TouchPhase.Ended, true); break;
+            case Kind.Cancel: Lift(Find(e.rawId), default, TouchPhase.Canceled, false); break;
+            case Kind.MouseDown:
+                mousePos = e.pos;
+                if (!mouseHeld) mouseDown = true;
+                mouseHeld = true;
+                break;
+            case Kind.MouseUp:
+                mousePos = e.pos;
+                if (mouseHeld) mouseUp = true;
+                mouseHeld = false;
+                break;
+            case Kind.MouseMove: mousePos = e.pos; break;
+            case Kind.FocusLost:
+                foreach (var s in slots)
+                    if (s.used && !s.gone) Lift(s, default, TouchPhase.Canceled, false);
+                if (mouseHeld) mouseUp = true;
+                mouseHeld = false;
+                break;
+        }
+    }
+
+    void FingerDown(long rawId, Vector2 pos)
+    {
+        var existing = Find(rawId);
+        if (existing != null)
+        {
+            // A repeated down for a finger that is already down: treat it as a move.
+            existing.pos = pos;
+            if (existing.phase == TouchPhase.Stationary) existing.phase = TouchPhase.Moved;
+            return;
+        }
+        foreach (var s in slots)
+        {
+            if (s.used) continue;
+            s.used = true;
+            s.gone = false;
+            s.endNextFrame = null;
+            s.rawId = rawId;
+            s.pos = s.prevPos = pos;
+            s.phase = TouchPhase.Began;
+            return;
+        }
+        // Every slot taken: the extra contact is ignored for its whole life.
+    }
+
+    static void Lift(Slot s, Vector2 pos, TouchPhase phase, bool hasPos)
+    {
+        if (s == null) return;
+        if (hasPos) s.pos = pos;
+        if (s.phase == TouchPhase.Began) s.endNextFrame = phase; // keep a same-frame tap
+        else
+        {
+            s.phase = phase;
+            s.gone = true;
+        }
+    }
+
+    Slot Find(long rawId)
+    {
+        foreach (var s in slots)
+            if (s.used && !s.gone && s.endNextFrame == null && s.rawId == rawId) return s;
+        return null;
+    }
+}

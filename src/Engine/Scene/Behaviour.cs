@@ -1,0 +1,101 @@
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// A component that can be switched on and off and that takes part in the frame: start, update,
+/// fixed update, late update, routines. The engine calls a hook only while the component is
+/// enabled and its object is active in the hierarchy. Only hooks that a type overrides cost a call.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabledSelf = true;
+    internal bool awoken, started, startQueued, liveState;
+    internal UpdateFlags updateFlags;
+
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            RefreshState();
+        }
+    }
+
+    /// <summary>Enabled, and its object is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => liveState;
+
+    internal override bool IsEnabledFlag => enabledSelf;
+
+    /// <summary>Called once, when the object is first active in the hierarchy.</summary>
+    protected virtual void Awake() { }
+    /// <summary>Called each time the component becomes active and enabled.</summary>
+    protected virtual void OnEnable() { }
+    /// <summary>Called once, before the first frame in which the component is active and enabled.</summary>
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal override void EngineAwake() => Awake();
+    internal override void EngineOnEnable() => OnEnable();
+    internal override void EngineOnDisable() => OnDisable();
+    internal override void EngineOnDestroy() => OnDestroy();
+    internal void EngineStart() => Start();
+    internal void EngineUpdate() => Update();
+    internal void EngineFixedUpdate() => FixedUpdate();
+    internal void EngineLateUpdate() => LateUpdate();
+
+    /// <summary>Runs <paramref name="routine"/> on this component until it ends, the component is destroyed or its object deactivated.</summary>
+    public Routine StartRoutine(IEnumerator<object> routine) => StartRoutine((System.Collections.IEnumerator)routine);
+
+    public Routine StartRoutine(System.Collections.IEnumerator routine)
+    {
+        var rt = owner?.runtime;
+        if (rt == null || destroyed || !owner.activeInHierarchy)
+        {
+            EngineLog.Warning($"routine not started: {name ?? GetType().Name} is not active", owner);
+            return null;
+        }
+        return rt.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine routine) => routine?.Stop();
+
+    public void StopAllRoutines() => owner?.runtime?.Routines.StopAll(this);
+
+    internal override void RefreshState()
+    {
+        if (destroyed || owner == null) return;
+        var go = owner;
+        bool active = go.activeInHierarchy;
+        if (active && !awoken)
+        {
+            awoken = true;
+            Runtime.Guard(this, static b => ((Behaviour)b).EngineAwake());
+            if (destroyed) return;
+        }
+        bool live = active && enabledSelf;
+        if (live == liveState) return;
+        liveState = live;
+        if (live)
+        {
+            Runtime.Guard(this, static b => ((Behaviour)b).EngineOnEnable());
+            if (!started && !startQueued && go.runtime != null)
+            {
+                startQueued = true;
+                go.runtime.QueueStart(this);
+            }
+        }
+        else
+        {
+            go.runtime?.Routines.StopAll(this, onlyIfInactive: true);
+            Runtime.Guard(this, static b => ((Behaviour)b).EngineOnDisable());
+        }
+    }
+}
+
+[Flags]
+internal enum UpdateFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }

@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>Originals of a tree being copied, each with its copy.</summary>
+public sealed class CloneMap
+{
+    readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+
+    internal void Add(object original, object copy) => map[original] = copy;
+
+    /// <summary>The copy of <paramref name="original"/> when it is part of the copied tree; otherwise the original itself (an asset, or an object outside the tree).</summary>
+    public T Resolve<T>(T original) where T : class =>
+        original != null && map.TryGetValue(original, out var copy) ? (T)copy : original;
+
+    internal object ResolveObject(object original) =>
+        original != null && map.TryGetValue(original, out var copy) ? copy : original;
+}
+
+/// <summary>
+/// Deep copies of object trees: every object with its name, activity, layer, tag and local
+/// placement, and every component with its configuration. References from a component to an
+/// object, transform or component inside the copied tree point at the copies; references to
+/// anything outside it (sprites, textures, other scene objects) are kept. Components run in the
+/// copy only once it is complete: their awake and enable steps come after every field is copied.
+/// </summary>
+public static class ObjectCloner
+{
+    public static GameObject Instantiate(GameObject original, Transform parent, bool worldPositionStays) =>
+        Instantiate(original, parent, worldPositionStays, out _);
+
+    public static GameObject Instantiate(GameObject original, Transform parent, bool worldPositionStays, out CloneMap map)
+    {
+        map = null;
+        if (!EngineObject.IsAlive(original)) return null;
+        if (parent != null && !parent) return null;
+        map = new CloneMap();
+        var runtime = parent?.gameObject.Runtime ?? Runtime.Current;
+
+        // Build the copy switched off so that nothing in it runs before it is complete.
+        var root = GameObject.CreateIn(runtime, original.name);
+        root.SetActive(false);
+        var pairs = new List<(Component original, Component copy)>();
+        CopyObject(original, root, map, pairs);
+        for (int i = 0; i < original.transform.childCount; i++) CopyTree(original.transform.GetChild(i).gameObject, root.transform, map, pairs);
+
+        foreach (var (src, dst) in pairs)
+        {
+            try
+            {
+                src.CopyConfigTo(dst, map);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"{src.GetType().Name} of {src.name} could not be copied: {e.Message}", src.gameObject);
+            }
+        }
+
+        var placement = original.transform;
+        var worldPos = placement.position;
+        var worldEuler = placement.eulerAngles;
+        var worldScale = placement.lossyScale;
+        if (parent != null) root.transform.SetParent(parent, false);
+        if (parent == null || worldPositionStays)
+        {
+            root.transform.localScale = parent == null ? worldScale : placement.localScale;
+            root.transform.eulerAngles = worldEuler;
+            root.transform.position = worldPos;
+        }
+        else
+        {
+            root.transform.SetLocalPositionAndRotation(placement.localPosition, placement.localEulerAngles);
+            root.transform.localScale = placement.localScale;
+        }
+        root.SetActive(original.activeSelf);
+        return root;
+    }
+
+    static void CopyTree(GameObject src, Transform parent, CloneMap map, List<(Component, Component)> pairs)
+    {
+        var dst = new GameObject(src.name, parent);
+        dst.SetActive(src.activeSelf);
+        CopyObject(src, dst, map, pairs);
+        var t = src.transform;
+        dst.transform.SetLocalPositionAndRotation(t.localPosition, t.localEulerAngles);
+        dst.transform.localScale = t.localScale;
+        for (int i = 0; i < t.childCount; i++) CopyTree(t.GetChild(i).gameObject, dst.transform, map, pairs);
+    }
+
+    static void CopyObject(GameObject src, GameObject dst, CloneMap map, List<(Component, Component)> pairs)
+    {
+        dst.layer = src.layer;
+        dst.tag = src.tag;
+        map.Add(src, dst);
+        map.Add(src.transform, dst.transform);
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            Component copy;
+            try
+            {
+                copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"{c.GetType().Name} cannot be copied (it needs a constructor without parameters): {e.Message}", src);
+                continue;
+            }
+            if (copy is Behaviour b && c is Behaviour sb) b.enabled = sb.enabled;
+            dst.AddComponentInstance(copy);
+            map.Add(c, copy);
+            pairs.Add((c, copy));
+        }
+    }
+
+    // ---- configuration fields ------------------------------------------------------------------
+
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    /// <summary>Copies the public fields and the <see cref="ConfigAttribute"/> fields declared by game and engine component types.</summary>
+    public static void CopyConfigFields(Component src, Component dst, CloneMap map)
+    {
+        foreach (var f in ConfigFields(src.GetType()))
+            f.SetValue(dst, CopyValue(f.GetValue(src), map));
+    }
+
+    static FieldInfo[] ConfigFields(Type type)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(Renderer); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(RuntimeStateAttribute))) continue;
+                    if (f.IsPublic || f.IsDefined(typeof(ConfigAttribute))) list.Add(f);
+                }
+            }
+            cached = list.ToArray();
+            fieldCache[type] = cached;
+            return cached;
+        }
+    }
+
+    static object CopyValue(object value, CloneMap map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case EngineObject or Transform: return map.ResolveObject(value);
+            case Array array:
+            {
+                var copy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count);
+                foreach (var item in list) copy.Add(CopyValue(item, map));
+                return copy;
+            }
+            default: return value;
+        }
+    }
+}

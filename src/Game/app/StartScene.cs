@@ -1,0 +1,47 @@
+using System.Numerics;
+using Plinkaboo.Engine;
+
+/// <summary>
+/// The scene the application starts with: the world camera, the UI canvas with its camera and
+/// the layer that parents every view, and the pointer-event system. Views and services find these
+/// objects by name.
+/// </summary>
+public static class StartScene
+{
+    /// <summary>Half the visible height of the world in units.</summary>
+    public const float WorldHalfHeight = 5.12f;
+
+    /// <summary>The clear colour behind everything: a soft sky, so no frame is ever black.</summary>
+    public static readonly Color Backdrop = Color.FromBytes(0xA8, 0xDD, 0xF9);
+
+    public static void Build(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+
+        var main = new GameObject("Main Camera") { tag = "MainCamera" };
+        main.transform.position = new Vector3(0, 0, -6);
+        var camera = main.AddComponent<Camera>();
+        camera.orthographicSize = WorldHalfHeight;
+        camera.farClipPlane = 15f;
+        camera.backgroundColor = Backdrop;
+        camera.depth = 0;
+
+        var canvas = new GameObject("Canvas") { layer = UiLayer };
+        var uiCameraObject = new GameObject("UICamera", canvas.transform) { layer = UiLayer };
+        uiCameraObject.transform.localPosition = new Vector3(0, 0, -100);
+        var uiCamera = uiCameraObject.AddComponent<Camera>();
+        uiCamera.orthographicSize = WorldHalfHeight;
+        uiCamera.clearFlags = CameraClear.Nothing;
+        uiCamera.cullingMask = 1 << UiLayer;
+        uiCamera.sortMode = CameraSortMode.Hierarchy;
+        uiCamera.depth = 1;
+        uiCamera.farClipPlane = 1000f;
+        camera.cullingMask = ~(1 << UiLayer);
+
+        new GameObject("UILayer", canvas.transform) { layer = UiLayer };
+        new GameObject("EventSystem");
+    }
+
+    /// <summary>The layer of everything the UI camera draws.</summary>
+    public const int UiLayer = 5;
+}
