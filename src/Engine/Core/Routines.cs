@@ -60,6 +60,7 @@ public sealed class Routine
     {
         IsDone = true;
         stack.Clear();
+        scheduler?.MarkDone();
     }
 }
 
@@ -76,6 +77,8 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
     public int Count => routines.Count;
+
+    internal void MarkDone() => anyDone = true;
 
     internal Routine Start(Behaviour host, IEnumerator body)
     {
@@ -136,7 +139,8 @@ public sealed class RoutineScheduler
 
     void Advance(Routine r)
     {
-        r.lastStepFrame = runtime.Time.frameCount;
+        // Stepped between frames (started from outside the loop): the next frame counts as next.
+        r.lastStepFrame = runtime.InFrame ? runtime.Time.frameCount : runtime.Time.frameCount - 1;
         while (!r.IsDone)
         {
             if (!EngineObject.IsAlive(r.host) || !r.host.gameObject.activeInHierarchy)

@@ -112,6 +112,7 @@ public sealed class Runtime
     public void Step(double deltaTime)
     {
         MakeCurrent();
+        InFrame = true;
         Time.BeginFrame(deltaTime);
         Input.BeginFrame(Time.realtimeSinceStartupAsDouble);
 
@@ -156,7 +157,11 @@ public sealed class Runtime
         FlushDestroys();
         CompactUpdaters();
         Time.frameCount++;
+        InFrame = false;
     }
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    internal bool InFrame { get; private set; }
 
     void RunStarts()
     {

@@ -32,6 +32,7 @@ public sealed class Camera : Behaviour
     public CameraSortMode sortMode = CameraSortMode.Depth;
 
     internal int registrationOrder;
+    internal RenderPipeline.SortCache sortCache;
 
     /// <summary>The first enabled camera whose object is tagged "MainCamera".</summary>
     public static Camera main => Runtime.Current?.MainCamera;

@@ -34,6 +34,9 @@ public struct Vertex
 /// <summary>What a host implements to show a frame. Called on the main thread only.</summary>
 public interface IRenderBackend
 {
+    /// <summary>The backend keeps its own copy of uploaded pictures, so the engine may drop its pixels.</summary>
+    bool RetainsTextures => true;
+
     /// <summary>Makes the native texture for <paramref name="texture"/>; returns its handle (never 0 on success).</summary>
     nint UploadTexture(Texture texture);
 
@@ -53,6 +56,7 @@ public interface IRenderBackend
 public sealed class NullRenderBackend : IRenderBackend
 {
     nint next = 1;
+    public bool RetainsTextures => false;
     public nint UploadTexture(Texture texture) => next++;
     public void ReleaseTexture(Texture texture) { }
     public void BeginFrame(int width, int height, Color clear) { }

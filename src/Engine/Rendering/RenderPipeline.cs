@@ -23,23 +23,9 @@ internal sealed class RenderPipeline
         public int sequence;
     }
 
-    sealed class ItemOrder : IComparer<Item>
-    {
-        public bool byDepth;
-        public int Compare(Item a, Item b)
-        {
-            if (byDepth)
-            {
-                if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1; // farther first
-                if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder ? -1 : 1;
-            }
-            return a.sequence.CompareTo(b.sequence);
-        }
-    }
-
-    readonly ItemOrder order = new();
     readonly RenderContext context = new();
     Item[] items = new Item[1024];
+    ulong[] keys = new ulong[1024];
     int itemCount, sequence;
     Camera[] cameraScratch = new Camera[4];
 
@@ -70,13 +56,12 @@ internal sealed class RenderPipeline
             if (c > 0 && cam.clearFlags == CameraClear.SolidColor) AddFullScreen(cam.backgroundColor, width, height);
 
             Collect(rt);
-            order.byDepth = cam.sortMode == CameraSortMode.Depth;
-            if (!IsSorted()) Array.Sort(items, 0, itemCount, order);
 
+            var drawOrder = Sort(cam);
             for (int i = 0; i < itemCount; i++)
             {
-                var r = items[i].renderer;
-                items[i].renderer = null;
+                int k = drawOrder.IsEmpty ? i : drawOrder[i];
+                var r = items[k].renderer;
                 try
                 {
                     r.Emit(context);
@@ -86,6 +71,7 @@ internal sealed class RenderPipeline
                     EngineLog.Error($"{r.GetType().Name} failed to draw: {e.Message}", r.gameObject);
                 }
             }
+            for (int i = 0; i < itemCount; i++) items[i].renderer = null;
             Stats.renderers += itemCount;
             Submit(backend);
         }
@@ -118,6 +104,7 @@ internal sealed class RenderPipeline
             if (tex.NativeHandle == 0 || tex.Owner != backend)
             {
                 if (tex.Pixels == null) continue; // released and not kept: nothing to upload
+                tex.Owner?.ReleaseTexture(tex);
                 nint handle;
                 try { handle = backend.UploadTexture(tex); }
                 catch (Exception e)
@@ -178,7 +165,11 @@ internal sealed class RenderPipeline
                 if (comps[i] is not Renderer r || !r.liveState) continue;
                 float depth = r.SortZ - camZ;
                 if (depth < near || depth > far) continue;
-                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                if (itemCount == items.Length)
+                {
+                    Array.Resize(ref items, items.Length * 2);
+                    Array.Resize(ref keys, items.Length);
+                }
                 items[itemCount++] = new Item { renderer = r, depth = depth, sortingOrder = r.sortingOrder, sequence = sequence++ };
             }
         }
@@ -186,10 +177,76 @@ internal sealed class RenderPipeline
         for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject);
     }
 
-    bool IsSorted()
+    /// <summary>The last order a camera drew in, reused while nothing it sees changes place.</summary>
+    internal sealed class SortCache
     {
-        for (int i = 1; i < itemCount; i++)
-            if (order.Compare(items[i - 1], items[i]) > 0) return false;
+        public ulong[] keys = new ulong[256];
+        public Renderer[] renderers = new Renderer[256];
+        public ulong[] sortKeys = new ulong[256];
+        public int[] order = new int[256];
+        public int count = -1;
+    }
+
+    /// <summary>
+    /// The draw order of the collected items, as indices (empty: collection order). Each item has
+    /// one 64-bit key: depth (farther first), sorting order, then hierarchy sequence. Primitive keys
+    /// sort without a comparer and so allocate nothing; a frame whose hierarchy order already is
+    /// the draw order is not sorted, and one whose keys and renderers equal the last frame's
+    /// reuses the last order.
+    /// </summary>
+    ReadOnlySpan<int> Sort(Camera camera)
+    {
+        if (camera.sortMode != CameraSortMode.Depth || itemCount < 2) return default;
+        bool sorted = true;
+        ulong previous = 0;
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            ulong key = ((ulong)~SortableBits(it.depth) << 32)
+                | ((ulong)(uint)(Math.Clamp(it.sortingOrder, -2048, 2047) + 2048) << 20)
+                | (uint)Math.Min(it.sequence, 0xFFFFF);
+            keys[i] = key;
+            if (key < previous) sorted = false;
+            previous = key;
+        }
+        if (sorted) return default;
+
+        var cache = camera.sortCache ??= new SortCache();
+        if (cache.count == itemCount && keys.AsSpan(0, itemCount).SequenceEqual(cache.keys.AsSpan(0, itemCount)) && SameRenderers(cache))
+            return cache.order.AsSpan(0, itemCount);
+
+        if (cache.keys.Length < itemCount)
+        {
+            int size = items.Length;
+            cache.keys = new ulong[size];
+            cache.renderers = new Renderer[size];
+            cache.sortKeys = new ulong[size];
+            cache.order = new int[size];
+        }
+        for (int i = 0; i < itemCount; i++)
+        {
+            cache.keys[i] = keys[i];
+            cache.sortKeys[i] = keys[i];
+            cache.renderers[i] = items[i].renderer;
+            cache.order[i] = i;
+        }
+        Array.Clear(cache.renderers, itemCount, cache.renderers.Length - itemCount);
+        cache.count = itemCount;
+        Array.Sort(cache.sortKeys, cache.order, 0, itemCount);
+        return cache.order.AsSpan(0, itemCount);
+    }
+
+    bool SameRenderers(SortCache cache)
+    {
+        for (int i = 0; i < itemCount; i++)
+            if (!ReferenceEquals(cache.renderers[i], items[i].renderer)) return false;
         return true;
+    }
+
+    /// <summary>The bits of a float, reordered so that unsigned comparison follows numeric order.</summary>
+    static uint SortableBits(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
     }
 }

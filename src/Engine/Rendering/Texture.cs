@@ -48,7 +48,7 @@ public sealed class Texture : EngineObject
     {
         Owner = owner;
         NativeHandle = handle;
-        if (!keepPixels && this != White) pixels = null;
+        if (!keepPixels && owner.RetainsTextures && this != White) pixels = null;
     }
 
     protected override void OnAssetDestroyed()

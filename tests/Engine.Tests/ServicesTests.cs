@@ -1,0 +1,67 @@
+namespace Plinkaboo.Engine.Tests;
+
+public class ServicesTests : IDisposable
+{
+    readonly TestScene scene = new();
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void TheSharedGeneratorRepeatsForASeedAndKeepsItsRanges()
+    {
+        Rand.InitState(7);
+        var a = Enumerable.Range(0, 20).Select(_ => Rand.Range(0, 1000)).ToArray();
+        Rand.InitState(7);
+        var b = Enumerable.Range(0, 20).Select(_ => Rand.Range(0, 1000)).ToArray();
+        Assert.Equal(a, b);
+
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = Rand.Range(2, 5);
+            Assert.InRange(v, 2, 4);
+            seen.Add(v);
+            float f = Rand.Range(-1f, 1f);
+            Assert.InRange(f, -1f, 1f);
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(5, Rand.Range(5, 5));
+        Assert.Equal(1f, new Rng(1).Range(1f, 1f));
+    }
+
+    [Fact]
+    public void ScreenAndApplicationSettingsAreRecordedForTheHost()
+    {
+        Screen.sleepTimeout = 300;
+        Application.targetFrameRate = 60;
+        Screen.SetResolution(1138, 640, true);
+        Assert.Equal(300, scene.Runtime.Screen.sleepTimeout);
+        Assert.Equal(60, scene.Runtime.Screen.targetFrameRate);
+        Assert.Equal((1138, 640, true), scene.Runtime.Screen.requestedResolution);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+    }
+
+    [Fact]
+    public void GarbageCollectionRequestsGoThroughTheRuntime()
+    {
+        int collected = 0;
+        scene.Runtime.GarbageCollector = () => collected++;
+        Application.CollectGarbage();
+        Assert.Equal(1, collected);
+        Assert.Equal(1, scene.Runtime.CollectionRequests);
+    }
+
+    [Fact]
+    public void FindLooksUpActiveObjectsByNameOrPath()
+    {
+        var canvas = new GameObject("Canvas");
+        var layer = new GameObject("UILayer", canvas.transform);
+        var hidden = new GameObject("Hidden", canvas.transform);
+        hidden.SetActive(false);
+        Assert.Same(layer, GameObject.Find("UILayer"));
+        Assert.Same(layer, GameObject.Find("Canvas/UILayer"));
+        Assert.Null(GameObject.Find("Hidden"));
+        Assert.Null(GameObject.Find("Canvas/Hidden"));
+        Assert.Same(hidden, scene.Host.Find("Canvas/Hidden"));
+        Assert.Null(GameObject.Find("Nope"));
+    }
+}
