@@ -47,6 +47,7 @@ public sealed class Runtime
     public Rng Random { get; }
     public PhysicsQuery Physics { get; }
     public RoutineScheduler Routines { get; }
+    public AssetDatabase Assets { get; }
     public ILogSink Log { get; set; }
     public IRenderBackend Renderer { get; set; }
 
@@ -68,6 +69,7 @@ public sealed class Runtime
         Random = new Rng(seed);
         Physics = new PhysicsQuery(this);
         Routines = new RoutineScheduler(this);
+        Assets = new AssetDatabase(this);
         Log = log ?? new StdErrLogSink();
         Renderer = renderer ?? new NullRenderBackend();
         Screen.SetSize(width, height);

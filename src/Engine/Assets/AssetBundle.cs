@@ -1,0 +1,166 @@
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// An open bundle. Assets are made on first load and cached; unloading the bundle (without
+/// <c>unloadAllLoadedObjects</c>) keeps every object already loaded from it alive and usable.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    readonly BundleContents contents;
+    readonly Dictionary<string, BundleEntry> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+    readonly AssetDatabase database;
+
+    internal AssetBundle(BundleContents contents, string path, AssetDatabase database)
+    {
+        this.contents = contents;
+        this.database = database;
+        name = contents.BundleName;
+        Path = path;
+        foreach (var e in contents.Entries) byName[e.Name] = e;
+    }
+
+    /// <summary>The file it was opened from.</summary>
+    public string Path { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Opens a bundle file; the request completes in a later frame (see <see cref="AssetDatabase"/>).</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => Runtime.Require().Assets.Open(path);
+
+    public string[] GetAllAssetNames() => contents.Entries.Select(e => e.Name).ToArray();
+
+    public bool Contains(string assetName) => assetName != null && byName.ContainsKey(assetName);
+
+    /// <summary>The named asset, or none (with a warning) when the bundle has none of that name or it cannot be made.</summary>
+    public object LoadAsset(string assetName)
+    {
+        if (IsUnloaded)
+        {
+            EngineLog.Warning($"bundle {name} is unloaded: cannot load {assetName}");
+            return null;
+        }
+        if (assetName == null || !byName.TryGetValue(assetName, out var entry))
+        {
+            EngineLog.Warning($"bundle {name} has no asset {assetName}");
+            return null;
+        }
+        if (loaded.TryGetValue(assetName, out var cached)) return cached;
+        object made;
+        try
+        {
+            made = Make(entry);
+        }
+        catch (Exception e) when (e is BundleFormatException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            EngineLog.Error($"asset {assetName} of bundle {name} is corrupt: {e.Message}");
+            made = null;
+        }
+        loaded[assetName] = made;
+        if (made is Texture t) database.TrackTexture(t);
+        return made;
+    }
+
+    public T LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName) as T;
+
+    public Sprite[] LoadAllSprites() => LoadAllOf<Sprite>(AssetKind.Sprite);
+
+    public TextAsset[] LoadAllTextAssets() => LoadAllOf<TextAsset>(AssetKind.Text);
+
+    T[] LoadAllOf<T>(AssetKind kind) where T : class
+    {
+        var list = new List<T>();
+        foreach (var e in contents.Entries)
+            if (e.Kind == kind && LoadAsset(e.Name) is T t) list.Add(t);
+        return list.ToArray();
+    }
+
+    object Make(in BundleEntry e)
+    {
+        switch (e.Kind)
+        {
+            case AssetKind.Texture:
+            {
+                var (w, h, px) = contents.Textures[e.Name];
+                return new Texture(e.Name, w, h, px);
+            }
+            case AssetKind.Sprite:
+            {
+                var rec = BundleReader.ParseSprite(contents.Payload(e), e.Name);
+                if (LoadAsset(rec.Texture) is not Texture tex) throw new BundleFormatException($"sprite {e.Name} names missing texture {rec.Texture}");
+                return new Sprite(e.Name, tex, rec.Rect, rec.Pivot, rec.PixelsPerUnit);
+            }
+            case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database);
+            case AssetKind.Text: return new TextAsset(e.Name, contents.Payload(e).ToArray());
+            case AssetKind.Font: return new FontAsset(e.Name, contents.Payload(e).ToArray());
+            case AssetKind.Manifest: return new AssetBundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e)));
+            default: return null;
+        }
+    }
+
+    /// <summary>Closes the bundle. Loaded objects stay alive unless <paramref name="unloadAllLoadedObjects"/>.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        database.Closed(this);
+        if (unloadAllLoadedObjects)
+            foreach (var o in loaded.Values)
+                if (o is EngineObject eo) DestroyImmediate(eo);
+        destroyed = true;
+    }
+
+    internal IEnumerable<object> LoadedObjects => loaded.Values;
+}
+
+/// <summary>An asynchronous bundle open. Yield it from a routine to wait; then read <see cref="assetBundle"/> (none if the file could not be opened).</summary>
+public sealed class AssetBundleCreateRequest : IWaitCondition
+{
+    internal Task<BundleContents> task;
+    internal int startFrame;
+    internal Runtime runtime;
+    AssetBundle bundle;
+    bool finished;
+
+    public string path { get; internal set; }
+
+    public bool isDone
+    {
+        get
+        {
+            if (finished) return true;
+            // Never complete in the frame that asked: callers may rely on a wait.
+            if (runtime.Time.frameCount <= startFrame) return false;
+            if (task != null && !task.IsCompleted) return false;
+            Finish();
+            return true;
+        }
+    }
+
+    public bool KeepWaiting => !isDone;
+
+    /// <summary>The open bundle, or none; valid once <see cref="isDone"/>.</summary>
+    public AssetBundle assetBundle
+    {
+        get
+        {
+            if (!finished && (task == null || task.IsCompleted)) Finish();
+            return bundle;
+        }
+    }
+
+    void Finish()
+    {
+        if (finished) return;
+        finished = true;
+        if (task == null) return;
+        if (task.IsFaulted)
+        {
+            var e = task.Exception?.GetBaseException();
+            EngineLog.Warning($"bundle {path} could not be opened: {e?.Message}");
+            return;
+        }
+        if (task.IsCanceled) return;
+        bundle = runtime.Assets.Register(task.Result, path);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// The bundles a runtime has open and the textures loaded from them. Files are read and parsed
+/// on a worker thread (or inline, when <see cref="LoadSynchronously"/>), and the request
+/// completes on the main thread no earlier than the next frame.
+/// </summary>
+public sealed class AssetDatabase
+{
+    readonly Runtime runtime;
+    readonly Dictionary<string, AssetBundle> open = new(StringComparer.Ordinal);
+    readonly List<Texture> textures = new();
+
+    internal AssetDatabase(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Read files on the calling thread: the same frames every run, for tests and tools.</summary>
+    public bool LoadSynchronously { get; set; }
+
+    /// <summary>How many sweeps have run.</summary>
+    public int SweepCount { get; private set; }
+
+    public IReadOnlyCollection<AssetBundle> OpenBundles => open.Values;
+
+    /// <summary>Textures loaded from bundles that are still alive.</summary>
+    public int LiveTextureCount => textures.Count(t => !t.IsDestroyed);
+
+    public AssetBundle FindOpenBundle(string bundleName) =>
+        bundleName != null && open.TryGetValue(bundleName, out var b) ? b : null;
+
+    internal AssetBundleCreateRequest Open(string path)
+    {
+        var request = new AssetBundleCreateRequest
+        {
+            path = path,
+            runtime = runtime,
+            startFrame = runtime.InFrame ? runtime.Time.frameCount : runtime.Time.frameCount - 1,
+        };
+        if (string.IsNullOrEmpty(path))
+        {
+            request.task = Task.FromException<BundleContents>(new FileNotFoundException("no path"));
+            return request;
+        }
+        if (LoadSynchronously)
+        {
+            try { request.task = Task.FromResult(ReadFile(path)); }
+            catch (Exception e) { request.task = Task.FromException<BundleContents>(e); }
+        }
+        else
+        {
+            request.task = Task.Run(() => ReadFile(path));
+        }
+        return request;
+    }
+
+    static BundleContents ReadFile(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"no file {path}");
+        return BundleReader.Parse(File.ReadAllBytes(path));
+    }
+
+    internal AssetBundle Register(BundleContents contents, string path)
+    {
+        if (open.ContainsKey(contents.BundleName))
+        {
+            EngineLog.Warning($"bundle {contents.BundleName} is already open: {path} not opened again");
+            return null;
+        }
+        var b = new AssetBundle(contents, path, this);
+        open[contents.BundleName] = b;
+        return b;
+    }
+
+    internal void Closed(AssetBundle b)
+    {
+        if (open.TryGetValue(b.name, out var current) && current == b) open.Remove(b.name);
+    }
+
+    internal void TrackTexture(Texture t) => textures.Add(t);
+
+    /// <summary>
+    /// A sprite named "bundle:sprite" from an open bundle; none, with a warning, when the bundle is
+    /// not open or has no such sprite.
+    /// </summary>
+    public Sprite ResolveSprite(string reference)
+    {
+        if (string.IsNullOrEmpty(reference)) return null;
+        int colon = reference.LastIndexOf(':');
+        if (colon <= 0)
+        {
+            EngineLog.Warning($"sprite reference {reference} is not \"bundle:name\"");
+            return null;
+        }
+        var bundle = FindOpenBundle(reference[..colon]);
+        if (bundle == null)
+        {
+            EngineLog.Warning($"sprite {reference}: its bundle is not open");
+            return null;
+        }
+        return bundle.LoadAsset(reference[(colon + 1)..]) as Sprite;
+    }
+
+    /// <summary>
+    /// Frees every texture loaded from a bundle that nothing uses any more: not a component of a
+    /// scene object, nor an asset of a bundle still open. Returns how many were freed.
+    /// </summary>
+    public int UnloadUnusedAssets()
+    {
+        SweepCount++;
+        var used = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        foreach (var b in open.Values)
+            foreach (var o in b.LoadedObjects) MarkValue(o, used, 0);
+        foreach (var root in runtime.roots) MarkObject(root, used);
+
+        int freed = 0;
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var t = textures[i];
+            if (t.IsDestroyed) { textures.RemoveAt(i); continue; }
+            if (used.Contains(t)) continue;
+            EngineObject.DestroyImmediate(t);
+            textures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    static void MarkObject(GameObject go, HashSet<Texture> used)
+    {
+        foreach (var c in go.components)
+            foreach (var f in AssetFields(c.GetType())) MarkValue(f.GetValue(c), used, 0);
+        foreach (var child in go.transform.children) MarkObject(child.gameObject, used);
+    }
+
+    static void MarkValue(object value, HashSet<Texture> used, int depth)
+    {
+        switch (value)
+        {
+            case null: return;
+            case Texture t: used.Add(t); return;
+            case Sprite s: used.Add(s.texture); return;
+            case GameObject template when depth < 2 && template.isTemplate: MarkObject(template, used); return;
+            case string: return;
+            case IEnumerable items when depth < 2:
+                foreach (var item in items) MarkValue(item, used, depth + 1);
+                return;
+        }
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> assetFieldCache = new();
+
+    /// <summary>Fields of a component type that can hold pictures: sprites, textures, templates, or collections of them.</summary>
+    static FieldInfo[] AssetFields(Type type)
+    {
+        lock (assetFieldCache)
+        {
+            if (assetFieldCache.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (CanHoldPicture(f.FieldType)) list.Add(f);
+            cached = list.ToArray();
+            assetFieldCache[type] = cached;
+            return cached;
+        }
+    }
+
+    static bool CanHoldPicture(Type t) =>
+        typeof(Texture).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(object)
+        || (t.IsArray && CanHoldPicture(t.GetElementType()!))
+        || (t.IsGenericType && typeof(IEnumerable).IsAssignableFrom(t) && t.GetGenericArguments().Any(CanHoldPicture));
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// Builds a template object tree from its JSON form. A node:
+/// <code>
+/// { "name": "Balloon", "active": true, "layer": 8, "tag": "Untagged",
+///   "position": [0, 1, 0], "rotation": 15, "scale": [1, 1],
+///   "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/balloon:body", "color": "#F2545B" } ],
+///   "children": [ ... ] }
+/// </code>
+/// "rotation" is a Z angle or [x, y, z]; "scale" a number, [x, y] or [x, y, z]. A component entry
+/// names its type (a component class of the engine or the game, by its simple name) and sets
+/// public fields, settable public properties or [Config] fields by name. Values: numbers, booleans,
+/// strings, enum names, colours ("#RRGGBB", "#RRGGBBAA" or [r, g, b, a] 0–1), vectors as arrays,
+/// sprites as "bundle:sprite" (from a bundle that is open), objects of the same template as
+/// "@Path/From/Root" ("@" alone is the root; a component field gets that object's component of its
+/// type), arrays and lists of these, and nested objects for fields of class or struct type.
+/// </summary>
+public static class TemplateReader
+{
+    sealed class Context
+    {
+        public AssetDatabase assets;
+        public GameObject root;
+        public string template;
+        public readonly List<(object target, MemberInfo member, Type type, string path)> references = new();
+        public readonly List<Action> deferred = new();
+    }
+
+    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase assets)
+    {
+        using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var ctx = new Context { assets = assets, template = templateName };
+        var root = BuildNode(doc.RootElement, null, ctx);
+        ctx.root = root;
+        foreach (var (target, member, type, path) in ctx.references) ResolveReference(target, member, type, path, ctx);
+        foreach (var a in ctx.deferred) a();
+        return root;
+    }
+
+    static GameObject BuildNode(JsonElement node, Transform parent, Context ctx)
+    {
+        if (node.ValueKind != JsonValueKind.Object) throw new FormatException($"{ctx.template}: a node must be an object");
+        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : throw new FormatException($"{ctx.template}: a node has no name");
+        var go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
+        if (parent == null) ctx.root = go;
+
+        foreach (var p in node.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name": case "components": case "children": break;
+                case "active": go.SetActive(p.Value.GetBoolean()); break;
+                case "layer": go.layer = p.Value.GetInt32(); break;
+                case "tag": go.tag = p.Value.GetString(); break;
+                case "position": go.transform.localPosition = ReadVector3(p.Value, 0); break;
+                case "rotation":
+                    go.transform.localEulerAngles = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, p.Value.GetSingle()) : ReadVector3(p.Value, 0);
+                    break;
+                case "scale":
+                    go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, 1);
+                    break;
+                default: throw new FormatException($"{ctx.template}/{name}: unknown node property \"{p.Name}\"");
+            }
+        }
+
+        if (node.TryGetProperty("components", out var comps))
+            foreach (var c in comps.EnumerateArray()) AddComponent(go, c, ctx);
+        if (node.TryGetProperty("children", out var children))
+            foreach (var child in children.EnumerateArray()) BuildNode(child, go.transform, ctx);
+        return go;
+    }
+
+    static void AddComponent(GameObject go, JsonElement entry, Context ctx)
+    {
+        string typeName = entry.TryGetProperty("type", out var t) ? t.GetString() : null;
+        var type = ComponentTypes.Find(typeName) ?? throw new FormatException($"{ctx.template}/{go.name}: unknown component type \"{typeName}\"");
+        var component = go.AddComponent(type);
+        foreach (var p in entry.EnumerateObject())
+        {
+            if (p.Name == "type") continue;
+            SetMember(component, p.Name, p.Value, ctx, $"{go.name}.{typeName}");
+        }
+    }
+
+    static void SetMember(object target, string memberName, JsonElement value, Context ctx, string where)
+    {
+        var type = target.GetType();
+        var member = FindMember(type, memberName) ?? throw new FormatException($"{ctx.template}/{where}: no settable member \"{memberName}\"");
+        var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        if (IsReferenceType(memberType) && value.ValueKind == JsonValueKind.String && value.GetString().StartsWith('@'))
+        {
+            ctx.references.Add((target, member, memberType, value.GetString()));
+            return;
+        }
+        var converted = Convert(value, memberType, ctx, $"{where}.{memberName}");
+        SetValue(target, member, converted);
+    }
+
+    static MemberInfo FindMember(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f != null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(ConfigAttribute)))) return f;
+            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (p != null && p.CanWrite && p.SetMethod!.IsPublic) return p;
+        }
+        return null;
+    }
+
+    static void SetValue(object target, MemberInfo member, object value)
+    {
+        if (member is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)member).SetValue(target, value);
+    }
+
+    static bool IsReferenceType(Type t) =>
+        t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+    static object Convert(JsonElement v, Type type, Context ctx, string where)
+    {
+        if (type == typeof(float)) return v.GetSingle();
+        if (type == typeof(int)) return v.GetInt32();
+        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(long)) return v.GetInt64();
+        if (type == typeof(bool)) return v.GetBoolean();
+        if (type == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : v.GetString();
+        if (type.IsEnum)
+            return v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32()) : Enum.Parse(type, v.GetString()!, ignoreCase: false);
+        if (type == typeof(Vector2)) { var a = ReadFloats(v, 2); return new Vector2(a[0], a[1]); }
+        if (type == typeof(Vector3)) return ReadVector3(v, 0);
+        if (type == typeof(Vector4)) { var a = ReadFloats(v, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
+        if (type == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+                return Color.TryParseHex(v.GetString(), out var c) ? c : throw new FormatException($"{ctx.template}/{where}: bad colour {v.GetString()}");
+            var a = ReadFloats(v, 3);
+            return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
+        }
+        if (type == typeof(Rect)) { var a = ReadFloats(v, 4); return new Rect(a[0], a[1], a[2], a[3]); }
+        if (type == typeof(Sprite))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            return ctx.assets?.ResolveSprite(v.GetString());
+        }
+        if (type.IsArray)
+        {
+            var et = type.GetElementType()!;
+            var items = v.EnumerateArray().Select(e => Convert(e, et, ctx, where)).ToArray();
+            var arr = Array.CreateInstance(et, items.Length);
+            for (int i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
+            return arr;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var e in v.EnumerateArray()) list.Add(Convert(e, et, ctx, where));
+            return list;
+        }
+        if (v.ValueKind == JsonValueKind.Object && (type.IsClass || (type.IsValueType && !type.IsPrimitive)) && type.GetConstructor(Type.EmptyTypes) != null || type.IsValueType && v.ValueKind == JsonValueKind.Object)
+        {
+            object nested = Activator.CreateInstance(type)!;
+            foreach (var p in v.EnumerateObject()) SetMember(nested, p.Name, p.Value, ctx, where);
+            return nested;
+        }
+        throw new FormatException($"{ctx.template}/{where}: cannot read a {type.Name} from {v.ValueKind}");
+    }
+
+    static void ResolveReference(object target, MemberInfo member, Type type, string path, Context ctx)
+    {
+        var rel = path.Length > 1 ? path[1..] : "";
+        var t = rel.Length == 0 ? ctx.root.transform : ctx.root.transform.Find(rel);
+        if (t == null) throw new FormatException($"{ctx.template}: reference {path} names no object of the template");
+        object value = type == typeof(GameObject) ? t.gameObject
+            : type == typeof(Transform) ? t
+            : t.gameObject.GetComponent(type) ?? throw new FormatException($"{ctx.template}: {path} has no {type.Name}");
+        SetValue(target, member, value);
+    }
+
+    static Vector3 ReadVector3(JsonElement v, float missing)
+    {
+        var a = ReadFloats(v, 2);
+        return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : missing);
+    }
+
+    static float[] ReadFloats(JsonElement v, int min)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of at least {min} numbers");
+        var a = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        if (a.Length < min) throw new FormatException($"expected at least {min} numbers, got {a.Length}");
+        return a;
+    }
+}
+
+/// <summary>Component classes by simple name, from every loaded assembly; the game's types win over none, and two of one name are an error.</summary>
+public static class ComponentTypes
+{
+    static readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> scanned = new();
+
+    public static void Register(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type} is not a concrete component");
+        lock (byName) byName[type.Name] = type;
+    }
+
+    public static Type Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (byName)
+        {
+            if (byName.TryGetValue(name, out var t)) return t;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (!scanned.Add(asm) || asm.IsDynamic) continue;
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+                foreach (var type in types)
+                    if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null && !type.IsNested)
+                        byName.TryAdd(type.Name, type);
+            }
+            return byName.TryGetValue(name, out t) ? t : null;
+        }
+    }
+}
