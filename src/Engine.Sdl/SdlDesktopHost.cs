@@ -1,0 +1,308 @@
+using System.Diagnostics;
+using System.Globalization;
+using SDL;
+using static SDL.SDL3;
+
+namespace Plinkaboo.Engine.Sdl;
+
+/// <summary>
+/// The desktop application shell: one letterboxed window, the frame loop, and mouse, touch and
+/// keyboard input turned into the engine's input events.
+/// </summary>
+public static unsafe class SdlDesktopHost
+{
+    /// <summary>Exit code when SDL cannot start (no display, or no SDL library).</summary>
+    public const int ExitNoDisplay = 2;
+
+    /// <summary>Exit code when the run finished but the requested screenshot could not be saved.</summary>
+    public const int ExitScreenshotFailed = 1;
+
+    /// <summary>
+    /// Opens the window, builds the scene with <paramref name="buildScene"/> and runs frames until
+    /// the window is closed or <see cref="SdlHostOptions.MaxFrames"/> is reached. Returns the
+    /// process exit code.
+    /// </summary>
+    public static int Run(SdlHostOptions options, Action<Runtime> buildScene)
+    {
+        ArgumentNullException.ThrowIfNull(buildScene);
+        options ??= new SdlHostOptions();
+        var err = options.Error ?? Console.Error;
+
+        try
+        {
+            // Each contact must arrive once: as a finger, or as the mouse, never as both.
+            SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
+            SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0"u8);
+            if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+            {
+                err.WriteLine($"Plinkaboo: no display available (SDL: {SDL_GetError()}). {DisplayAdvice}");
+                SDL_Quit();
+                return ExitNoDisplay;
+            }
+        }
+        catch (Exception e) when (SdlErrors.IsLoadFailure(e))
+        {
+            err.WriteLine($"Plinkaboo: the SDL library could not be loaded ({SdlErrors.Describe(e)}). Reinstall the application, or build it for this platform.");
+            return ExitNoDisplay;
+        }
+
+        try
+        {
+            return new Session(options, err).Run(buildScene);
+        }
+        finally
+        {
+            SDL_Quit();
+        }
+    }
+
+    const string DisplayAdvice = "Run it in a desktop session, or under a virtual X server: Xvfb :99 & DISPLAY=:99 Plinkaboo";
+
+    sealed class Session
+    {
+        readonly SdlHostOptions options;
+        readonly TextWriter err;
+        readonly TextWriter output;
+        SDL_Window* window;
+        SDL_Renderer* renderer;
+        SdlRenderBackend backend;
+        Runtime runtime;
+        bool quit;
+        bool screenshotFailed;
+
+        public Session(SdlHostOptions options, TextWriter err)
+        {
+            this.options = options;
+            this.err = err;
+            output = options.Output ?? Console.Out;
+        }
+
+        public int Run(Action<Runtime> buildScene)
+        {
+            try
+            {
+                if (!Open(buildScene)) return ExitNoDisplay;
+                Loop();
+                return screenshotFailed ? ExitScreenshotFailed : 0;
+            }
+            finally
+            {
+                backend?.ReleaseAll();
+                if (renderer != null) SDL_DestroyRenderer(renderer);
+                if (window != null) SDL_DestroyWindow(window);
+            }
+        }
+
+        bool Open(Action<Runtime> buildScene)
+        {
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            window = SDL_CreateWindow(options.Title ?? "Plinkaboo", Math.Max(1, options.Width), Math.Max(1, options.Height), flags);
+            if (window == null)
+            {
+                err.WriteLine($"Plinkaboo: the window could not be opened (SDL: {SDL_GetError()}). {DisplayAdvice}");
+                return false;
+            }
+            renderer = SDL_CreateRenderer(window, (byte*)null);
+            if (renderer == null)
+            {
+                err.WriteLine($"Plinkaboo: no renderer for the window (SDL: {SDL_GetError()}).");
+                return false;
+            }
+
+            // The drawing area stays the start-up pixel size; a resized window letterboxes it.
+            int w, h;
+            if (!SDL_GetWindowSizeInPixels(window, &w, &h) || w <= 0 || h <= 0)
+            {
+                w = options.Width;
+                h = options.Height;
+            }
+            SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+
+            backend = new SdlRenderBackend(renderer);
+            runtime = new Runtime(w, h, renderer: backend);
+            var mode = SDL_GetDesktopDisplayMode(SDL_GetDisplayForWindow(window));
+            if (mode != null)
+            {
+                float density = mode->pixel_density > 0 ? mode->pixel_density : 1f;
+                runtime.SetDisplayResolution((int)MathF.Round(mode->w * density), (int)MathF.Round(mode->h * density));
+                displayHz = mode->refresh_rate;
+            }
+            buildScene(runtime);
+            return true;
+        }
+
+        float displayHz;
+
+        void Loop()
+        {
+            bool vsync = options.VSync && SDL_SetRenderVSync(renderer, 1);
+            if (!vsync && options.VSync && options.ReportFps)
+                output.WriteLine($"vsync unavailable ({SDL_GetError()}); pacing frames with a timer");
+            bool paceWithTimer = !vsync;
+            if (!options.VSync) SDL_SetRenderVSync(renderer, 0);
+
+            bool saverOff = !SDL_ScreenSaverEnabled();
+            var clock = Stopwatch.StartNew();
+            double freq = Stopwatch.Frequency;
+            long start = clock.ElapsedTicks, last = start, secondStart = start;
+            double nextFrameAt = 0;
+            int frames = 0, framesThisSecond = 0;
+
+            while (!quit)
+            {
+                PumpEvents();
+                if (quit) break;
+
+                long now = clock.ElapsedTicks;
+                double dt = (now - last) / freq;
+                last = now;
+
+                bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
+                if (capture) backend.PresentOnEndFrame = false;
+                runtime.Step(dt);
+                if (capture)
+                {
+                    SaveScreenshot();
+                    backend.Present();
+                    backend.PresentOnEndFrame = true;
+                }
+                frames++;
+                framesThisSecond++;
+
+                bool awake = runtime.Screen.sleepTimeout < 0
+                    || runtime.Time.realtimeSinceStartupAsDouble - runtime.Input.LastInputTime < runtime.Screen.sleepTimeout;
+                if (awake != saverOff)
+                {
+                    if (awake) SDL_DisableScreenSaver();
+                    else SDL_EnableScreenSaver();
+                    saverOff = awake;
+                }
+
+                now = clock.ElapsedTicks;
+                if (now - secondStart >= Stopwatch.Frequency)
+                {
+                    double fps = framesThisSecond / ((now - secondStart) / freq);
+                    if (options.ReportFps) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:F2}"));
+                    // Some drivers accept vsync and never wait (a virtual X server does this):
+                    // a rate far above the display's means nothing paces the loop.
+                    if (!paceWithTimer && fps > 1.5 * Math.Max(displayHz, TargetRate()))
+                    {
+                        paceWithTimer = true;
+                        if (options.ReportFps) output.WriteLine("vsync is not pacing frames; pacing them with a timer");
+                    }
+                    secondStart = now;
+                    framesThisSecond = 0;
+                }
+
+                if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
+
+                if (paceWithTimer) nextFrameAt = WaitForNextFrame(clock, nextFrameAt);
+            }
+
+            if (options.ReportFps)
+            {
+                double seconds = (clock.ElapsedTicks - start) / freq;
+                double mean = seconds > 0 ? frames / seconds : 0;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {frames}, mean fps: {mean:F2}"));
+            }
+            if (options.ScreenshotPath != null && frames < Math.Max(1, options.ScreenshotFrame))
+            {
+                err.WriteLine($"Plinkaboo: no screenshot: the run ended after {frames} frames, before frame {options.ScreenshotFrame}.");
+                screenshotFailed = true;
+            }
+        }
+
+        int TargetRate() => runtime.Screen.targetFrameRate > 0 ? runtime.Screen.targetFrameRate : 60;
+
+        /// <summary>Waits until the next frame is due: sleeps for most of it, then spins, since sleeps overshoot by up to a millisecond or more.</summary>
+        double WaitForNextFrame(Stopwatch clock, double due)
+        {
+            double period = 1.0 / TargetRate();
+            double now = clock.Elapsed.TotalSeconds;
+            due += period;
+            // After a stall (a dragged window, a breakpoint) start afresh rather than racing to catch up.
+            if (due < now - period || due > now + period) due = now + period;
+            double remaining = due - now;
+            if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
+            while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
+            return due;
+        }
+
+        void PumpEvents()
+        {
+            var input = runtime.Input;
+            SDL_Event ev;
+            while (SDL_PollEvent(&ev))
+            {
+                // Window points → logical pixels (letterbox and pixel density); touches from 0–1 to pixels.
+                SDL_ConvertEventToRenderCoordinates(renderer, &ev);
+                switch ((SDL_EventType)ev.type)
+                {
+                    case SDL_EventType.SDL_EVENT_QUIT:
+                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                        quit = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                        input.QueueFocusLost();
+                        break;
+                    case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                        if (ev.key.key == SDL_Keycode.SDLK_F11 && !ev.key.repeat) ToggleFullscreen();
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                            input.QueueFingerDown((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                            input.QueueFingerMove((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_UP:
+                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                            input.QueueFingerUp((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                            input.QueueFingerCancel((long)ev.tfinger.fingerID);
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                    case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                        if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT)
+                            input.QueueMouseButton(ev.button.down, input.FromTopLeft(ev.button.x, ev.button.y));
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                        if (ev.motion.which != SDL_TOUCH_MOUSEID)
+                            input.QueueMouseMove(input.FromTopLeft(ev.motion.x, ev.motion.y));
+                        break;
+                }
+            }
+        }
+
+        void ToggleFullscreen()
+        {
+            bool full = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+            SDL_SetWindowFullscreen(window, !full);
+        }
+
+        void SaveScreenshot()
+        {
+            var rgba = backend.ReadPixels(out int w, out int h, out string error);
+            if (rgba == null)
+            {
+                err.WriteLine($"Plinkaboo: the screenshot could not be read (SDL: {error}).");
+                screenshotFailed = true;
+                return;
+            }
+            // The window is shown opaque whatever the back buffer's alpha holds: save what is seen.
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            try
+            {
+                PngWriter.Write(options.ScreenshotPath, w, h, rgba);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                err.WriteLine($"Plinkaboo: the screenshot could not be saved to {options.ScreenshotPath}: {e.Message}");
+                screenshotFailed = true;
+            }
+        }
+    }
+}

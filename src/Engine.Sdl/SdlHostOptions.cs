@@ -1,0 +1,32 @@
+namespace Plinkaboo.Engine.Sdl;
+
+/// <summary>How <see cref="SdlDesktopHost.Run"/> opens its window and runs.</summary>
+public sealed class SdlHostOptions
+{
+    public string Title { get; init; } = "Plinkaboo";
+
+    /// <summary>Window size asked for; the drawing area is the pixel size the window really gets.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Stop after this many frames with exit code 0; 0 runs until the window is closed.</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Print the frame rate once a second and a summary at exit.</summary>
+    public bool ReportFps { get; init; }
+
+    /// <summary>Ask the display to pace frames; off, a timer paces them at the target frame rate.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Where to save a PNG of frame <see cref="ScreenshotFrame"/>; null for none.</summary>
+    public string ScreenshotPath { get; init; }
+
+    /// <summary>Which frame to capture, counting from 1.</summary>
+    public int ScreenshotFrame { get; init; } = 1;
+
+    /// <summary>Where the frame-rate lines go (standard output when null).</summary>
+    public TextWriter Output { get; init; }
+
+    /// <summary>Where start-up failures go (standard error when null).</summary>
+    public TextWriter Error { get; init; }
+}
