@@ -42,7 +42,7 @@ public static unsafe class SdlDesktopHost
         }
         catch (Exception e) when (SdlErrors.IsLoadFailure(e))
         {
-            err.WriteLine($"Plinkaboo: the SDL library could not be loaded ({SdlErrors.Describe(e)}). Reinstall the application, or build it for this platform.");
+            err.WriteLine($"Plinkaboo: the SDL library could not be loaded ({SdlErrors.Describe(e).TrimEnd('.')}). Reinstall the application, or build it for this platform.");
             return ExitNoDisplay;
         }
 
