@@ -1,0 +1,103 @@
+using System.Globalization;
+using Plinkaboo.Engine.Sdl;
+
+namespace Plinkaboo.App;
+
+public static class Program
+{
+    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]]";
+
+    /// <summary>Exit code for a command line that could not be understood (sysexits' EX_USAGE).</summary>
+    const int ExitUsage = 64;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (!TryParse(args, out var options, out string problem))
+        {
+            Console.Error.WriteLine($"Plinkaboo: {problem}. {Usage}");
+            return ExitUsage;
+        }
+        return SdlDesktopHost.Run(options, StartScene.Build);
+    }
+
+    /// <summary>Reads the command line into host options; false with the reason for anything it does not know.</summary>
+    public static bool TryParse(string[] args, out SdlHostOptions options, out string problem)
+    {
+        options = null;
+        int frames = 0, width = 1280, height = 720, shotFrame = 1;
+        bool fps = false, vsync = true, shotFrameGiven = false;
+        string shotPath = null;
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (arg)
+            {
+                case "--fps":
+                    fps = true;
+                    continue;
+                case "--no-vsync":
+                    vsync = false;
+                    continue;
+                case "--frames":
+                    if (!TryCount(value, min: 0, out frames)) return Fail($"--frames needs a frame count, not '{value}'", out problem);
+                    break;
+                case "--size":
+                    if (!TrySize(value, out width, out height)) return Fail($"--size needs WIDTHxHEIGHT such as 1280x720, not '{value}'", out problem);
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrEmpty(value)) return Fail("--screenshot needs a file path", out problem);
+                    shotPath = value;
+                    break;
+                case "--screenshot-frame":
+                    if (!TryCount(value, min: 1, out shotFrame)) return Fail($"--screenshot-frame needs a frame number from 1, not '{value}'", out problem);
+                    shotFrameGiven = true;
+                    break;
+                default:
+                    return Fail($"unknown argument '{arg}'", out problem);
+            }
+            i++; // the value just read
+        }
+        if (shotFrameGiven && shotPath == null) return Fail("--screenshot-frame needs --screenshot PATH", out problem);
+        if (shotPath != null && frames > 0 && shotFrame > frames)
+            return Fail($"--screenshot-frame {shotFrame} comes after the last frame ({frames})", out problem);
+
+        options = new SdlHostOptions
+        {
+            Width = width,
+            Height = height,
+            MaxFrames = frames,
+            ReportFps = fps,
+            VSync = vsync,
+            ScreenshotPath = shotPath,
+            ScreenshotFrame = shotFrame,
+        };
+        problem = null;
+        return true;
+    }
+
+    static bool Fail(string message, out string problem)
+    {
+        problem = message;
+        return false;
+    }
+
+    static bool TryCount(string text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    static bool TrySize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text == null) return false;
+        int x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && TryCount(text[..x], 1, out width) && TryCount(text[(x + 1)..], 1, out height)
+            && width <= 16384 && height <= 16384;
+    }
+}
