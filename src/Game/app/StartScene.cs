@@ -42,6 +42,13 @@ public static class StartScene
         new GameObject("EventSystem");
     }
 
+    /// <summary>The start scene with the application root: what the desktop build runs.</summary>
+    public static void BuildApplication(Runtime runtime)
+    {
+        Build(runtime);
+        new GameObject("Client").AddComponent<Client>();
+    }
+
     /// <summary>The layer of everything the UI camera draws.</summary>
     public const int UiLayer = 5;
 }

@@ -1,0 +1,103 @@
+using Game.Core;
+using Game.Core.Loader;
+using Game.Main.Event;
+using Game.Manager;
+using Plinkaboo.Engine;
+
+/// <summary>
+/// The root of the running application: a component of the start scene. At start it configures
+/// the screen, the frame rate and the sleep timer, starts the crash reporter, creates the services
+/// in a fixed order and starts the bundle manager; once that reports ready it creates the scene
+/// controller. Every frame it asks for a collection every 90 frames and starts queued loaders, a
+/// bounded number at a time. It also hosts every routine that must outlive a view's own objects.
+/// </summary>
+public class Client : Behaviour
+{
+    public const string APPLICATION_ID = "plinkaboo-desktop";
+    const int GC_INTERVAL_FRAMES = 90;
+
+    public static Client Instance { get; private set; }
+
+    AssetBundleManager abManager;
+    readonly List<ResourceLoader> loaders = new();
+    object sceneClr;
+
+    /// <summary>Creates the scene controller once the bundle manager is ready (set by the controller's code).</summary>
+    public static Func<object> ControllerFactory { get; set; }
+
+    /// <summary>True once the bundle manager has reported ready and the controller exists.</summary>
+    public bool IsReady { get; private set; }
+
+    public IReadOnlyList<ResourceLoader> QueuedLoaders => loaders;
+
+    internal static void ForgetInstance() => Instance = null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+    }
+
+    protected override void Start() => Init();
+
+    public void Init()
+    {
+        InitResolution();
+        CrashReporter.Init(APPLICATION_ID);
+        Screen.sleepTimeout = 300;
+        Application.targetFrameRate = 60;
+
+        // Services are created in this order; the audio, UI, effect, camera and pool services
+        // take their places around the bundle manager as they are built.
+        abManager = AssetBundleManager.Instance;
+
+        abManager.Bind(LoadEvent.LOAD_COMPLETE, OnABManagerInit);
+        abManager.Init();
+    }
+
+    /// <summary>On Android, caps the render resolution at 640 pixels high (wide screens) or 960 wide (narrow ones).</summary>
+    public void InitResolution()
+    {
+        if (ClientConfig.PLATFORM != PlatformType.Android) return;
+        var (w, h) = Screen.currentResolution;
+        if (w <= 960 || h <= 640) return;
+        float r = (float)w / h;
+        int width = 960, height = 640;
+        if (r > 1.5f) width = (int)MathF.Ceiling(r * 640);
+        else if (r < 1.5f) height = (int)MathF.Floor(960 / r);
+        Screen.SetResolution(width, height, true);
+    }
+
+    void OnABManagerInit(BaseEvent evt)
+    {
+        abManager.UnBind(LoadEvent.LOAD_COMPLETE, OnABManagerInit);
+        InitController();
+    }
+
+    public void InitController()
+    {
+        sceneClr = ControllerFactory?.Invoke();
+        IsReady = true;
+        Trace.Log("resources ready: " + (sceneClr?.GetType().Name ?? "no controller"));
+    }
+
+    public void AddResourceLoaderLoader(ResourceLoader loader) => loaders.Add(loader);
+
+    protected override void Update()
+    {
+        if (Time.frameCount % GC_INTERVAL_FRAMES == 0) Application.CollectGarbage();
+        if (loaders.Count == 0) return;
+
+        int limit = (ClientConfig.PLATFORM == PlatformType.IOS ? 3 : 8) - abManager.loadingResNum;
+        bool visited = false;
+        for (int i = 0; i < limit && i < loaders.Count; i++)
+        {
+            visited = true;
+            var loader = loaders[i];
+            if (loader != null) loader.BeginLoad();
+            loaders[i] = null;
+        }
+        if (!visited) return;
+        for (int i = loaders.Count - 1; i >= 0; i--)
+            if (loaders[i] == null) loaders.RemoveAt(i);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Buffers;
+
+namespace Game.Core
+{
+    /// <summary>
+    /// The handlers bound to one event name, in binding order. Each operation takes the list's own
+    /// lock. Delivery works on a snapshot, so handlers may bind, unbind or destroy while it runs;
+    /// the snapshot array is rented and returned, so firing allocates nothing.
+    /// </summary>
+    internal sealed class HandlerList
+    {
+        readonly List<EventObjectHandler> handlers = new(2);
+
+        public int Count
+        {
+            get { lock (handlers) return handlers.Count; }
+        }
+
+        public bool Add(EventObjectHandler handler)
+        {
+            lock (handlers)
+            {
+                if (handlers.Contains(handler)) return false;
+                handlers.Add(handler);
+                return true;
+            }
+        }
+
+        public bool Remove(EventObjectHandler handler)
+        {
+            lock (handlers)
+            {
+                int i = handlers.IndexOf(handler);
+                if (i < 0) return false;
+                handlers.RemoveAt(i);
+                return true;
+            }
+        }
+
+        public void Clear()
+        {
+            lock (handlers) handlers.Clear();
+        }
+
+        /// <summary>Calls every handler bound at the moment of the call; a handler's exception passes to the caller.</summary>
+        public void Deliver(BaseEvent evt)
+        {
+            EventObjectHandler[] snapshot;
+            int count;
+            lock (handlers)
+            {
+                count = handlers.Count;
+                if (count == 0) return;
+                snapshot = ArrayPool<EventObjectHandler>.Shared.Rent(count);
+                handlers.CopyTo(snapshot);
+            }
+            try
+            {
+                for (int i = 0; i < count; i++) snapshot[i](evt);
+            }
+            finally
+            {
+                Array.Clear(snapshot, 0, count);
+                ArrayPool<EventObjectHandler>.Shared.Return(snapshot);
+            }
+        }
+    }
+}

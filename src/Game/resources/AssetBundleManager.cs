@@ -1,0 +1,108 @@
+using System.Collections;
+using Game.Main.Event;
+using Plinkaboo.Engine;
+
+namespace Game.Manager
+{
+    /// <summary>
+    /// The process-wide state of the bundle system: the manifest, the shared bundles that stay open
+    /// for the whole run (the font), the cache of bundles opened by loaders with their counts, the
+    /// number of loaders in flight, and when unused pictures were last swept.
+    /// </summary>
+    public class AssetBundleManager : Singleton<AssetBundleManager>
+    {
+        public const string FONT_BUNDLE = "assets/font/myfont";
+        public const string MANIFEST_BUNDLE = "StreamingAssets";
+        public const string MANIFEST_ASSET = "AssetBundleManifest";
+        public const string FONT_ASSET = "myfont.ttf";
+        const float UNLOAD_INTERVAL = 5.0f;
+
+        public AssetBundle mainAssetBundle;
+        public AssetBundleManifest manifest;
+        public Dictionary<string, AssetBundle> commonResources;
+        public Dictionary<string, Core.Loader.AssetBundleData> loadedResources;
+        public FontAsset font;
+        public int loadingResNum;
+        public float lastUnloadTime;
+
+        /// <summary>
+        /// Counts <see cref="ClearAssets"/> calls. A loader counted before a clear must not count
+        /// itself out after it (the clear already did), or the count would go below the loaders
+        /// really in flight and the pump would start too many.
+        /// </summary>
+        public int loadingGeneration;
+
+        public AssetBundleManager() : base("AssetBundleManager")
+        {
+            commonResources = new Dictionary<string, AssetBundle>(StringComparer.Ordinal) { [FONT_BUNDLE] = null };
+            loadedResources = new Dictionary<string, Core.Loader.AssetBundleData>(StringComparer.Ordinal);
+        }
+
+        public override void Init()
+        {
+            Client.Instance.StartRoutine(StartLoadFont());
+        }
+
+        public IEnumerator StartLoadFont()
+        {
+            var request = ClientConfig.OpenBundle(ClientConfig.GetPath(MANIFEST_BUNDLE));
+            yield return request;
+            var bundle = request.assetBundle;
+            if (bundle)
+            {
+                mainAssetBundle = bundle;
+                manifest = bundle.LoadAsset(MANIFEST_ASSET) as AssetBundleManifest;
+                bundle.Unload(false);
+            }
+            else
+            {
+                Fire(new Core.BaseEvent(LoadEvent.LOAD_ERROR));
+            }
+
+            foreach (var key in commonResources.Keys.ToList())
+            {
+                if (!key.StartsWith("assets/font", StringComparison.Ordinal)) continue;
+                var fontRequest = ClientConfig.OpenBundle(ClientConfig.GetPath(key));
+                yield return fontRequest;
+                var fontBundle = fontRequest.assetBundle;
+                if (fontBundle)
+                {
+                    font = fontBundle.LoadAsset(FONT_ASSET) as FontAsset;
+                    commonResources[key] = fontBundle;
+                }
+                else
+                {
+                    Trace.Log("字体资源加载失败");
+                }
+            }
+
+            Fire(new Core.BaseEvent(LoadEvent.LOAD_COMPLETE));
+        }
+
+        /// <summary>Resets the loader count, optionally disposes every cached bundle, then sweeps unused pictures.</summary>
+        public void ClearAssets(bool isDisposeResources)
+        {
+            loadingResNum = 0;
+            loadingGeneration++;
+            if (isDisposeResources)
+            {
+                foreach (var record in loadedResources.Values) record?.Dispose();
+                loadedResources.Clear();
+            }
+            Sweep();
+        }
+
+        /// <summary>Sweeps unused pictures, at most once per 5 seconds unless forced.</summary>
+        public void UnloadUnusedAssets(bool isForce)
+        {
+            if (!isForce && Time.time - lastUnloadTime <= UNLOAD_INTERVAL) return;
+            Sweep();
+        }
+
+        void Sweep()
+        {
+            lastUnloadTime = Time.time;
+            Runtime.Current?.Assets.UnloadUnusedAssets();
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections;
+using Game.Main.Event;
+using Game.Manager;
+using Plinkaboo.Engine;
+
+namespace Game.Core.Loader
+{
+    /// <summary>
+    /// Loads one named asset (typically a view's template) from one bundle, after opening every
+    /// bundle it depends on. Queued by <see cref="Load"/> and started by the application's per-frame
+    /// pump; reports with "load.load_complete" or "load.load_error" fired on itself.
+    /// </summary>
+    public class ResourceLoader : EventObject
+    {
+        static readonly WaitForSeconds DependencyPoll = new(0.02f);
+        static readonly WaitForSeconds MainPoll = new(0.05f);
+        static readonly WaitForSeconds EditorHold = new(20f);
+
+        public string path;
+        public string resourceName;
+        public object resource;
+        public object parameters;
+        bool dontDestroySprite;
+
+        public ResourceLoader(string path, string resourceName, bool dontDestroySprite) : base("ResourceLoader")
+        {
+            this.path = path?.ToLowerInvariant();
+            this.resourceName = resourceName?.ToLowerInvariant();
+            this.dontDestroySprite = dontDestroySprite;
+        }
+
+        public void Load()
+        {
+            if (path == null)
+            {
+                Fire(new BaseEvent(LoadEvent.LOAD_ERROR));
+                return;
+            }
+            if (resource != null)
+            {
+                Fire(new BaseEvent(LoadEvent.LOAD_COMPLETE));
+                return;
+            }
+            Client.Instance.AddResourceLoaderLoader(this);
+        }
+
+        public void BeginLoad()
+        {
+            Client.Instance.StartRoutine(StartLoadResource());
+        }
+
+        public IEnumerator StartLoadResource()
+        {
+            var manager = AssetBundleManager.Instance;
+            manager.loadingResNum++;
+            int generation = manager.loadingGeneration;
+            string[] dependencies;
+            if (manager.manifest != null) dependencies = manager.manifest.GetAllDependencies(path);
+            else
+            {
+                // Without a manifest the dependencies are unknown: the asset loads without them.
+                Trace.LogWarning("no bundle manifest: loading " + path + " without its dependencies");
+                dependencies = Array.Empty<string>();
+            }
+            var slots = new AssetBundleRequestData[dependencies.Length];
+
+            for (int i = 0; i < dependencies.Length; i++)
+            {
+                string dep = dependencies[i];
+                if (manager.commonResources.ContainsKey(dep)) continue;
+                string depPath = ClientConfig.GetPath(dep);
+                var record = BundleCache.Acquire(depPath, out bool fromCache);
+                if (fromCache)
+                {
+                    while (record.www != null && !record.www.isDone) yield return DependencyPoll;
+                }
+                else
+                {
+                    yield return record.www;
+                }
+                var bundle = record.www?.assetBundle;
+                if (bundle)
+                {
+                    record.assetBundle = bundle;
+                    bool keep = dontDestroySprite && depPath.Contains("assets/sprite/");
+                    slots[i] = new AssetBundleRequestData(record.www, depPath, keep);
+                }
+                else
+                {
+                    Trace.LogWarning("依赖资源加载失败：" + depPath);
+                }
+            }
+
+            string fullPath = ClientConfig.GetPath(path);
+            var main = BundleCache.Acquire(fullPath, out bool mainFromCache);
+            if (mainFromCache)
+            {
+                while (main.www != null && !main.www.isDone) yield return MainPoll;
+            }
+            else
+            {
+                yield return main.www;
+            }
+
+            bool error = false;
+            if (main == null || main.www == null)
+            {
+                error = true;
+                Trace.LogWarning("资源加载失败：" + path);
+                SafeFire(LoadEvent.LOAD_ERROR);
+            }
+            else if (main.www.assetBundle)
+            {
+                if (!main.assetBundle) main.assetBundle = main.www.assetBundle;
+                if (main.resource == null) main.resource = main.assetBundle.LoadAsset(resourceName);
+                resource = main.resource;
+                SafeFire(LoadEvent.LOAD_COMPLETE);
+                BundleCache.Release(fullPath);
+            }
+            else
+            {
+                error = true;
+                Trace.Log("资源加载失败：" + fullPath);
+                SafeFire(LoadEvent.LOAD_ERROR);
+            }
+
+            if (ClientConfig.PLATFORM != PlatformType.Editor)
+            {
+                yield return WaitForFixedStep.Instance;
+            }
+            else
+            {
+                CountOut(manager, generation);
+                yield return EditorHold;
+            }
+
+            foreach (var slot in slots)
+            {
+                if (slot == null || !manager.loadedResources.ContainsKey(slot.url)) continue;
+                BundleCache.Release(slot.url, slot.dontDestroy);
+            }
+
+            if (error) Destroy();
+            if (ClientConfig.PLATFORM != PlatformType.Editor) CountOut(manager, generation);
+        }
+
+        static void CountOut(AssetBundleManager manager, int generation)
+        {
+            if (manager.loadingGeneration == generation) manager.loadingResNum--;
+        }
+
+        /// <summary>
+        /// Fires on itself; a handler that throws is logged, so that the loader still releases its
+        /// bundles and its place in the loader count.
+        /// </summary>
+        void SafeFire(string eventName)
+        {
+            try
+            {
+                Fire(new BaseEvent(eventName));
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"a handler of {eventName} for {path} failed: {e}");
+            }
+        }
+
+        public override void Destroy()
+        {
+            base.Destroy();
+            resource = null;
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Plinkaboo.Engine;
+using Plinkaboo.Engine.Headless;
+
+namespace Plinkaboo.Game.Tests;
+
+/// <summary>
+/// The application in the headless host, with its bundles read from a folder of the test's own
+/// and logging switched on. Every test gets fresh singletons.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly string ContentDir;
+    readonly bool ownsDir;
+
+    public GameHost(string contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true)
+    {
+        Singletons.ResetAll();
+        ownsDir = contentDir == null;
+        ContentDir = contentDir ?? Directory.CreateTempSubdirectory("plinkaboo-test-").FullName;
+        ClientConfig.Configure(platform, ContentDir);
+        ClientConfig.showLog = true;
+        Host = new HeadlessHost(new HeadlessOptions());
+        Host.Runtime.Assets.LoadSynchronously = true;
+        Host.Runtime.GarbageCollector = null;
+        if (withClient) StartScene.BuildApplication(Host.Runtime);
+        else StartScene.Build(Host.Runtime);
+        if (start) Host.Step();
+    }
+
+    public Runtime Runtime => Host.Runtime;
+    public MemoryLogSink Log => Host.Log;
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Writes a bundle file under the content folder at its relative name.</summary>
+    public void Write(BundleWriter bundle, string relativeName = null) =>
+        bundle.WriteTo(Path.Combine(ContentDir, relativeName ?? bundle.BundleName));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ClientConfig.Configure(PlatformType.PC, ClientConfig.DefaultRootPath);
+        ClientConfig.showLog = false;
+        Singletons.ResetAll();
+        if (ownsDir) try { Directory.Delete(ContentDir, true); } catch (IOException) { }
+    }
+}
