@@ -22,7 +22,7 @@ public static class Program
             Console.Error.WriteLine($"Plinkaboo: {problem}. {Usage}");
             return ExitUsage;
         }
-        return SdlDesktopHost.Run(options, StartScene.Build);
+        return SdlDesktopHost.Run(options, StartScene.BuildApplication);
     }
 
     /// <summary>Reads the command line into host options; false with the reason for anything it does not know.</summary>

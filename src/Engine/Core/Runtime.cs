@@ -35,6 +35,7 @@ public sealed class Runtime
     internal readonly List<Camera> cameras = new();
     readonly List<Behaviour> pendingStart = new();
     readonly List<Behaviour> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
+    internal readonly List<Behaviour> guiDrawers = new();
     bool updatersHaveHoles;
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
@@ -185,6 +186,7 @@ public sealed class Runtime
             if ((flags & UpdateFlags.Update) != 0) updaters.Add(b);
             if ((flags & UpdateFlags.FixedUpdate) != 0) fixedUpdaters.Add(b);
             if ((flags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Add(b);
+            if ((flags & UpdateFlags.Gui) != 0) guiDrawers.Add(b);
         }
         pendingStart.Clear();
     }
@@ -245,6 +247,7 @@ public sealed class Runtime
             NullOut(updaters, b);
             NullOut(fixedUpdaters, b);
             NullOut(lateUpdaters, b);
+            NullOut(guiDrawers, b);
         }
     }
 
@@ -263,6 +266,7 @@ public sealed class Runtime
         updaters.RemoveAll(static b => b == null);
         fixedUpdaters.RemoveAll(static b => b == null);
         lateUpdaters.RemoveAll(static b => b == null);
+        guiDrawers.RemoveAll(static b => b == null);
     }
 
     static readonly Dictionary<Type, UpdateFlags> flagCache = new();
@@ -276,6 +280,7 @@ public sealed class Runtime
             if (Overrides(type, "Update")) f |= UpdateFlags.Update;
             if (Overrides(type, "FixedUpdate")) f |= UpdateFlags.FixedUpdate;
             if (Overrides(type, "LateUpdate")) f |= UpdateFlags.LateUpdate;
+            if (Overrides(type, "OnGUI")) f |= UpdateFlags.Gui;
             flagCache[type] = f;
             return f;
         }

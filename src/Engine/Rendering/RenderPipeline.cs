@@ -76,7 +76,29 @@ internal sealed class RenderPipeline
             Submit(backend);
         }
         Stats.cameras = camCount;
+        DrawOverlays(rt, backend, width, height, camCount);
         backend.EndFrame();
+    }
+
+    /// <summary>Immediate-mode overlays, in screen pixels, over everything the cameras drew.</summary>
+    void DrawOverlays(Runtime rt, IRenderBackend backend, int width, int height, int camCount)
+    {
+        var drawers = rt.guiDrawers;
+        if (drawers.Count == 0) return;
+        context.Reset();
+        Gui.Begin(context);
+        try
+        {
+            for (int i = 0; i < drawers.Count; i++)
+            {
+                var b = drawers[i];
+                if (b == null || !b.liveState) continue;
+                try { b.EngineOnGUI(); }
+                catch (Exception e) { EngineLog.Error($"{b.GetType().Name}.OnGUI failed: {e.Message}", b.gameObject); }
+            }
+        }
+        finally { Gui.End(); }
+        Submit(backend);
     }
 
     void AddFullScreen(Color color, int width, int height)

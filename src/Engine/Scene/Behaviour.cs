@@ -38,6 +38,8 @@ public abstract class Behaviour : Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    /// <summary>Immediate-mode overlay drawing with <see cref="Gui"/>, after every camera has drawn.</summary>
+    protected virtual void OnGUI() { }
 
     internal override void EngineAwake() => Awake();
     internal override void EngineOnEnable() => OnEnable();
@@ -47,6 +49,7 @@ public abstract class Behaviour : Component
     internal void EngineUpdate() => Update();
     internal void EngineFixedUpdate() => FixedUpdate();
     internal void EngineLateUpdate() => LateUpdate();
+    internal void EngineOnGUI() => OnGUI();
 
     /// <summary>Runs <paramref name="routine"/> on this component until it ends, the component is destroyed or its object deactivated.</summary>
     public Routine StartRoutine(IEnumerator<object> routine) => StartRoutine((System.Collections.IEnumerator)routine);
@@ -98,4 +101,4 @@ public abstract class Behaviour : Component
 }
 
 [Flags]
-internal enum UpdateFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+internal enum UpdateFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Gui = 8 }

@@ -1,0 +1,64 @@
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// Immediate-mode drawing for debug overlays, in screen pixels with the origin at the top left.
+/// Only valid inside a behaviour's OnGUI, which runs after every camera has drawn.
+/// </summary>
+public static class Gui
+{
+    [ThreadStatic] static RenderContext context;
+
+    /// <summary>Fill colour of the next controls.</summary>
+    public static Color backgroundColor = Color.white;
+    public static Color contentColor = Color.white;
+
+    internal static void Begin(RenderContext ctx)
+    {
+        context = ctx;
+        backgroundColor = Color.white;
+        contentColor = Color.white;
+    }
+
+    internal static void End() => context = null;
+
+    /// <summary>Draws a button: a filled rectangle with its caption centred. Overlays take no input, so it is never pressed.</summary>
+    public static bool Button(Rect rect, string caption)
+    {
+        FillRect(rect, backgroundColor);
+        Label(rect, caption, 2);
+        return false;
+    }
+
+    public static void FillRect(Rect r, Color color)
+    {
+        if (context == null) return;
+        var c = RenderContext.Premultiply(color);
+        int b = context.BeginGeometry(Texture.White, BlendMode.Normal, 4, 6);
+        var v = context.WriteVertex(4);
+        v[0] = new Vertex(r.x, r.y, c, 0.5f, 0.5f);
+        v[1] = new Vertex(r.xMax, r.y, c, 0.5f, 0.5f);
+        v[2] = new Vertex(r.xMax, r.yMax, c, 0.5f, 0.5f);
+        v[3] = new Vertex(r.x, r.yMax, c, 0.5f, 0.5f);
+        var ix = context.WriteIndex(6);
+        ix[0] = b; ix[1] = b + 1; ix[2] = b + 2; ix[3] = b; ix[4] = b + 2; ix[5] = b + 3;
+        context.EndGeometry(4, 6);
+    }
+
+    /// <summary>Text in the built-in pixel font, centred in <paramref name="rect"/>, each font pixel <paramref name="scale"/> screen pixels.</summary>
+    public static void Label(Rect rect, string text, int scale = 2)
+    {
+        if (context == null || string.IsNullOrEmpty(text)) return;
+        float advance = (PixelFont.GlyphWidth + 1) * scale;
+        float x = rect.x + (rect.width - (text.Length * advance - scale)) * 0.5f;
+        float y = rect.y + (rect.height - PixelFont.GlyphHeight * scale) * 0.5f;
+        foreach (char ch in text)
+        {
+            var rows = PixelFont.Glyph(ch);
+            for (int row = 0; row < PixelFont.GlyphHeight; row++)
+                for (int col = 0; col < PixelFont.GlyphWidth; col++)
+                    if ((rows[row] & (1 << (PixelFont.GlyphWidth - 1 - col))) != 0)
+                        FillRect(new Rect(x + col * scale, y + row * scale, scale, scale), contentColor);
+            x += advance;
+        }
+    }
+}
