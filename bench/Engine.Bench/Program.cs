@@ -4,6 +4,7 @@ using Plinkaboo.Engine;
 using Plinkaboo.Engine.Bench;
 
 // Runs every engine benchmark and prints a table. Usage: dotnet run -c Release --project bench/Engine.Bench
+// BENCH_TRACE_ALLOC=1 names every measured frame that allocated.
 var results = new List<BenchResult>
 {
     Benchmarks.MovingSprites(2_000, 600),
@@ -78,16 +79,19 @@ namespace Plinkaboo.Engine.Bench
             }
 
             // Warm up: first frames start components, grow buffers and compile hot paths.
-            for (int i = 0; i < 120; i++) runtime.Step(1 / 60.0);
+            for (int i = 0; i < 600; i++) runtime.Step(1 / 60.0);
 
             var times = new double[frames];
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var watch = new Stopwatch();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 runtime.Step(1 / 60.0);
                 times[i] = watch.Elapsed.TotalMilliseconds;
+                long a1 = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (a1 > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1") Console.Error.WriteLine($"frame {i}: {a1} bytes (frameCount {runtime.Time.frameCount})");
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(times);
