@@ -117,7 +117,7 @@ public sealed class AssetBundle : EngineObject
 public sealed class AssetBundleCreateRequest : IWaitCondition
 {
     internal Task<BundleContents> task;
-    internal int startFrame;
+    internal long framesBegunAtStart;
     internal Runtime runtime;
     AssetBundle bundle;
     bool finished;
@@ -130,7 +130,7 @@ public sealed class AssetBundleCreateRequest : IWaitCondition
         {
             if (finished) return true;
             // Never complete in the frame that asked: callers may rely on a wait.
-            if (runtime.Time.frameCount <= startFrame) return false;
+            if (runtime.FramesBegun <= framesBegunAtStart) return false;
             if (task != null && !task.IsCompleted) return false;
             Finish();
             return true;

@@ -36,7 +36,7 @@ public sealed class AssetDatabase
         {
             path = path,
             runtime = runtime,
-            startFrame = runtime.InFrame ? runtime.Time.frameCount : runtime.Time.frameCount - 1,
+            framesBegunAtStart = runtime.FramesBegun,
         };
         if (string.IsNullOrEmpty(path))
         {

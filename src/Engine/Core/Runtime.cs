@@ -116,6 +116,7 @@ public sealed class Runtime
     {
         MakeCurrent();
         InFrame = true;
+        FramesBegun++;
         Time.BeginFrame(deltaTime);
         Input.BeginFrame(Time.realtimeSinceStartupAsDouble);
 
@@ -162,6 +163,9 @@ public sealed class Runtime
         Time.frameCount++;
         InFrame = false;
     }
+
+    /// <summary>Frames that have begun, counting the one running now.</summary>
+    internal long FramesBegun { get; private set; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     internal bool InFrame { get; private set; }

@@ -1,0 +1,242 @@
+using System.Text;
+
+namespace Plinkaboo.Engine.Tests;
+
+public class BundleTests : IDisposable
+{
+    readonly TestScene scene = new();
+    readonly string dir = Directory.CreateTempSubdirectory("plinkaboo-bundles-").FullName;
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    static byte[] Pixels(int w, int h, byte value)
+    {
+        var px = new byte[w * h * 4];
+        Array.Fill(px, value);
+        return px;
+    }
+
+    static BundleWriter SpriteBundle(string name = "assets/sprite/card") =>
+        new BundleWriter(name)
+            .AddTexture("atlas0", 8, 4, Pixels(8, 4, 255))
+            .AddSprite("star", "atlas0", new Rect(0, 0, 4, 4), new Vector2(0.5f, 0f), 200)
+            .AddSprite("note", "atlas0", new Rect(4, 0, 4, 4), new Vector2(0.5f, 0.5f), 100)
+            .AddText("config.bytes", "hello");
+
+    string Write(BundleWriter w, string file)
+    {
+        var path = Path.Combine(dir, file);
+        w.WriteTo(path);
+        return path;
+    }
+
+    AssetBundle Open(string path)
+    {
+        scene.Runtime.Assets.LoadSynchronously = true;
+        var request = AssetBundle.LoadFromFileAsync(path);
+        Assert.False(request.isDone); // never in the frame that asked
+        scene.Step();
+        Assert.True(request.isDone);
+        return request.assetBundle;
+    }
+
+    [Fact]
+    public void WrittenAssetsReadBackAsTheyWereWritten()
+    {
+        var bundle = Open(Write(SpriteBundle(), "card"));
+        Assert.Equal("assets/sprite/card", bundle.name);
+        var sprites = bundle.LoadAllSprites();
+        Assert.Equal(new[] { "star", "note" }, sprites.Select(s => s.name));
+        var star = sprites[0];
+        Assert.Equal(new Rect(0, 0, 4, 4), star.rect);
+        Assert.Equal(new Vector2(0.5f, 0f), star.pivot);
+        Assert.Equal(200f, star.pixelsPerUnit);
+        Assert.Same(star.texture, sprites[1].texture); // one atlas
+        Assert.Equal(8, star.texture.width);
+        Assert.Same(star, bundle.LoadAsset("star")); // loaded once
+        Assert.Equal("hello", Assert.Single(bundle.LoadAllTextAssets()).text);
+        Assert.Null(bundle.LoadAsset("nothing"));
+        Assert.True(scene.Host.Log.Contains(LogLevel.Warning, "has no asset nothing"));
+    }
+
+    [Fact]
+    public void TheManifestAnswersEveryDependencyOnceInBreadthFirstOrder()
+    {
+        var deps = new Dictionary<string, IReadOnlyList<string>>
+        {
+            ["prefabs/ui/view"] = new[] { "assets/sprite/a", "assets/sprite/b" },
+            ["assets/sprite/a"] = new[] { "assets/sprite/common", "assets/font/myfont" },
+            ["assets/sprite/b"] = new[] { "assets/sprite/common" },
+            ["assets/sprite/common"] = new[] { "prefabs/ui/view" }, // a cycle must not loop
+        };
+        var bundle = Open(Write(new BundleWriter("StreamingAssets").AddManifest("AssetBundleManifest", deps), "StreamingAssets"));
+        var manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
+        Assert.Equal(new[] { "assets/sprite/a", "assets/sprite/b", "assets/sprite/common", "assets/font/myfont" }, manifest.GetAllDependencies("prefabs/ui/view"));
+        Assert.Empty(manifest.GetAllDependencies("unknown"));
+        Assert.Empty(manifest.GetAllDependencies(null));
+    }
+
+    [Fact]
+    public void UnloadingKeepsLoadedObjectsUnlessAskedAndTheSweepFreesOnlyUnusedPictures()
+    {
+        var bundle = Open(Write(SpriteBundle(), "card"));
+        var star = bundle.LoadAsset<Sprite>("star");
+        var shown = new GameObject("shown").AddComponent<SpriteRenderer>();
+        shown.sprite = star;
+        bundle.Unload(false);
+        Assert.True(bundle.IsUnloaded);
+        Assert.Null(scene.Runtime.Assets.FindOpenBundle("assets/sprite/card"));
+        Assert.True(star.texture);
+        Assert.Equal(0, scene.Runtime.Assets.UnloadUnusedAssets()); // still shown
+
+        EngineObject.Destroy(shown.gameObject);
+        scene.Step();
+        Assert.Equal(1, scene.Runtime.Assets.UnloadUnusedAssets());
+        Assert.False(star.texture);
+        scene.Step(); // a renderer with a freed picture draws nothing and does not fail
+        Assert.DoesNotContain(scene.Host.Log.Lines, l => l.Level == LogLevel.Error);
+
+        var again = Open(Write(SpriteBundle(), "card"));
+        var note = again.LoadAsset<Sprite>("note");
+        again.Unload(true);
+        Assert.False(note);
+    }
+
+    [Fact]
+    public void ABundleAlreadyOpenIsNotOpenedTwice()
+    {
+        var path = Write(SpriteBundle(), "card");
+        Assert.NotNull(Open(path));
+        Assert.Null(Open(path));
+        Assert.True(scene.Host.Log.Contains(LogLevel.Warning, "already open"));
+    }
+
+    [Fact]
+    public void ReadsOnAWorkerThreadCompleteInALaterFrame()
+    {
+        var path = Write(SpriteBundle(), "card");
+        scene.Runtime.Assets.LoadSynchronously = false;
+        var request = AssetBundle.LoadFromFileAsync(path);
+        // Frames of the headless host take no real time: give the worker some between them.
+        Assert.True(scene.Host.StepUntil(() => { Thread.Sleep(2); return request.isDone; }, 2500));
+        Assert.Equal("assets/sprite/card", request.assetBundle.name);
+    }
+
+    [Fact]
+    public void EveryTruncationAndByteFlipIsAFormatErrorOrAValidBundleNeverAnythingElse()
+    {
+        var bytes = SpriteBundle().AddText("t", "x").ToArray();
+        var cases = new List<byte[]>();
+        for (int len = 0; len < bytes.Length; len += Math.Max(1, bytes.Length / 97)) cases.Add(bytes[..len]);
+        for (int at = 0; at < bytes.Length; at++)
+        {
+            var c = (byte[])bytes.Clone();
+            c[at] ^= 0xA5;
+            cases.Add(c);
+        }
+        foreach (var c in cases)
+        {
+            try
+            {
+                var contents = BundleReader.Parse(c);
+                Assert.NotNull(contents.Entries);
+            }
+            catch (BundleFormatException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("truncated")]
+    [InlineData("magic")]
+    [InlineData("version")]
+    [InlineData("past end")]
+    public void ABadFileGivesNoBundleAndOneWarning(string damage)
+    {
+        var bytes = SpriteBundle().ToArray();
+        string path = Path.Combine(dir, "bad");
+        switch (damage)
+        {
+            case "missing": break;
+            case "empty": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+            case "truncated": File.WriteAllBytes(path, bytes[..(bytes.Length - 10)]); break;
+            case "magic": bytes[1] = (byte)'X'; File.WriteAllBytes(path, bytes); break;
+            case "version": bytes[4] = 2; File.WriteAllBytes(path, bytes); break;
+            case "past end":
+                // The first table entry's offset, after the header (4 + 2 + 2 + 2 + 18 + 4) and its name (2 + 6) and kind (1).
+                bytes[41 + 3] = 0x40;
+                File.WriteAllBytes(path, bytes);
+                break;
+        }
+        Assert.Null(Open(path));
+        Assert.Single(scene.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be opened"));
+    }
+
+    [Fact]
+    public void TemplatesBuildTreesWithComponentsReferencesAndSpritesFromOpenBundles()
+    {
+        Open(Write(SpriteBundle(), "card"));
+        string json = """
+        {
+          "name": "Card", "layer": 8, "position": [1, 2, 3], "rotation": 90, "scale": [2, 2],
+          "components": [ { "type": "TemplateProbe", "target": "@Face", "renderer": "@Face", "speeds": [1, 2.5], "mode": "Additive", "tint": "#F2545B80" } ],
+          "children": [
+            { "name": "Face", "active": false,
+              "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/card:star", "color": [1, 0.5, 0, 1], "sortingOrder": 2 },
+                              { "type": "BoxCollider2D", "size": [1.5, 2], "offset": [0, 0.5] } ] }
+          ]
+        }
+        """;
+        var tpl = Open(Write(new BundleWriter("prefabs/ui/card").Add("card", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "cardview")).LoadAsset<GameObject>("card");
+        Assert.True(tpl.isTemplate);
+        Assert.Equal(8, tpl.layer);
+        Assert.Equal(new Vector3(1, 2, 3), tpl.transform.localPosition);
+        Assert.Equal(90f, tpl.transform.localEulerAngles.Z);
+        Assert.Equal(new Vector3(2, 2, 1), tpl.transform.localScale);
+        var face = tpl.transform.Find("Face").gameObject;
+        Assert.False(face.activeSelf);
+        var r = face.GetComponent<SpriteRenderer>();
+        Assert.Equal("star", r.sprite.name);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), r.color);
+        Assert.Equal(2, r.sortingOrder);
+        Assert.Equal(new Vector2(0, 0.5f), face.GetComponent<BoxCollider2D>().offset);
+        var probe = tpl.GetComponent<TemplateProbe>();
+        Assert.Same(face, probe.target);
+        Assert.Same(r, probe.renderer);
+        Assert.Equal(new List<float> { 1, 2.5f }, probe.speeds);
+        Assert.Equal(BlendMode.Additive, probe.mode);
+        Assert.Equal(0x80 / 255f, probe.tint.a, 3);
+
+        var copy = EngineObject.Instantiate(tpl);
+        Assert.Same(copy.transform.Find("Face").gameObject, copy.GetComponent<TemplateProbe>().target);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchComponent" } ] }""", "unknown component type")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteRenderer", "nosuchfield": 1 } ] }""", "no settable member")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "target": "@Missing" } ] }""", "names no object")]
+    [InlineData("""{ "name": "X", "wobble": 1 }""", "unknown node property")]
+    [InlineData("""{ "components": [] }""", "has no name")]
+    [InlineData("""{ "name": "X", "children": [ """, "is corrupt")]
+    public void ABrokenTemplateLoadsAsNothingWithAnErrorLine(string json, string message)
+    {
+        var bundle = Open(Write(new BundleWriter("prefabs/ui/x").Add("x", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "x"));
+        Assert.Null(bundle.LoadAsset("x"));
+        Assert.True(scene.Host.Log.Contains(LogLevel.Error, message), string.Join("\n", scene.Host.Log.Lines));
+    }
+}
+
+/// <summary>A component with one field of each kind the template reader fills.</summary>
+public sealed class TemplateProbe : Behaviour
+{
+    public GameObject target;
+    public SpriteRenderer renderer;
+    public List<float> speeds;
+    public BlendMode mode;
+    public Color tint;
+}
