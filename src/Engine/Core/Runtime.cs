@@ -49,6 +49,7 @@ public sealed class Runtime
     public PhysicsQuery Physics { get; }
     public RoutineScheduler Routines { get; }
     public AssetDatabase Assets { get; }
+    public AudioSystem Audio { get; }
     public ILogSink Log { get; set; }
     public IRenderBackend Renderer { get; set; }
 
@@ -71,6 +72,7 @@ public sealed class Runtime
         Physics = new PhysicsQuery(this);
         Routines = new RoutineScheduler(this);
         Assets = new AssetDatabase(this);
+        Audio = new AudioSystem(this);
         Log = log ?? new StdErrLogSink();
         Renderer = renderer ?? new NullRenderBackend();
         Screen.SetSize(width, height);
@@ -160,6 +162,7 @@ public sealed class Runtime
         Routines.Resume(Routine.Wait.EndOfFrame);
         FlushDestroys();
         CompactUpdaters();
+        Audio.EndFrame(Time.deltaTime);
         Time.frameCount++;
         InFrame = false;
     }
