@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Plinkaboo.Engine;
+
+namespace Plinkaboo.ContentBuilder;
+
+/// <summary>
+/// One run of the content build: check everything, then draw, pack and write every bundle and the
+/// manifest. Nothing is written when any file has a problem; a sprite folder whose inputs and
+/// drawing code are unchanged since the last good build keeps its bundle.
+/// </summary>
+public static class ContentBuild
+{
+    public const int Success = 0;
+    public const int ContentProblems = 1;
+    public const int UsageError = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var options = BuildOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            errors.WriteLine($"content: {error}");
+            errors.WriteLine(BuildOptions.Usage);
+            return UsageError;
+        }
+        if (!Directory.Exists(options.ContentDir))
+        {
+            errors.WriteLine($"content: no content folder {options.ContentDir}");
+            return UsageError;
+        }
+        using var buildLock = BuildLock.Acquire(options.OutDir, output, TimeSpan.FromMinutes(10));
+        return Run(options, output, errors);
+    }
+
+    static int Run(BuildOptions options, TextWriter output, TextWriter errors)
+    {
+        var clock = Stopwatch.StartNew();
+        var fileHashes = BuildStamp.HashFiles(options.ContentDir);
+        string builder = BuildStamp.BuilderIdentity();
+        string inputs = BuildStamp.Combine("", fileHashes);
+        var previous = BuildStamp.ReadFrom(options.OutDir);
+        if (!options.Force && options.PreviewDir == null && previous != null && previous.IsCurrent(builder, inputs, options.OutDir))
+        {
+            output.WriteLine("content: up to date");
+            return Success;
+        }
+
+        var problems = new Problems();
+        var layout = new ContentLayout(options.ContentDir);
+        var spriteFolders = layout.SpriteFolders()
+            .Select(f => SpriteFolder.Read(f, layout.Display(f), problems))
+            .ToList();
+        var spritesByBundle = spriteFolders.Where(f => f != null).ToDictionary(f => f.BundleName, f => f.SpriteNames, StringComparer.Ordinal);
+        var templates = layout.Templates()
+            .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, problems))
+            .ToList();
+        CheckBundleNamesUnique(layout, spriteFolders, templates, problems);
+        if (problems.Count > 0) return Fail(problems, options.OutDir, errors);
+
+        var stamp = new BuildStamp { Builder = builder, Inputs = inputs };
+        var manifest = new SortedDictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        int written = 0, spriteCount = 0, atlasCount = 0;
+        string drawing = BuildStamp.DrawingIdentity();
+        foreach (var folder in spriteFolders)
+        {
+            string key = BuildStamp.Combine(drawing, fileHashes.Where(f => f.Key.StartsWith(layout.Relative(folder.Directory) + "/", StringComparison.Ordinal)));
+            stamp.SpriteBundleKeys[folder.BundleName] = key;
+            manifest[folder.BundleName] = Array.Empty<string>();
+            stamp.Outputs.Add(folder.BundleName);
+            var existing = BundleNames.OutputPath(options.OutDir, folder.BundleName);
+            if (options.PreviewDir == null && !options.Force && previous?.SpriteBundleKeys.GetValueOrDefault(folder.BundleName) == key && File.Exists(existing))
+            {
+                var kept = BundleReader.Parse(File.ReadAllBytes(existing));
+                spriteCount += kept.Entries.Count(e => e.Kind == AssetKind.Sprite);
+                atlasCount += kept.Entries.Count(e => e.Kind == AssetKind.Texture);
+                continue;
+            }
+            var built = SpriteBundles.Build(folder, problems);
+            if (built == null) continue;
+            Write(options.OutDir, built.Writer);
+            if (options.PreviewDir != null) PreviewWriter.Write(options.PreviewDir, built);
+            written++;
+            spriteCount += built.Sprites.Count;
+            atlasCount += built.Atlases.Count;
+        }
+        if (problems.Count > 0) return Fail(problems, options.OutDir, errors);
+
+        foreach (var t in templates)
+        {
+            Write(options.OutDir, new BundleWriter(t.BundleName).Add(t.AssetName, AssetKind.Template, t.Payload));
+            manifest[t.BundleName] = t.Dependencies;
+            stamp.Outputs.Add(t.BundleName);
+            written++;
+        }
+        foreach (var font in FontBundles.Build(layout.FontsDir))
+        {
+            Write(options.OutDir, font);
+            manifest[font.BundleName] = Array.Empty<string>();
+            stamp.Outputs.Add(font.BundleName);
+            written++;
+        }
+        Write(options.OutDir, new BundleWriter(BundleNames.Manifest).AddManifest(BundleNames.ManifestAsset, manifest));
+        stamp.Outputs.Add(BundleNames.Manifest);
+        written++;
+
+        RemoveStale(previous, stamp, options.OutDir);
+        stamp.WriteTo(options.OutDir);
+        output.WriteLine($"content: {Count(written, "bundle")} written ({manifest.Count + 1} in all), {Count(spriteCount, "sprite")} in {Count(atlasCount, "atlas")}, {clock.Elapsed.TotalSeconds:0.00} s");
+        return Success;
+    }
+
+    static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}{(noun.EndsWith('s') ? "es" : "s")}";
+
+    static void CheckBundleNamesUnique(ContentLayout layout, List<SpriteFolder> sprites, List<TemplatePlan> templates, Problems problems)
+    {
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal) { [BundleNames.Manifest.ToLowerInvariant()] = "the manifest" };
+        foreach (var (name, source) in sprites.Where(s => s != null).Select(s => (s.BundleName, s.DisplayPath))
+                     .Concat(templates.Where(t => t != null).Select(t => (t.BundleName, $"{layout.DisplayRoot}/templates/{t.BundleName}.json"))))
+        {
+            if (seen.TryGetValue(name.ToLowerInvariant(), out var other)) problems.Add(source, $"makes bundle \"{name}\", as {other} does");
+            else seen[name.ToLowerInvariant()] = source;
+        }
+    }
+
+    static void Write(string outDir, BundleWriter writer) =>
+        OutputFiles.WriteAtomically(BundleNames.OutputPath(outDir, writer.BundleName), writer.ToArray());
+
+    /// <summary>Bundles of the last build that this one no longer makes: a removed folder must not ship on.</summary>
+    static void RemoveStale(BuildStamp previous, BuildStamp current, string outDir)
+    {
+        if (previous == null) return;
+        foreach (var old in previous.Outputs.Except(current.Outputs, StringComparer.Ordinal))
+        {
+            var path = BundleNames.OutputPath(outDir, old);
+            if (File.Exists(path)) File.Delete(path);
+        }
+    }
+
+    static int Fail(Problems problems, string outDir, TextWriter errors)
+    {
+        foreach (var line in problems.Lines) errors.WriteLine(line);
+        errors.WriteLine($"content: {Count(problems.Count, "problem")}, build stopped");
+        // The outputs on disk no longer match the content: the next run must build.
+        BuildStamp.Delete(outDir);
+        return ContentProblems;
+    }
+}

@@ -1,0 +1,34 @@
+namespace Plinkaboo.ContentBuilder;
+
+/// <summary>
+/// The content folder: sprites/&lt;bundle&gt;/*.svg (+ sprites.json), templates/**/*.json, fonts/*.ttf.
+/// Files are named in messages from the content folder's own name down ("content/sprites/x/y.svg").
+/// </summary>
+public sealed class ContentLayout
+{
+    public ContentLayout(string contentDir)
+    {
+        ContentDir = contentDir.TrimEnd(Path.DirectorySeparatorChar);
+        DisplayRoot = Path.GetFileName(ContentDir);
+    }
+
+    public string ContentDir { get; }
+    public string DisplayRoot { get; }
+    public string SpritesDir => Path.Combine(ContentDir, "sprites");
+    public string TemplatesDir => Path.Combine(ContentDir, "templates");
+    public string FontsDir => Path.Combine(ContentDir, "fonts");
+
+    public IEnumerable<string> SpriteFolders() =>
+        Directory.Exists(SpritesDir) ? Directory.GetDirectories(SpritesDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
+
+    public IEnumerable<string> Templates() =>
+        Directory.Exists(TemplatesDir)
+            ? Directory.GetFiles(TemplatesDir, "*.json", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+
+    /// <summary>"content/sprites/testcard/star.svg" for a full path below the content folder.</summary>
+    public string Display(string path) => $"{DisplayRoot}/{Relative(path)}";
+
+    /// <summary>The path below the content folder, '/' separated.</summary>
+    public string Relative(string path) => Path.GetRelativePath(ContentDir, path).Replace('\\', '/');
+}

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Plinkaboo.Engine;
+
+namespace Plinkaboo.ContentBuilder;
+
+/// <summary>A template checked and ready to write: one Template asset named after its root, and the sprite bundles it needs.</summary>
+public sealed record TemplatePlan(string BundleName, string AssetName, byte[] Payload, IReadOnlyList<string> Dependencies);
+
+/// <summary>
+/// content/templates/&lt;path&gt;.json → bundle "&lt;path&gt;" (lower case). A template is checked
+/// by building it with the engine's reader (unknown component types and members fail there), and
+/// every "bundle:sprite" string in it must name a sprite this build makes.
+/// </summary>
+public static partial class TemplateBundles
+{
+    static readonly JsonDocumentOptions readOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    public static TemplatePlan Read(string path, string file, string bundleName, IReadOnlyDictionary<string, IReadOnlySet<string>> spritesByBundle, Problems problems)
+    {
+        int before = problems.Count;
+        byte[] payload;
+        string rootName;
+        var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), readOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
+                || string.IsNullOrWhiteSpace(name.GetString()))
+            {
+                problems.Add(file, "the root node has no \"name\" (the template asset is named after it)");
+                return null;
+            }
+            rootName = name.GetString()!;
+            foreach (var reference in Strings(doc.RootElement))
+            {
+                var m = SpriteReference().Match(reference);
+                if (!m.Success) continue;
+                string bundle = m.Groups["bundle"].Value, sprite = m.Groups["sprite"].Value;
+                if (!spritesByBundle.TryGetValue(bundle, out var sprites))
+                    problems.Add(file, $"sprite \"{reference}\": no sprite bundle \"{bundle}\" (content/sprites/<folder>/ makes \"{BundleNames.SpritePrefix}<folder>\")");
+                else if (!sprites.Contains(sprite))
+                    problems.Add(file, $"sprite \"{reference}\": bundle {bundle} has no sprite \"{sprite}\" (it has {string.Join(", ", sprites.Order(StringComparer.Ordinal))})");
+                else dependencies.Add(bundle);
+            }
+            payload = Minify(doc);
+        }
+        catch (JsonException e)
+        {
+            problems.Add(file, $"not valid JSON: {e.Message}");
+            return null;
+        }
+
+        try
+        {
+            // No asset database: sprites read as none, everything else as in the game.
+            TemplateReader.Read(payload, rootName.ToLowerInvariant(), null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problems.Add(file, e is FormatException ? e.Message : $"{e.GetType().Name}: {e.Message}");
+        }
+        return problems.Count == before ? new TemplatePlan(bundleName, rootName.ToLowerInvariant(), payload, dependencies.ToList()) : null;
+    }
+
+    static IEnumerable<string> Strings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: yield return e.GetString()!; break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    foreach (var s in Strings(item)) yield return s;
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                    foreach (var s in Strings(p.Value)) yield return s;
+                break;
+        }
+    }
+
+    static byte[] Minify(JsonDocument doc)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            doc.WriteTo(w);
+        return ms.ToArray();
+    }
+
+    /// <summary>"bundle/path:sprite": a bundle path with at least one slash, a colon, a sprite name.</summary>
+    [GeneratedRegex(@"^(?<bundle>[A-Za-z0-9_.\-]+(?:/[A-Za-z0-9_.\-]+)+):(?<sprite>[^\s:/]+)$")]
+    private static partial Regex SpriteReference();
+}
