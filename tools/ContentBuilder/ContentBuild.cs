@@ -47,10 +47,16 @@ public static class ContentBuild
 
         var problems = new Problems();
         var layout = new ContentLayout(options.ContentDir);
-        var spriteFolders = layout.SpriteFolders()
-            .Select(f => SpriteFolder.Read(f, layout.Display(f), problems))
-            .ToList();
-        var spritesByBundle = spriteFolders.Where(f => f != null).ToDictionary(f => f.BundleName, f => f.SpriteNames, StringComparer.Ordinal);
+        var spriteFolders = new List<SpriteFolder>();
+        // A folder with a problem of its own is listed without names, so that the templates
+        // using it are not reported as well.
+        var spritesByBundle = new Dictionary<string, IReadOnlySet<string>>(StringComparer.Ordinal);
+        foreach (var path in layout.SpriteFolders())
+        {
+            var folder = SpriteFolder.Read(path, layout.Display(path), problems);
+            if (folder != null) spriteFolders.Add(folder);
+            spritesByBundle[BundleNames.Sprite(Path.GetFileName(path))] = folder?.SpriteNames;
+        }
         var templates = layout.Templates()
             .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, problems))
             .ToList();
@@ -114,7 +120,7 @@ public static class ContentBuild
     static void CheckBundleNamesUnique(ContentLayout layout, List<SpriteFolder> sprites, List<TemplatePlan> templates, Problems problems)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal) { [BundleNames.Manifest.ToLowerInvariant()] = "the manifest" };
-        foreach (var (name, source) in sprites.Where(s => s != null).Select(s => (s.BundleName, s.DisplayPath))
+        foreach (var (name, source) in sprites.Select(s => (s.BundleName, s.DisplayPath))
                      .Concat(templates.Where(t => t != null).Select(t => (t.BundleName, $"{layout.DisplayRoot}/templates/{t.BundleName}.json"))))
         {
             if (seen.TryGetValue(name.ToLowerInvariant(), out var other)) problems.Add(source, $"makes bundle \"{name}\", as {other} does");

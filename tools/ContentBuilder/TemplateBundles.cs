@@ -16,6 +16,7 @@ public static partial class TemplateBundles
 {
     static readonly JsonDocumentOptions readOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    /// <param name="spritesByBundle">The sprite names of every sprite bundle; none for a bundle that failed on its own.</param>
     public static TemplatePlan Read(string path, string file, string bundleName, IReadOnlyDictionary<string, IReadOnlySet<string>> spritesByBundle, Problems problems)
     {
         int before = problems.Count;
@@ -40,7 +41,7 @@ public static partial class TemplateBundles
                 string bundle = m.Groups["bundle"].Value, sprite = m.Groups["sprite"].Value;
                 if (!spritesByBundle.TryGetValue(bundle, out var sprites))
                     problems.Add(file, $"sprite \"{reference}\": no sprite bundle \"{bundle}\" (content/sprites/<folder>/ makes \"{BundleNames.SpritePrefix}<folder>\")");
-                else if (!sprites.Contains(sprite))
+                else if (sprites != null && !sprites.Contains(sprite))
                     problems.Add(file, $"sprite \"{reference}\": bundle {bundle} has no sprite \"{sprite}\" (it has {string.Join(", ", sprites.Order(StringComparer.Ordinal))})");
                 else dependencies.Add(bundle);
             }
