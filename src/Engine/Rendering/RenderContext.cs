@@ -47,6 +47,9 @@ public sealed class RenderContext
         pxPerUnitY = height / (2 * halfH);
     }
 
+    /// <summary>Pixels per world unit of the camera being drawn (vertically).</summary>
+    public float PixelsPerUnit => pxPerUnitY;
+
     /// <summary>World position → target pixel, origin top left.</summary>
     public Vector2 ToPixels(Vector3 world) => new((world.X - camLeft) * pxPerUnitX, (camTop - world.Y) * pxPerUnitY);
 

@@ -37,6 +37,26 @@ public sealed class Texture : EngineObject
     /// <summary>A small white texture; solid shapes are drawn with it (untextured geometry blends darker).</summary>
     public static Texture White { get; } = MakeWhite();
 
+    /// <summary>A soft round dot, the default picture of particles.</summary>
+    public static Texture SoftDot { get; } = MakeSoftDot(32);
+
+    static Texture MakeSoftDot(int size)
+    {
+        var px = new byte[size * size * 4];
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (size / 2f);
+                float a = Math.Clamp(1 - d, 0, 1);
+                a = a * a * (3 - 2 * a); // smooth falloff
+                byte v = (byte)MathF.Round(a * 255);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = px[i + 3] = v; // premultiplied white
+            }
+        return new Texture("soft dot", size, size, px) { keepPixels = true };
+    }
+
     static Texture MakeWhite()
     {
         var px = new byte[4 * 4 * 4];
@@ -48,7 +68,7 @@ public sealed class Texture : EngineObject
     {
         Owner = owner;
         NativeHandle = handle;
-        if (!keepPixels && owner.RetainsTextures && this != White) pixels = null;
+        if (!keepPixels && owner.RetainsTextures) pixels = null;
     }
 
     protected override void OnAssetDestroyed()

@@ -41,6 +41,9 @@ public sealed class Transform
 
     public static implicit operator bool(Transform t) => t is not null && !t.destroyedFlag;
 
+    /// <summary>True once its object has been destroyed.</summary>
+    public bool IsDestroyed => destroyedFlag;
+
     // ---- local placement -------------------------------------------------------------------
 
     public Vector3 localPosition

@@ -18,7 +18,11 @@ public class Client : Behaviour
 
     public static Client Instance { get; private set; }
 
+    UIManager uiManager;
+    EffectManager effectManager;
     AssetBundleManager abManager;
+    CameraManager cameraManager;
+    GamePoolManager prefabPoolManager;
     readonly List<ResourceLoader> loaders = new();
     object sceneClr;
 
@@ -46,9 +50,13 @@ public class Client : Behaviour
         Screen.sleepTimeout = 300;
         Application.targetFrameRate = 60;
 
-        // Services are created in this order; the audio, UI, effect, camera and pool services
-        // take their places around the bundle manager as they are built.
+        // The order matters: the pool root goes under the canvas the UI manager found, and the
+        // audio and camera managers take the scene's main camera.
+        uiManager = UIManager.Instance;
+        effectManager = EffectManager.Instance;
         abManager = AssetBundleManager.Instance;
+        cameraManager = CameraManager.Instance;
+        prefabPoolManager = GamePoolManager.Instance;
 
         abManager.Bind(LoadEvent.LOAD_COMPLETE, OnABManagerInit);
         abManager.Init();

@@ -26,9 +26,10 @@ public static class StartScene
         camera.backgroundColor = Backdrop;
         camera.depth = 0;
 
+        // The UI: a canvas drawn by its own camera over the world, in canvas units (1024 high).
         var canvas = new GameObject("Canvas") { layer = UiLayer };
+        canvas.AddComponent<RectTransform>();
         var uiCameraObject = new GameObject("UICamera", canvas.transform) { layer = UiLayer };
-        uiCameraObject.transform.localPosition = new Vector3(0, 0, -100);
         var uiCamera = uiCameraObject.AddComponent<Camera>();
         uiCamera.orthographicSize = WorldHalfHeight;
         uiCamera.clearFlags = CameraClear.Nothing;
@@ -37,9 +38,20 @@ public static class StartScene
         uiCamera.depth = 1;
         uiCamera.farClipPlane = 1000f;
         camera.cullingMask = ~(1 << UiLayer);
+        var canvasComponent = canvas.AddComponent<Canvas>();
+        canvasComponent.worldCamera = uiCamera;
+        canvasComponent.Layout();
+        var raycaster = canvas.AddComponent<GraphicRaycaster>();
 
-        new GameObject("UILayer", canvas.transform) { layer = UiLayer };
-        new GameObject("EventSystem");
+        var layer = new GameObject("UILayer", canvas.transform) { layer = UiLayer };
+        var layerRect = layer.AddComponent<RectTransform>();
+        layerRect.anchorMin = Vector2.Zero;
+        layerRect.anchorMax = Vector2.One;
+        layerRect.sizeDelta = Vector2.Zero;
+        layerRect.anchoredPosition = Vector2.Zero;
+
+        var events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        events.raycasters.Add(raycaster);
     }
 
     /// <summary>The start scene with the application root: what the desktop build runs.</summary>

@@ -1,0 +1,35 @@
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// The copies of one template: those handed out (oldest first) and those idle. The options say how
+/// many to make at once, how many may exist, whether the oldest copy is taken back when that many
+/// are out, and how many idle copies survive the periodic cull.
+/// </summary>
+public sealed class PrefabPool
+{
+    public PrefabPool(Transform prefab) => this.prefab = prefab;
+
+    public readonly Transform prefab;
+    /// <summary>The name spawns use; the template's name by default.</summary>
+    public string name;
+    public int preloadAmount = 1;
+    public bool limitInstances;
+    public int limitAmount = 100;
+    /// <summary>At the limit, hand out again the copy that has been out longest.</summary>
+    public bool limitFIFO;
+    public bool cullDespawned;
+    /// <summary>Idle copies kept by a cull.</summary>
+    public int cullAbove = 50;
+    /// <summary>Seconds between culls.</summary>
+    public float cullDelay = 10f;
+    /// <summary>The most idle copies one cull destroys.</summary>
+    public int cullMaxPerPass = 5;
+
+    internal readonly List<Transform> spawned = new();
+    internal readonly List<Transform> despawned = new();
+    internal double nextCullTime;
+
+    public int TotalCount => spawned.Count + despawned.Count;
+    public IReadOnlyList<Transform> Spawned => spawned;
+    public IReadOnlyList<Transform> Despawned => despawned;
+}

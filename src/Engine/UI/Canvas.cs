@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// The root of a UI tree drawn by its own camera. Its rectangle is always
+/// <see cref="referenceHeight"/> canvas units high and as wide as the screen's aspect asks, so a
+/// layout looks the same on every aspect ratio; its scale maps canvas units to the camera's world
+/// units (with the default 1024 units over a camera showing 10.24 units, one canvas unit is 0.01
+/// world units, the size of one unit of our picture sources). The camera looks at the canvas
+/// from in front of it, centred.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public float referenceHeight = 1024f;
+    /// <summary>The camera that draws this canvas; it is kept centred on the canvas.</summary>
+    public Camera worldCamera;
+    /// <summary>How far in front of the canvas the camera stands, in world units.</summary>
+    public float planeDistance = 100f;
+
+    int laidOutWidth, laidOutHeight;
+    float laidOutSize;
+
+    public float scaleFactor => worldCamera != null ? worldCamera.orthographicSize * 2 / referenceHeight : 1f;
+
+    protected override void Awake() => Layout();
+
+    protected override void LateUpdate()
+    {
+        var rt = gameObject.Runtime;
+        if (rt == null) return;
+        if (rt.Screen.width != laidOutWidth || rt.Screen.height != laidOutHeight || (worldCamera != null && worldCamera.orthographicSize != laidOutSize)) Layout();
+    }
+
+    /// <summary>Sizes and scales the canvas for the current screen and places its camera.</summary>
+    public void Layout()
+    {
+        var rt = gameObject.Runtime;
+        if (rt == null) return;
+        laidOutWidth = rt.Screen.width;
+        laidOutHeight = rt.Screen.height;
+        laidOutSize = worldCamera != null ? worldCamera.orthographicSize : 0;
+        var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        float aspect = (float)laidOutWidth / Math.Max(1, laidOutHeight);
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.sizeDelta = new Vector2(referenceHeight * aspect, referenceHeight);
+        float s = scaleFactor;
+        transform.localScale = new Vector3(s, s, s);
+        if (worldCamera != null)
+        {
+            var p = transform.position;
+            worldCamera.transform.position = new Vector3(p.X, p.Y, p.Z - planeDistance);
+        }
+    }
+
+    /// <summary>A screen point (pixels, origin bottom left) in this canvas's own units, origin at its centre.</summary>
+    public Vector2 ScreenToCanvasPoint(Vector3 screen)
+    {
+        if (worldCamera == null) return Vector2.Zero;
+        var world = worldCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0));
+        var local = transform.InverseTransformPoint(new Vector3(world.X, world.Y, transform.position.Z));
+        return new Vector2(local.X, local.Y);
+    }
+}

@@ -1,0 +1,38 @@
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// Fades a UI subtree: its alpha multiplies into every graphic below it (through nested groups);
+/// a group at alpha 0 draws nothing. It can also let pointers through.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool blocksRaycasts = true;
+    public bool interactable = true;
+
+    /// <summary>The product of every group's alpha from <paramref name="t"/> up to the root.</summary>
+    public static float EffectiveAlpha(Transform t)
+    {
+        float a = 1f;
+        for (; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && !g.destroyed) a *= Math.Clamp(g.alpha, 0f, 1f);
+            if (a <= 0f) return 0f;
+        }
+        return a;
+    }
+
+    /// <summary>False when some group above lets pointers through.</summary>
+    public static bool BlocksRaycasts(Transform t)
+    {
+        for (; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && !g.destroyed && !g.blocksRaycasts) return false;
+        }
+        return true;
+    }
+}

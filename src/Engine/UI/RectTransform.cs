@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Plinkaboo.Engine;
+
+/// <summary>
+/// The rectangle of a UI object in its parent's rectangle: anchors (0–1 of the parent), a pivot
+/// (0–1 of itself), a size beyond the anchors' span, and the anchored position (its pivot's offset
+/// from the anchors' reference point). It places the object's transform; the anchored position is
+/// always read back from the transform, so moving the transform directly moves the rectangle.
+/// When a rectangle's size changes, its children keep their anchored positions.
+/// Units are canvas units (see <see cref="Canvas"/>).
+/// </summary>
+public sealed class RectTransform : Component
+{
+    [Config] Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [Config] Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [Config] Vector2 pivotValue = new(0.5f, 0.5f);
+    [Config] Vector2 sizeDeltaValue = new(100, 100);
+
+    public Vector2 anchorMin { get => anchorMinValue; set => Change(() => anchorMinValue = value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => Change(() => anchorMaxValue = value); }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => Change(() => sizeDeltaValue = value); }
+
+    /// <summary>Changing the pivot keeps the anchored position (the rectangle moves around the new pivot).</summary>
+    public Vector2 pivot { get => pivotValue; set => Change(() => pivotValue = value); }
+
+    public Vector2 anchoredPosition
+    {
+        get
+        {
+            var p = transform.localPosition;
+            return new Vector2(p.X, p.Y) - AnchorReference();
+        }
+        set
+        {
+            var r = AnchorReference() + value;
+            transform.localPosition = new Vector3(r.X, r.Y, transform.localPosition.Z);
+        }
+    }
+
+    /// <summary>Width and height in canvas units.</summary>
+    public Vector2 size
+    {
+        get
+        {
+            var parent = ParentRect();
+            return new Vector2(parent.width * (anchorMaxValue.X - anchorMinValue.X), parent.height * (anchorMaxValue.Y - anchorMinValue.Y)) + sizeDeltaValue;
+        }
+    }
+
+    /// <summary>The rectangle in its own local space (origin at the pivot).</summary>
+    public Rect rect
+    {
+        get
+        {
+            var s = size;
+            return new Rect(-pivotValue.X * s.X, -pivotValue.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    /// <summary>Sets the size so the rectangle is exactly <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public void SetSize(float width, float height)
+    {
+        var parent = ParentRect();
+        sizeDelta = new Vector2(width - parent.width * (anchorMaxValue.X - anchorMinValue.X), height - parent.height * (anchorMaxValue.Y - anchorMinValue.Y));
+    }
+
+    /// <summary>True when the world point lies in the rectangle.</summary>
+    public bool ContainsWorldPoint(Vector3 world)
+    {
+        var local = transform.InverseTransformPoint(world);
+        return rect.Contains(new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = rect;
+        var m = transform.localToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.x, r.y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.x, r.yMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.y, 0), m);
+    }
+
+    Rect ParentRect()
+    {
+        var p = transform?.parent;
+        var prt = p?.gameObject.GetComponent<RectTransform>();
+        return prt != null ? prt.rect : default;
+    }
+
+    Vector2 AnchorReference()
+    {
+        var parent = ParentRect();
+        var a = anchorMinValue + (anchorMaxValue - anchorMinValue) * pivotValue;
+        return new Vector2(parent.x + parent.width * a.X, parent.y + parent.height * a.Y);
+    }
+
+    [ThreadStatic] static List<(RectTransform rt, Vector2 anchored)> scratch;
+
+    /// <summary>
+    /// Applies a change of anchors, pivot or size keeping the anchored position of this rectangle and
+    /// of every rectangle below it: they are read before the change and set again, parents first.
+    /// </summary>
+    void Change(Action apply)
+    {
+        if (owner == null)
+        {
+            apply();
+            return;
+        }
+        var list = scratch ??= new List<(RectTransform, Vector2)>();
+        int start = list.Count; // a change inside a change keeps its own slice
+        list.Add((this, anchoredPosition));
+        Collect(transform, list);
+        apply();
+        for (int i = start; i < list.Count; i++) list[i].rt.anchoredPosition = list[i].anchored;
+        list.RemoveRange(start, list.Count - start);
+    }
+
+    static void Collect(Transform t, List<(RectTransform, Vector2)> list)
+    {
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var rt = children[i].gameObject.GetComponent<RectTransform>();
+            if (rt != null) list.Add((rt, rt.anchoredPosition));
+            Collect(children[i], list);
+        }
+    }
+
+    protected internal override void CopyConfigTo(Component copy, CloneMap map)
+    {
+        var c = (RectTransform)copy;
+        c.anchorMinValue = anchorMinValue;
+        c.anchorMaxValue = anchorMaxValue;
+        c.pivotValue = pivotValue;
+        c.sizeDeltaValue = sizeDeltaValue;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Game.Main.View;
+using Plinkaboo.Engine;
+
+namespace Game.Manager
+{
+    /// <summary>
+    /// Knows the UI side of the start scene (canvas, view layer, UI camera, pointer-event system and
+    /// the canvas's raycaster), keeps the registry of shown views, hides the world while a view that
+    /// asks for it is open, and converts points between screen, world and UI-world coordinates.
+    /// </summary>
+    public class UIManager : Singleton<UIManager>
+    {
+        public Transform canvas;
+        public Transform uiLayer;
+        public Camera uiCamera;
+        public Camera camera;
+        public EventSystem evtSystem;
+        public GraphicRaycaster graphicRaycaster;
+        readonly List<BaseView> views;
+        PointerEventData eventData;
+        List<RaycastResult> resultList;
+
+        public UIManager() : base("UIManager")
+        {
+            views = new List<BaseView>();
+            var canvasObject = Runtime.Current?.FindRoot("Canvas") ?? throw new InvalidOperationException("the start scene has no Canvas");
+            canvas = canvasObject.transform;
+            var rect = canvasObject.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition = new Vector2(-20, 5);
+            uiCamera = canvas.Find("UICamera")?.gameObject.GetComponent<Camera>();
+            uiLayer = canvas.Find("UILayer");
+            camera = Camera.main;
+            graphicRaycaster = canvasObject.GetComponent<GraphicRaycaster>();
+            evtSystem = Runtime.Current.FindRoot("EventSystem")?.GetComponent<EventSystem>();
+        }
+
+        public IReadOnlyList<BaseView> Views => views;
+
+        public void AddView(BaseView view)
+        {
+            if (view == null) return;
+            views.Remove(view);
+            views.Add(view);
+            CheckIsHideScene();
+        }
+
+        public void RemoveView(BaseView view)
+        {
+            if (view != null) views.Remove(view);
+        }
+
+        public void OpenView(BaseView view) => CheckIsHideScene();
+
+        public void CloseView(BaseView view) => CheckIsHideScene();
+
+        public void CheckIsHideScene()
+        {
+            foreach (var v in views)
+            {
+                if (v.isHideScene && v.IsOpen)
+                {
+                    HideSceneAndMainView(true);
+                    return;
+                }
+            }
+            HideSceneAndMainView(false);
+        }
+
+        public void HideSceneAndMainView(bool val)
+        {
+            var cam = CameraManager.Instance.camera;
+            if (cam) cam.farClipPlane = val ? 0.01f : CameraManager.CAMERA_FAR;
+        }
+
+        /// <summary>A screen position (pixels) as a point of the UI camera's world, at depth 0.</summary>
+        public Vector2 SceneToUIWorldPoint(Vector3 point)
+        {
+            if (uiCamera == null) return Vector2.Zero;
+            var viewport = uiCamera.ScreenToViewportPoint(point);
+            var world = uiCamera.ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 0));
+            return new Vector2(world.X, world.Y);
+        }
+
+        /// <summary>A world-scene point, through the main camera to the screen, as a UI-world point (z = 0).</summary>
+        public Vector3 WorldToUIWorldPoint(Vector3 point)
+        {
+            if (camera == null) return Vector3.Zero;
+            var screen = camera.WorldToScreenPoint(point);
+            var ui = SceneToUIWorldPoint(new Vector3(screen.X, screen.Y, 0));
+            return new Vector3(ui.X, ui.Y, 0);
+        }
+
+        /// <summary>A screen position in the canvas rectangle's own units, as the UI camera sees it.</summary>
+        public Vector2 SceneToUIPoint(Vector3 point)
+        {
+            var c = canvas?.gameObject.GetComponent<Canvas>();
+            return c != null ? c.ScreenToCanvasPoint(point) : Vector2.Zero;
+        }
+
+        public List<RaycastResult> GetRaycastObjects(Vector2 pos)
+        {
+            eventData = new PointerEventData { eventSystem = evtSystem, position = pos, pressPosition = pos };
+            resultList = new List<RaycastResult>();
+            graphicRaycaster?.Raycast(pos, resultList);
+            return resultList;
+        }
+
+        public bool IsPointerOverUI(Vector2 pos) => GetRaycastObjects(pos).Count > 0;
+    }
+}

@@ -1,0 +1,233 @@
+namespace Plinkaboo.Engine.Tests;
+
+public class PoolTests : IDisposable
+{
+    readonly TestScene scene = new();
+    readonly SpawnPool pool;
+    readonly Transform prefab;
+
+    public PoolTests()
+    {
+        pool = new GameObject("Pool").AddComponent<SpawnPool>();
+        var template = new GameObject("Bubble");
+        template.SetActive(false);
+        template.AddComponent<SpriteRenderer>();
+        prefab = template.transform;
+        scene.Step();
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    PrefabPool Options(int limit = 3, int cullAbove = 1, int cullMax = 2) => new(prefab)
+    {
+        name = "Bubble", preloadAmount = 1, limitInstances = true, limitAmount = limit, limitFIFO = true,
+        cullDespawned = true, cullAbove = cullAbove, cullDelay = 10, cullMaxPerPass = cullMax,
+    };
+
+    [Fact]
+    public void CopiesComeOutActiveGoBackInactiveAndAreReused()
+    {
+        Assert.True(pool.CreatePrefabPool(Options()));
+        var a = pool.Spawn("Bubble");
+        Assert.True(a.gameObject.activeSelf);
+        Assert.NotSame(prefab, a);
+        Assert.Single(pool.Spawned);
+        pool.Despawn(a);
+        Assert.False(a.gameObject.activeSelf);
+        Assert.Same(pool.transform, a.parent);
+        Assert.Same(a, pool.Spawn("Bubble"));
+        Assert.Null(pool.Spawn("Nothing"));
+    }
+
+    [Fact]
+    public void AtTheLimitTheCopyOutLongestIsHandedOutAgain()
+    {
+        pool.CreatePrefabPool(Options(limit: 3));
+        var first = pool.Spawn("Bubble");
+        var second = pool.Spawn("Bubble");
+        var third = pool.Spawn("Bubble");
+        var fourth = pool.Spawn("Bubble");
+        Assert.Same(first, fourth);
+        Assert.Equal(new[] { second, third, first }, pool.Spawned);
+        Assert.Equal(3, pool.GetPool("Bubble").TotalCount);
+    }
+
+    [Fact]
+    public void ASecondRegistrationKeepsTheFirstOptions()
+    {
+        Assert.True(pool.CreatePrefabPool(Options(limit: 3)));
+        Assert.False(pool.CreatePrefabPool(Options(limit: 50)));
+        Assert.Equal(3, pool.GetPool("Bubble").limitAmount);
+    }
+
+    [Fact]
+    public void DelayedReturnsHappenAfterTheirTimeAndIdleCopiesAboveTheThresholdAreCulled()
+    {
+        pool.CreatePrefabPool(Options(limit: 10, cullAbove: 1, cullMax: 2));
+        var copies = Enumerable.Range(0, 6).Select(_ => pool.Spawn("Bubble")).ToList();
+        pool.Despawn(copies[0], 0.5f);
+        scene.Host.StepSeconds(0.45);
+        Assert.True(pool.IsSpawned(copies[0]));
+        scene.Host.StepSeconds(0.1);
+        Assert.False(pool.IsSpawned(copies[0]));
+
+        foreach (var c in copies.Skip(1)) pool.Despawn(c);
+        Assert.Equal(6, pool.GetPool("Bubble").Despawned.Count);
+        scene.Host.StepSeconds(10);
+        Assert.Equal(4, pool.GetPool("Bubble").Despawned.Count); // two a pass
+        scene.Host.StepSeconds(10);
+        Assert.Equal(2, pool.GetPool("Bubble").Despawned.Count);
+        scene.Host.StepSeconds(10);
+        Assert.Single(pool.GetPool("Bubble").Despawned);
+        Assert.Equal(5, copies.Count(c => !c));
+    }
+
+    [Fact]
+    public void DespawnAllAndClearTakeEverythingBackOrAway()
+    {
+        pool.CreatePrefabPool(Options(limit: 10));
+        var a = pool.Spawn("Bubble");
+        var b = pool.Spawn("Bubble");
+        EngineObject.DestroyImmediate(b.gameObject); // a user destroyed one
+        pool.DespawnAll();
+        Assert.Empty(pool.Spawned);
+        Assert.False(a.gameObject.activeSelf);
+        pool.Clear();
+        Assert.False(a);
+        Assert.Null(pool.Spawn("Bubble"));
+    }
+
+    [Fact]
+    public void AWarmPoolSpawnsAndReturnsWithoutAllocating()
+    {
+        pool.CreatePrefabPool(Options(limit: 200, cullAbove: 200));
+        var copies = new Transform[100];
+        for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble");
+        for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
+        scene.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+        {
+            for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble");
+            for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
+            scene.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class ParticleTests : IDisposable
+{
+    readonly TestScene scene = new();
+    public void Dispose() => scene.Dispose();
+
+    ParticleSystem Burst(int count, float lifetime = 1f, bool loop = false)
+    {
+        var go = new GameObject("Efc");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.loop = loop;
+        ps.main.duration = 1f;
+        ps.main.startLifetime = new Range(lifetime);
+        ps.emission.rateOverTime = 0;
+        ps.emission.bursts = new[] { new Burst(0, count) };
+        go.SetActive(true);
+        return ps;
+    }
+
+    [Fact]
+    public void ABurstReleasesItsCountAndParticlesDieAtTheEndOfTheirLife()
+    {
+        var ps = Burst(50, lifetime: 0.5f);
+        scene.Step();
+        Assert.Equal(50, ps.particleCount);
+        scene.Host.StepSeconds(0.55);
+        Assert.Equal(0, ps.particleCount);
+        Assert.True(ps.isPlaying); // until its one-second cycle ends
+        scene.Host.StepSeconds(0.5);
+        Assert.False(ps.isPlaying);
+    }
+
+    [Fact]
+    public void EmissionOverTimeFollowsItsRateAndRespectsTheMaximum()
+    {
+        var go = new GameObject("Stream");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.startLifetime = new Range(10);
+        ps.emission.rateOverTime = 30;
+        scene.Host.StepSeconds(1);
+        Assert.InRange(ps.particleCount, 28, 31);
+        ps.main.maxParticles = 20;
+        scene.Step();
+        Assert.Equal(20, ps.particleCount);
+    }
+
+    [Fact]
+    public void SwitchingTheObjectOffStopsItAndOnAgainStartsOverFromEmpty()
+    {
+        var ps = Burst(10, lifetime: 5);
+        scene.Step();
+        Assert.Equal(10, ps.particleCount);
+        ps.gameObject.SetActive(false);
+        scene.Step(3);
+        Assert.Equal(0, ps.particleCount);
+        ps.gameObject.SetActive(true);
+        scene.Step();
+        Assert.Equal(10, ps.particleCount); // the burst again, not 20
+    }
+
+    [Fact]
+    public void TheStartColourSetByCodeTintsNewParticlesAndTheyDrawInOneBatch()
+    {
+        var backend = new RecordingBackend();
+        scene.Runtime.Renderer = backend;
+        var ps = Burst(40);
+        ps.startColor = new Color(1, 0, 0, 1);
+        ps.main.startSpeed = new Range(0);
+        scene.Step();
+        var v = scene.Runtime.LastRenderContext.Vertices.ToArray();
+        Assert.Equal(160, v.Length);
+        Assert.All(v, x => Assert.Equal((1f, 0f, 0f), (x.r, x.g, x.b)));
+        Assert.Single(backend.Draws);
+    }
+
+    [Fact]
+    public void GravityPullsParticlesDown()
+    {
+        var ps = Burst(5, lifetime: 3);
+        ps.main.startSpeed = new Range(0);
+        ps.main.gravityModifier = 1;
+        ps.main.simulationSpace = ParticleSpace.World;
+        scene.Step();
+        scene.Host.StepSeconds(1);
+        scene.Runtime.Renderer = new RecordingBackend();
+        scene.Step();
+        var v = scene.Runtime.LastRenderContext.Vertices.ToArray();
+        float centreY = v.Average(x => x.y);
+        // About 5 units below the centre after a second: 70.3 px a unit below 360.
+        Assert.InRange(centreY, 360 + 4.5f * 70.3f, 360 + 5.6f * 70.3f);
+    }
+}
+
+public class LineTests
+{
+    [Fact]
+    public void ALineIsABandOfItsWidthBetweenItsPoints()
+    {
+        using var scene = new TestScene();
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.SetPosition(0, new Vector3(-1, 0, 0));
+        line.SetPosition(1, new Vector3(1, 0, 0));
+        line.startWidth = 0.2f;
+        line.endWidth = 0.4f;
+        line.color = new Color(0, 1, 0, 1);
+        scene.Step();
+        var v = scene.Runtime.LastRenderContext.Vertices.ToArray();
+        float unit = 720 / 10.24f;
+        Assert.Equal(4, v.Length);
+        Assert.Equal(0.2f * unit, MathF.Abs(v[0].y - v[3].y), 2);
+        Assert.Equal(0.4f * unit, MathF.Abs(v[1].y - v[2].y), 2);
+        Assert.Equal(2 * unit, v[1].x - v[0].x, 2);
+        Assert.Equal(1f, v[0].g);
+    }
+}
