@@ -10,6 +10,7 @@ var results = new List<BenchResult>
     Benchmarks.MovingSprites(2_000, 600),
     Benchmarks.MovingSprites(10_000, 600),
     Benchmarks.StaticAtlas(10_000, 600),
+    ParticleBench.LiveParticles(20, 250, 600),
 };
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformationText()}");
 Console.WriteLine("| scenario | frames | median ms/frame | p99 ms/frame | bytes allocated/frame | batches/frame |");
