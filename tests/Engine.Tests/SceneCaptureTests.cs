@@ -1,0 +1,88 @@
+using Plinkaboo.Engine.Headless;
+
+namespace Plinkaboo.Engine.Tests;
+
+/// <summary>Frames of small scenes drawn in software; the PNGs go to a folder for people to look at.</summary>
+public class SceneCaptureTests
+{
+    public static string CaptureDir
+    {
+        get
+        {
+            var dir = Environment.GetEnvironmentVariable("PLINKABOO_CAPTURE_DIR") ?? Path.Combine(Path.GetTempPath(), "plinkaboo-captures");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    static Texture Disc(string name, byte r, byte g, byte b, int size = 64)
+    {
+        var px = new byte[size * size * 4];
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float a = Math.Clamp(size / 2f - d, 0, 1); // one pixel of soft edge
+                int i = (y * size + x) * 4;
+                px[i] = (byte)(r * a); px[i + 1] = (byte)(g * a); px[i + 2] = (byte)(b * a); px[i + 3] = (byte)(255 * a);
+            }
+        return new Texture(name, size, size, px);
+    }
+
+    [Fact]
+    public void WorldSpritesUnderAUiLayerWithAFadedPanelAndABurstOfParticles()
+    {
+        using var ui = new UiScene(960, 540, HeadlessRendering.Software);
+        // The world: three discs at different depths, the nearest drawn on top.
+        var colours = new (byte, byte, byte)[] { (0xF2, 0x54, 0x5B), (0xFF, 0xD4, 0x47), (0x4D, 0x7C, 0xFE) };
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject("Disc" + i);
+            go.transform.position = new Vector3(-2 + i * 1.2f, 0, 3 - i);
+            go.AddComponent<SpriteRenderer>().sprite = Sprite.Create("disc", Disc("disc" + i, colours[i].Item1, colours[i].Item2, colours[i].Item3), 32);
+        }
+        // The UI: an opaque green button and, over it, a half-transparent white panel.
+        var button = ui.Rect("Button", ui.Layer, new Vector2(300, 200), new Vector2(-500, 300));
+        button.GetComponent<Image>().color = Color.FromBytes(0x7B, 0xC9, 0x50);
+        var panel = ui.Rect("Panel", ui.Layer, new Vector2(400, 260), new Vector2(-400, 250));
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        // A burst of coloured particles on the right.
+        var efc = new GameObject("Efc");
+        efc.transform.position = new Vector3(4, 0, 0);
+        var ps = efc.AddComponent<ParticleSystem>();
+        ps.main.loop = false;
+        ps.main.startLifetime = new Range(2f);
+        ps.main.startSpeed = new Range(1f, 2.5f);
+        ps.main.startSize = new Range(0.25f, 0.5f);
+        ps.main.randomBetweenColors = true;
+        ps.main.startColor = Color.FromBytes(0xF7, 0x8F, 0xB3);
+        ps.main.startColor2 = Color.FromBytes(0x2E, 0xC4, 0xB6);
+        ps.shape.shape = ParticleShape.Point;
+        ps.emission.rateOverTime = 0;
+        ps.emission.bursts = new[] { new Burst(0, 60) };
+        ui.Host.Step(20);
+
+        string path = Path.Combine(CaptureDir, "engine-scene.png");
+        ui.Host.Capture(path);
+        var px = ui.Host.CapturePixels();
+        (int r, int g, int b) At(float worldX, float worldY)
+        {
+            var s = ui.Host.WorldToScreen(new Vector3(worldX, worldY, 0));
+            int i = ((540 - 1 - (int)s.Y) * 960 + (int)s.X) * 4;
+            return (px[i], px[i + 1], px[i + 2]);
+        }
+        Assert.Equal((0x4D, 0x7C, 0xFE), At(0.4f, 0)); // the nearest disc covers the others where they meet
+        var panelOverButton = PixelOfCanvas(ui, px, new Vector2(-500, 300));
+        Assert.InRange(panelOverButton.g, 0xC9 + 20, 0xFF); // green lightened by half-white
+        Assert.InRange(panelOverButton.r, (0x7B + 255) / 2 - 6, (0x7B + 255) / 2 + 6);
+        Assert.True(ps.particleCount == 60);
+    }
+
+    static (int r, int g, int b) PixelOfCanvas(UiScene ui, byte[] px, Vector2 canvasPoint)
+    {
+        var s = ui.Screen(canvasPoint);
+        int i = ((540 - 1 - (int)s.Y) * 960 + (int)s.X) * 4;
+        return (px[i], px[i + 1], px[i + 2]);
+    }
+}
