@@ -74,9 +74,9 @@ public static class ContentBuild
             manifest[folder.BundleName] = Array.Empty<string>();
             stamp.Outputs.Add(folder.BundleName);
             var existing = BundleNames.OutputPath(options.OutDir, folder.BundleName);
-            if (options.PreviewDir == null && !options.Force && previous?.SpriteBundleKeys.GetValueOrDefault(folder.BundleName) == key && File.Exists(existing))
+            if (options.PreviewDir == null && !options.Force && previous?.SpriteBundleKeys.GetValueOrDefault(folder.BundleName) == key
+                && ReadKept(existing) is { } kept)
             {
-                var kept = BundleReader.Parse(File.ReadAllBytes(existing));
                 spriteCount += kept.Entries.Count(e => e.Kind == AssetKind.Sprite);
                 atlasCount += kept.Entries.Count(e => e.Kind == AssetKind.Texture);
                 continue;
@@ -113,6 +113,19 @@ public static class ContentBuild
         stamp.WriteTo(options.OutDir);
         output.WriteLine($"content: {Count(written, "bundle")} written ({manifest.Count + 1} in all), {Count(spriteCount, "sprite")} in {Count(atlasCount, "atlas")}, {clock.Elapsed.TotalSeconds:0.00} s");
         return Success;
+    }
+
+    /// <summary>A bundle of the last build that may be kept: none when it is missing or damaged.</summary>
+    static BundleContents ReadKept(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? BundleReader.Parse(File.ReadAllBytes(path)) : null;
+        }
+        catch (BundleFormatException)
+        {
+            return null;
+        }
     }
 
     static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}{(noun.EndsWith('s') ? "es" : "s")}";
