@@ -1,0 +1,72 @@
+using System.Globalization;
+using Plinkaboo.Engine;
+
+namespace Plinkaboo.AudioBuilder;
+
+/// <summary>The house bar for sound, measured on the samples as they will ship (16-bit).</summary>
+public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Frames, double Lufs, double TruePeakDb,
+    double OnsetMs, double Within6dBMs, double ExpectedHz, double MeasuredHz, double Cents, double SeamJump, double SeamOnset, double Dc)
+{
+    public static ClipReport Measure(string name, ClipKind kind, float[] x, int channels, double expectedHz)
+    {
+        int frames = x.Length / channels;
+        double lufs = kind == ClipKind.Loop ? AudioAnalysis.LoopLoudness(x, channels) : AudioAnalysis.MaxMomentaryLoudness(x, channels);
+        double tp = AudioAnalysis.TruePeakDb(x, channels);
+        var (onset, near) = AudioAnalysis.Attack(x, channels);
+        double hz = 0, cents = 0;
+        if (expectedHz > 0)
+        {
+            // Past the contact transient, over the ringing body of the note.
+            var mono = x.AsSpan((int)(0.01 * Render.Rate), Math.Min(frames - (int)(0.01 * Render.Rate), 8192));
+            hz = AudioAnalysis.Pitch(mono);
+            cents = 1200 * Math.Log2(hz / expectedHz);
+        }
+        double jump = 0, seamOnset = 0;
+        if (kind == ClipKind.Loop) (jump, seamOnset) = AudioAnalysis.LoopSeam(x, channels);
+        return new ClipReport(name, kind, channels, frames, lufs, tp, onset, near, expectedHz, hz, cents, jump, seamOnset, AudioAnalysis.Mean(x));
+    }
+
+    /// <summary>What falls short of the bar; empty when the clip passes.</summary>
+    public IEnumerable<string> Problems(bool struck = true)
+    {
+        switch (Kind)
+        {
+            case ClipKind.Effect when Lufs < -22 || Lufs > -14: yield return $"momentary loudness {Lufs:F1} LUFS is outside −22…−14"; break;
+            case ClipKind.Note when Math.Abs(Lufs + 16) > 1.5: yield return $"momentary loudness {Lufs:F1} LUFS is outside −16 ±1.5"; break;
+            case ClipKind.Loop when Math.Abs(Lufs + 18) > 0.5: yield return $"integrated loudness {Lufs:F1} LUFS is not −18"; break;
+        }
+        if (TruePeakDb > -1) yield return $"true peak {TruePeakDb:F2} dBTP is above −1";
+        if (Kind != ClipKind.Loop)
+        {
+            if (OnsetMs > 1) yield return $"starts {OnsetMs:F2} ms late";
+            if (struck && Within6dBMs > 10) yield return $"reaches −6 dB of its peak only at {Within6dBMs:F1} ms";
+        }
+        if (ExpectedHz > 0 && Math.Abs(Cents) > 5) yield return $"pitch {MeasuredHz:F2} Hz is {Cents:+0.0;-0.0} cents off {ExpectedHz:F2} Hz";
+        if (Kind == ClipKind.Loop && SeamJump > 1) yield return $"the loop seam jumps {SeamJump:F2}× the largest step inside it";
+        if (Kind == ClipKind.Loop && SeamOnset > 1) yield return $"the loop seam has an onset {SeamOnset:F2}× the strongest in the music";
+        if (Math.Abs(Dc) > 1e-3) yield return $"DC offset {Dc:E1}";
+    }
+
+    public string Line()
+    {
+        string head = FormattableString.Invariant($"{Name,-22} {Channels}ch {Frames / (double)Render.Rate,6:F2}s  {(Kind == ClipKind.Loop ? "I" : "M")} {Lufs,6:F1} LUFS  TP {TruePeakDb,6:F2} dBTP  onset {OnsetMs:F2} ms  -6dB {Within6dBMs,5:F1} ms");
+        string pitch = ExpectedHz > 0 ? FormattableString.Invariant($"  pitch {MeasuredHz:F2} Hz ({Cents:+0.00;-0.00;0.00} c)") : "";
+        string seam = Kind == ClipKind.Loop ? FormattableString.Invariant($"  seam jump {SeamJump:F3} onset {SeamOnset:F3}") : "";
+        return head + pitch + seam;
+    }
+}
+
+/// <summary>16-bit PCM WAV files, for outside tools.</summary>
+public static class Wav
+{
+    public static void Write(string path, ReadOnlySpan<float> interleaved, int channels)
+    {
+        using var f = new BinaryWriter(File.Create(path));
+        int bytes = interleaved.Length * 2;
+        f.Write("RIFF"u8); f.Write(36 + bytes); f.Write("WAVE"u8);
+        f.Write("fmt "u8); f.Write(16); f.Write((short)1); f.Write((short)channels); f.Write(Render.Rate);
+        f.Write(Render.Rate * channels * 2); f.Write((short)(channels * 2)); f.Write((short)16);
+        f.Write("data"u8); f.Write(bytes);
+        foreach (var s in interleaved) f.Write((short)AudioPack.ToInt16(s));
+    }
+}

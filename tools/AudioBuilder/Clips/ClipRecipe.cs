@@ -1,0 +1,47 @@
+namespace Plinkaboo.AudioBuilder;
+
+/// <summary>What the house bar asks of a clip, by family.</summary>
+public enum ClipKind
+{
+    /// <summary>Button and play effects: momentary loudness −22 to −14 LUFS (rendered to −17).</summary>
+    Effect,
+    /// <summary>Instrument notes: momentary loudness −16 ±1.5 LUFS.</summary>
+    Note,
+    /// <summary>Songs and the menu loop: −18 LUFS integrated, seamless at the loop point.</summary>
+    Loop,
+}
+
+/// <summary>A clip as rendered, before normalising: samples (interleaved), what it should measure as.</summary>
+public sealed record RenderedClip(float[] Samples, int Channels, double ExpectedHz = 0, bool Struck = true);
+
+/// <summary>
+/// How one clip is made: its name in the store, its family, the files it is made from (their
+/// hash is stored with the clip, so a test notices a clip older than its sources) and the code
+/// that renders it.
+/// </summary>
+public sealed record ClipRecipe(string Name, ClipKind Kind, string[] Sources, Func<string, RenderedClip> Render)
+{
+    /// <summary>Files every clip depends on: the synthesis code, relative to the repository.</summary>
+    public static readonly string[] SynthSources =
+    [
+        "tools/AudioBuilder/Synth/Dsp.cs",
+        "tools/AudioBuilder/Synth/Instruments.cs",
+        "tools/AudioBuilder/Synth/Reverb.cs",
+        "tools/AudioBuilder/Synth/Score.cs",
+    ];
+
+    public IEnumerable<string> AllSources => SynthSources.Concat(Sources).Distinct().OrderBy(s => s, StringComparer.Ordinal);
+
+    public double TargetLufs => Kind switch { ClipKind.Effect => -17, ClipKind.Note => -16, _ => -18 };
+}
+
+/// <summary>Every clip the build makes.</summary>
+public static class Catalogue
+{
+    public static IReadOnlyList<ClipRecipe> All { get; } =
+    [
+        ..Effects.Recipes,
+        ..SplashNotes.Recipes,
+        ..MenuMusic.Recipes,
+    ];
+}

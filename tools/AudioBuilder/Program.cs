@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Plinkaboo.AudioBuilder;
+using Plinkaboo.Engine;
+
+// The audio build. From the repository root:
+//   dotnet run --project tools/AudioBuilder -c Release -- build          render, check, write content/audio/built/
+//   dotnet run --project tools/AudioBuilder -c Release -- wav [NAME...] [--out DIR]   built clips as WAV (default: all, to out/audio-wav)
+//   dotnet run --project tools/AudioBuilder -c Release -- check          measure the built store and look for stale clips
+
+string root = FindRoot();
+string builtDir = Path.Combine(root, "content", "audio", "built");
+string packPath = Path.Combine(builtDir, "clips.pak");
+string command = args.Length > 0 ? args[0] : "build";
+var rest = args.Skip(1).ToList();
+string outDir = null;
+int outAt = rest.IndexOf("--out");
+if (outAt >= 0 && outAt + 1 < rest.Count)
+{
+    outDir = rest[outAt + 1];
+    rest.RemoveRange(outAt, 2);
+}
+var only = rest.Where(a => !a.StartsWith("--")).ToHashSet(StringComparer.Ordinal);
+
+switch (command)
+{
+    case "build": return Build();
+    case "wav": return ExportWav();
+    case "check": return Check();
+    default:
+        Console.Error.WriteLine("usage: AudioBuilder build | wav [NAME...] [--out DIR] | check");
+        return 64;
+}
+
+int Build()
+{
+    var watch = Stopwatch.StartNew();
+    var results = new (ClipRecipe recipe, float[] samples, int channels, ClipReport report, byte[] hash)[Catalogue.All.Count];
+    Parallel.For(0, Catalogue.All.Count, i =>
+    {
+        var recipe = Catalogue.All[i];
+        var clip = recipe.Render(root);
+        var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop);
+        // Measured as it ships: through the store's 16-bit codec.
+        var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
+        var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz);
+        results[i] = (recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources));
+    });
+    int failures = 0;
+    foreach (var r in results)
+    {
+        Console.WriteLine(r.report.Line());
+        foreach (var p in r.report.Problems()) { Console.Error.WriteLine($"  {r.recipe.Name}: {p}"); failures++; }
+    }
+    if (failures > 0)
+    {
+        Console.Error.WriteLine($"{failures} problem(s): nothing written");
+        return 1;
+    }
+    AudioPack.Write(packPath, results.Select(r => (r.recipe.Name, r.samples, r.channels, r.hash)));
+    var manifest = results.Select(r => new
+    {
+        name = r.recipe.Name,
+        kind = r.recipe.Kind.ToString(),
+        channels = r.channels,
+        frames = r.report.Frames,
+        sources = r.recipe.AllSources.ToArray(),
+        sourceHash = Convert.ToHexString(r.hash).ToLowerInvariant(),
+        loudnessLufs = Math.Round(r.report.Lufs, 2),
+        truePeakDbtp = Math.Round(r.report.TruePeakDb, 2),
+        onsetMs = Math.Round(r.report.OnsetMs, 3),
+        within6dBMs = Math.Round(r.report.Within6dBMs, 2),
+        pitchHz = Math.Round(r.report.MeasuredHz, 3),
+        cents = Math.Round(r.report.Cents, 2),
+    });
+    File.WriteAllText(Path.Combine(builtDir, "clips.json"), JsonSerializer.Serialize(manifest, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    Console.WriteLine($"wrote {Path.GetRelativePath(root, packPath)} ({new FileInfo(packPath).Length / 1024} KiB, {results.Length} clips) in {watch.Elapsed.TotalSeconds:F1} s");
+    return 0;
+}
+
+int ExportWav()
+{
+    outDir ??= Path.Combine(root, "out", "audio-wav");
+    Directory.CreateDirectory(outDir);
+    using var store = new AudioClipStore(packPath);
+    int n = 0;
+    foreach (var name in store.Names.OrderBy(s => s, StringComparer.Ordinal))
+    {
+        if (only.Count > 0 && !only.Contains(name)) continue;
+        var clip = store.Load(name);
+        if (clip == null) continue;
+        string file = Path.Combine(outDir, name + ".wav");
+        Wav.Write(file, clip.Samples, clip.channels);
+        Console.WriteLine(file);
+        n++;
+    }
+    foreach (var missing in only.Where(o => !store.Names.Contains(o))) Console.Error.WriteLine($"no clip {missing} in the store");
+    return n > 0 ? 0 : 1;
+}
+
+int Check()
+{
+    using var store = new AudioClipStore(packPath);
+    int failures = 0;
+    foreach (var recipe in Catalogue.All)
+    {
+        var entry = store.Find(recipe.Name);
+        var clip = store.Load(recipe.Name);
+        if (entry == null || clip == null) { Console.Error.WriteLine($"{recipe.Name}: not in the store"); failures++; continue; }
+        if (!entry.SourceHash.AsSpan().SequenceEqual(AudioPack.SourceHash(root, recipe.AllSources)))
+        {
+            Console.Error.WriteLine($"{recipe.Name}: stale (its sources changed since it was rendered)");
+            failures++;
+        }
+        double hz = recipe.Kind == ClipKind.Loop ? 0 : recipe.Render(root).ExpectedHz;
+        var report = ClipReport.Measure(recipe.Name, recipe.Kind, clip.Samples.ToArray(), clip.channels, hz);
+        Console.WriteLine(report.Line());
+        foreach (var p in report.Problems()) { Console.Error.WriteLine($"  {recipe.Name}: {p}"); failures++; }
+    }
+    return failures == 0 ? 0 : 1;
+}
+
+static string FindRoot()
+{
+    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Plinkaboo.slnx"))) return d.FullName;
+    throw new InvalidOperationException("run the audio build inside the repository");
+}
