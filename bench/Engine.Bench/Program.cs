@@ -17,6 +17,8 @@ Console.WriteLine("| scenario | frames | median ms/frame | p99 ms/frame | bytes 
 Console.WriteLine("|---|---|---|---|---|---|");
 foreach (var r in results)
     Console.WriteLine($"| {r.Name} | {r.Frames} | {r.MedianMs:0.000} | {r.P99Ms:0.000} | {r.BytesPerFrame:0.#} | {r.Batches} |");
+Console.WriteLine();
+Console.WriteLine(BundleBench.Run());
 
 static string RuntimeInformationText() =>
     $"{System.Runtime.InteropServices.RuntimeInformation.OSDescription}, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}";

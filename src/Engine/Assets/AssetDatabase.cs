@@ -13,6 +13,7 @@ public sealed class AssetDatabase
     readonly Runtime runtime;
     readonly Dictionary<string, AssetBundle> open = new(StringComparer.Ordinal);
     readonly List<Texture> textures = new();
+    readonly List<AssetBundleCreateRequest> pending = new();
 
     internal AssetDatabase(Runtime runtime) => this.runtime = runtime;
 
@@ -38,6 +39,7 @@ public sealed class AssetDatabase
             runtime = runtime,
             framesBegunAtStart = runtime.FramesBegun,
         };
+        pending.Add(request);
         if (string.IsNullOrEmpty(path))
         {
             request.task = Task.FromException<BundleContents>(new FileNotFoundException("no path"));
@@ -53,6 +55,20 @@ public sealed class AssetDatabase
             request.task = Task.Run(() => ReadFile(path));
         }
         return request;
+    }
+
+    /// <summary>
+    /// Completes every request whose file has been read, at the start of a frame: an opened bundle
+    /// is then open for every template that names its sprites, whether or not anyone looked at
+    /// its request yet.
+    /// </summary>
+    internal void CompleteFinishedRequests()
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var r = pending[i];
+            if (r.isDone) pending.RemoveAt(i);
+        }
     }
 
     static BundleContents ReadFile(string path)

@@ -121,6 +121,7 @@ public sealed class Runtime
         FramesBegun++;
         Time.BeginFrame(deltaTime);
         Input.BeginFrame(Time.realtimeSinceStartupAsDouble);
+        Assets.CompleteFinishedRequests();
 
         RunStarts();
         FlushDestroys();
