@@ -24,6 +24,12 @@ public sealed class HeadlessOptions
     public double FrameTime { get; init; } = 1.0 / 60.0;
     /// <summary>Also write log lines to standard error.</summary>
     public bool EchoLog { get; init; }
+    /// <summary>Record the mix of every frame (<see cref="HeadlessHost.Audio"/>); off, the mix is rendered and thrown away.</summary>
+    public bool CaptureAudio { get; init; } = true;
+    /// <summary>Seconds of captured sound kept (older samples are dropped).</summary>
+    public double AudioKeepSeconds { get; init; } = 120;
+    /// <summary>The clip store to play from; null for the one shipped next to the executable.</summary>
+    public string AudioStorePath { get; init; }
 }
 
 /// <summary>
@@ -50,7 +56,21 @@ public sealed class HeadlessHost : IDisposable
             backend = offscreen;
         }
         Runtime = new Runtime(Options.Width, Options.Height, Clock, Options.Seed, Log, backend);
+        if (Options.AudioStorePath != null) Runtime.Audio.SetClipStore(new AudioClipStore(Options.AudioStorePath));
+        if (Options.CaptureAudio)
+        {
+            Audio = new AudioCapture(Options.AudioKeepSeconds);
+            Runtime.Audio.SetOutput(Audio);
+        }
     }
+
+    /// <summary>
+    /// What the mixer produced, frame by frame (null when <see cref="HeadlessOptions.CaptureAudio"/>
+    /// is off): stereo samples at 48 kHz in mixer time, and <see cref="AudioCapture.FrameRange"/>
+    /// mapping a frame to its samples. A sound played during frame N starts at the first sample
+    /// of frame N's range.
+    /// </summary>
+    public AudioCapture Audio { get; }
 
     public HeadlessOptions Options { get; }
     public Runtime Runtime { get; }
@@ -142,5 +162,9 @@ public sealed class HeadlessHost : IDisposable
         PngWriter.Write(pngPath, Options.Width, Options.Height, px);
     }
 
-    public void Dispose() => offscreen?.Dispose();
+    public void Dispose()
+    {
+        offscreen?.Dispose();
+        Runtime.Audio.Clips.Dispose();
+    }
 }

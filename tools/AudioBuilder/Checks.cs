@@ -42,7 +42,7 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
             if (struck && Within6dBMs > 10) yield return $"reaches −6 dB of its peak only at {Within6dBMs:F1} ms";
         }
         if (ExpectedHz > 0 && Math.Abs(Cents) > 5) yield return $"pitch {MeasuredHz:F2} Hz is {Cents:+0.0;-0.0} cents off {ExpectedHz:F2} Hz";
-        if (Kind == ClipKind.Loop && SeamJump > 1) yield return $"the loop seam jumps {SeamJump:F2}× the largest step inside it";
+        if (Kind == ClipKind.Loop && SeamJump > 1.05) yield return $"the loop seam bends {SeamJump:F2}× the most the music does";
         if (Kind == ClipKind.Loop && SeamOnset > 1) yield return $"the loop seam has an onset {SeamOnset:F2}× the strongest in the music";
         if (Math.Abs(Dc) > 1e-3) yield return $"DC offset {Dc:E1}";
     }

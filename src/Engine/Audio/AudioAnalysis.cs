@@ -280,18 +280,22 @@ public static class AudioAnalysis
 
     /// <summary>
     /// How a loop's seam compares with the rest of it, with three copies joined: the jump between
-    /// the last and first sample relative to the largest sample-to-sample step inside the clip
-    /// (below 1: smoother than the music itself), and the largest high-frequency onset strength
+    /// the last and first sample, as the largest second difference across the seam relative to
+    /// the largest inside the clip (at most 1: the seam bends no more than the music does), and the largest high-frequency onset strength
     /// within 20 ms of the seam relative to the largest anywhere in the clip.
     /// </summary>
     public static (double jumpRatio, double onsetRatio) LoopSeam(ReadOnlySpan<float> interleaved, int channels)
     {
         int n = interleaved.Length / channels;
-        double maxStep = 1e-9, seamJump = 0;
+        // Second differences: a smooth loop bends at its seam like anywhere else, a click spikes.
+        double maxBend = 1e-9, seamBend = 0;
+        var samples = interleaved.ToArray();
+        double At(int ch, int i) => samples[(((i % n) + n) % n) * channels + ch];
         for (int ch = 0; ch < channels; ch++)
         {
-            for (int i = 1; i < n; i++) maxStep = Math.Max(maxStep, Math.Abs(interleaved[i * channels + ch] - interleaved[(i - 1) * channels + ch]));
-            seamJump = Math.Max(seamJump, Math.Abs(interleaved[ch] - interleaved[(n - 1) * channels + ch]));
+            for (int i = 1; i < n - 1; i++) maxBend = Math.Max(maxBend, Math.Abs(At(ch, i + 1) - 2 * At(ch, i) + At(ch, i - 1)));
+            seamBend = Math.Max(seamBend, Math.Abs(At(ch, 1) - 2 * At(ch, 0) + At(ch, -1)));
+            seamBend = Math.Max(seamBend, Math.Abs(At(ch, 0) - 2 * At(ch, -1) + At(ch, -2)));
         }
         // High-frequency content per 10 ms hop over three copies; onset strength is its rise.
         var mono = new float[n * 3];
@@ -323,7 +327,7 @@ public static class AudioAnalysis
             if (h >= seamHop + 3 && h < seamHop2 - 2) maxRise = Math.Max(maxRise, rise); // the middle copy, away from seams
             if (nearSeam) seamRise = Math.Max(seamRise, rise);
         }
-        return (seamJump / maxStep, seamRise / maxRise);
+        return (seamBend / maxBend, seamRise / maxRise);
     }
 
     /// <summary>Mean of the samples (DC offset).</summary>

@@ -1,0 +1,152 @@
+using System.Text.Json;
+
+namespace Plinkaboo.Engine.Tests;
+
+/// <summary>
+/// The shipped clips against the house bar for sound (level, true peak, attack, tuning, loop
+/// seams), measured on the store as it ships, and the record that each was rendered from the
+/// sources now in the repository.
+/// </summary>
+public sealed class AudioContentTests
+{
+    static readonly string Root = FindRoot();
+    static readonly Lazy<AudioClipStore> Store = new(() => new AudioClipStore(AudioClipStore.DefaultPath));
+
+    static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Plinkaboo.slnx"))) return d.FullName;
+        throw new InvalidOperationException("tests run inside the repository");
+    }
+
+    static AudioClip Clip(string name) => Store.Value.Load(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not in the shipped store");
+
+    public static TheoryData<string, string, string> Clips => new()
+    {
+        // name, family, pitch (empty for unpitched)
+        { "sound_touch", "effect", "G6" },
+        { "sound_bug_point_1", "note", "C6" },
+        { "sound_bug_point_2", "note", "E6" },
+        { "sound_bug_point_3", "note", "G6" },
+        { "sound_bug_point_4", "note", "C7" },
+        { "music_main_view", "loop", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Clip_meets_the_bar(string name, string family, string pitch)
+    {
+        var clip = Clip(name);
+        var x = clip.Samples.ToArray();
+        int ch = clip.channels;
+        Assert.Equal(48000, clip.frequency);
+
+        double tp = AudioAnalysis.TruePeakDb(x, ch);
+        Assert.True(tp <= -1, $"true peak {tp:F2} dBTP");
+        Assert.InRange(AudioAnalysis.Mean(x), -1e-3, 1e-3);
+
+        if (family == "loop")
+        {
+            Assert.Equal(2, ch);
+            Assert.InRange(clip.length, 30f, 60f);
+            Assert.InRange(AudioAnalysis.LoopLoudness(x, ch), -18.5, -17.5);
+            var (jump, onset) = AudioAnalysis.LoopSeam(x, ch);
+            Assert.True(jump <= 1.05, $"the seam bends {jump:F2}× the most the music does");
+            Assert.True(onset < 1, $"seam onset {onset:F2}× the strongest in the music");
+            return;
+        }
+
+        Assert.Equal(1, ch);
+        double lufs = AudioAnalysis.MaxMomentaryLoudness(x, ch);
+        if (family == "note") Assert.InRange(lufs, -17.5, -14.5);
+        else Assert.InRange(lufs, -22, -14);
+        var (onsetMs, nearMs) = AudioAnalysis.Attack(x, ch);
+        Assert.True(onsetMs <= 1, $"starts at {onsetMs:F2} ms");
+        Assert.True(nearMs <= 10, $"within 6 dB of the peak only at {nearMs:F1} ms");
+
+        double expected = AudioAnalysis.MidiToHz(MidiOf(pitch));
+        double hz = AudioAnalysis.Pitch(x.AsSpan(480, 8192));
+        double cents = 1200 * Math.Log2(hz / expected);
+        Assert.True(Math.Abs(cents) <= 5, $"{hz:F2} Hz is {cents:F1} cents from {pitch}");
+    }
+
+    static int MidiOf(string note)
+    {
+        int step = "C D EF G A B".IndexOf(note[0]);
+        return 12 * (note[^1] - '0' + 1) + step;
+    }
+
+    [Fact]
+    public void The_menu_loop_is_a_whole_number_of_bars_long()
+    {
+        // 16 bars of 3/4 at 64 crotchets a minute: 45 000 samples a beat.
+        Assert.Equal(16 * 3 * 45000, Clip("music_main_view").samples);
+    }
+
+    [Fact]
+    public void Every_clip_was_rendered_from_the_sources_now_in_the_repository()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "content/audio/built/clips.json")));
+        var names = new List<string>();
+        foreach (var entry in doc.RootElement.EnumerateArray())
+        {
+            string name = entry.GetProperty("name").GetString();
+            names.Add(name);
+            var sources = entry.GetProperty("sources").EnumerateArray().Select(s => s.GetString()).ToList();
+            var stored = Store.Value.Find(name);
+            Assert.NotNull(stored);
+            string now = Convert.ToHexString(AudioPack.SourceHash(Root, sources)).ToLowerInvariant();
+            Assert.True(Convert.ToHexString(stored.SourceHash).ToLowerInvariant() == now,
+                $"{name} is older than its sources ({string.Join(", ", sources)}): re-render with `dotnet run --project tools/AudioBuilder -c Release -- build`");
+        }
+        Assert.Equal(names.OrderBy(n => n), Store.Value.Names.OrderBy(n => n));
+    }
+}
+
+/// <summary>The measurements themselves, on signals whose answers are known.</summary>
+public sealed class AudioAnalysisTests
+{
+    static float[] Sine(double hz, double amplitude, double seconds, double phase = 0) =>
+        Enumerable.Range(0, (int)(seconds * 48000)).Select(i => (float)(amplitude * Math.Sin(2 * Math.PI * hz * i / 48000 + phase))).ToArray();
+
+    [Fact]
+    public void A_full_scale_997_Hz_tone_reads_minus_3_LUFS()
+    {
+        // The reference point of BS.1770: a 0 dBFS sine at 997 Hz in one channel.
+        var x = Sine(997, 1, 3);
+        Assert.Equal(-3.01, AudioAnalysis.IntegratedLoudness(x, 1), 1);
+        Assert.Equal(-3.01, AudioAnalysis.MaxMomentaryLoudness(x, 1), 1);
+        Assert.Equal(-23.01, AudioAnalysis.IntegratedLoudness(Sine(997, 0.1, 3), 1), 1);
+    }
+
+    [Fact]
+    public void True_peak_finds_the_peak_between_samples()
+    {
+        // A quarter-rate sine sampled 45° off its crests: samples reach 0.707, the wave 1.0.
+        var x = Sine(12000, 1, 0.1, Math.PI / 4);
+        Assert.Equal(-3.01, 20 * Math.Log10(AudioAnalysis.SamplePeak(x)), 1);
+        Assert.Equal(0, AudioAnalysis.TruePeakDb(x, 1), 0);
+    }
+
+    [Theory]
+    [InlineData(110.0)]
+    [InlineData(440.0 * 1.0293)]
+    [InlineData(1046.5)]
+    [InlineData(2093.0)]
+    [InlineData(3520.0)]
+    public void Pitch_is_found_to_within_a_cent(double hz)
+    {
+        var x = Sine(hz, 0.5, 0.3);
+        for (int i = 0; i < x.Length; i++) x[i] += (float)(0.2 * Math.Sin(2 * Math.PI * hz * 2 * i / 48000));
+        Assert.InRange(1200 * Math.Log2(AudioAnalysis.Pitch(x) / hz), -1, 1);
+    }
+
+    [Fact]
+    public void A_loop_with_a_click_at_its_seam_is_caught()
+    {
+        var smooth = Sine(375, 0.5, 1); // 375 whole cycles in a second: seamless
+        Assert.True(AudioAnalysis.LoopSeam(smooth, 1).jumpRatio <= 1.05);
+        var cut = Sine(371.3, 0.5, 1);
+        Assert.True(AudioAnalysis.LoopSeam(cut, 1).jumpRatio > 10);
+    }
+}

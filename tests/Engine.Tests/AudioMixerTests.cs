@@ -1,0 +1,272 @@
+using Plinkaboo.Engine.Headless;
+
+namespace Plinkaboo.Engine.Tests;
+
+/// <summary>The mixer through the headless host's capture: what a frame's orders do to that frame's samples.</summary>
+public sealed class AudioMixerTests : IDisposable
+{
+    readonly HeadlessHost host = new(new HeadlessOptions());
+    AudioCapture Capture => host.Audio;
+
+    public void Dispose() => host.Dispose();
+
+    static AudioClip Stereo(string name, int frames, Func<int, float> left, Func<int, float> right)
+    {
+        var x = new float[frames * 2];
+        for (int i = 0; i < frames; i++) { x[2 * i] = left(i); x[2 * i + 1] = right(i); }
+        return AudioClip.Create(name, x, 2);
+    }
+
+    static AudioClip Mono(string name, int frames, Func<int, float> f)
+    {
+        var x = new float[frames];
+        for (int i = 0; i < frames; i++) x[i] = f(i);
+        return AudioClip.Create(name, x, 1);
+    }
+
+    /// <summary>A sawtooth ramp 0…0.5 over the clip: every position has its own value.</summary>
+    static float Ramp(int i, int frames) => 0.5f * i / frames;
+
+    AudioSource Source(AudioClip clip, bool loop = false, string name = "speaker")
+    {
+        var s = new GameObject(name).AddComponent<AudioSource>();
+        s.clip = clip;
+        s.loop = loop;
+        return s;
+    }
+
+    sealed class PlayOnTouch : Behaviour
+    {
+        public AudioSource source;
+        public int playedInFrame = -1;
+        protected override void Update()
+        {
+            if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+            {
+                source.Play();
+                playedInFrame = Time.frameCount;
+            }
+        }
+    }
+
+    [Fact]
+    public void Sources_started_in_one_frame_start_on_that_frames_first_sample()
+    {
+        var left = Source(Stereo("l", 4800, i => 0.5f, i => 0), name: "left");
+        var right = Source(Stereo("r", 4800, i => 0, i => 0.5f), name: "right");
+        var touched = Source(Mono("t", 4800, i => 0.25f), name: "touched");
+        var player = new GameObject("player").AddComponent<PlayOnTouch>();
+        player.source = touched;
+        host.Step(3);
+
+        left.Play();
+        right.Play();
+        Assert.True(left.isPlaying); // the order is visible before the mixer has it
+        host.Step();
+        var (start, length) = Capture.FrameRange(host.Frame - 1);
+        Assert.Equal(800, length);
+        Assert.Equal(0f, Capture[start - 1].left);
+        Assert.Equal((0.5f, 0.5f), Capture[start]);
+
+        // Touch to sound: played in frame N's update, heard from frame N's first sample.
+        host.Step(2);
+        left.Stop(); right.Stop();
+        host.Step(2);
+        host.TouchDown(0, new Vector2(10, 10));
+        host.Step(2);
+        var (touchStart, _) = Capture.FrameRange(player.playedInFrame);
+        Assert.Equal(touchStart, Capture.FirstAbove(touchStart - 800));
+        Assert.Equal(0.25f, Capture[touchStart].left, 6);
+    }
+
+    [Fact]
+    public void Uneven_frames_carry_their_remainder_so_the_sample_count_follows_game_time()
+    {
+        double[] lengths = [0.0173, 1 / 60.0, 0.0333, 0.0051];
+        for (int i = 0; i < 200; i++) host.StepTime(lengths[i % lengths.Length]);
+        Assert.Equal((long)Math.Round(host.Runtime.Time.timeAsDouble * 48000), Capture.Length + AudioMixer.LatencyFrames);
+        var (start, length) = Capture.FrameRange(host.Frame - 1);
+        Assert.Equal(Capture.Length + AudioMixer.LatencyFrames, start + length);
+    }
+
+    [Fact]
+    public void A_loop_restarts_on_the_exact_sample_and_its_position_reads_back_wrapped()
+    {
+        var s = Source(Mono("tick", 1000, i => i == 0 ? 0.5f : 0f), loop: true);
+        s.Play();
+        host.Step(10);
+        long first = Capture.FrameRange(0).start;
+        for (int k = 0; k < 7; k++)
+        {
+            Assert.Equal(0.5f, Capture[first + k * 1000].left);
+            Assert.Equal(0f, Capture[first + k * 1000 + 1].left);
+        }
+        Assert.Equal((int)((10 * 800) % 1000), s.timeSamples);
+    }
+
+    [Fact]
+    public void Setting_the_time_while_playing_jumps_there_exactly()
+    {
+        const int frames = 96000;
+        var s = Source(Mono("ramp", frames, i => Ramp(i, frames)));
+        s.Play();
+        host.Step(5);
+        Assert.Equal(4000, s.timeSamples);
+        s.timeSamples = 50000;
+        Assert.Equal(50000, s.timeSamples); // seen at once
+        host.Step();
+        var (start, _) = Capture.FrameRange(host.Frame - 1);
+        Assert.Equal(50800, s.timeSamples);
+        host.Step(); // the limiter's look-ahead holds back the end of the last frame
+        // The jump fades in over one mixer block; from then on every sample is the clip's own.
+        for (int k = AudioMixer.BlockFrames; k < 800; k++) Assert.Equal(Ramp(50000 + k, frames), Capture[start + k].left);
+        Assert.Equal(51600 / 48000f, s.time, 5);
+    }
+
+    [Fact]
+    public void A_part_set_to_another_parts_position_stays_on_its_sample()
+    {
+        const int frames = 48000;
+        var lead = Source(Stereo("lead", frames, i => Ramp(i, frames), i => 0), loop: true, name: "lead");
+        var follower = Source(Stereo("follow", frames, i => 0, i => Ramp(i, frames)), loop: true, name: "follow");
+        lead.Play();
+        for (int i = 0; i < 37; i++) host.StepTime(i % 2 == 0 ? 0.0171 : 0.0157);
+        follower.time = lead.time;
+        follower.Play();
+        for (int i = 0; i < 200; i++) host.StepTime(i % 3 == 0 ? 0.0219 : 0.0143);
+        var (from, _) = Capture.FrameRange(40);
+        for (long k = from; k < Capture.Length; k++)
+        {
+            var (l, r) = Capture[k];
+            Assert.Equal(l, r);
+        }
+        Assert.Equal(lead.timeSamples, follower.timeSamples);
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("destroy object")]
+    [InlineData("destroy now")]
+    [InlineData("new clip")]
+    public void A_cut_sound_fades_out_within_its_frames_first_samples(string how)
+    {
+        var s = Source(Mono("hum", 48000, i => 0.3f * MathF.Sin(i * 0.05f)), loop: true);
+        s.Play();
+        host.Step(4);
+        switch (how)
+        {
+            case "stop": s.Stop(); break;
+            case "destroy object": EngineObject.Destroy(s.gameObject); break;
+            case "destroy now": EngineObject.DestroyImmediate(s.gameObject); break;
+            case "new clip": s.clip = Mono("silent", 100, _ => 0f); break;
+        }
+        host.Step(3);
+        Assert.False(s.isPlaying);
+        var (start, _) = Capture.FrameRange(4);
+        Assert.True(Capture.Peak(start - 64, 64) > 0.1f);
+        Assert.Equal(0f, Capture.Peak(start + AudioMixer.CutFadeFrames, 2000));
+        // The fade is a slope, not a step: no sample jumps more than the tone itself moves.
+        for (long k = start; k < start + AudioMixer.CutFadeFrames; k++)
+            Assert.True(MathF.Abs(Capture[k].left - Capture[k - 1].left) < 0.03f);
+    }
+
+    [Fact]
+    public void Sixty_four_loud_sources_never_pass_the_ceiling_and_are_not_clipped_flat()
+    {
+        for (int v = 0; v < 64; v++)
+        {
+            float f = 0.01f + v * 0.0007f, phase = v;
+            Source(Mono("loud" + v, 48000, i => 0.95f * MathF.Sin(i * f + phase)), loop: true).Play();
+        }
+        host.Step(60);
+        float ceiling = MathF.Pow(10, -1 / 20f);
+        int flat = 0;
+        for (long k = 1; k < Capture.Length; k++)
+        {
+            var (l, r) = Capture[k];
+            Assert.True(MathF.Abs(l) <= ceiling + 1e-6f && MathF.Abs(r) <= ceiling + 1e-6f);
+            if (MathF.Abs(l) >= ceiling - 1e-6f && MathF.Abs(Capture[k - 1].left) >= ceiling - 1e-6f) flat++;
+        }
+        Assert.True(flat < 3, $"{flat} clipped runs");
+        Assert.True(host.Runtime.Audio.Mixer.TakeLimiterMinimumGain() < 0.2f);
+        Assert.True(Capture.Peak(Capture.Length - 4800, 4800) > 0.8f);
+    }
+
+    [Fact]
+    public void Steady_frames_and_mixer_callbacks_allocate_nothing()
+    {
+        using var quiet = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
+        for (int v = 0; v < 64; v++)
+        {
+            var s = new GameObject("s" + v).AddComponent<AudioSource>();
+            s.clip = Mono("c" + v, 10000 + v * 37, i => 0.01f * MathF.Sin(i * 0.03f));
+            s.loop = true;
+            s.Play();
+        }
+        quiet.Step(30);
+        var buffer = new float[AudioMixer.BlockFrames * 2];
+        var mixer = quiet.Runtime.Audio.Mixer;
+        for (int i = 0; i < 100; i++) mixer.Render(buffer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++) mixer.Render(buffer);
+        long perCallbacks = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        quiet.Step(120);
+        long perFrames = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, perCallbacks);
+        Assert.Equal(0, perFrames);
+        Assert.Equal(64, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void A_fault_inside_the_mix_gives_silence_for_that_callback_and_is_counted()
+    {
+        Source(Mono("tone", 48000, i => 0.2f), loop: true).Play();
+        host.Step(2);
+        var mixer = host.Runtime.Audio.Mixer;
+        mixer.FailNextBlock = true;
+        var buffer = new float[512];
+        mixer.Render(buffer);
+        Assert.All(buffer, x => Assert.Equal(0f, x));
+        Assert.Equal(1, mixer.Faults);
+        mixer.Render(buffer);
+        Assert.Equal(0.2f, buffer[^1], 5);
+    }
+
+    [Fact]
+    public void Positions_move_in_real_time_on_the_null_output()
+    {
+        using var live = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
+        live.Runtime.Audio.SetOutput(new NullAudioOutput());
+        var s = new GameObject("s").AddComponent<AudioSource>();
+        s.clip = Mono("long", 48000 * 10, i => 0.1f);
+        s.Play();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 300)
+        {
+            live.Step();
+            Thread.Sleep(5);
+        }
+        live.Step();
+        double t = s.time, real = watch.Elapsed.TotalSeconds;
+        Assert.True(s.isPlaying);
+        Assert.InRange(t, real - 0.1, real + 0.02);
+        live.Runtime.Audio.SetOutput(new DiscardAudioOutput()); // stops the thread
+    }
+
+    [Fact]
+    public void A_source_on_a_template_or_without_a_clip_is_silent_and_harmless()
+    {
+        var template = GameObject.CreateTemplate("t").AddComponent<AudioSource>();
+        template.clip = Mono("x", 10, _ => 1f);
+        template.Play();
+        Assert.False(template.isPlaying);
+        var empty = new GameObject("e").AddComponent<AudioSource>();
+        empty.Play();
+        empty.Stop();
+        empty.time = 3;
+        host.Step(2);
+        Assert.False(empty.isPlaying);
+        Assert.Equal(-1, Capture.FirstAbove(0));
+    }
+}

@@ -1,0 +1,110 @@
+using Plinkaboo.Engine.Headless;
+
+namespace Plinkaboo.Engine.Tests;
+
+/// <summary>The clip store: its file format, what a damaged or missing store does, preloading, and the resource path.</summary>
+public sealed class AudioStoreTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("plinkaboo-audio-").FullName;
+    static readonly byte[] Hash = new byte[32];
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static float[] Tone(int frames, int channels, float freq) =>
+        Enumerable.Range(0, frames * channels).Select(i => 0.6f * MathF.Sin(i / channels * freq) * (i % channels == 0 ? 1 : -0.5f)).ToArray();
+
+    string WriteStore(params (string name, float[] samples, int channels)[] clips)
+    {
+        string path = Path.Combine(dir, "clips.pak");
+        AudioPack.Write(path, clips.Select(c => (c.name, c.samples, c.channels, Hash)));
+        return path;
+    }
+
+    HeadlessHost Host(string storePath) => new(new HeadlessOptions { AudioStorePath = storePath });
+
+    [Fact]
+    public void Clips_come_back_as_their_16_bit_samples_by_resource_path()
+    {
+        var mono = Tone(30000, 1, 0.07f);
+        var stereo = Tone(777, 2, 0.31f);
+        using var host = Host(WriteStore(("beep", mono, 1), ("wide", stereo, 2)));
+
+        var beep = Resources.Load<AudioClip>("Audio/beep");
+        var wide = Resources.Load("Audio/wide") as AudioClip;
+        Assert.Equal(("beep", 1, 30000), (beep.name, beep.channels, beep.samples));
+        Assert.Equal((2, 777, 777 / 48000f), (wide.channels, wide.samples, wide.length));
+        for (int i = 0; i < mono.Length; i++) Assert.Equal(AudioPack.ToInt16(mono[i]) * (1f / 32767f), beep.Samples[i]);
+        for (int i = 0; i < stereo.Length; i++) Assert.Equal(AudioPack.ToInt16(stereo[i]) * (1f / 32767f), wide.Samples[i]);
+
+        Assert.Null(Resources.Load<AudioClip>("Audio/nothing"));
+        Assert.Null(Resources.Load("Sprites/beep"));
+        Assert.Null(Resources.Load<Texture>("Audio/beep"));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_damaged_clip_is_reported_once_and_the_others_still_load()
+    {
+        string path = WriteStore(("good", Tone(5000, 1, 0.1f), 1), ("bad", Tone(5000, 1, 0.2f), 1));
+        using (var f = new FileStream(path, FileMode.Open))
+        {
+            using var store = new AudioClipStore(path);
+            var bad = store.Find("bad");
+            f.Position = bad.DataOffset + bad.DataLength / 2;
+            int b = f.ReadByte();
+            f.Position--;
+            f.WriteByte((byte)(b ^ 0x5A));
+        }
+        using var host = Host(path);
+        Assert.Null(Resources.Load<AudioClip>("Audio/bad"));
+        Assert.Null(Resources.Load<AudioClip>("Audio/bad"));
+        Assert.NotNull(Resources.Load<AudioClip>("Audio/good"));
+        var errors = host.Log.Lines.Where(l => l.Level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains("bad", errors[0].Message);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a store")]
+    [InlineData("index damaged")]
+    [InlineData("cut short")]
+    public void A_missing_or_damaged_store_is_one_log_line_and_every_clip_is_none(string damage)
+    {
+        string path = WriteStore(("a", Tone(4000, 1, 0.1f), 1), ("b", Tone(4000, 2, 0.1f), 2));
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "missing": File.Delete(path); break;
+            case "not a store": File.WriteAllText(path, "hello, this is not audio at all, just some words"); break;
+            case "index damaged": bytes[^3] ^= 0xFF; File.WriteAllBytes(path, bytes); break;
+            case "cut short": File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); break;
+        }
+        using var host = Host(path);
+        var s = new GameObject("s").AddComponent<AudioSource>();
+        s.clip = Resources.Load<AudioClip>("Audio/a");
+        s.Play();
+        Assert.Null(Resources.Load<AudioClip>("Audio/b"));
+        host.Step(3);
+        Assert.Null(s.clip);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Preloaded_clips_are_decoded_ahead_and_shared_until_let_go()
+    {
+        string path = WriteStore(("a", Tone(48000, 2, 0.1f), 2), ("b", Tone(100, 1, 0.1f), 1));
+        using var store = new AudioClipStore(path);
+        store.Preload(["a", "nothing"]);
+        Assert.True(SpinWait.SpinUntil(() => store.PreloadDone, 5000));
+        var first = store.Load("a");
+        Assert.Same(first, store.Load("a"));
+        Assert.NotSame(store.Load("b"), store.Load("b"));
+        store.Preload(["b"]);
+        Assert.NotSame(first, store.Load("a"));
+        Assert.Same(store.Load("b"), store.Load("b"));
+    }
+}
