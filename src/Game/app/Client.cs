@@ -18,6 +18,7 @@ public class Client : Behaviour
 
     public static Client Instance { get; private set; }
 
+    AudioManager audioManager;
     UIManager uiManager;
     EffectManager effectManager;
     AssetBundleManager abManager;
@@ -52,6 +53,7 @@ public class Client : Behaviour
 
         // The order matters: the pool root goes under the canvas the UI manager found, and the
         // audio and camera managers take the scene's main camera.
+        audioManager = AudioManager.Instance;
         uiManager = UIManager.Instance;
         effectManager = EffectManager.Instance;
         abManager = AssetBundleManager.Instance;

@@ -1,0 +1,224 @@
+using Plinkaboo.Engine;
+
+namespace Game.Manager
+{
+    /// <summary>One output channel of the audio manager: a source on the main camera's object.</summary>
+    public class AudioPlayer
+    {
+        public AudioSource source;
+        /// <summary>Priority of the sound it was last given.</summary>
+        public int priority;
+        /// <summary>For a borrowed channel: whether a caller holds it.</summary>
+        public bool inUse;
+    }
+
+    /// <summary>
+    /// Plays every sound by clip name: one looping music channel, a ring of short-sound channels
+    /// for fire-and-forget effects (a sound name repeated within 0.1 s plays once; a new sound
+    /// takes the next channel that is free, stopped, or playing something of no higher priority),
+    /// and channels a caller borrows and controls. Clips load on first use from the built-in store
+    /// and stay cached until <see cref="Clear"/> at the next view change. A name with no clip is
+    /// reported once and then ignored. Nothing here throws; stale or foreign players are ignored.
+    /// Main thread only.
+    /// </summary>
+    public class AudioManager : Singleton<AudioManager>
+    {
+        public const int SOUNDS_PLAYER_NUM = 30;
+        public const int AUDIO_PLAYER_NUM = 15;
+        const float REPEAT_GUARD_SECONDS = 0.1f;
+
+        internal string musicName = "";
+        internal readonly string pathName;
+        internal readonly Dictionary<string, AudioClip> clips;
+        internal readonly Dictionary<string, float> playTimes;
+        internal readonly List<AudioPlayer> audioSources;
+        internal readonly Camera camera;
+        internal readonly AudioSource musicPlayer;
+        internal readonly AudioPlayer[] soundsPlayers = new AudioPlayer[0];
+        internal int curSoundsPlayerIndex;
+
+        public AudioManager() : base("AudioManager")
+        {
+            pathName = "Audio/";
+            clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+            playTimes = new Dictionary<string, float>(StringComparer.Ordinal);
+            audioSources = new List<AudioPlayer>();
+            camera = Camera.main;
+            if (camera == null) return;
+
+            var host = camera.gameObject;
+            musicPlayer = host.AddComponent<AudioSource>();
+            musicPlayer.loop = true;
+            soundsPlayers = new AudioPlayer[SOUNDS_PLAYER_NUM];
+            for (int i = 0; i < SOUNDS_PLAYER_NUM; i++)
+                soundsPlayers[i] = new AudioPlayer { source = host.AddComponent<AudioSource>() };
+        }
+
+        // ---- music ------------------------------------------------------------------------------
+
+        /// <summary>Loops <paramref name="name"/> on the music channel; the same music already playing goes on undisturbed.</summary>
+        public void PlayMusic(string name)
+        {
+            musicName = name;
+            if (name == null || !EngineObject.IsAlive(musicPlayer)) return;
+            var current = musicPlayer.clip;
+            if (current != null && current.name == musicName)
+            {
+                if (!musicPlayer.isPlaying) musicPlayer.Play();
+                return;
+            }
+            LoadAudioClip(name);
+            StartPlayMusic(clips[name]);
+        }
+
+        void StartPlayMusic(AudioClip clip)
+        {
+            if (clip == null) return;
+            if (!ReferenceEquals(clip, musicPlayer.clip)) musicPlayer.clip = clip;
+            musicPlayer.Play();
+        }
+
+        public void StopMusic()
+        {
+            if (EngineObject.IsAlive(musicPlayer)) musicPlayer.Stop();
+        }
+
+        /// <summary>Music gain 0–1.</summary>
+        public void SetMusicVolume(float val)
+        {
+            if (EngineObject.IsAlive(musicPlayer)) musicPlayer.volume = val;
+        }
+
+        // ---- short sounds -----------------------------------------------------------------------
+
+        /// <summary>Plays <paramref name="name"/> once on the ring of short-sound channels.</summary>
+        public void PlaySound(string name, int priority)
+        {
+            name = name?.Trim();
+            if (string.IsNullOrEmpty(name)) return;
+            float now = Time.time;
+            if (playTimes.TryGetValue(name, out float last) && now - last <= REPEAT_GUARD_SECONDS) return;
+            playTimes[name] = now;
+            LoadAudioClip(name);
+            StartPlaySound(clips[name], priority);
+        }
+
+        void StartPlaySound(AudioClip clip, int priority)
+        {
+            if (clip == null || soundsPlayers.Length == 0) return;
+            int index = curSoundsPlayerIndex;
+            for (int i = 0; i < SOUNDS_PLAYER_NUM; i++)
+            {
+                index = (index + 1) % SOUNDS_PLAYER_NUM;
+                var player = soundsPlayers[index];
+                var source = player.source;
+                if (!EngineObject.IsAlive(source)) continue;
+                if (source.clip == null || !source.isPlaying || player.priority <= priority)
+                {
+                    curSoundsPlayerIndex = index;
+                    source.clip = clip;
+                    source.loop = false;
+                    player.priority = priority;
+                    source.Play();
+                    return;
+                }
+            }
+            // Every channel holds a more important sound: this one is dropped.
+        }
+
+        // ---- clips ------------------------------------------------------------------------------
+
+        /// <summary>Loads and caches a clip by name; a name with no clip is cached as none and reported once.</summary>
+        public void LoadAudioClip(string name)
+        {
+            if (name == null || clips.ContainsKey(name)) return;
+            var clip = Resources.Load(pathName + name) as AudioClip;
+            clips[name] = clip;
+            if (clip == null) EngineLog.Error("无法找到该音频文件：" + name);
+        }
+
+        // ---- borrowed channels ------------------------------------------------------------------
+
+        /// <summary>A channel for the caller to keep: the first idle one, or a new one.</summary>
+        public AudioPlayer CreateAudioPlayer()
+        {
+            foreach (var p in audioSources)
+            {
+                if (!p.inUse)
+                {
+                    p.inUse = true;
+                    return p;
+                }
+            }
+            if (camera == null || !EngineObject.IsAlive(camera.gameObject))
+                return new AudioPlayer { inUse = true }; // a player with nothing behind it: every call on it is ignored
+            var player = new AudioPlayer { source = camera.gameObject.AddComponent<AudioSource>(), inUse = true };
+            audioSources.Add(player);
+            return player;
+        }
+
+        /// <summary>Plays <paramref name="name"/> on a borrowed channel, looping when asked.</summary>
+        public void PlayAudio(string name, bool isLoop, AudioPlayer player)
+        {
+            name = name?.Trim();
+            if (string.IsNullOrEmpty(name)) return;
+            LoadAudioClip(name);
+            StartPlayAudio(clips[name], isLoop, player);
+        }
+
+        void StartPlayAudio(AudioClip clip, bool isLoop, AudioPlayer player)
+        {
+            if (clip == null || !IsHeld(player) || !player.inUse) return;
+            player.source.clip = clip;
+            player.source.loop = isLoop;
+            player.source.Play();
+        }
+
+        public void StopAudio(AudioPlayer player)
+        {
+            if (IsHeld(player)) player.source.Stop();
+        }
+
+        /// <summary>Gives a borrowed channel back; beyond <see cref="AUDIO_PLAYER_NUM"/> idle ones it is destroyed.</summary>
+        public void RemoveAudio(AudioPlayer player)
+        {
+            if (!IsHeld(player)) return;
+            player.inUse = false;
+            player.source.clip = null;
+            if (audioSources.Count > AUDIO_PLAYER_NUM)
+            {
+                audioSources.Remove(player);
+                EngineObject.Destroy(player.source);
+            }
+        }
+
+        /// <summary>One of ours whose source still exists.</summary>
+        bool IsHeld(AudioPlayer player) =>
+            player != null && EngineObject.IsAlive(player.source) && audioSources.Contains(player);
+
+        // ---- view change ------------------------------------------------------------------------
+
+        /// <summary>
+        /// Silences every channel, forgets the cached clips and destroys the borrowed channels.
+        /// The repeat guard's times, the last music name, the ring position and the music volume stay.
+        /// </summary>
+        public void Clear()
+        {
+            if (EngineObject.IsAlive(musicPlayer)) musicPlayer.clip = null;
+            foreach (var p in soundsPlayers)
+                if (EngineObject.IsAlive(p.source)) p.source.clip = null;
+            clips.Clear();
+            for (int i = audioSources.Count - 1; i >= 0; i--)
+            {
+                var source = audioSources[i].source;
+                if (EngineObject.IsAlive(source))
+                {
+                    source.clip = null;
+                    EngineObject.Destroy(source);
+                }
+                audioSources.RemoveAt(i);
+            }
+            audioSources.Clear();
+        }
+    }
+}
