@@ -66,6 +66,7 @@ public static unsafe class SdlDesktopHost
         SDL_Window* window;
         SDL_Renderer* renderer;
         SdlRenderBackend backend;
+        SdlAudioOutput audio;
         Runtime runtime;
         bool quit;
         bool screenshotFailed;
@@ -87,6 +88,8 @@ public static unsafe class SdlDesktopHost
             }
             finally
             {
+                // The device stops before SDL goes: the mixer is never called into a closed stream.
+                runtime?.Audio.SetOutput(new DiscardAudioOutput());
                 backend?.ReleaseAll();
                 if (renderer != null) SDL_DestroyRenderer(renderer);
                 if (window != null) SDL_DestroyWindow(window);
@@ -127,8 +130,23 @@ public static unsafe class SdlDesktopHost
                 runtime.SetDisplayResolution((int)MathF.Round(mode->w * density), (int)MathF.Round(mode->h * density));
                 displayHz = mode->refresh_rate;
             }
+            OpenAudio();
             buildScene(runtime);
             return true;
+        }
+
+        /// <summary>The sound device, or the null output with one line saying why: the game runs the same either way.</summary>
+        void OpenAudio()
+        {
+            audio = SdlAudioOutput.TryOpen(out string error);
+            if (audio == null)
+            {
+                runtime.Audio.SetOutput(new NullAudioOutput("no sound device"));
+                runtime.Log.Write(LogLevel.Warning, $"no sound device (SDL: {error}); the game runs silently", null);
+                return;
+            }
+            runtime.Audio.SetOutput(audio);
+            if (options.ReportFps) output.WriteLine($"audio: {audio.Description}");
         }
 
         float displayHz;
@@ -241,6 +259,10 @@ public static unsafe class SdlDesktopHost
                     case SDL_EventType.SDL_EVENT_QUIT:
                     case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                         quit = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                        // The audio system moves to the null output at the end of the frame.
+                        if (audio != null && !ev.adevice.recording && ev.adevice.which == audio.Device) audio.MarkLost();
                         break;
                     case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                         input.QueueFocusLost();

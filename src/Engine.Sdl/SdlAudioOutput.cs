@@ -1,0 +1,133 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace Plinkaboo.Engine.Sdl;
+
+/// <summary>
+/// The sound device: an SDL audio stream whose callback, on SDL's audio thread, asks the mixer
+/// for exactly the bytes the device wants. The buffer is allocated once, pinned, before the
+/// device starts; the callback is a static unmanaged entry point that catches everything, since
+/// an exception escaping it would end the process.
+/// </summary>
+public sealed unsafe class SdlAudioOutput : IAudioOutput
+{
+    const int MaxCallbackFrames = 8192;
+    SDL_AudioStream* stream;
+    GCHandle self;
+    AudioMixer mixer;
+    float* buffer;
+    volatile bool lost;
+    int callbackFaults;
+
+    SdlAudioOutput(SDL_AudioStream* stream, int bufferFrames, string driver)
+    {
+        this.stream = stream;
+        BufferFrames = bufferFrames;
+        Driver = driver;
+        buffer = (float*)NativeMemory.AlignedAlloc(MaxCallbackFrames * AudioMixer.Channels * sizeof(float), 64);
+    }
+
+    /// <summary>SDL's audio driver ("pulseaudio", "pipewire", "alsa", "disk", …).</summary>
+    public string Driver { get; }
+
+    public SDL_AudioDeviceID Device => stream == null ? 0 : SDL_GetAudioStreamDevice(stream);
+
+    public string Description => $"SDL audio device ({Driver}, {BufferFrames} frames a buffer, {BufferFrames * 1000.0 / AudioMixer.SampleRate:F1} ms)";
+
+    /// <summary>The device's buffer as SDL granted it (the request is 256 frames).</summary>
+    public int BufferFrames { get; }
+
+    public bool IsStepped => false;
+    public bool IsLost => lost;
+    public void Submit(ReadOnlySpan<float> stereo, int frame) { }
+
+    /// <summary>Callbacks that caught an exception outside the mixer and sent nothing.</summary>
+    public int CallbackFaults => Volatile.Read(ref callbackFaults);
+
+    /// <summary>Opens the default playback device at 48 kHz stereo float; null with the reason when there is none.</summary>
+    public static SdlAudioOutput TryOpen(out string error)
+    {
+        error = null;
+        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "256"u8);
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            error = SDL_GetError();
+            return null;
+        }
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioMixer.Channels, freq = AudioMixer.SampleRate };
+        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Callback, IntPtr.Zero);
+        if (stream == null)
+        {
+            error = SDL_GetError();
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            return null;
+        }
+        SDL_AudioSpec granted;
+        int frames = 0;
+        SDL_GetAudioDeviceFormat(SDL_GetAudioStreamDevice(stream), &granted, &frames);
+        var output = new SdlAudioOutput(stream, frames, SDL_GetCurrentAudioDriver() ?? "unknown");
+        return output;
+    }
+
+    public void Start(AudioMixer target)
+    {
+        if (stream == null || self.IsAllocated) return;
+        mixer = target;
+        self = GCHandle.Alloc(this);
+        // The callback finds this object through the stream's user data.
+        SDL_LockAudioStream(stream);
+        SDL_SetAudioStreamGetCallback(stream, &Callback, GCHandle.ToIntPtr(self));
+        SDL_UnlockAudioStream(stream);
+        if (!SDL_ResumeAudioStreamDevice(stream)) lost = true;
+    }
+
+    /// <summary>Called by the host when SDL reports the device gone.</summary>
+    public void MarkLost() => lost = true;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Callback(IntPtr userdata, SDL_AudioStream* stream, int additionalAmount, int totalAmount)
+    {
+        try
+        {
+            if (userdata == IntPtr.Zero) return;
+            if (GCHandle.FromIntPtr(userdata).Target is not SdlAudioOutput output || output.mixer == null) return;
+            int frames = additionalAmount / (AudioMixer.Channels * sizeof(float));
+            while (frames > 0)
+            {
+                int n = Math.Min(frames, MaxCallbackFrames);
+                var span = new Span<float>(output.buffer, n * AudioMixer.Channels);
+                output.mixer.Render(span);
+                SDL_PutAudioStreamData(stream, (IntPtr)output.buffer, n * AudioMixer.Channels * sizeof(float));
+                frames -= n;
+            }
+        }
+        catch
+        {
+            // Nothing may leave the audio thread; the device plays what it has.
+            try
+            {
+                if (GCHandle.FromIntPtr(userdata).Target is SdlAudioOutput o) Interlocked.Increment(ref o.callbackFaults);
+            }
+            catch
+            {
+                // The handle itself is unusable: nothing to count on.
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (stream != null)
+        {
+            // Destroying the stream waits for a running callback and stops the next ones.
+            SDL_DestroyAudioStream(stream);
+            stream = null;
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        }
+        if (self.IsAllocated) self.Free();
+        if (buffer != null) NativeMemory.AlignedFree(buffer);
+        buffer = null;
+    }
+}
