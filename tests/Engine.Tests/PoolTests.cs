@@ -2,7 +2,8 @@ namespace Plinkaboo.Engine.Tests;
 
 public class PoolTests : IDisposable
 {
-    readonly TestScene scene = new();
+    // No audio capture: its recording is not what the allocation check is about.
+    readonly TestScene scene = new(captureAudio: false);
     readonly SpawnPool pool;
     readonly Transform prefab;
 

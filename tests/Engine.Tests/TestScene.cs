@@ -8,9 +8,9 @@ public sealed class TestScene : IDisposable
     public readonly HeadlessHost Host;
     public readonly Camera Camera;
 
-    public TestScene(int width = 1280, int height = 720, HeadlessRendering rendering = HeadlessRendering.None)
+    public TestScene(int width = 1280, int height = 720, HeadlessRendering rendering = HeadlessRendering.None, bool captureAudio = true)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, Rendering = rendering });
+        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, Rendering = rendering, CaptureAudio = captureAudio });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -6);
         Camera = cam.AddComponent<Camera>();

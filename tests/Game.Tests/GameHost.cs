@@ -13,9 +13,10 @@ public sealed class GameHost : IDisposable
     public readonly string ContentDir;
     readonly bool ownsDir;
 
-    public GameHost(string contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true)
+    public GameHost(string contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true, bool screens = false)
     {
         Singletons.ResetAll();
+        Client.CreateController = screens;
         ownsDir = contentDir == null;
         ContentDir = contentDir ?? Directory.CreateTempSubdirectory("plinkaboo-test-").FullName;
         ClientConfig.Configure(platform, ContentDir);
@@ -41,6 +42,7 @@ public sealed class GameHost : IDisposable
         Host.Dispose();
         ClientConfig.Configure(PlatformType.PC, ClientConfig.DefaultRootPath);
         ClientConfig.showLog = false;
+        Client.CreateController = true;
         Singletons.ResetAll();
         if (ownsDir) try { Directory.Delete(ContentDir, true); } catch (IOException) { }
     }

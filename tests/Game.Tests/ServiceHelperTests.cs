@@ -139,8 +139,12 @@ public class UIManagerTests : IDisposable
 
     sealed class View : global::Game.Main.View.BaseView
     {
-        public View(bool hides) : base("V") => isHideScene = hides;
-        public void SetOpen(bool v) => isOpen = v;
+        public View(bool hides) : base("prefabs/ui/none") => isHideScene = hides;
+        public void SetOpen(bool v)
+        {
+            prefab ??= new GameObject("V");
+            prefab.SetActive(v);
+        }
     }
 
     [Fact]

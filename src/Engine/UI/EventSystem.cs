@@ -4,8 +4,8 @@ namespace Plinkaboo.Engine;
 
 /// <summary>
 /// Turns the mouse (pointer 0) and every touch (pointer = finger id) into UI pointer events:
-/// down and up to the object that took the press, a click when the pointer lifts over the object
-/// it pressed without having dragged, and begin drag (after a small movement), drag and end drag
+/// down and up to the object that took the press, a click when the pointer lifts without having
+/// dragged, over the object it pressed (or anywhere, if it has not moved: the object may have moved), and begin drag (after a small movement), drag and end drag
 /// to the object that takes drags. Each event goes to the nearest object, from the topmost picture
 /// under the pointer up through its parents, that takes that kind of event, and to every such
 /// component on it. Events for objects destroyed in the meantime are dropped.
@@ -157,7 +157,9 @@ public sealed class EventSystem : Behaviour
         if (d.pointerPress) DeliverTo<IPointerUpHandler>(d.pointerPress, EventTriggerType.PointerUp, d, static (h, e) => h.OnPointerUp(e));
         if (!canceled && d.eligibleForClick && st.clickTarget)
         {
-            var under = FindTarget<IPointerClickHandler>(TopHit(pos), EventTriggerType.PointerClick);
+            // A tap is a click even when the button slid away under a still finger (a gliding row).
+            bool stillFinger = Vector2.Distance(pos, d.pressPosition) < dragThreshold;
+            var under = stillFinger ? st.clickTarget : FindTarget<IPointerClickHandler>(TopHit(pos), EventTriggerType.PointerClick);
             if (under == st.clickTarget) DeliverTo<IPointerClickHandler>(st.clickTarget, EventTriggerType.PointerClick, d, static (h, e) => h.OnPointerClick(e));
         }
         if (d.dragging && d.pointerDrag)

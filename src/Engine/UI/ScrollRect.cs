@@ -161,6 +161,11 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         float dt = Time.deltaTime;
         if (dt <= 0) return;
         float over = Overshoot();
+        if (MathF.Abs(over) < 0.01f)
+        {
+            over = 0;
+            elasticVelocity = 0; // back in bounds: no spring left to carry on
+        }
         if (!dragging)
         {
             if (movementType == ScrollMovement.Elastic && over != 0)

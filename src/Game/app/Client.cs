@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Main.Controller;
 using Game.Core.Loader;
 using Game.Main.Event;
 using Game.Manager;
@@ -25,13 +26,13 @@ public class Client : Behaviour
     CameraManager cameraManager;
     GamePoolManager prefabPoolManager;
     readonly List<ResourceLoader> loaders = new();
-    object sceneClr;
-
-    /// <summary>Creates the scene controller once the bundle manager is ready (set by the controller's code).</summary>
-    public static Func<object> ControllerFactory { get; set; }
+    SceneController sceneClr;
 
     /// <summary>True once the bundle manager has reported ready and the controller exists.</summary>
     public bool IsReady { get; private set; }
+
+    /// <summary>The scene controller, once the bundle manager is ready.</summary>
+    public SceneController Controller => sceneClr;
 
     public IReadOnlyList<ResourceLoader> QueuedLoaders => loaders;
 
@@ -85,10 +86,12 @@ public class Client : Behaviour
 
     public void InitController()
     {
-        sceneClr = ControllerFactory?.Invoke();
         IsReady = true;
-        Trace.Log("resources ready: " + (sceneClr?.GetType().Name ?? "no controller"));
+        if (CreateController) sceneClr = new SceneController();
     }
+
+    /// <summary>Off only in tests of the resource system that run without any screen.</summary>
+    internal static bool CreateController = true;
 
     public void AddResourceLoaderLoader(ResourceLoader loader) => loaders.Add(loader);
 

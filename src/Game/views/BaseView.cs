@@ -1,17 +1,147 @@
 using Game.Core;
+using Game.Core.Loader;
+using Game.Main.Event;
+using Game.Manager;
+using Plinkaboo.Engine;
 
 namespace Game.Main.View
 {
-    /// <summary>A screen of the application. (Its lifecycle is built with the screens.)</summary>
+    /// <summary>
+    /// A screen: a plain object owning one tree of scene objects instantiated from a template in a
+    /// bundle. The template loads on the first <see cref="Open"/>, is placed under the parent (the
+    /// UI layer by default), set up once in <see cref="OnLoaded"/> and announced with "view.open";
+    /// the view can then be hidden and shown again, or destroyed with its objects.
+    /// </summary>
     public class BaseView : EventObject
     {
+        public GameObject prefab;
+        public Transform transform;
         /// <summary>While this view is open the world scene is not drawn.</summary>
         public bool isHideScene;
 
-        protected bool isOpen;
+        protected Transform parent;
+        protected string prefabPath;
+        protected string viewName;
+        protected bool isLoad;
+        protected bool isInitComplete;
 
-        public BaseView(string name) : base(name) { }
+        public BaseView(string prefabPath) : this(prefabPath, UIManager.Instance.uiLayer) { }
 
-        public bool IsOpen => isOpen;
+        public BaseView(string prefabPath, Transform parent)
+        {
+            this.prefabPath = prefabPath;
+            this.parent = parent;
+        }
+
+        /// <summary>Per-frame work; called by the view's <see cref="ViewLogic"/>, if it has one.</summary>
+        public virtual void Update() { }
+
+        /// <summary>Shows the view, loading it first if needed. Safe to call repeatedly.</summary>
+        public virtual void Open()
+        {
+            if (prefab)
+            {
+                ActiveView();
+                Fire(new BaseEvent(ViewEvent.VIEW_OPEN));
+                return;
+            }
+            if (isLoad) return;
+            isLoad = true;
+            Load();
+        }
+
+        /// <summary>Hides the view (false) or removes its objects (true).</summary>
+        public virtual void Close(bool isDestroy)
+        {
+            if (!IsOpen && !isDestroy) return;
+            if (isDestroy)
+            {
+                UIManager.Instance.RemoveView(this);
+                if (prefab) EngineObject.Destroy(prefab);
+                prefab = null;
+                transform = null;
+                AssetBundleManager.Instance.UnloadUnusedAssets(false);
+            }
+            else
+            {
+                prefab.SetActive(false);
+            }
+            UIManager.Instance.CloseView(this);
+        }
+
+        public virtual void Load()
+        {
+            var loader = new ResourceLoader(prefabPath, viewName, false);
+            loader.Bind(LoadEvent.LOAD_COMPLETE, OnLoadComplete);
+            loader.Load();
+        }
+
+        public void OnLoadComplete(BaseEvent evt)
+        {
+            var loader = (ResourceLoader)evt.sender;
+            // A view destroyed while its template was loading takes nothing more.
+            if (IsEventTableAlive && parent && loader.resource is GameObject template)
+            {
+                prefab = EngineObject.Instantiate(template);
+                if (prefab)
+                {
+                    transform = prefab.transform;
+                    transform.SetParent(parent, false);
+                    prefab.name = viewName;
+                    ActiveView();
+                    OnLoaded();
+                    isInitComplete = true;
+                    Fire(new BaseEvent(ViewEvent.VIEW_OPEN));
+                }
+            }
+            else if (IsEventTableAlive && loader.resource is not GameObject)
+            {
+                Trace.LogWarning($"{viewName}: the template {prefabPath} is not an object tree");
+            }
+            loader.Destroy();
+        }
+
+        public virtual void ActiveView()
+        {
+            if (prefab) prefab.SetActive(true);
+            UIManager.Instance.AddView(this);
+        }
+
+        /// <summary>Set-up once the root object exists and is active.</summary>
+        public virtual void OnLoaded() { }
+
+        public override void Destroy()
+        {
+            base.Destroy();
+            Close(true);
+        }
+
+        public bool IsOpen => prefab && prefab.activeSelf;
+
+        public bool IsInitComplete => prefab && isInitComplete;
+
+        /// <summary>A descendant of the root by a "/" path of names; none if it is missing.</summary>
+        public Transform GetChild(string name)
+        {
+            try
+            {
+                return transform.Find(name);
+            }
+            catch (Exception e)
+            {
+                Trace.Log(e.Message);
+                return null;
+            }
+        }
+    }
+
+    /// <summary>The base of the play views with shared set-up and per-frame hooks.</summary>
+    public class CommonView : BaseView
+    {
+        public CommonView(string prefabPath, Transform parent) : base(prefabPath, parent) { }
+
+        public override void OnLoaded() => base.OnLoaded();
+
+        public override void Update() => base.Update();
     }
 }

@@ -1,0 +1,123 @@
+using System.Collections;
+using Game.Core;
+using Game.Main.Controller;
+using Game.Main.Event;
+using Plinkaboo.Engine;
+
+namespace Game.Main.View
+{
+    /// <summary>
+    /// The cover over every change of screen: fades in showing one random icon, tells when it covers
+    /// everything, and once the new screen is open fades out (the icon first) and asks to be hidden.
+    /// </summary>
+    public class LoadingView : BaseView
+    {
+        readonly SceneController clr;
+        CanvasGroup canvasGroup;
+        Transform iconTrans;
+        CanvasGroup iconCanvas;
+        bool isAppear;
+        bool isClosing;
+        float canvasAlpha = 1;
+        float iconAlpha = 1;
+        float appearSpeed;
+
+        public LoadingView(SceneController clr) : base("prefabs/ui/loadingview")
+        {
+            this.clr = clr;
+            viewName = "LoadingView";
+        }
+
+        public bool Appearing => isAppear;
+        public bool Closing => isClosing;
+        public float CoverAlpha => canvasAlpha;
+
+        public void IsAppear(bool val, float speed)
+        {
+            isAppear = val;
+            iconAlpha = 1;
+            if (val)
+            {
+                canvasAlpha = 0;
+                appearSpeed = speed;
+                isClosing = false;
+                RandomIcon();
+            }
+            else
+            {
+                canvasAlpha = 1;
+            }
+            if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
+        }
+
+        public void RandomIcon()
+        {
+            if (!iconTrans) return;
+            int n = iconTrans.childCount;
+            if (n == 0) return;
+            int a = Rand.Range(0, n);
+            for (int i = 0; i < n; i++) iconTrans.GetChild(i).gameObject.SetActive(i == a);
+        }
+
+        public override void OnLoaded()
+        {
+            canvasGroup = prefab.GetComponent<CanvasGroup>();
+            if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
+            iconTrans = GetChild("Icon");
+            iconCanvas = iconTrans ? iconTrans.gameObject.GetComponent<CanvasGroup>() : null;
+            RandomIcon();
+            Client.Instance.StartRoutine(MainLoop());
+        }
+
+        IEnumerator MainLoop()
+        {
+            while (true)
+            {
+                if (!prefab) yield break;
+                if (isAppear)
+                {
+                    canvasAlpha += Time.deltaTime * appearSpeed;
+                    if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
+                    if (canvasAlpha >= 1)
+                    {
+                        canvasAlpha = 1;
+                        isAppear = false;
+                        try
+                        {
+                            Fire(new BaseEvent(GameEvent.LOADING_VIEW_APPEAR));
+                        }
+                        catch (Exception e)
+                        {
+                            // The cover must keep running whatever a screen change did.
+                            EngineLog.Error("changing the screen failed: " + e);
+                        }
+                    }
+                }
+                else if (isClosing)
+                {
+                    if (iconAlpha > 0)
+                    {
+                        iconAlpha -= 2 * Time.deltaTime;
+                        if (iconCanvas != null) iconCanvas.alpha = iconAlpha;
+                    }
+                    if (iconAlpha < 0.4f)
+                    {
+                        canvasAlpha -= 2 * Time.deltaTime;
+                        if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
+                        if (canvasAlpha <= 0) clr.CloseLoadingView();
+                    }
+                }
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
+
+        public void CloseView() => isClosing = true;
+
+        public override void Close(bool isDestroy)
+        {
+            base.Close(isDestroy);
+            if (canvasGroup != null) canvasGroup.alpha = 1;
+            if (iconCanvas != null) iconCanvas.alpha = 1;
+        }
+    }
+}

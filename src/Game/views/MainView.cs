@@ -1,0 +1,258 @@
+using System.Numerics;
+using Game.Core;
+using Game.Main.Controller;
+using Game.Manager;
+using Plinkaboo.Engine;
+using static Game.Main.Controller.SceneController;
+
+namespace Game.Main.View
+{
+    /// <summary>
+    /// The menu: a scrolling row of eight picture buttons, the centred one at full size. A drag
+    /// glides to the nearest button when released; a tap on a side button glides to it; a tap on
+    /// the centred button opens its activity.
+    /// </summary>
+    public class MainView : BaseView
+    {
+        public sealed class BtnObject
+        {
+            public Transform btn;
+            public float x;
+            public float tempVal;
+
+            public BtnObject(Transform btn, float x)
+            {
+                this.btn = btn;
+                this.x = x;
+            }
+
+            public void CalculateScale(float val)
+            {
+                tempVal = MathF.Abs(x - val);
+                float scale = tempVal > 512 ? 0.5f : 1 - tempVal * 0.001953125f * 0.5f;
+                var s = btn.localScale;
+                btn.localScale = new Vector3(scale, scale, s.Z);
+            }
+        }
+
+        readonly SceneController clr;
+        ViewLogic logic;
+        Transform bg;
+        Transform cloud;
+        Transform title;
+        GameObject btnMusic, btnInstrument, btnSound, btnMusicalGroup, btnBalloon, btnBubble, btnFireworks, btnEgg;
+        ScrollRect scrollRect;
+        RectTransform gridRect;
+        float preVal;
+        bool isPlayAnim;
+        float animTimer = 1;
+        readonly int startX = 1796;
+        readonly float gapX = 512.8f;
+        readonly int btnNum = 8;
+        bool isPlayGridAnim;
+        float gridAnimTimer;
+        float startGridX;
+        float targetGridX;
+        readonly List<BtnObject> btns = new();
+        Transform efc;
+        int curBtnIndex = 4;
+
+        public MainView(SceneController clr) : base("prefabs/ui/mainview")
+        {
+            this.clr = clr;
+            viewName = "MainView";
+        }
+
+        public int CurBtnIndex => curBtnIndex;
+        public float GridX => gridRect != null ? gridRect.anchoredPosition.X : float.NaN;
+        public bool Gliding => isPlayGridAnim;
+        public IReadOnlyList<BtnObject> Buttons => btns;
+        public ScrollRect Scroll => scrollRect;
+
+        public void SetInitBtnIndex(int index)
+        {
+            curBtnIndex = index;
+            if (gridRect != null) gridRect.anchoredPosition = new Vector2(startX - gapX * (index - 1), 0);
+        }
+
+        public override void OnLoaded()
+        {
+            logic = prefab.AddComponent<ViewLogic>();
+            logic.SetView(this);
+            title = GetChild("Title/Sprite");
+
+            bg = GetChild("BG");
+            if (bg)
+            {
+                bg.SetParent(null, true);
+                bg.localScale = new Vector3(20, 5, 1);
+                bg.position = new Vector3(0, 0, 2);
+            }
+
+            efc = new GameObject("Efc").transform;
+            efc.position = new Vector3(0, 0, 1);
+            foreach (var name in new[] { "Efc1", "Efc2" })
+            {
+                var e = GetChild(name);
+                if (!e) continue;
+                e.SetParent(efc, false);
+                e.localScale = Vector3.One;
+                e.localPosition = new Vector3(0, -5.12f, 0);
+            }
+
+            cloud = GetChild("Cloud");
+            if (cloud)
+            {
+                cloud.SetParent(null, true);
+                cloud.localScale = Vector3.One;
+                cloud.position = new Vector3(0, 0, 1);
+            }
+
+            preVal = 0.125f;
+
+            var scrollObject = GetChild("ScrollRect")?.gameObject;
+            if (scrollObject)
+            {
+                var events = UIEventSystem.Get(scrollObject);
+                events.AddEventListener(EventTriggerType.BeginDrag, OnBeginDrag);
+                events.AddEventListener(EventTriggerType.EndDrag, OnEndDrag);
+                events.AddEventListener(EventTriggerType.Drag, OnDrag);
+                scrollRect = scrollObject.GetComponent<ScrollRect>();
+            }
+
+            var grid = GetChild("ScrollRect/Grid");
+            if (grid)
+            {
+                int a = 0;
+                for (int i = 0; i < grid.childCount; i++)
+                {
+                    var child = grid.GetChild(i);
+                    if (child.name.Contains("Null")) continue;
+                    btns.Add(new BtnObject(child, startX - a * gapX));
+                    a++;
+                }
+            }
+
+            btnMusic = Wire(grid, "BtnMusic", OnBtnMusicClick);
+            btnInstrument = Wire(grid, "BtnInstrument", OnBtnInstrumentClick);
+            btnSound = Wire(grid, "BtnSound", OnBtnSoundClick);
+            btnMusicalGroup = Wire(grid, "BtnMusicalGroup", OnBtnMusicalGroupClick);
+            btnFireworks = Wire(grid, "BtnFireworks", OnBtnFireworksClick);
+            btnBalloon = Wire(grid, "BtnBalloon", OnBtnBalloonClick);
+            btnBubble = Wire(grid, "BtnBubble", OnBtnBubbleClick);
+            btnEgg = Wire(grid, "BtnEgg", OnBtnEggClick);
+            Wire(transform, "BtnLeft", OnBtnLeftClick);
+            Wire(transform, "BtnRight", OnBtnRightClick);
+
+            gridRect = grid ? grid.gameObject.GetComponent<RectTransform>() : null;
+            SetInitBtnIndex(curBtnIndex);
+            UpdateBtnScale();
+            isPlayAnim = true;
+            AudioManager.Instance.PlayMusic("music_main_view");
+        }
+
+        static GameObject Wire(Transform parent, string name, Action<BaseEventData> onClick)
+        {
+            var t = parent ? parent.Find(name) : null;
+            if (!t) return null;
+            UIEventSystem.Get(t.gameObject).AddEventListener(EventTriggerType.PointerClick, onClick);
+            return t.gameObject;
+        }
+
+        public override void Update()
+        {
+            float dt = Time.deltaTime;
+            if (isPlayAnim && title)
+            {
+                animTimer += 2 * dt;
+                float s = MathF.Sin(animTimer) * 0.04f + 0.8f;
+                title.localScale = new Vector3(s, s, title.localScale.Z);
+            }
+            if (isPlayGridAnim && gridRect != null)
+            {
+                gridAnimTimer += 3 * dt;
+                if (gridAnimTimer >= 1)
+                {
+                    gridAnimTimer = 1;
+                    isPlayGridAnim = false;
+                }
+                gridRect.anchoredPosition = new Vector2(startGridX + (targetGridX - startGridX) * gridAnimTimer, 0);
+                UpdateBtnScale();
+            }
+        }
+
+        public void UpdateBtnScale()
+        {
+            if (gridRect == null) return;
+            float val = gridRect.anchoredPosition.X;
+            foreach (var b in btns)
+                if (b.btn) b.CalculateScale(val);
+        }
+
+        public void OnBeginDrag(BaseEventData evt) => isPlayGridAnim = false;
+
+        public void OnDrag(BaseEventData evt) => UpdateBtnScale();
+
+        public void OnEndDrag(BaseEventData evt)
+        {
+            scrollRect?.StopMovement();
+            if (gridRect == null) return;
+            float x = gridRect.anchoredPosition.X;
+            for (int i = 1; i <= btnNum; i++)
+            {
+                if (x >= startX - (i - 1 + 0.5f) * gapX)
+                {
+                    ChangeBtnIndex(i);
+                    return;
+                }
+            }
+            ChangeBtnIndex(btnNum);
+        }
+
+        public void ChangeBtnIndex(int val)
+        {
+            curBtnIndex = val;
+            targetGridX = startX - (val - 1) * gapX;
+            startGridX = gridRect != null ? gridRect.anchoredPosition.X : targetGridX;
+            gridAnimTimer = 0;
+            isPlayGridAnim = true;
+        }
+
+        public void OnBtnLeftClick(BaseEventData evt)
+        {
+            if (scrollRect == null) return;
+            scrollRect.horizontalNormalizedPosition = MathF.Max(0, scrollRect.horizontalNormalizedPosition - preVal);
+        }
+
+        public void OnBtnRightClick(BaseEventData evt)
+        {
+            if (scrollRect == null) return;
+            scrollRect.horizontalNormalizedPosition = MathF.Min(1, scrollRect.horizontalNormalizedPosition + preVal);
+        }
+
+        void OnButton(int index, ViewType type)
+        {
+            if (curBtnIndex == index) clr.OpenView(type, null);
+            else ChangeBtnIndex(index);
+            AudioManager.Instance.PlaySound("sound_touch", 0);
+        }
+
+        public void OnBtnMusicClick(BaseEventData evt) => OnButton(1, ViewType.MUSIC);
+        public void OnBtnInstrumentClick(BaseEventData evt) => OnButton(2, ViewType.INSTRUMENT);
+        public void OnBtnSoundClick(BaseEventData evt) => OnButton(3, ViewType.SOUND);
+        public void OnBtnMusicalGroupClick(BaseEventData evt) => OnButton(4, ViewType.MUSICAL_GROUP);
+        public void OnBtnFireworksClick(BaseEventData evt) => OnButton(5, ViewType.FIREWORKS);
+        public void OnBtnBalloonClick(BaseEventData evt) => OnButton(6, ViewType.BALLOON);
+        public void OnBtnBubbleClick(BaseEventData evt) => OnButton(7, ViewType.BUBBLE);
+        public void OnBtnEggClick(BaseEventData evt) => OnButton(8, ViewType.EGG);
+
+        public override void Destroy()
+        {
+            base.Destroy();
+            clr.SetMainViewBtnIndex(curBtnIndex);
+            if (bg) EngineObject.Destroy(bg.gameObject);
+            if (cloud) EngineObject.Destroy(cloud.gameObject);
+            if (efc) EngineObject.Destroy(efc.gameObject);
+        }
+    }
+}

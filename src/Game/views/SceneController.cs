@@ -1,0 +1,204 @@
+using Game.Core;
+using Game.Main.Event;
+using Game.Main.Model;
+using Game.Main.View;
+using Game.Manager;
+
+namespace Game.Main.Controller
+{
+    /// <summary>A controller: an event table that binds its global events when it is made.</summary>
+    public class BaseController : EventObject
+    {
+        public BaseController()
+        {
+            BindGlobalEvents();
+        }
+
+        protected virtual void BindGlobalEvents() { }
+    }
+
+    /// <summary>
+    /// Decides which screen is shown. It opens the splash first; every later change of screen fades
+    /// the loading cover in, and once it covers everything releases audio, pools and bundles,
+    /// destroys every view, creates the requested one and lets the cover fade out when that view
+    /// reports open. At most one content view exists at a time; the menu's centred button is
+    /// remembered for the next time the menu opens.
+    /// </summary>
+    public class SceneController : BaseController
+    {
+        public enum ViewType
+        {
+            MAIN = 0,
+            MUSIC = 1,
+            INSTRUMENT = 2,
+            SOUND = 3,
+            MUSICAL_GROUP = 4,
+            BALLOON = 5,
+            BUBBLE = 6,
+            FIREWORKS = 7,
+            EGG = 8,
+        }
+
+        SceneModel model;
+        SplashView splashView;
+        MainView mainView;
+        int curMainViewBtnIndex;
+        LoadingView loadingView;
+        BaseView musicView, instrumentView, soundView, musicalGroupView, balloonView, bubbleView, fireworksView, eggView;
+        CameraManager cameraManager;
+        UIManager uiManager;
+        ViewType viewType;
+        object[] viewParams;
+
+        public SceneController()
+        {
+            curMainViewBtnIndex = 4;
+            model = SceneModel.Instance;
+            var rt = Plinkaboo.Engine.Runtime.Current;
+            model.SetScreenSize(rt.Screen.width / 100f, rt.Screen.height / 100f);
+            cameraManager = CameraManager.Instance;
+            uiManager = UIManager.Instance;
+            splashView = new SplashView(this);
+            splashView.Open();
+        }
+
+        // ---- what tests and tools may look at ----------------------------------------------------
+
+        public int CurMainViewBtnIndex => curMainViewBtnIndex;
+        public ViewType RequestedView => viewType;
+        public LoadingView LoadingView => loadingView;
+        public SplashView SplashView => splashView;
+        public MainView MainView => mainView;
+
+        /// <summary>The content view that exists now (the menu or a play view), if any.</summary>
+        public BaseView ContentView => mainView ?? musicView ?? instrumentView ?? soundView ?? musicalGroupView ?? balloonView ?? bubbleView ?? fireworksView ?? eggView;
+
+        /// <summary>Every content view that exists now; never more than one.</summary>
+        public IEnumerable<BaseView> ContentViews =>
+            new BaseView[] { mainView, musicView, instrumentView, soundView, musicalGroupView, balloonView, bubbleView, fireworksView, eggView }.Where(v => v != null);
+
+        // ---- the protocol ---------------------------------------------------------------------------
+
+        public void OpenView(ViewType viewType, object[] viewParams)
+        {
+            EnsureLoadingView(); // a request that comes before the splash has ended still has its cover
+            this.viewType = viewType;
+            this.viewParams = viewParams;
+            loadingView.IsAppear(true, 1);
+            loadingView.Open();
+        }
+
+        public void OnSplashViewClose()
+        {
+            EnsureLoadingView();
+            OpenView(ViewType.MAIN, null);
+        }
+
+        void EnsureLoadingView()
+        {
+            if (loadingView != null) return;
+            loadingView = new LoadingView(this);
+            loadingView.Bind(ViewEvent.VIEW_OPEN, OnLoadingViewOpen);
+            loadingView.Bind(GameEvent.LOADING_VIEW_APPEAR, OnLoadingViewAppear);
+        }
+
+        public void OnLoadingViewOpen(BaseEvent evt)
+        {
+            loadingView.UnBind(ViewEvent.VIEW_OPEN, OnLoadingViewOpen);
+            CloseAllView();
+        }
+
+        public void OnLoadingViewAppear(BaseEvent evt)
+        {
+            AudioManager.Instance.Clear();
+            AudioManager.Instance.SetMusicVolume(1);
+            GamePoolManager.Instance.ClearPerfabPool();
+            AssetBundleManager.Instance.ClearAssets(true);
+            CloseAllView();
+            switch (viewType)
+            {
+                case ViewType.MAIN: OCMainView(true); break;
+                case ViewType.MUSIC: OCMusicView(true); break;
+                case ViewType.INSTRUMENT: OCInstrumentView(true); break;
+                case ViewType.SOUND: OCSoundView(true); break;
+                case ViewType.MUSICAL_GROUP: OCMusicalGroupView(true); break;
+                case ViewType.BALLOON: OCBalloonView(true); break;
+                case ViewType.BUBBLE: OCBubbleView(true); break;
+                case ViewType.FIREWORKS: OCFireworksView(true); break;
+                case ViewType.EGG: OCEggView(true); break;
+            }
+        }
+
+        public void OnViewOpen(BaseEvent evt) => loadingView?.CloseView();
+
+        public void CloseLoadingView() => loadingView?.Close(false);
+
+        public void CloseAllView()
+        {
+            if (splashView != null)
+            {
+                splashView.Destroy();
+                splashView = null;
+            }
+            OCMainView(false);
+            OCMusicView(false);
+            OCBubbleView(false);
+            OCBalloonView(false);
+            OCFireworksView(false);
+            OCEggView(false);
+            OCSoundView(false);
+            OCInstrumentView(false);
+            OCMusicalGroupView(false);
+        }
+
+        public void SetMainViewBtnIndex(int index) => curMainViewBtnIndex = index;
+
+        // ---- opening and closing each view -------------------------------------------------------
+
+        public void OCMainView(bool val)
+        {
+            if (val)
+            {
+                if (mainView == null)
+                {
+                    mainView = new MainView(this);
+                    mainView.Bind(ViewEvent.VIEW_OPEN, OnViewOpen);
+                }
+                mainView.SetInitBtnIndex(curMainViewBtnIndex);
+                mainView.Open();
+            }
+            else if (mainView != null)
+            {
+                mainView.Destroy();
+                mainView = null;
+            }
+        }
+
+        public void OCMusicView(bool val) => OC(ref musicView, val, () => PlayViews.Create(ViewType.MUSIC, this));
+        public void OCInstrumentView(bool val) => OC(ref instrumentView, val, () => PlayViews.Create(ViewType.INSTRUMENT, this));
+        public void OCSoundView(bool val) => OC(ref soundView, val, () => PlayViews.Create(ViewType.SOUND, this));
+        public void OCMusicalGroupView(bool val) => OC(ref musicalGroupView, val, () => PlayViews.Create(ViewType.MUSICAL_GROUP, this));
+        public void OCBalloonView(bool val) => OC(ref balloonView, val, () => PlayViews.Create(ViewType.BALLOON, this));
+        public void OCBubbleView(bool val) => OC(ref bubbleView, val, () => PlayViews.Create(ViewType.BUBBLE, this));
+        public void OCFireworksView(bool val) => OC(ref fireworksView, val, () => PlayViews.Create(ViewType.FIREWORKS, this));
+        public void OCEggView(bool val) => OC(ref eggView, val, () => PlayViews.Create(ViewType.EGG, this));
+
+        void OC(ref BaseView field, bool val, Func<BaseView> create)
+        {
+            if (val)
+            {
+                if (field == null)
+                {
+                    field = create();
+                    field.Bind(ViewEvent.VIEW_OPEN, OnViewOpen);
+                }
+                field.Open();
+            }
+            else if (field != null)
+            {
+                field.Destroy();
+                field = null;
+            }
+        }
+    }
+}

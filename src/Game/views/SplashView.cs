@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Numerics;
+using Game.Core;
+using Game.Main.Controller;
+using Game.Manager;
+using Plinkaboo.Engine;
+
+namespace Game.Main.View
+{
+    /// <summary>
+    /// The first screen: a mascot crosses from left to right and leaves four dots behind, each with
+    /// a pop and a note; when it has left, or at the first touch, the menu is asked for.
+    /// </summary>
+    public class SplashView : BaseView
+    {
+        const int STEP_NUM = 9;
+        const float SPEED = 5f;
+
+        readonly SceneController clr;
+        Transform icon;
+        float iconY;
+        float startX;
+        float endX;
+        float curX;
+        float step;
+        Transform[] points;
+        int curStepIndex;
+        int curPointIndex;
+        GameObject closeMask;
+
+        public SplashView(SceneController clr) : base("prefabs/ui/splashview")
+        {
+            this.clr = clr;
+            viewName = "SplashView";
+        }
+
+        public int PlacedDots => curPointIndex;
+        public float IconX => curX;
+
+        public override void OnLoaded()
+        {
+            icon = GetChild("Icon");
+            var left = GetChild("LeftPoint");
+            var right = GetChild("RightPoint");
+            iconY = icon ? icon.position.Y : 0;
+            startX = left ? left.position.X : -6.5f;
+            float rightX = right ? right.position.X : 6.5f;
+            step = (rightX - startX) / STEP_NUM;
+
+            var pointsRoot = GetChild("Points");
+            points = new Transform[pointsRoot ? pointsRoot.childCount : 0];
+            for (int i = 0; i < points.Length; i++) points[i] = pointsRoot.GetChild(i);
+
+            curX = startX - 5;
+            endX = rightX + 5;
+            PlaceIcon();
+
+            closeMask = GetChild("CloseMask")?.gameObject;
+            if (closeMask) UIEventSystem.Get(closeMask).AddEventListener(EventTriggerType.PointerDown, OnCloseMaskDown);
+
+            Client.Instance.StartRoutine(MainLoop());
+        }
+
+        void PlaceIcon()
+        {
+            if (icon) icon.position = new Vector3(curX, iconY, 0);
+        }
+
+        IEnumerator MainLoop()
+        {
+            while (true)
+            {
+                if (!prefab || curX >= endX) yield break;
+                curX += SPEED * Time.fixedDeltaTime;
+                PlaceIcon();
+                if (curStepIndex <= 8 && curX >= startX + (curStepIndex + 1) * step)
+                {
+                    if (curStepIndex >= 2 && curStepIndex <= 5 && curPointIndex < points.Length)
+                    {
+                        var dot = points[curPointIndex];
+                        if (dot)
+                        {
+                            var p = icon ? icon.position : new Vector3(0, iconY, 0);
+                            dot.position = new Vector3(startX + (curStepIndex + 1) * step, p.Y, p.Z);
+                            dot.gameObject.GetComponent<StateAnimator>()?.Play("Anim");
+                        }
+                        AudioManager.Instance.PlaySound("sound_bug_point_" + (curPointIndex + 1), 0);
+                        curPointIndex++;
+                    }
+                    curStepIndex++;
+                }
+                if (curX >= endX) clr.OnSplashViewClose();
+                yield return WaitForFixedStep.Instance;
+            }
+        }
+
+        public void OnCloseMaskDown(BaseEventData evt) => clr.OnSplashViewClose();
+    }
+}

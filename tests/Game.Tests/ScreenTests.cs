@@ -1,0 +1,219 @@
+using Game.Main.Controller;
+using Game.Main.Event;
+using Game.Main.View;
+using Game.Manager;
+using Plinkaboo.Engine;
+using static Game.Main.Controller.SceneController;
+
+namespace Plinkaboo.Game.Tests;
+
+/// <summary>The screens and their transitions, on small templates of the tests' own.</summary>
+public class ScreenTests : IDisposable
+{
+    readonly GameHost game;
+
+    public ScreenTests()
+    {
+        game = new GameHost(start: false, screens: true);
+        ScreenFixtures.WriteAll(game);
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller != null, 10));
+    }
+
+    public void Dispose() => game.Dispose();
+
+    SceneController Clr => Client.Instance.Controller;
+
+    /// <summary>Steps until the controller has no cover up and the content view is open.</summary>
+    bool Settle(int maxFrames = 900) => game.Host.StepUntil(() =>
+        Clr.ContentView?.IsOpen == true && (Clr.LoadingView == null || !Clr.LoadingView.IsOpen), maxFrames);
+
+    void Tap(Transform t)
+    {
+        var ui = UIManager.Instance;
+        var screen = ui.uiCamera.WorldToScreenPoint(t.position);
+        var p = new Vector2(screen.X, screen.Y);
+        game.Host.TouchDown(7, p);
+        game.Step();
+        game.Host.TouchUp(7, p);
+        game.Step();
+    }
+
+    [Fact]
+    public void TheSplashDropsFourDotsAtTheMiddleMarksThenTheMenuOpensOnButtonFour()
+    {
+        Assert.True(game.Host.StepUntil(() => Clr.SplashView?.IsOpen == true, 10));
+        var splash = Clr.SplashView;
+        var left = splash.GetChild("LeftPoint").position.X;
+        var dots = Enumerable.Range(0, 4).Select(i => splash.GetChild("Points").GetChild(i)).ToArray();
+        Assert.True(game.Host.StepUntil(() => splash.PlacedDots == 4, 400));
+        for (int i = 0; i < 4; i++) Assert.Equal(left + 3 + i, dots[i].position.X, 3); // marks 3 to 6, one unit apart
+        Assert.All(dots, d => Assert.Equal(splash.GetChild("Icon").position.Y, d.position.Y, 3));
+
+        // The icon leaves the screen 5 units past "RightPoint", then the menu is asked for.
+        Assert.True(game.Host.StepUntil(() => Clr.LoadingView != null, 400));
+        Assert.InRange(splash.IconX, left + 14 - 0.2f, left + 14 + 0.2f);
+        Assert.True(Settle());
+        var menu = Assert.IsType<MainView>(Clr.ContentView);
+        Assert.Equal(4, menu.CurBtnIndex);
+        Assert.Equal(257.6f, menu.GridX, 2);
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f, 1f, 0.5f, 0.5f, 0.5f, 0.5f }, menu.Buttons.Select(b => MathF.Round(b.btn.localScale.X, 3)));
+        Assert.Null(Clr.SplashView);
+    }
+
+    [Fact]
+    public void ATouchSkipsTheSplashAndASecondCloseOpensTheMenuOnce()
+    {
+        Assert.True(game.Host.StepUntil(() => Clr.SplashView?.IsOpen == true, 10));
+        game.Host.TouchDown(0, new Vector2(100, 100));
+        game.Step();
+        var cover = Clr.LoadingView;
+        Assert.NotNull(cover);
+        Clr.OnSplashViewClose(); // the splash's own end, later
+        Assert.Same(cover, Clr.LoadingView);
+        int menusMade = 0;
+        MainView seen = null;
+        Assert.True(game.Host.StepUntil(() =>
+        {
+            if (Clr.MainView != null && Clr.MainView != seen) { seen = Clr.MainView; menusMade++; }
+            return Clr.MainView?.IsOpen == true && !Clr.LoadingView.IsOpen;
+        }, 600));
+        Assert.Equal(1, menusMade);
+    }
+
+    [Fact]
+    public void TheCoverFadesInForASecondAnnouncesOnceAndFadesOutInPointEightSeconds()
+    {
+        Assert.True(Settle());
+        var cover = Clr.LoadingView;
+        int appeared = 0;
+        cover.Bind(GameEvent.LOADING_VIEW_APPEAR, _ => appeared++);
+        int openFrame = -1;
+        Clr.OpenView(ViewType.BALLOON, null);
+        int start = game.Host.Frame;
+        Assert.True(game.Host.StepUntil(() => appeared == 1, 120));
+        int appearFrames = game.Host.Frame - start;
+        Assert.InRange(appearFrames, 59, 62);
+        var view = Clr.ContentView;
+        view.Bind(ViewEvent.VIEW_OPEN, _ => openFrame = game.Host.Frame);
+        Assert.True(game.Host.StepUntil(() => openFrame >= 0, 30));
+        int loadFrames = openFrame - (start + appearFrames);
+        Assert.InRange(loadFrames, 0, 4); // the new view's load takes a few frames at most
+        int closeStart = game.Host.Frame;
+        Assert.True(game.Host.StepUntil(() => !cover.IsOpen, 120));
+        Assert.InRange((game.Host.Frame - closeStart) / 60.0, 0.75, 0.9);
+        Assert.Equal(1, appeared);
+        Assert.IsType<PlainPlayView>(Clr.ContentView);
+    }
+
+    [Fact]
+    public void NeverTwoContentViewsAndTheMenuReopensOnTheButtonLastCentred()
+    {
+        Assert.True(Settle());
+        var menu = Clr.MainView;
+        menu.ChangeBtnIndex(6);
+        game.Step(30);
+        Assert.Equal(-768f, menu.GridX, 2);
+        Tap(menu.GetChild("ScrollRect/Grid/BtnBalloon"));
+        int most = 0;
+        Assert.True(game.Host.StepUntil(() =>
+        {
+            most = Math.Max(most, Clr.ContentViews.Count());
+            return Clr.ContentView is PlainPlayView { type: ViewType.BALLOON } v && v.IsOpen && !Clr.LoadingView.IsOpen;
+        }, 600));
+        Assert.Equal(1, most);
+        Assert.Equal(6, Clr.CurMainViewBtnIndex);
+
+        Tap(Clr.ContentView.GetChild("BtnBack"));
+        Assert.True(game.Host.StepUntil(() =>
+        {
+            most = Math.Max(most, Clr.ContentViews.Count());
+            return Clr.MainView?.IsOpen == true && !Clr.LoadingView.IsOpen;
+        }, 600));
+        Assert.Equal(1, most);
+        Assert.Equal(6, Clr.MainView.CurBtnIndex);
+        Assert.Equal(-768f, Clr.MainView.GridX, 2);
+        // The objects the menu moved out of its tree went with it; only the new menu's remain.
+        Assert.Single(game.Runtime.Roots, r => r.name == "Efc");
+    }
+
+    [Theory]
+    [InlineData(600f, 3)]
+    [InlineData(500f, 4)]
+    [InlineData(2000f, 1)]
+    [InlineData(-2500f, 8)]
+    [InlineData(1539.7f, 1)]
+    [InlineData(1539.5f, 2)]
+    public void ReleasingADragGlidesToTheNearestButtonInAThirdOfASecond(float releaseX, int expected)
+    {
+        Assert.True(Settle());
+        var menu = Clr.MainView;
+        menu.GetChild("ScrollRect/Grid").gameObject.GetComponent<RectTransform>().anchoredPosition = new Vector2(releaseX, 0);
+        menu.OnEndDrag(null);
+        Assert.Equal(expected, menu.CurBtnIndex);
+        game.Step(19);
+        Assert.True(menu.Gliding);
+        game.Step(2);
+        Assert.False(menu.Gliding);
+        Assert.Equal(1796 - (expected - 1) * 512.8f, menu.GridX, 2);
+    }
+
+    [Fact]
+    public void ATapOnASideButtonGlidesToItAndOnTheCentredOneOpensItsActivity()
+    {
+        Assert.True(Settle());
+        var menu = Clr.MainView;
+        var egg = menu.GetChild("ScrollRect/Grid/BtnEgg");
+        menu.ChangeBtnIndex(2);
+        game.Step(30);
+        Tap(egg); // at the right edge, half size
+        Assert.Equal(8, menu.CurBtnIndex);
+        Assert.Equal(ViewType.MAIN, Clr.RequestedView);
+        Assert.False(Clr.LoadingView.IsOpen);
+        game.Step(5); // still gliding: a tap on the button it glides to opens it
+        Tap(egg);
+        Assert.Equal(ViewType.EGG, Clr.RequestedView);
+        Assert.True(Clr.LoadingView.IsOpen);
+    }
+
+    [Fact]
+    public void ADragStopsAGlideWhereItIs()
+    {
+        Assert.True(Settle());
+        var menu = Clr.MainView;
+        menu.ChangeBtnIndex(1);
+        game.Step(5);
+        float mid = menu.GridX;
+        menu.OnBeginDrag(null);
+        game.Step(5);
+        Assert.False(menu.Gliding);
+        Assert.Equal(mid, menu.GridX, 3);
+    }
+
+    [Theory]
+    [InlineData(0.05f, true, 0f)]
+    [InlineData(0.95f, false, 1f)]
+    [InlineData(0.5f, true, 0.375f)]
+    public void TheArrowsStepTheRowWithoutGlidingOrChangingTheCentredButton(float start, bool left, float expected)
+    {
+        Assert.True(Settle());
+        var menu = Clr.MainView;
+        menu.Scroll.horizontalNormalizedPosition = start;
+        if (left) menu.OnBtnLeftClick(null); else menu.OnBtnRightClick(null);
+        Assert.Equal(expected, menu.Scroll.horizontalNormalizedPosition, 3);
+        Assert.False(menu.Gliding);
+        Assert.Equal(4, menu.CurBtnIndex);
+    }
+
+    [Fact]
+    public void AScreenChangeDuringAnotherKeepsTheLastRequest()
+    {
+        Assert.True(Settle());
+        Clr.OpenView(ViewType.BUBBLE, null);
+        game.Step(30);
+        Clr.OpenView(ViewType.EGG, null); // the cover starts again from transparent
+        Assert.Equal(0f, Clr.LoadingView.CoverAlpha);
+        Assert.True(Settle());
+        Assert.Equal(ViewType.EGG, ((PlainPlayView)Clr.ContentView).type);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
