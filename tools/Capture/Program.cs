@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Main.Controller;
+using Plinkaboo.Engine;
+using Plinkaboo.Engine.Headless;
+using static Game.Main.Controller.SceneController;
+
+// Captures a screen of the running application to PNG, headless.
+//   dotnet run --project tools/Capture -- --screen menu --size 1920x1080 --out shots/menu.png
+// Options:
+//   --screen splash|loading|menu|music|instrument|sound|musicalgroup|balloon|bubble|fireworks|egg
+//   --size WxH            screen size in pixels (default 1920x1080)
+//   --frames N            frames to run once the screen is up, before the capture (default 30)
+//   --out PATH            the PNG (default shots/<screen>-<W>x<H>.png)
+//   --input "STEPS"       scripted input after the screen is up, steps separated by ';':
+//                           tap X,Y         a touch down and up at X,Y (0–1 of the screen, from the top left)
+//                           hold X,Y,S      a touch held S seconds (captured while still held when last)
+//                           drag X,Y,X2,Y2,S  a touch dragged over S seconds
+//                           wait S          S seconds
+//   --seed N              the shared random generator's seed
+var options = Options.Parse(args);
+if (options == null) return 64;
+
+using var host = new HeadlessHost(new HeadlessOptions
+{
+    Width = options.Width,
+    Height = options.Height,
+    Rendering = HeadlessRendering.Software,
+    Seed = options.Seed,
+    CaptureAudio = false,
+});
+StartScene.BuildApplication(host.Runtime);
+
+SceneController Clr() => Client.Instance?.Controller;
+bool CoverHidden() => Clr()?.LoadingView is not { } v || !v.IsOpen;
+bool Step(Func<bool> until, int max, string what)
+{
+    if (host.StepUntil(until, max)) return true;
+    Console.Error.WriteLine($"capture: {what} did not happen within {max} frames");
+    return false;
+}
+
+switch (options.Screen)
+{
+    case "splash":
+        if (!Step(() => Clr()?.SplashView?.IsOpen == true, 120, "the splash opening")) return 1;
+        break;
+    case "loading":
+        if (!Step(() => Clr()?.MainView?.IsOpen == true && CoverHidden(), 1200, "the menu opening")) return 1;
+        Clr().OpenView(ViewType.MUSIC, null);
+        if (!Step(() => Clr().LoadingView.CoverAlpha >= 1, 120, "the cover covering")) return 1;
+        options.Frames = 0;
+        break;
+    default:
+        if (!Step(() => Clr()?.MainView?.IsOpen == true && CoverHidden(), 1200, "the menu opening")) return 1;
+        if (options.View is { } type)
+        {
+            Clr().OpenView(type, null);
+            if (!Step(() => Clr().ContentView is { } v && v.IsOpen && Clr().RequestedView == type && CoverHidden() && v != Clr().MainView, 1200, $"the {options.Screen} screen opening")) return 1;
+        }
+        break;
+}
+
+foreach (var step in options.Input) step.Run(host);
+host.Step(options.Frames);
+host.Capture(options.Out);
+Console.WriteLine($"capture: {options.Out} ({options.Width}×{options.Height}, frame {host.Frame})");
+foreach (var line in host.Log.Lines.Where(l => l.Level != LogLevel.Info)) Console.Error.WriteLine($"capture: log {line.Level}: {line.Message}");
+return 0;
+
+sealed class Options
+{
+    public string Screen = "menu";
+    public int Width = 1920, Height = 1080, Frames = 30, Seed = 12345;
+    public string Out;
+    public List<InputStep> Input = new();
+
+    public ViewType? View => Screen switch
+    {
+        "music" => ViewType.MUSIC,
+        "instrument" => ViewType.INSTRUMENT,
+        "sound" => ViewType.SOUND,
+        "musicalgroup" => ViewType.MUSICAL_GROUP,
+        "balloon" => ViewType.BALLOON,
+        "bubble" => ViewType.BUBBLE,
+        "fireworks" => ViewType.FIREWORKS,
+        "egg" => ViewType.EGG,
+        _ => null,
+    };
+
+    static readonly string[] Screens = { "splash", "loading", "menu", "music", "instrument", "sound", "musicalgroup", "balloon", "bubble", "fireworks", "egg" };
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--screen": o.Screen = Next().ToLowerInvariant(); break;
+                    case "--size":
+                        var wh = Next().Split('x');
+                        o.Width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                        o.Height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                        break;
+                    case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--out": o.Out = Next(); break;
+                    case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--input": o.Input = InputStep.ParseAll(Next()); break;
+                    default: throw new FormatException($"unknown option {args[i]}");
+                }
+            }
+            if (!Screens.Contains(o.Screen)) throw new FormatException($"unknown screen {o.Screen} (one of {string.Join(", ", Screens)})");
+            if (o.Width < 64 || o.Height < 64 || o.Width > 8192 || o.Height > 8192) throw new FormatException("size out of range");
+            o.Out ??= Path.Combine("shots", $"{o.Screen}-{o.Width}x{o.Height}.png");
+            return o;
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            Console.Error.WriteLine($"capture: {e.Message}. Usage: --screen NAME [--size WxH] [--frames N] [--out PATH] [--input \"tap X,Y; wait S\"] [--seed N]");
+            return null;
+        }
+    }
+}
+
+sealed class InputStep
+{
+    public string Kind;
+    public float[] Values;
+
+    public static List<InputStep> ParseAll(string text) =>
+        text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Parse).ToList();
+
+    static InputStep Parse(string step)
+    {
+        var parts = step.Split(' ', 2, StringSplitOptions.TrimEntries);
+        var values = parts.Length > 1 ? parts[1].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray() : Array.Empty<float>();
+        int need = parts[0] switch { "tap" => 2, "hold" => 3, "drag" => 5, "wait" => 1, _ => throw new FormatException($"unknown input step {parts[0]}") };
+        if (values.Length != need) throw new FormatException($"{parts[0]} takes {need} numbers");
+        return new InputStep { Kind = parts[0], Values = values };
+    }
+
+    public void Run(HeadlessHost host)
+    {
+        Vector2 At(float x, float y) => new(x * host.Options.Width, (1 - y) * host.Options.Height);
+        int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds * 60));
+        switch (Kind)
+        {
+            case "tap":
+                host.TouchDown(0, At(Values[0], Values[1]));
+                host.Step();
+                host.TouchUp(0, At(Values[0], Values[1]));
+                host.Step();
+                break;
+            case "hold":
+                host.TouchDown(0, At(Values[0], Values[1]));
+                for (int i = 0; i < Frames(Values[2]); i++) host.Step();
+                break;
+            case "drag":
+            {
+                int n = Frames(Values[4]);
+                host.TouchDown(0, At(Values[0], Values[1]));
+                host.Step();
+                for (int i = 1; i <= n; i++)
+                {
+                    float t = (float)i / n;
+                    host.TouchMove(0, At(Values[0] + (Values[2] - Values[0]) * t, Values[1] + (Values[3] - Values[1]) * t));
+                    host.Step();
+                }
+                host.TouchUp(0, At(Values[2], Values[3]));
+                host.Step();
+                break;
+            }
+            case "wait":
+                for (int i = 0; i < Frames(Values[0]); i++) host.Step();
+                break;
+        }
+    }
+}
