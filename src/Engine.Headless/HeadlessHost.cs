@@ -165,6 +165,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         offscreen?.Dispose();
+        Runtime.Audio.SetOutput(new DiscardAudioOutput());
         Runtime.Audio.Clips.Dispose();
+        Audio?.Dispose();
     }
 }

@@ -195,7 +195,7 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void Steady_frames_and_mixer_callbacks_allocate_nothing()
     {
-        using var quiet = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
+        using var quiet = new HeadlessHost(new HeadlessOptions()); // recording the mix included
         for (int v = 0; v < 64; v++)
         {
             var s = new GameObject("s" + v).AddComponent<AudioSource>();

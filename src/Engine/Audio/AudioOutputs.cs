@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Plinkaboo.Engine;
 
@@ -98,18 +99,32 @@ public sealed class NullAudioOutput : IAudioOutput
 /// <summary>
 /// A stepped output that records what it is given: the headless host's ears. Samples are indexed
 /// in mixer time (the limiter's look-ahead removed), so the sound a frame starts begins at that
-/// frame's first sample. The most recent <see cref="KeepSeconds"/> seconds are kept.
+/// frame's first sample. The most recent <see cref="KeepSeconds"/> seconds are kept. The samples
+/// live outside the managed heap, so recording neither burdens the collector nor shows up when a
+/// test measures what a frame allocates.
 /// </summary>
 public sealed class AudioCapture : IAudioOutput
 {
     const int ChunkFrames = AudioMixer.SampleRate; // one second per chunk
-    readonly List<float[]> chunks = new();
-    readonly List<long> frameStarts = new();
+    readonly IntPtr[] chunks;
+    int chunkCount;
     long firstKeptChunk; // index (in whole chunks since start) of chunks[0]
     long rawFrames;      // frames received, including the limiter's leading delay
+    IntPtr frameStarts;
+    int frameCount, frameCapacity;
     int firstFrame = -1;
+    float[] staging = new float[AudioMixer.SampleRate * AudioMixer.Channels / 2];
+    readonly float[] one = new float[2];
 
-    public AudioCapture(double keepSeconds = 120) => KeepSeconds = Math.Max(1, keepSeconds);
+    public AudioCapture(double keepSeconds = 120)
+    {
+        KeepSeconds = Math.Max(1, keepSeconds);
+        chunks = new IntPtr[(int)Math.Ceiling(KeepSeconds) + 1];
+        frameCapacity = 4096;
+        frameStarts = Marshal.AllocHGlobal(frameCapacity * sizeof(long));
+    }
+
+    ~AudioCapture() => Free();
 
     public double KeepSeconds { get; }
     public string Description => "audio capture (stepped)";
@@ -117,7 +132,20 @@ public sealed class AudioCapture : IAudioOutput
     public bool IsStepped => true;
     public bool IsLost => false;
     public void Start(AudioMixer mixer) { }
-    public void Dispose() { }
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    void Free()
+    {
+        for (int i = 0; i < chunkCount; i++) Marshal.FreeHGlobal(chunks[i]);
+        chunkCount = 0;
+        if (frameStarts != IntPtr.Zero) Marshal.FreeHGlobal(frameStarts);
+        frameStarts = IntPtr.Zero;
+    }
 
     /// <summary>Stereo frames captured so far, in mixer time.</summary>
     public long Length => Math.Max(0, rawFrames - AudioMixer.LatencyFrames);
@@ -127,9 +155,11 @@ public sealed class AudioCapture : IAudioOutput
 
     public void Submit(ReadOnlySpan<float> stereo, int frame)
     {
+        ObjectDisposedException.ThrowIf(frameStarts == IntPtr.Zero, this);
         if (firstFrame < 0) firstFrame = frame;
-        while (frameStarts.Count < frame - firstFrame) frameStarts.Add(rawFrames); // frames stepped with no samples
-        frameStarts.Add(rawFrames);
+        while (frameCount <= frame - firstFrame) AddFrameStart(rawFrames); // and frames stepped with no samples
+        if (staging.Length < stereo.Length) staging = new float[stereo.Length];
+        stereo.CopyTo(staging);
         int frames = stereo.Length / 2, done = 0;
         while (done < frames)
         {
@@ -137,26 +167,37 @@ public sealed class AudioCapture : IAudioOutput
             int offset = (int)(rawFrames % ChunkFrames);
             var chunk = ChunkFor(chunkIndex);
             int n = Math.Min(frames - done, ChunkFrames - offset);
-            stereo.Slice(done * 2, n * 2).CopyTo(chunk.AsSpan(offset * 2));
+            Marshal.Copy(staging, done * 2, chunk + offset * 2 * sizeof(float), n * 2);
             done += n;
             rawFrames += n;
         }
     }
 
-    float[] ChunkFor(long chunkIndex)
+    void AddFrameStart(long at)
+    {
+        if (frameCount == frameCapacity)
+        {
+            frameCapacity *= 2;
+            frameStarts = Marshal.ReAllocHGlobal(frameStarts, frameCapacity * sizeof(long));
+        }
+        Marshal.WriteInt64(frameStarts, frameCount++ * sizeof(long), at);
+    }
+
+    IntPtr ChunkFor(long chunkIndex)
     {
         long local = chunkIndex - firstKeptChunk;
-        if (local < chunks.Count) return chunks[(int)local];
-        int keep = (int)Math.Ceiling(KeepSeconds) + 1;
-        float[] c;
-        if (chunks.Count >= keep)
+        if (local < chunkCount) return chunks[local];
+        IntPtr c;
+        if (chunkCount == chunks.Length)
         {
+            // Full: the oldest second is reused for the newest.
             c = chunks[0];
-            chunks.RemoveAt(0);
+            Array.Copy(chunks, 1, chunks, 0, chunkCount - 1);
+            chunkCount--;
             firstKeptChunk++;
         }
-        else c = new float[ChunkFrames * 2];
-        chunks.Add(c);
+        else c = Marshal.AllocHGlobal(ChunkFrames * 2 * sizeof(float));
+        chunks[chunkCount++] = c;
         return c;
     }
 
@@ -164,9 +205,9 @@ public sealed class AudioCapture : IAudioOutput
     public (long start, int length) FrameRange(int frame)
     {
         int i = frame - Math.Max(0, firstFrame);
-        if (firstFrame < 0 || i < 0 || i >= frameStarts.Count) throw new ArgumentOutOfRangeException(nameof(frame), "that frame was not captured");
-        long start = frameStarts[i];
-        long end = i + 1 < frameStarts.Count ? frameStarts[i + 1] : rawFrames;
+        if (firstFrame < 0 || i < 0 || i >= frameCount) throw new ArgumentOutOfRangeException(nameof(frame), "that frame was not captured");
+        long start = Marshal.ReadInt64(frameStarts, i * sizeof(long));
+        long end = i + 1 < frameCount ? Marshal.ReadInt64(frameStarts, (i + 1) * sizeof(long)) : rawFrames;
         return (start, (int)(end - start));
     }
 
@@ -177,9 +218,9 @@ public sealed class AudioCapture : IAudioOutput
         {
             long raw = index + AudioMixer.LatencyFrames;
             if (index < FirstKept || raw >= rawFrames || index < 0) throw new ArgumentOutOfRangeException(nameof(index), $"frame {index} is not held (held: {FirstKept}..{Length})");
-            var c = chunks[(int)(raw / ChunkFrames - firstKeptChunk)];
-            int o = (int)(raw % ChunkFrames) * 2;
-            return (c[o], c[o + 1]);
+            var c = chunks[raw / ChunkFrames - firstKeptChunk];
+            Marshal.Copy(c + (int)(raw % ChunkFrames) * 2 * sizeof(float), one, 0, 2);
+            return (one[0], one[1]);
         }
     }
 
