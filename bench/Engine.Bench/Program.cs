@@ -11,6 +11,7 @@ var results = new List<BenchResult>
     Benchmarks.MovingSprites(10_000, 600),
     Benchmarks.StaticAtlas(10_000, 600),
     ParticleBench.LiveParticles(20, 250, 600),
+    AudioBench.Mixing(64, 60),
 };
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformationText()}");
 Console.WriteLine("| scenario | frames | median ms/frame | p99 ms/frame | bytes allocated/frame | batches/frame |");
