@@ -1,0 +1,170 @@
+using System.Numerics;
+using Game.Manager;
+using Plinkaboo.Engine;
+
+namespace Game.Main.View
+{
+    /// <summary>What a play view hands to the shared touch poll.</summary>
+    public interface ITouchView
+    {
+        bool CanTouch { get; }
+        void TouchDown(Touch touch);
+        void TouchMove(Touch touch);
+        void TouchUp(Touch touch);
+    }
+
+    /// <summary>
+    /// The touch machinery every play view shares: the per-frame poll and dispatch by phase, the
+    /// mouse standing in for finger 0 in the editor build, the conversion to scene coordinates, the
+    /// over-UI test and the pick query. On the desktop the touch list is the touch screen's fingers
+    /// plus the mouse as one more finger (the lowest id free when the button went down), so a
+    /// mouse and a touch screen both work.
+    /// </summary>
+    public static class TouchPipeline
+    {
+        /// <summary>Touches at once beyond which nothing is dispatched in a frame.</summary>
+        public const int MAX_TOUCHES = 11;
+
+        static Runtime mergedFor;
+        static int mergedFrame = -1;
+        static readonly Touch[] merged = new Touch[InputState.MaxTouches + 1];
+        static int mergedCount;
+        static int mouseFinger = -1;
+        static bool mouseEndNext;
+        static Vector2 mouseLast;
+
+        /// <summary>The poll: dispatch every touch of this frame by its phase (steps 2–4 of a view's UpdateTouch).</summary>
+        public static void Dispatch(ITouchView view)
+        {
+            if (!view.CanTouch) return;
+            if (ClientConfig.PLATFORM != PlatformType.Editor)
+            {
+                int n = TouchCount;
+                if (n < 1 || n > MAX_TOUCHES) return; // with 12 or more down, nothing at all this frame
+                for (int i = 0; i < n; i++)
+                {
+                    var touch = GetTouch(i);
+                    switch (touch.phase)
+                    {
+                        case TouchPhase.Began: view.TouchDown(touch); break;
+                        case TouchPhase.Moved:
+                        case TouchPhase.Stationary: view.TouchMove(touch); break;
+                        case TouchPhase.Ended: view.TouchUp(touch); break;
+                    }
+                }
+            }
+            else
+            {
+                var m = Input.mousePosition;
+                if (Input.GetMouseButtonDown(0)) SimulateTouch(view, 0, m);
+                else if (Input.GetMouseButton(0)) SimulateTouch(view, 1, m);
+                else if (Input.GetMouseButtonUp(0)) SimulateTouch(view, 2, m);
+            }
+        }
+
+        /// <summary>The mouse as finger 0: type 0 down, 1 move, 2 up.</summary>
+        public static void SimulateTouch(ITouchView view, int type, Vector3 position)
+        {
+            switch (type)
+            {
+                case 0: view.TouchDown(NewTouch(TouchPhase.Began, position)); break;
+                case 1: view.TouchMove(NewTouch(TouchPhase.Moved, position)); break;
+                case 2: view.TouchUp(NewTouch(TouchPhase.Ended, position)); break;
+            }
+        }
+
+        public static Touch NewTouch(TouchPhase phase, Vector3 position) =>
+            new() { fingerId = 0, phase = phase, position = new Vector2(position.X, position.Y) };
+
+        /// <summary>The touch's position in the scene, through the main camera as it is placed now.</summary>
+        public static Vector2 ScenePosition(Touch touch)
+        {
+            var cam = CameraManager.Instance.camera;
+            if (!cam) return Vector2.Zero;
+            var w = cam.ScreenToWorldPoint(new Vector3(touch.position.X, touch.position.Y, 0));
+            return new Vector2(w.X, w.Y);
+        }
+
+        /// <summary>True when the touch is over a UI element (the back button, for instance).</summary>
+        public static bool IsOverUI(Touch touch) => UIManager.Instance.IsPointerOverUI(touch.position);
+
+        /// <summary>Every collider on the touch layer at the point, nearest first, into <paramref name="hits"/>; returns how many.</summary>
+        public static int Pick(Vector2 scenePoint, RaycastHit2D[] hits) =>
+            Physics2D.RaycastNonAlloc(scenePoint, Vector2.Zero, hits, 15, 1 << Const.LayerConst.TOUCH_ITEM);
+
+        // ---- the platform's touch list ---------------------------------------------------------
+
+        public static int TouchCount
+        {
+            get
+            {
+                Build();
+                return mergedCount;
+            }
+        }
+
+        public static Touch GetTouch(int index)
+        {
+            Build();
+            return merged[index];
+        }
+
+        static void Build()
+        {
+            var rt = Runtime.Current;
+            if (rt == null) return;
+            if (rt != mergedFor)
+            {
+                mergedFor = rt;
+                mouseFinger = -1;
+                mouseEndNext = false;
+            }
+            if (mergedFrame == rt.Time.frameCount) return;
+            mergedFrame = rt.Time.frameCount;
+            var input = rt.Input;
+            mergedCount = 0;
+            foreach (var t in input.Touches) merged[mergedCount++] = t;
+            if (ClientConfig.PLATFORM != PlatformType.PC) return;
+
+            // The mouse joins the list as one more finger.
+            var m = input.mousePosition;
+            var pos = new Vector2(m.X, m.Y);
+            if (mouseEndNext)
+            {
+                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = mouseLast, phase = TouchPhase.Ended };
+                mouseEndNext = false;
+                mouseFinger = -1;
+                return;
+            }
+            if (input.GetMouseButtonDown(0))
+            {
+                mouseFinger = LowestFreeId();
+                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = pos, phase = TouchPhase.Began };
+                mouseEndNext = input.GetMouseButtonUp(0); // a click inside one frame still ends
+                mouseLast = pos;
+            }
+            else if (mouseFinger >= 0 && input.GetMouseButton(0))
+            {
+                var phase = pos == mouseLast ? TouchPhase.Stationary : TouchPhase.Moved;
+                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = pos, deltaPosition = pos - mouseLast, phase = phase };
+                mouseLast = pos;
+            }
+            else if (mouseFinger >= 0)
+            {
+                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = pos, phase = TouchPhase.Ended };
+                mouseFinger = -1;
+            }
+        }
+
+        static int LowestFreeId()
+        {
+            for (int id = 0; ; id++)
+            {
+                bool used = false;
+                for (int i = 0; i < mergedCount; i++)
+                    if (merged[i].fingerId == id) { used = true; break; }
+                if (!used) return id;
+            }
+        }
+    }
+}
