@@ -102,7 +102,7 @@ public class ScreenTests : IDisposable
         Assert.True(game.Host.StepUntil(() => !cover.IsOpen, 120));
         Assert.InRange((game.Host.Frame - closeStart) / 60.0, 0.75, 0.9);
         Assert.Equal(1, appeared);
-        Assert.IsType<PlainPlayView>(Clr.ContentView);
+        Assert.IsType<BalloonView>(Clr.ContentView);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class ScreenTests : IDisposable
         Assert.True(game.Host.StepUntil(() =>
         {
             most = Math.Max(most, Clr.ContentViews.Count());
-            return Clr.ContentView is PlainPlayView { type: ViewType.BALLOON } v && v.IsOpen && !Clr.LoadingView.IsOpen;
+            return Clr.ContentView is BalloonView v && v.IsOpen && !Clr.LoadingView.IsOpen;
         }, 600));
         Assert.Equal(1, most);
         Assert.Equal(6, Clr.CurMainViewBtnIndex);
