@@ -43,6 +43,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     public bool IsLost => lost;
     public void Submit(ReadOnlySpan<float> stereo, int frame) { }
 
+    /// <summary>The most frames one callback has asked for (SDL may ask for more than the device buffer).</summary>
+    public int MaxRequestFrames => Volatile.Read(ref maxRequest);
+
+    int maxRequest;
+
     /// <summary>Callbacks that caught an exception outside the mixer and sent nothing.</summary>
     public int CallbackFaults => Volatile.Read(ref callbackFaults);
 
@@ -94,6 +99,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             if (userdata == IntPtr.Zero) return;
             if (GCHandle.FromIntPtr(userdata).Target is not SdlAudioOutput output || output.mixer == null) return;
             int frames = additionalAmount / (AudioMixer.Channels * sizeof(float));
+            if (frames > output.maxRequest) output.maxRequest = frames;
             while (frames > 0)
             {
                 int n = Math.Min(frames, MaxCallbackFrames);

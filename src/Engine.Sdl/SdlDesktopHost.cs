@@ -121,7 +121,7 @@ public static unsafe class SdlDesktopHost
             }
             SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
 
-            backend = new SdlRenderBackend(renderer);
+            backend = new SdlRenderBackend(renderer) { PresentOnEndFrame = false };
             runtime = new Runtime(w, h, renderer: backend);
             var mode = SDL_GetDesktopDisplayMode(SDL_GetDisplayForWindow(window));
             if (mode != null)
@@ -176,14 +176,11 @@ public static unsafe class SdlDesktopHost
                 last = now;
 
                 bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
-                if (capture) backend.PresentOnEndFrame = false;
                 runtime.Step(dt);
-                if (capture)
-                {
-                    SaveScreenshot();
-                    backend.Present();
-                    backend.PresentOnEndFrame = true;
-                }
+                if (capture) SaveScreenshot();
+                // Shown only after the frame has ended: the present may wait for the display, and
+                // the frame's sounds go to the mixer at the very end of Step, not after that wait.
+                backend.Present();
                 frames++;
                 framesThisSecond++;
 
