@@ -269,4 +269,80 @@ public sealed class AudioMixerTests : IDisposable
         Assert.False(empty.isPlaying);
         Assert.Equal(-1, Capture.FirstAbove(0));
     }
+
+    /// <summary>A real-time output that says its device went away.</summary>
+    sealed class VanishingDevice : IAudioOutput
+    {
+        public bool Gone, Disposed;
+        public string Description => "test device";
+        public int BufferFrames => 256;
+        public bool IsStepped => false;
+        public bool IsLost => Gone;
+        public void Start(AudioMixer mixer) { }
+        public void Submit(ReadOnlySpan<float> stereo, int frame) { }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void A_lost_device_is_one_warning_and_sound_goes_on_on_the_null_output()
+    {
+        using var live = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
+        var device = new VanishingDevice();
+        live.Runtime.Audio.SetOutput(device);
+        var s = new GameObject("s").AddComponent<AudioSource>();
+        s.clip = Mono("long", 48000 * 10, _ => 0.1f);
+        s.loop = true;
+        s.Play();
+        live.Step();
+        device.Gone = true;
+        live.Step();
+        Assert.True(device.Disposed);
+        Assert.IsType<NullAudioOutput>(live.Runtime.Audio.Output);
+        Assert.Single(live.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("lost"));
+        Assert.True(SpinWait.SpinUntil(() => { live.Step(); return s.timeSamples > 2400; }, 3000));
+        Assert.True(s.isPlaying);
+        live.Runtime.Audio.SetOutput(new DiscardAudioOutput());
+    }
+
+    [Fact]
+    public void Orders_from_the_main_thread_never_trip_a_mixer_running_on_its_own_thread()
+    {
+        using var live = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
+        live.Runtime.Audio.SetOutput(new NullAudioOutput());
+        var clips = Enumerable.Range(0, 4).Select(c => Mono("c" + c, 2000 + 3000 * c, i => 0.05f * MathF.Sin(i * 0.1f))).ToArray();
+        var sources = Enumerable.Range(0, 24).Select(i => new GameObject("s" + i).AddComponent<AudioSource>()).ToList();
+        var rng = new Rng(9);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 400)
+        {
+            for (int k = 0; k < 40; k++)
+            {
+                var s = sources[rng.Range(0, sources.Count)];
+                switch (rng.Range(0, 7))
+                {
+                    case 0: s.clip = clips[rng.Range(0, clips.Length)]; break;
+                    case 1: s.Play(); break;
+                    case 2: s.Stop(); break;
+                    case 3: s.time = rng.Range(0f, 0.2f); break;
+                    case 4: s.loop = !s.loop; break;
+                    case 5: s.volume = rng.Value; break;
+                    default:
+                        EngineObject.DestroyImmediate(s.gameObject);
+                        sources.Remove(s);
+                        sources.Add(new GameObject("n").AddComponent<AudioSource>());
+                        break;
+                }
+                _ = s.isPlaying;
+                _ = s.timeSamples;
+            }
+            live.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0, live.Runtime.Audio.Mixer.Faults);
+        Assert.Equal(0, live.Runtime.Audio.PendingCommands);
+        foreach (var s in sources) s.Stop();
+        Assert.True(SpinWait.SpinUntil(() => { live.Step(); return live.Runtime.Audio.Mixer.ActiveVoices == 0; }, 2000));
+        Assert.DoesNotContain(sources, s => s.isPlaying);
+        live.Runtime.Audio.SetOutput(new DiscardAudioOutput());
+    }
 }
