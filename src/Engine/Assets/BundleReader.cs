@@ -24,6 +24,9 @@ public sealed class BundleContents
 
 public static class BundleReader
 {
+    /// <summary>The largest texture side a bundle may hold (our atlases are at most 2048).</summary>
+    public const int MaxTextureSide = 4096;
+
     public static BundleContents Parse(byte[] data)
     {
         if (data == null || data.Length < 4 + 2 + 2 + 2 + 4) throw new BundleFormatException("file too short for a bundle header");
@@ -65,14 +68,17 @@ public static class BundleReader
         uint w = BinaryPrimitives.ReadUInt32LittleEndian(p);
         uint h = BinaryPrimitives.ReadUInt32LittleEndian(p[4..]);
         byte format = p[8], compression = p[9];
-        if (w == 0 || h == 0 || w > 8192 || h > 8192) throw new BundleFormatException($"texture {name} has implausible size {w}×{h}");
+        if (w == 0 || h == 0 || w > MaxTextureSide || h > MaxTextureSide) throw new BundleFormatException($"texture {name} has implausible size {w}×{h}");
         if (format != 0) throw new BundleFormatException($"texture {name} has unknown pixel format {format}");
         int size = checked((int)(w * h * 4));
-        var pixels = new byte[size];
         var body = p[10..];
+        // Check what the payload can hold before making room for it: a damaged header must not
+        // make the reader ask for memory the file could never fill (zlib packs at most ~1:1032).
+        if (compression == 0 && body.Length != size) throw new BundleFormatException($"texture {name} has {body.Length} bytes for {size}");
+        if (compression == 1 && (long)body.Length * 1032 + 64 < size) throw new BundleFormatException($"texture {name} is too short for {w}×{h}");
+        var pixels = new byte[size];
         if (compression == 0)
         {
-            if (body.Length != size) throw new BundleFormatException($"texture {name} has {body.Length} bytes for {size}");
             body.CopyTo(pixels);
         }
         else if (compression == 1)
@@ -89,8 +95,9 @@ public static class BundleReader
                 }
                 if (read != size || z.ReadByte() != -1) throw new BundleFormatException($"texture {name} decompresses to the wrong size");
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or IOException)
             {
+                // A damaged stream surfaces as either, depending on where the decoder stops.
                 throw new BundleFormatException($"texture {name} is corrupt: {e.Message}");
             }
         }
