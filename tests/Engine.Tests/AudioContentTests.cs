@@ -25,6 +25,10 @@ public sealed class AudioContentTests
     {
         // name, family, pitch (empty for unpitched)
         { "sound_touch", "effect", "G6" },
+        { "sound_balloon_full", "effect", "" },
+        { "sound_balloon_explode", "effect", "" },
+        { "sound_balloon_add", "effect loop", "" },
+        { "sound_balloon_fly", "effect loop", "" },
         { "sound_bug_point_1", "note", "C6" },
         { "sound_bug_point_2", "note", "E6" },
         { "sound_bug_point_3", "note", "G6" },
@@ -60,10 +64,17 @@ public sealed class AudioContentTests
         double lufs = AudioAnalysis.MaxMomentaryLoudness(x, ch);
         if (family == "note") Assert.InRange(lufs, -17.5, -14.5);
         else Assert.InRange(lufs, -22, -14);
+        if (family == "effect loop")
+        {
+            var (bend, rise) = AudioAnalysis.LoopSeam(x, ch);
+            Assert.True(bend <= 1.05 && rise < 1, $"seam: bend {bend:F2}, onset {rise:F2}");
+            return;
+        }
         var (onsetMs, nearMs) = AudioAnalysis.Attack(x, ch);
         Assert.True(onsetMs <= 1, $"starts at {onsetMs:F2} ms");
         Assert.True(nearMs <= 10, $"within 6 dB of the peak only at {nearMs:F1} ms");
 
+        if (pitch == "") return;
         double expected = AudioAnalysis.MidiToHz(MidiOf(pitch));
         double hz = AudioAnalysis.Pitch(x.AsSpan(480, 8192));
         double cents = 1200 * Math.Log2(hz / expected);

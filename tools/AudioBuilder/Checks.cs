@@ -5,10 +5,11 @@ namespace Plinkaboo.AudioBuilder;
 
 /// <summary>The house bar for sound, measured on the samples as they will ship (16-bit).</summary>
 public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Frames, double Lufs, double TruePeakDb,
-    double OnsetMs, double Within6dBMs, double ExpectedHz, double MeasuredHz, double Cents, double SeamJump, double SeamOnset, double Dc)
+    double OnsetMs, double Within6dBMs, double ExpectedHz, double MeasuredHz, double Cents, double SeamJump, double SeamOnset, double Dc, bool Loops)
 {
-    public static ClipReport Measure(string name, ClipKind kind, float[] x, int channels, double expectedHz)
+    public static ClipReport Measure(string name, ClipKind kind, float[] x, int channels, double expectedHz, bool loops)
     {
+        loops |= kind == ClipKind.Loop;
         int frames = x.Length / channels;
         double lufs = kind == ClipKind.Loop ? AudioAnalysis.LoopLoudness(x, channels) : AudioAnalysis.MaxMomentaryLoudness(x, channels);
         double tp = AudioAnalysis.TruePeakDb(x, channels);
@@ -22,8 +23,8 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
             cents = 1200 * Math.Log2(hz / expectedHz);
         }
         double jump = 0, seamOnset = 0;
-        if (kind == ClipKind.Loop) (jump, seamOnset) = AudioAnalysis.LoopSeam(x, channels);
-        return new ClipReport(name, kind, channels, frames, lufs, tp, onset, near, expectedHz, hz, cents, jump, seamOnset, AudioAnalysis.Mean(x));
+        if (loops) (jump, seamOnset) = AudioAnalysis.LoopSeam(x, channels);
+        return new ClipReport(name, kind, channels, frames, lufs, tp, onset, near, expectedHz, hz, cents, jump, seamOnset, AudioAnalysis.Mean(x), loops);
     }
 
     /// <summary>What falls short of the bar; empty when the clip passes.</summary>
@@ -36,14 +37,14 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
             case ClipKind.Loop when Math.Abs(Lufs + 18) > 0.5: yield return $"integrated loudness {Lufs:F1} LUFS is not −18"; break;
         }
         if (TruePeakDb > -1) yield return $"true peak {TruePeakDb:F2} dBTP is above −1";
-        if (Kind != ClipKind.Loop)
+        if (!Loops)
         {
             if (OnsetMs > 1) yield return $"starts {OnsetMs:F2} ms late";
             if (struck && Within6dBMs > 10) yield return $"reaches −6 dB of its peak only at {Within6dBMs:F1} ms";
         }
         if (ExpectedHz > 0 && Math.Abs(Cents) > 5) yield return $"pitch {MeasuredHz:F2} Hz is {Cents:+0.0;-0.0} cents off {ExpectedHz:F2} Hz";
-        if (Kind == ClipKind.Loop && SeamJump > 1.05) yield return $"the loop seam bends {SeamJump:F2}× the most the music does";
-        if (Kind == ClipKind.Loop && SeamOnset > 1) yield return $"the loop seam has an onset {SeamOnset:F2}× the strongest in the music";
+        if (Loops && SeamJump > 1.05) yield return $"the loop seam bends {SeamJump:F2}× the most the music does";
+        if (Loops && SeamOnset > 1) yield return $"the loop seam has an onset {SeamOnset:F2}× the strongest in the music";
         if (Math.Abs(Dc) > 1e-3) yield return $"DC offset {Dc:E1}";
     }
 
@@ -51,7 +52,7 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
     {
         string head = FormattableString.Invariant($"{Name,-22} {Channels}ch {Frames / (double)Render.Rate,6:F2}s  {(Kind == ClipKind.Loop ? "I" : "M")} {Lufs,6:F1} LUFS  TP {TruePeakDb,6:F2} dBTP  onset {OnsetMs:F2} ms  -6dB {Within6dBMs,5:F1} ms");
         string pitch = ExpectedHz > 0 ? FormattableString.Invariant($"  pitch {MeasuredHz:F2} Hz ({Cents:+0.00;-0.00;0.00} c)") : "";
-        string seam = Kind == ClipKind.Loop ? FormattableString.Invariant($"  seam jump {SeamJump:F3} onset {SeamOnset:F3}") : "";
+        string seam = Loops ? FormattableString.Invariant($"  seam jump {SeamJump:F3} onset {SeamOnset:F3}") : "";
         return head + pitch + seam;
     }
 }

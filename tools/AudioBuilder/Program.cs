@@ -40,10 +40,10 @@ int Build()
     {
         var recipe = Catalogue.All[i];
         var clip = recipe.Render(root);
-        var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop);
+        var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop || clip.Loop);
         // Measured as it ships: through the store's 16-bit codec.
         var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
-        var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz);
+        var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop);
         results[i] = (recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources));
     });
     int failures = 0;
@@ -70,6 +70,7 @@ int Build()
         truePeakDbtp = Math.Round(r.report.TruePeakDb, 2),
         onsetMs = Math.Round(r.report.OnsetMs, 3),
         within6dBMs = Math.Round(r.report.Within6dBMs, 2),
+        loops = r.report.Loops,
         pitchHz = Math.Round(r.report.MeasuredHz, 3),
         cents = Math.Round(r.report.Cents, 2),
     });
@@ -112,8 +113,8 @@ int Check()
             Console.Error.WriteLine($"{recipe.Name}: stale (its sources changed since it was rendered)");
             failures++;
         }
-        double hz = recipe.Kind == ClipKind.Loop ? 0 : recipe.Render(root).ExpectedHz;
-        var report = ClipReport.Measure(recipe.Name, recipe.Kind, clip.Samples.ToArray(), clip.channels, hz);
+        var rendered = recipe.Render(root);
+        var report = ClipReport.Measure(recipe.Name, recipe.Kind, clip.Samples.ToArray(), clip.channels, rendered.ExpectedHz, rendered.Loop);
         Console.WriteLine(report.Line());
         foreach (var p in report.Problems()) { Console.Error.WriteLine($"  {recipe.Name}: {p}"); failures++; }
     }

@@ -12,14 +12,14 @@ public enum ClipKind
 }
 
 /// <summary>A clip as rendered, before normalising: samples (interleaved), what it should measure as.</summary>
-public sealed record RenderedClip(float[] Samples, int Channels, double ExpectedHz = 0, bool Struck = true);
+public sealed record RenderedClip(float[] Samples, int Channels, double ExpectedHz = 0, bool Struck = true, bool Loop = false);
 
 /// <summary>
 /// How one clip is made: its name in the store, its family, the files it is made from (their
 /// hash is stored with the clip, so a test notices a clip older than its sources) and the code
 /// that renders it.
 /// </summary>
-public sealed record ClipRecipe(string Name, ClipKind Kind, string[] Sources, Func<string, RenderedClip> Render)
+public sealed record ClipRecipe(string Name, ClipKind Kind, string[] Sources, Func<string, RenderedClip> Render, double? Loudness = null)
 {
     /// <summary>Files every clip depends on: the synthesis code, relative to the repository.</summary>
     public static readonly string[] SynthSources =
@@ -32,7 +32,8 @@ public sealed record ClipRecipe(string Name, ClipKind Kind, string[] Sources, Fu
 
     public IEnumerable<string> AllSources => SynthSources.Concat(Sources).Distinct().OrderBy(s => s, StringComparer.Ordinal);
 
-    public double TargetLufs => Kind switch { ClipKind.Effect => -17, ClipKind.Note => -16, _ => -18 };
+    /// <summary>The loudness the clip is rendered to: its own when it has one, else its family's.</summary>
+    public double TargetLufs => Loudness ?? Kind switch { ClipKind.Effect => -17, ClipKind.Note => -16, _ => -18 };
 }
 
 /// <summary>Every clip the build makes.</summary>
@@ -41,6 +42,7 @@ public static class Catalogue
     public static IReadOnlyList<ClipRecipe> All { get; } =
     [
         ..Effects.Recipes,
+        ..BalloonEffects.Recipes,
         ..SplashNotes.Recipes,
         ..MenuMusic.Recipes,
     ];
