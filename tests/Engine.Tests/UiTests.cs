@@ -285,3 +285,35 @@ public class ScrollViewTests : IDisposable
         Assert.Equal(0.25f, scroll.horizontalNormalizedPosition, 4);
     }
 }
+
+public class UiReparentTests : IDisposable
+{
+    readonly UiScene ui = new();
+    public void Dispose() => ui.Dispose();
+
+    [Fact]
+    public void ATemplateBuiltWithoutAParentLaysOutAgainstTheRectangleItIsPlacedIn()
+    {
+        // A view template: a root stretched over its parent, a title anchored to its top.
+        var root = GameObject.CreateTemplate("View");
+        var rr = root.AddComponent<RectTransform>();
+        rr.anchorMin = Vector2.Zero; rr.anchorMax = Vector2.One; rr.sizeDelta = Vector2.Zero; rr.anchoredPosition = Vector2.Zero;
+        var title = new GameObject("Title", root.transform);
+        var tr = title.AddComponent<RectTransform>();
+        tr.anchorMin = tr.anchorMax = new Vector2(0.5f, 1); tr.sizeDelta = new Vector2(700, 220); tr.anchoredPosition = new Vector2(0, -130);
+        var arrow = new GameObject("Arrow", root.transform);
+        var ar = arrow.AddComponent<RectTransform>();
+        ar.anchorMin = ar.anchorMax = new Vector2(1, 0.5f); ar.sizeDelta = new Vector2(140, 140); ar.anchoredPosition = new Vector2(-110, -60);
+
+        var view = EngineObject.Instantiate(root);
+        view.transform.SetParent(ui.Layer, false);
+        var t = view.transform.Find("Title");
+        var a = view.transform.Find("Arrow");
+        Assert.Equal(new Vector2(0, -130), t.gameObject.GetComponent<RectTransform>().anchoredPosition);
+        Assert.Equal(512 - 130, t.localPosition.Y, 2);
+        Assert.Equal(1024 * 1280 / 720f / 2 - 110, a.localPosition.X, 2);
+
+        var direct = EngineObject.Instantiate(root, ui.Layer);
+        Assert.Equal(512 - 130, direct.transform.Find("Title").localPosition.Y, 2);
+    }
+}

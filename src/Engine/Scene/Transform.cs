@@ -211,6 +211,16 @@ public sealed class Transform
     public void SetParent(Transform newParent, bool worldPositionStays = true)
     {
         if (destroyedFlag || newParent == parentTransform) return;
+        // UI rectangles keep their anchored positions across the move (the root's too, unless its
+        // world placement is what stays): a rectangle anchored to a corner of a new, larger parent
+        // goes to that corner.
+        int kept = RectTransform.BeginKeepLayout(this, keepRootAnchored: !worldPositionStays);
+        Reparent(newParent, worldPositionStays);
+        RectTransform.EndKeepLayout(kept);
+    }
+
+    void Reparent(Transform newParent, bool worldPositionStays)
+    {
         if (newParent != null)
         {
             if (newParent.destroyedFlag) return;

@@ -119,6 +119,42 @@ public sealed class RectTransform : Component
         list.RemoveRange(start, list.Count - start);
     }
 
+    /// <summary>
+    /// Before a move to another parent: notes the anchored position of every rectangle below
+    /// <paramref name="root"/>, and of the root's own when asked. Returns a mark for
+    /// <see cref="EndKeepLayout"/>, or -1 when there is no rectangle to keep.
+    /// </summary>
+    internal static int BeginKeepLayout(Transform root, bool keepRootAnchored)
+    {
+        if (!HasRect(root)) return -1;
+        var list = scratch ??= new List<(RectTransform, Vector2)>();
+        int start = list.Count;
+        var own = root.gameObject.GetComponent<RectTransform>();
+        if (own != null && keepRootAnchored) list.Add((own, own.anchoredPosition));
+        Collect(root, list);
+        return start;
+    }
+
+    /// <summary>After the move: sets the noted anchored positions again, parents first.</summary>
+    internal static void EndKeepLayout(int mark)
+    {
+        if (mark < 0) return;
+        var list = scratch;
+        for (int i = mark; i < list.Count; i++) list[i].rt.anchoredPosition = list[i].anchored;
+        list.RemoveRange(mark, list.Count - mark);
+    }
+
+    static bool HasRect(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectTransform) return true;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (HasRect(children[i])) return true;
+        return false;
+    }
+
     static void Collect(Transform t, List<(RectTransform, Vector2)> list)
     {
         var children = t.children;
