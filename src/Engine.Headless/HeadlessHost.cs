@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plinkaboo.Engine.Sdl;
 
 namespace Plinkaboo.Engine.Headless;
 
@@ -40,7 +39,7 @@ public sealed class HeadlessOptions
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    readonly SdlOffscreenBackend offscreen;
+    readonly SoftwareRasterizer raster;
 
     public HeadlessHost(HeadlessOptions options = null)
     {
@@ -51,9 +50,9 @@ public sealed class HeadlessHost : IDisposable
         IRenderBackend backend = new NullRenderBackend();
         if (Options.Rendering == HeadlessRendering.Software)
         {
-            offscreen = SdlOffscreenBackend.TryCreate(Options.Width, Options.Height, out string error)
-                ?? throw new InvalidOperationException($"software rendering is not available: {error}");
-            backend = offscreen;
+            // Frames are stepped without drawing; a capture draws the scene as it is then.
+            raster = new SoftwareRasterizer { Enabled = false };
+            backend = raster;
         }
         Runtime = new Runtime(Options.Width, Options.Height, Clock, Options.Seed, Log, backend);
         if (Options.AudioStorePath != null) Runtime.Audio.SetClipStore(new AudioClipStore(Options.AudioStorePath));
@@ -149,8 +148,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The last drawn frame as straight-alpha RGBA, top row first (software rendering only).</summary>
     public byte[] CapturePixels()
     {
-        if (offscreen == null) throw new InvalidOperationException("captures need HeadlessRendering.Software");
-        return offscreen.ReadPixelsRgba();
+        if (raster == null) throw new InvalidOperationException("captures need HeadlessRendering.Software");
+        raster.Enabled = true;
+        try
+        {
+            Runtime.RenderNow(raster);
+        }
+        finally
+        {
+            raster.Enabled = false;
+        }
+        return raster.ReadPixelsRgba();
     }
 
     /// <summary>Saves the last drawn frame as a PNG file (software rendering only).</summary>
@@ -164,7 +172,6 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        offscreen?.Dispose();
         Runtime.Audio.SetOutput(new DiscardAudioOutput());
         Runtime.Audio.Clips.Dispose();
         Audio?.Dispose();

@@ -105,6 +105,13 @@ public sealed class Runtime
 
     public void SetDisplayResolution(int width, int height) => Screen.currentResolution = (width, height);
 
+    /// <summary>Draws the scene as it is now with <paramref name="backend"/>, without running a frame.</summary>
+    public void RenderNow(IRenderBackend backend)
+    {
+        MakeCurrent();
+        pipeline.Render(this, backend);
+    }
+
     internal void CollectGarbage()
     {
         CollectionRequests++;
