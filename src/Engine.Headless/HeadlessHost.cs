@@ -23,6 +23,8 @@ public sealed class HeadlessOptions
     public double FrameTime { get; init; } = 1.0 / 60.0;
     /// <summary>Also write log lines to standard error.</summary>
     public bool EchoLog { get; init; }
+    /// <summary>Read bundle files on the main thread, so a load takes the same frames every run (frames here take no real time).</summary>
+    public bool LoadSynchronously { get; init; } = true;
     /// <summary>Record the mix of every frame (<see cref="HeadlessHost.Audio"/>); off, the mix is rendered and thrown away.</summary>
     public bool CaptureAudio { get; init; } = true;
     /// <summary>Seconds of captured sound kept (older samples are dropped).</summary>
@@ -55,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
             backend = raster;
         }
         Runtime = new Runtime(Options.Width, Options.Height, Clock, Options.Seed, Log, backend);
+        Runtime.Assets.LoadSynchronously = Options.LoadSynchronously;
         if (Options.AudioStorePath != null) Runtime.Audio.SetClipStore(new AudioClipStore(Options.AudioStorePath));
         if (Options.CaptureAudio)
         {

@@ -29,6 +29,7 @@ using var host = new HeadlessHost(new HeadlessOptions
     Seed = options.Seed,
     CaptureAudio = false,
 });
+ClientConfig.showLog = true; // a tool: say what went wrong
 StartScene.BuildApplication(host.Runtime);
 
 SceneController Clr() => Client.Instance?.Controller;
@@ -37,6 +38,7 @@ bool Step(Func<bool> until, int max, string what)
 {
     if (host.StepUntil(until, max)) return true;
     Console.Error.WriteLine($"capture: {what} did not happen within {max} frames");
+    foreach (var line in host.Log.Lines.Take(10)) Console.Error.WriteLine($"capture: log {line.Level}: {line.Message}");
     return false;
 }
 
