@@ -106,14 +106,21 @@ public class PoolTests : IDisposable
         for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble");
         for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
         scene.Step(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 20; round++)
+        // The runtime may still be compiling hot code into its faster form during the first
+        // windows (that work can allocate on this thread): steady state is a window with none.
+        var windows = new List<long>();
+        for (int window = 0; window < 4 && (windows.Count == 0 || windows[^1] != 0); window++)
         {
-            for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble");
-            for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
-            scene.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < 20; round++)
+            {
+                for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble");
+                for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
+                scene.Step();
+            }
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(windows[^1] == 0, "bytes per window: " + string.Join(", ", windows));
     }
 }
 
