@@ -22,11 +22,23 @@ public static unsafe class SdlDesktopHost
     /// the window is closed or <see cref="SdlHostOptions.MaxFrames"/> is reached. Returns the
     /// process exit code.
     /// </summary>
+    static bool NoDisplayNamed() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER"));
+
     public static int Run(SdlHostOptions options, Action<Runtime> buildScene)
     {
         ArgumentNullException.ThrowIfNull(buildScene);
         options ??= new SdlHostOptions();
         var err = options.Error ?? Console.Error;
+
+        if (OperatingSystem.IsLinux() && NoDisplayNamed())
+        {
+            // Said before SDL probes the display servers, whose own libraries would print lines of their own.
+            err.WriteLine($"Plinkaboo: no display available (neither DISPLAY nor WAYLAND_DISPLAY is set). {DisplayAdvice}");
+            return ExitNoDisplay;
+        }
 
         try
         {
