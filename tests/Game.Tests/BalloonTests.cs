@@ -48,6 +48,18 @@ public class BalloonTests : IDisposable
     Vector2 At(int i) => Screen(B(i).transform.position);
 
     [Fact]
+    public void TheScreensClipsAreDecodedAheadSoTheFirstTouchTakesAReadyClip()
+    {
+        var store = game.Runtime.Audio.Clips;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!store.PreloadDone && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.True(store.PreloadDone);
+        // A preloaded clip is held, so asking twice gives the very same clip; others decode anew.
+        Assert.Same(Resources.Load("Audio/sound_balloon_add"), Resources.Load("Audio/sound_balloon_add"));
+        Assert.NotSame(Resources.Load("Audio/music_main_view"), Resources.Load("Audio/music_main_view"));
+    }
+
+    [Fact]
     public void ThreeDeflatedBalloonsRestAtTheirSpotsInPaletteColours()
     {
         Assert.Equal(3, view.Balloons.Count);

@@ -58,6 +58,7 @@ namespace Game.Main.Controller
             model.SetScreenSize(rt.Screen.width / 100f, rt.Screen.height / 100f);
             cameraManager = CameraManager.Instance;
             uiManager = UIManager.Instance;
+            ViewClips.PreloadSplash();
             splashView = new SplashView(this);
             splashView.Open();
         }
@@ -112,6 +113,7 @@ namespace Game.Main.Controller
         {
             AudioManager.Instance.Clear();
             AudioManager.Instance.SetMusicVolume(1);
+            ViewClips.Preload(viewType);
             GamePoolManager.Instance.ClearPerfabPool();
             AssetBundleManager.Instance.ClearAssets(true);
             CloseAllView();

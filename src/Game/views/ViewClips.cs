@@ -1,0 +1,30 @@
+using Plinkaboo.Engine;
+using static Game.Main.Controller.SceneController;
+
+namespace Game.Main.View
+{
+    /// <summary>
+    /// The clips each screen plays, decoded ahead while the screen loads, so that the first touch
+    /// on it never waits for a decode.
+    /// </summary>
+    public static class ViewClips
+    {
+        static readonly string[] Splash = { "sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4", "sound_touch" };
+        static readonly string[] Menu = { "music_main_view", "sound_touch" };
+        static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode" };
+        static readonly string[] Plain = { "sound_touch" };
+
+        public static string[] Of(ViewType type) => type switch
+        {
+            ViewType.MAIN => Menu,
+            ViewType.BALLOON => Balloon,
+            _ => Plain,
+        };
+
+        public static void PreloadSplash() => Preload(Splash);
+
+        public static void Preload(ViewType type) => Preload(Of(type));
+
+        static void Preload(string[] names) => Runtime.Current?.Audio.Clips?.Preload(names);
+    }
+}
