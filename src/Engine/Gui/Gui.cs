@@ -29,20 +29,7 @@ public static class Gui
         return false;
     }
 
-    public static void FillRect(Rect r, Color color)
-    {
-        if (context == null) return;
-        var c = RenderContext.Premultiply(color);
-        int b = context.BeginGeometry(Texture.White, BlendMode.Normal, 4, 6);
-        var v = context.WriteVertex(4);
-        v[0] = new Vertex(r.x, r.y, c, 0.5f, 0.5f);
-        v[1] = new Vertex(r.xMax, r.y, c, 0.5f, 0.5f);
-        v[2] = new Vertex(r.xMax, r.yMax, c, 0.5f, 0.5f);
-        v[3] = new Vertex(r.x, r.yMax, c, 0.5f, 0.5f);
-        var ix = context.WriteIndex(6);
-        ix[0] = b; ix[1] = b + 1; ix[2] = b + 2; ix[3] = b; ix[4] = b + 2; ix[5] = b + 3;
-        context.EndGeometry(4, 6);
-    }
+    public static void FillRect(Rect r, Color color) => context?.AddSolidPixels(r, color);
 
     /// <summary>Text in the built-in pixel font, centred in <paramref name="rect"/>, each font pixel <paramref name="scale"/> screen pixels.</summary>
     public static void Label(Rect rect, string text, int scale = 2)

@@ -88,6 +88,21 @@ public sealed class RenderContext
         EndGeometry(4, 6);
     }
 
+    /// <summary>A rectangle given in target pixels (origin top left), in one straight-alpha colour.</summary>
+    public void AddSolidPixels(Rect pixels, Color color)
+    {
+        var c = Premultiply(color);
+        int b = BeginGeometry(Texture.White, BlendMode.Normal, 4, 6);
+        var v = WriteVertex(4);
+        v[0] = new Vertex(pixels.x, pixels.y, c, 0.5f, 0.5f);
+        v[1] = new Vertex(pixels.xMax, pixels.y, c, 0.5f, 0.5f);
+        v[2] = new Vertex(pixels.xMax, pixels.yMax, c, 0.5f, 0.5f);
+        v[3] = new Vertex(pixels.x, pixels.yMax, c, 0.5f, 0.5f);
+        var ix = WriteIndex(6);
+        ix[0] = b; ix[1] = b + 1; ix[2] = b + 2; ix[3] = b; ix[4] = b + 2; ix[5] = b + 3;
+        EndGeometry(4, 6);
+    }
+
     /// <summary>
     /// Reserves room for geometry of one texture and blend mode and returns the index, within the
     /// current batch, of the first vertex to write. Write vertices at <see cref="WriteVertex"/>

@@ -101,19 +101,7 @@ internal sealed class RenderPipeline
         Submit(backend);
     }
 
-    void AddFullScreen(Color color, int width, int height)
-    {
-        var c = RenderContext.Premultiply(color);
-        int b = context.BeginGeometry(Texture.White, BlendMode.Normal, 4, 6);
-        var v = context.WriteVertex(4);
-        v[0] = new Vertex(0, 0, c, 0.5f, 0.5f);
-        v[1] = new Vertex(width, 0, c, 0.5f, 0.5f);
-        v[2] = new Vertex(width, height, c, 0.5f, 0.5f);
-        v[3] = new Vertex(0, height, c, 0.5f, 0.5f);
-        var ix = context.WriteIndex(6);
-        ix[0] = b; ix[1] = b + 1; ix[2] = b + 2; ix[3] = b; ix[4] = b + 2; ix[5] = b + 3;
-        context.EndGeometry(4, 6);
-    }
+    void AddFullScreen(Color color, int width, int height) => context.AddSolidPixels(new Rect(0, 0, width, height), color);
 
     void Submit(IRenderBackend backend)
     {
