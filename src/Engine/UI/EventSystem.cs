@@ -69,9 +69,14 @@ public sealed class EventSystem : Behaviour
     /// <summary>True when the pointer (0: the mouse or finger 0; otherwise a finger id) is over a UI picture.</summary>
     public bool IsPointerOverGameObject(int pointerId = 0)
     {
-        if (!TryPointerPosition(pointerId, out var pos)) return false;
+        return TryPointerPosition(pointerId, out var pos) && IsPointOverGameObject(pos);
+    }
+
+    /// <summary>True when a screen point (pixels, origin bottom left) is over a UI picture.</summary>
+    public bool IsPointOverGameObject(Vector2 screen)
+    {
         hits.Clear();
-        RaycastAll(pos, hits);
+        RaycastAll(screen, hits);
         bool any = hits.Count > 0;
         hits.Clear();
         return any;

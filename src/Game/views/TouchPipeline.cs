@@ -85,8 +85,15 @@ namespace Game.Main.View
             return new Vector2(w.X, w.Y);
         }
 
-        /// <summary>True when the touch is over a UI element (the back button, for instance).</summary>
-        public static bool IsOverUI(Touch touch) => UIManager.Instance.IsPointerOverUI(touch.position);
+        /// <summary>
+        /// True when the touch is over a UI element (the back button, for instance). Asked by the
+        /// touch's position: on the desktop the mouse's finger id is not the event system's pointer.
+        /// </summary>
+        public static bool IsOverUI(Touch touch)
+        {
+            var events = UIManager.Instance.evtSystem;
+            return events != null ? events.IsPointOverGameObject(touch.position) : UIManager.Instance.IsPointerOverUI(touch.position);
+        }
 
         /// <summary>Every collider on the touch layer at the point, nearest first, into <paramref name="hits"/>; returns how many.</summary>
         public static int Pick(Vector2 scenePoint, RaycastHit2D[] hits) =>
