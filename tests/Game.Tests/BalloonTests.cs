@@ -56,7 +56,8 @@ public class BalloonTests : IDisposable
         Assert.True(store.PreloadDone);
         // A preloaded clip is held, so asking twice gives the very same clip; others decode anew.
         Assert.Same(Resources.Load("Audio/sound_balloon_add"), Resources.Load("Audio/sound_balloon_add"));
-        Assert.NotSame(Resources.Load("Audio/music_main_view"), Resources.Load("Audio/music_main_view"));
+        Assert.Same(Resources.Load("Audio/music_main_view"), Resources.Load("Audio/music_main_view")); // kept for the way back
+        Assert.NotSame(Resources.Load("Audio/sound_bug_point_1"), Resources.Load("Audio/sound_bug_point_1"));
     }
 
     [Fact]

@@ -9,10 +9,12 @@ namespace Game.Main.View
     /// </summary>
     public static class ViewClips
     {
-        static readonly string[] Splash = { "sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4", "sound_touch" };
+        // The menu music is in every set: it is decoded once, during the splash, and kept, since
+        // the child comes back to the menu again and again.
+        static readonly string[] Splash = { "sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4", "sound_touch", "music_main_view" };
         static readonly string[] Menu = { "music_main_view", "sound_touch" };
-        static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode" };
-        static readonly string[] Plain = { "sound_touch" };
+        static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode", "music_main_view" };
+        static readonly string[] Plain = { "sound_touch", "music_main_view" };
 
         public static string[] Of(ViewType type) => type switch
         {
