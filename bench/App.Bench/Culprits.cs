@@ -41,7 +41,12 @@ public static class Culprits
     public static NotePieces SplashNote()
     {
         using var run = new AppRun();
-        if (run.StepUntil(() => run.Clr?.SplashView is { IsOpen: true } && run.Runtime.Audio.Clips.PreloadDone, 600) == null)
+        // Headless frames take no real time: give the decoding threads some between them.
+        if (run.StepUntil(() =>
+            {
+                if (!run.Runtime.Audio.Clips.PreloadDone) Thread.Sleep(1);
+                return run.Clr?.SplashView is { IsOpen: true } && run.Runtime.Audio.Clips.PreloadDone;
+            }, 2000) == null)
             throw new InvalidOperationException("the splash never opened");
         int index = Environment.TickCount > 0 ? 1 : 2; // not a constant: the concatenation happens at run time, as in the splash
         AudioManager.Instance.PlaySound("sound_bug_point_1", 0); // the manager's tables exist from here on, as for the later dots

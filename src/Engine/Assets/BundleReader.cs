@@ -53,12 +53,29 @@ public static class BundleReader
             entries.Add(new BundleEntry(name, kind, (int)offset, (int)length));
         }
 
-        var textures = new Dictionary<string, (int, int, byte[])>(StringComparer.Ordinal);
         foreach (var e in entries)
+            if (e.Kind == AssetKind.Sprite) ParseSprite(data.AsSpan(e.Offset, e.Length), e.Name); // validates
+
+        // Atlases inflate independently: a bundle of several is decoded on several cores at once.
+        var atlasEntries = entries.Where(e => e.Kind == AssetKind.Texture).ToArray();
+        var decoded = new (int, int, byte[])[atlasEntries.Length];
+        if (atlasEntries.Length > 1)
         {
-            if (e.Kind == AssetKind.Texture) textures[e.Name] = DecodeTexture(data.AsSpan(e.Offset, e.Length), e.Name);
-            else if (e.Kind == AssetKind.Sprite) ParseSprite(data.AsSpan(e.Offset, e.Length), e.Name); // validates
+            try
+            {
+                Parallel.For(0, atlasEntries.Length, i => decoded[i] = DecodeTexture(data.AsSpan(atlasEntries[i].Offset, atlasEntries[i].Length), atlasEntries[i].Name));
+            }
+            catch (AggregateException e) when (e.InnerException is BundleFormatException inner)
+            {
+                throw inner;
+            }
         }
+        else if (atlasEntries.Length == 1)
+        {
+            decoded[0] = DecodeTexture(data.AsSpan(atlasEntries[0].Offset, atlasEntries[0].Length), atlasEntries[0].Name);
+        }
+        var textures = new Dictionary<string, (int, int, byte[])>(StringComparer.Ordinal);
+        for (int i = 0; i < atlasEntries.Length; i++) textures[atlasEntries[i].Name] = decoded[i];
         return new BundleContents { BundleName = bundleName, Entries = entries, Data = data, Textures = textures };
     }
 
