@@ -4,13 +4,13 @@ using Plinkaboo.AudioBuilder;
 using Plinkaboo.Engine;
 
 // The audio build. From the repository root:
-//   dotnet run --project tools/AudioBuilder -c Release -- build          render, check, write content/audio/built/
+//   dotnet run --project tools/AudioBuilder -c Release -- build [FAMILY...]   render, check, write content/audio/built/FAMILY.pak
+//                                                                          and FAMILY.json (default: every family)
 //   dotnet run --project tools/AudioBuilder -c Release -- wav [NAME...] [--out DIR]   built clips as WAV (default: all, to out/audio-wav)
 //   dotnet run --project tools/AudioBuilder -c Release -- check          measure the built store and look for stale clips
 
 string root = FindRoot();
 string builtDir = Path.Combine(root, "content", "audio", "built");
-string packPath = Path.Combine(builtDir, "clips.pak");
 string command = args.Length > 0 ? args[0] : "build";
 var rest = args.Skip(1).ToList();
 string outDir = null;
@@ -28,62 +28,87 @@ switch (command)
     case "wav": return ExportWav();
     case "check": return Check();
     default:
-        Console.Error.WriteLine("usage: AudioBuilder build | wav [NAME...] [--out DIR] | check");
+        Console.Error.WriteLine("usage: AudioBuilder build [FAMILY...] | wav [NAME...] [--out DIR] | check");
         return 64;
 }
 
 int Build()
 {
-    var watch = Stopwatch.StartNew();
-    var results = new (ClipRecipe recipe, float[] samples, int channels, ClipReport report, byte[] hash)[Catalogue.All.Count];
-    Parallel.For(0, Catalogue.All.Count, i =>
+    var unknown = only.Where(n => Catalogue.Families.All(f => f.Name != n)).ToList();
+    if (unknown.Count > 0)
     {
-        var recipe = Catalogue.All[i];
-        var clip = recipe.Render(root);
-        var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop || clip.Loop);
-        // Measured as it ships: through the store's 16-bit codec.
-        var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
-        var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop);
-        results[i] = (recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources));
-    });
+        Console.Error.WriteLine($"no clip family {string.Join(", ", unknown)}; the families are {string.Join(", ", Catalogue.Families.Select(f => f.Name))}");
+        return 64;
+    }
+    var families = Catalogue.Families.Where(f => only.Count == 0 || only.Contains(f.Name)).ToList();
     int failures = 0;
-    foreach (var r in results)
+    var rendered = new List<(ClipFamily family, Rendered[] clips)>();
+    foreach (var family in families)
     {
-        Console.WriteLine(r.report.Line());
-        foreach (var p in r.report.Problems()) { Console.Error.WriteLine($"  {r.recipe.Name}: {p}"); failures++; }
+        var watch = Stopwatch.StartNew();
+        var clips = RenderFamily(family);
+        foreach (var r in clips)
+        {
+            Console.WriteLine(r.Report.Line());
+            foreach (var p in r.Report.Problems()) { Console.Error.WriteLine($"  {r.Recipe.Name}: {p}"); failures++; }
+        }
+        Console.WriteLine($"{family.Name}: {clips.Length} clips rendered in {watch.Elapsed.TotalSeconds:F1} s");
+        rendered.Add((family, clips));
     }
     if (failures > 0)
     {
         Console.Error.WriteLine($"{failures} problem(s): nothing written");
         return 1;
     }
-    AudioPack.Write(packPath, results.Select(r => (r.recipe.Name, r.samples, r.channels, r.hash)));
-    var manifest = results.Select(r => new
-    {
-        name = r.recipe.Name,
-        kind = r.recipe.Kind.ToString(),
-        channels = r.channels,
-        frames = r.report.Frames,
-        sources = r.recipe.AllSources.ToArray(),
-        sourceHash = Convert.ToHexString(r.hash).ToLowerInvariant(),
-        loudnessLufs = Math.Round(r.report.Lufs, 2),
-        truePeakDbtp = Math.Round(r.report.TruePeakDb, 2),
-        onsetMs = Math.Round(r.report.OnsetMs, 3),
-        within6dBMs = Math.Round(r.report.Within6dBMs, 2),
-        loops = r.report.Loops,
-        pitchHz = Math.Round(r.report.MeasuredHz, 3),
-        cents = Math.Round(r.report.Cents, 2),
-    });
-    File.WriteAllText(Path.Combine(builtDir, "clips.json"), JsonSerializer.Serialize(manifest, new JsonSerializerOptions { WriteIndented = true }) + "\n");
-    Console.WriteLine($"wrote {Path.GetRelativePath(root, packPath)} ({new FileInfo(packPath).Length / 1024} KiB, {results.Length} clips) in {watch.Elapsed.TotalSeconds:F1} s");
+    foreach (var (family, clips) in rendered) WriteFamily(family, clips);
     return 0;
+}
+
+Rendered[] RenderFamily(ClipFamily family)
+{
+    var results = new Rendered[family.Recipes.Count];
+    Parallel.For(0, results.Length, i =>
+    {
+        var recipe = family.Recipes[i];
+        var clip = recipe.Render(root);
+        var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop || clip.Loop);
+        // Measured as it ships: through the store's 16-bit codec.
+        var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
+        var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop);
+        results[i] = new Rendered(recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources));
+    });
+    return results;
+}
+
+void WriteFamily(ClipFamily family, Rendered[] clips)
+{
+    string packPath = Path.Combine(builtDir, family.Name + AudioClipStore.PackExtension);
+    AudioPack.Write(packPath, clips.Select(r => (r.Recipe.Name, r.Samples, r.Channels, r.Hash)));
+    var manifest = clips.Select(r => new
+    {
+        name = r.Recipe.Name,
+        kind = r.Recipe.Kind.ToString(),
+        channels = r.Channels,
+        frames = r.Report.Frames,
+        sources = r.Recipe.AllSources.ToArray(),
+        sourceHash = Convert.ToHexString(r.Hash).ToLowerInvariant(),
+        loudnessLufs = Math.Round(r.Report.Lufs, 2),
+        truePeakDbtp = Math.Round(r.Report.TruePeakDb, 2),
+        onsetMs = Math.Round(r.Report.OnsetMs, 3),
+        within6dBMs = Math.Round(r.Report.Within6dBMs, 2),
+        loops = r.Report.Loops,
+        pitchHz = Math.Round(r.Report.MeasuredHz, 3),
+        cents = Math.Round(r.Report.Cents, 2),
+    });
+    File.WriteAllText(Path.Combine(builtDir, family.Name + ".json"), JsonSerializer.Serialize(manifest, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    Console.WriteLine($"wrote {Path.GetRelativePath(root, packPath)} ({new FileInfo(packPath).Length / 1024} KiB, {clips.Length} clips)");
 }
 
 int ExportWav()
 {
     outDir ??= Path.Combine(root, "out", "audio-wav");
     Directory.CreateDirectory(outDir);
-    using var store = new AudioClipStore(packPath);
+    using var store = new AudioClipStore(builtDir);
     int n = 0;
     foreach (var name in store.Names.OrderBy(s => s, StringComparer.Ordinal))
     {
@@ -101,7 +126,7 @@ int ExportWav()
 
 int Check()
 {
-    using var store = new AudioClipStore(packPath);
+    using var store = new AudioClipStore(builtDir);
     int failures = 0;
     foreach (var recipe in Catalogue.All)
     {
@@ -127,3 +152,5 @@ static string FindRoot()
         if (File.Exists(Path.Combine(d.FullName, "Plinkaboo.slnx"))) return d.FullName;
     throw new InvalidOperationException("run the audio build inside the repository");
 }
+
+sealed record Rendered(ClipRecipe Recipe, float[] Samples, int Channels, ClipReport Report, byte[] Hash);
