@@ -191,18 +191,46 @@ public class ScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.05f, true, 0f)]
-    [InlineData(0.95f, false, 1f)]
-    [InlineData(0.5f, true, 0.375f)]
-    public void TheArrowsStepTheRowWithoutGlidingOrChangingTheCentredButton(float start, bool left, float expected)
+    [InlineData(4, true, 3)]
+    [InlineData(4, false, 5)]
+    [InlineData(2, true, 1)]
+    [InlineData(7, false, 8)]
+    [InlineData(1, true, 1)]
+    [InlineData(8, false, 8)]
+    public void TheArrowsGlideTheRowByOneButtonAndHideAtTheEnds(int start, bool left, int expected)
+    {
+        Clr.SetMainViewBtnIndex(start);
+        Assert.True(Settle());
+        var menu = Clr.MainView;
+        var arrowLeft = menu.GetChild("BtnLeft").gameObject;
+        var arrowRight = menu.GetChild("BtnRight").gameObject;
+        if (left) menu.OnBtnLeftClick(null); else menu.OnBtnRightClick(null);
+        Assert.Equal(expected != start, menu.Gliding);
+        Assert.Equal(expected, menu.CurBtnIndex);
+        game.Step(21); // a glide takes a third of a second
+        Assert.False(menu.Gliding);
+        Assert.Equal(1796 - (expected - 1) * 512.8f, menu.GridX, 2);
+        for (int i = 0; i < 8; i++) Assert.Equal(i + 1 == expected ? 1f : 0.5f, menu.Buttons[i].btn.localScale.X, 3);
+        Assert.Equal(expected > 1, arrowLeft.activeSelf);
+        Assert.Equal(expected < 8, arrowRight.activeSelf);
+    }
+
+    [Fact]
+    public void TwoQuickTapsOnAnArrowGoTwoButtonsAndTheMenuRemembersWhere()
     {
         Assert.True(Settle());
         var menu = Clr.MainView;
-        menu.Scroll.horizontalNormalizedPosition = start;
-        if (left) menu.OnBtnLeftClick(null); else menu.OnBtnRightClick(null);
-        Assert.Equal(expected, menu.Scroll.horizontalNormalizedPosition, 3);
-        Assert.False(menu.Gliding);
-        Assert.Equal(4, menu.CurBtnIndex);
+        menu.OnBtnRightClick(null);
+        game.Step(5);
+        menu.OnBtnRightClick(null); // during the first glide
+        game.Step(25);
+        Assert.Equal(6, menu.CurBtnIndex);
+        Assert.Equal(1796 - 5 * 512.8f, menu.GridX, 2);
+        Clr.OpenView(ViewType.EGG, null);
+        Assert.True(Settle());
+        Clr.OpenView(ViewType.MAIN, null);
+        Assert.True(Settle());
+        Assert.Equal(6, Clr.MainView.CurBtnIndex);
     }
 
     [Fact]
