@@ -212,6 +212,25 @@ public class BalloonTests : IDisposable
         Assert.InRange(MathF.Abs(B(1).FloatSpeed.X), 0, 0.05f);
     }
 
+    [Fact]
+    public void TheCaptureToolsHoldLiftsWhenItsTimeIsUpUnlessItEndsTheScript()
+    {
+        string Point(int i)
+        {
+            var p = At(i);
+            return FormattableString.Invariant($"{p.X / game.Host.Options.Width},{1 - p.Y / game.Host.Options.Height}");
+        }
+        var script = new Plinkaboo.Capture.InputScript(Plinkaboo.Capture.InputStep.ParseAll($"hold {Point(0)},0.5; wait 0.1; hold {Point(1)},0.5"));
+        script.Run(game.Host);
+        Assert.Equal(AnimType.Fly, B(0).Anim); // lifted after half a second, so it took off
+        Assert.Equal(State.StateB, B(1).CurrentState); // the last hold is still down for the capture
+        Assert.Equal(AnimType.None, B(1).Anim);
+        Assert.NotEqual(B(0).touchFingerId, B(1).touchFingerId); // a finger of its own
+        script.Finish(game.Host);
+        game.Step();
+        Assert.Equal(AnimType.Fly, B(1).Anim);
+    }
+
     void Inflate(int i, int finger = 1)
     {
         game.Host.TouchDown(finger, At(i));
