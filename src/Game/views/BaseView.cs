@@ -18,6 +18,8 @@ namespace Game.Main.View
         public Transform transform;
         /// <summary>While this view is open the world scene is not drawn.</summary>
         public bool isHideScene;
+        /// <summary>This view is drawn over every other view, also over those opened after it.</summary>
+        public bool isTopmost;
 
         protected Transform parent;
         protected string prefabPath;

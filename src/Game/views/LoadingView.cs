@@ -27,6 +27,7 @@ namespace Game.Main.View
         {
             this.clr = clr;
             viewName = "LoadingView";
+            isTopmost = true; // the cover hides every screen while it changes, the new one included
         }
 
         public bool Appearing => isAppear;
