@@ -49,4 +49,25 @@ public class CoverTests
     static void AssertClose((int r, int g, int b) edge, (int r, int g, int b) inner, int x, int y) =>
         Assert.True(Math.Abs(edge.r - inner.r) <= 6 && Math.Abs(edge.g - inner.g) <= 6 && Math.Abs(edge.b - inner.b) <= 6,
             $"edge pixel ({x}, {y}) is {edge}, the one inside it {inner}");
+
+    [Fact]
+    public void HalfFadedTheCoverAndItsIconAreOnePictureOverTheScreenBehind()
+    {
+        using var game = new GameHost(start: false, screens: true, width: 320, height: 180, rendering: HeadlessRendering.Software);
+        ScreenFixtures.WriteAll(game); // a yellow cover with a white icon in its middle, over a menu with a white button there
+        var app = new AppDriver(game, 1);
+        Assert.True(app.Settle());
+        int centre = (90 * 320 + 160) * 4;
+        var behind = game.Host.CapturePixels().AsSpan(centre, 3).ToArray();
+        app.Clr.OpenView(ViewType.EGG, null);
+        game.Step(30);
+        float a = app.Clr.LoadingView.CoverAlpha;
+        Assert.InRange(a, 0.3f, 0.7f);
+        var seen = game.Host.CapturePixels().AsSpan(centre, 3).ToArray();
+        for (int c = 0; c < 3; c++)
+        {
+            float expected = a * 255 + (1 - a) * behind[c]; // the white icon, at the cover's alpha, over what is behind
+            Assert.InRange(seen[c], expected - 3, expected + 3);
+        }
+    }
 }

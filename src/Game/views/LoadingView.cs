@@ -66,7 +66,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             canvasGroup = prefab.GetComponent<CanvasGroup>();
-            if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
+            if (canvasGroup != null)
+            {
+                canvasGroup.alpha = canvasAlpha;
+                // The cover and its icon fade together as one picture: faded graphic by graphic, the
+                // icon would show the cover's yellow through it over the screen behind, like a ghost.
+                canvasGroup.fadesAsOne = true;
+            }
             iconTrans = GetChild("Icon");
             iconCanvas = iconTrans ? iconTrans.gameObject.GetComponent<CanvasGroup>() : null;
             RandomIcon();
