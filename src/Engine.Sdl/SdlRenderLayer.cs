@@ -12,6 +12,7 @@ public sealed unsafe partial class SdlRenderBackend
 {
     int frameWidth, frameHeight;
     SDL_Texture* layer;
+    SDL_Texture* layerUnder; // the target the layer is drawn back onto (the window or a frame texture)
     int layerWidth, layerHeight;
     bool inLayer;
     bool layersFailed;
@@ -38,6 +39,7 @@ public sealed unsafe partial class SdlRenderBackend
             layerWidth = frameWidth;
             layerHeight = frameHeight;
         }
+        layerUnder = SDL_GetRenderTarget(renderer);
         if (!SDL_SetRenderTarget(renderer, layer)) return;
         SDL_SetRenderDrawColorFloat(renderer, 0, 0, 0, 0);
         SDL_RenderClear(renderer);
@@ -48,7 +50,7 @@ public sealed unsafe partial class SdlRenderBackend
     {
         if (!inLayer) return;
         inLayer = false;
-        SDL_SetRenderTarget(renderer, null);
+        SDL_SetRenderTarget(renderer, layerUnder);
         SDL_SetTextureColorModFloat(layer, alpha, alpha, alpha);
         SDL_SetTextureAlphaModFloat(layer, alpha);
         SDL_RenderTexture(renderer, layer, (SDL_FRect*)null, (SDL_FRect*)null);
