@@ -55,7 +55,7 @@ public static class ContentBuild
         {
             var folder = SpriteFolder.Read(path, layout.Display(path), problems);
             if (folder != null) spriteFolders.Add(folder);
-            spritesByBundle[BundleNames.Sprite(Path.GetFileName(path))] = folder?.SpriteNames;
+            spritesByBundle[BundleNames.Sprite(Path.GetFileName(path))] = folder?.ReferableNames;
         }
         var rigs = RigSources.Read(layout, spritesByBundle, problems);
         var templates = layout.Templates()
