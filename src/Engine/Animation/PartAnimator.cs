@@ -243,9 +243,7 @@ public sealed class PartAnimator : Behaviour
             var parent = rig.bones[i].parent >= 0 ? boneObjects[rig.bones[i].parent] : transform;
             boneObjects[i] = parent.Find(rig.bones[i].name) ?? new GameObject(rig.bones[i].name, parent).transform;
         }
-        var bundle = rig.slots.Length > 0 ? gameObject.runtime?.Assets.FindOpenBundle(rig.partsBundle) : null;
-        if (rig.slots.Length > 0 && bundle == null)
-            EngineLog.Warning($"rig {rig.name}: its parts bundle {rig.partsBundle} is not open; the parts are not drawn", gameObject);
+        rig.ResolveParts(gameObject.runtime?.Assets);
         slotRenderers = new SpriteRenderer[rig.slots.Length];
         partSprites = new Sprite[rig.slots.Length][];
         partOffsets = new Vector3[rig.slots.Length][];
@@ -260,7 +258,7 @@ public sealed class PartAnimator : Behaviour
             partOffsets[i] = new Vector3[slot.parts.Length];
             for (int k = 0; k < slot.parts.Length; k++)
             {
-                var sprite = bundle?.LoadAsset(slot.parts[k].name) as Sprite;
+                var sprite = rig.sprites[i][k];
                 partSprites[i][k] = sprite;
                 // The part's pivot sits on the bone: shift the sprite by the difference to its own pivot.
                 if (sprite != null && slot.parts[k].pivot is { } pivot)

@@ -162,6 +162,10 @@ public sealed class AssetDatabase
             case null: return;
             case Texture t: used.Add(t); return;
             case Sprite s: used.Add(s.texture); return;
+            case Rig rig when rig.sprites != null:
+                foreach (var parts in rig.sprites)
+                    foreach (var part in parts) MarkValue(part, used, depth + 1);
+                return;
             case AtlasData list when depth < 2:
                 foreach (var item in list.sprites) MarkValue(item, used, depth + 1);
                 return;
@@ -192,7 +196,7 @@ public sealed class AssetDatabase
     }
 
     static bool CanHoldPicture(Type t) =>
-        typeof(Texture).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || t == typeof(AtlasData) || t == typeof(GameObject) || t == typeof(object)
+        typeof(Texture).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || t == typeof(AtlasData) || t == typeof(Rig) || t == typeof(GameObject) || t == typeof(object)
         || (t.IsArray && CanHoldPicture(t.GetElementType()!))
         || (t.IsGenericType && typeof(IEnumerable).IsAssignableFrom(t) && t.GetGenericArguments().Any(CanHoldPicture));
 }

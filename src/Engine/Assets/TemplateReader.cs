@@ -188,7 +188,10 @@ public static class TemplateReader
             if (v.ValueKind == JsonValueKind.Null) return null;
             var rigName = v.GetString();
             if (ctx.bundle == null) return null;
-            return ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
+            var rig = ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
+            // Its parts bundle is open now, as a dependency of this template's bundle.
+            rig.ResolveParts(ctx.assets);
+            return rig;
         }
         if (type.IsArray)
         {
