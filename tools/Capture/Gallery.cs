@@ -24,6 +24,9 @@ static class Gallery
         var template = view.assetBundle.LoadAsset<GameObject>("galleryview");
         if (template == null) return null;
         var gallery = EngineObject.Instantiate(template);
+        // The feeding corner is made of user-interface elements: it goes onto the canvas.
+        var uiLayer = host.Find("Canvas/UILayer");
+        if (gallery.transform.Find("UI") is { } ui && uiLayer != null) ui.SetParent(uiLayer.transform, false);
         var anim = gallery.AddComponent<GalleryAnim>();
         anim.Init();
         anim.InitAnim();
@@ -50,10 +53,14 @@ sealed class GalleryAnim : ViewAnim
     }
 }
 
-/// <summary>Plays the character's two poses in turn on two of the three copies, and presses the zooming button now and then.</summary>
+/// <summary>
+/// Plays the character's two poses in turn on two of the three copies, presses the zooming button
+/// now and then, and, when the carrot is dropped into the basket, makes the first copy jump for
+/// joy and puts the carrot back.
+/// </summary>
 sealed class GalleryShow : Behaviour
 {
-    PartAnimator waver, jumper;
+    PartAnimator waver, jumper, eater;
     BasicScript.Component.ButtonObject button;
     float timer;
 
@@ -61,7 +68,18 @@ sealed class GalleryShow : Behaviour
     {
         waver = transform.Find("Creatures/Creature2")?.gameObject.GetComponent<PartAnimator>();
         jumper = transform.Find("Creatures/Creature3")?.gameObject.GetComponent<PartAnimator>();
+        eater = transform.Find("Creatures/Creature1")?.gameObject.GetComponent<PartAnimator>();
         button = transform.Find("Decor/Button")?.gameObject.GetComponent<BasicScript.Component.ButtonObject>();
+        var carrot = GameObject.Find("Canvas/UILayer/UI/Carrot");
+        if (carrot?.GetComponent<BasicScript.Component.FoodObject>() is { } food)
+        {
+            var home = carrot.transform.localPosition;
+            food.eatComplete = eaten =>
+            {
+                Pose(eater, "pose2");
+                eaten.transform.localPosition = home;
+            };
+        }
     }
 
     protected override void Update()

@@ -96,4 +96,49 @@ public class DragComponentTests : IDisposable
         food.OnPointerUp(new PointerEventData());   // no callback: nothing happens
         Assert.Single(eaten);
     }
+
+    [Fact]
+    public void AFingerLiftsTheItemCarriesItAndDropsItOnTheEatAreaThroughTheEventSystem()
+    {
+        // The start scene's own canvas, camera and event system, and real touches.
+        var layer = f.Host.Find("Canvas/UILayer").transform;
+        var cam = f.Host.Find("Canvas/UICamera").GetComponent<Camera>();
+        GameObject Element(string name, Vector2 at, Vector2 size)
+        {
+            var go = new GameObject(name, layer) { layer = layer.gameObject.layer };
+            var rect = go.AddComponent<RectTransform>();
+            rect.sizeDelta = size;
+            rect.anchoredPosition = at;
+            go.AddComponent<Image>();
+            return go;
+        }
+        var mouth = Element(FoodObject.EatArea, new Vector2(300, 200), new Vector2(160, 120));
+        mouth.GetComponent<Image>().raycastTarget = false;
+        mouth.AddComponent<BoxCollider2D>().size = new Vector2(150, 100);
+        var carrot = Element("Carrot", new Vector2(-200, -100), new Vector2(90, 140));
+        var drag = carrot.AddComponent<DragObject>();
+        var food = carrot.AddComponent<FoodObject>();
+        var eaten = new List<GameObject>();
+        food.eatComplete = eaten.Add;
+        f.Host.Step();
+        var start = carrot.transform.localPosition;
+        Vector2 screenOf(Vector3 local) { var w = cam.WorldToScreenPoint(layer.TransformPoint(local)); return new Vector2(w.X, w.Y); }
+
+        var finger = screenOf(start);
+        f.Host.TouchDown(0, finger);
+        f.Seconds(0.25f);
+        Assert.Equal(start + new Vector3(0, 110, 0), carrot.transform.localPosition, new VectorTolerance(0.01f));
+        // Carry it so that the lifted carrot is over the mouth, then let go.
+        var target = screenOf(mouth.transform.localPosition - new Vector3(0, 110, 0));
+        for (int i = 1; i <= 10; i++)
+        {
+            f.Host.TouchMove(0, Vector2.Lerp(finger, target, i / 10f));
+            f.Host.Step();
+        }
+        Assert.Equal(mouth.transform.localPosition, carrot.transform.localPosition, new VectorTolerance(0.5f));
+        f.Host.TouchUp(0, target);
+        f.Host.Step();
+        Assert.Equal(new[] { carrot }, eaten);
+        Assert.False(drag.isPointerDown);
+    }
 }
