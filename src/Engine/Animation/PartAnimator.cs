@@ -56,6 +56,7 @@ public sealed class PartAnimator : Behaviour
     /// <summary>Plays <paramref name="name"/> on track 0 from its start, dropping the queue; an unknown name is logged and changes nothing.</summary>
     public bool SetAnimation(string name, bool loop)
     {
+        EnsureBuilt();
         if (!TryFind(name, out var anim)) return false;
         queue.Clear();
         Begin(new Entry { anim = anim, loop = loop }, 0);
@@ -72,6 +73,7 @@ public sealed class PartAnimator : Behaviour
     /// </summary>
     public bool QueueAnimation(string name, bool loop, float delay = 0)
     {
+        EnsureBuilt();
         if (!TryFind(name, out var anim)) return false;
         var entry = new Entry { anim = anim, loop = loop, delay = MathF.Max(0, delay) };
         if (!hasCurrent)
@@ -234,6 +236,14 @@ public sealed class PartAnimator : Behaviour
     {
         if (rig == null) return false;
         if (ReferenceEquals(builtFor, rig)) return true;
+        if (builtFor != null)
+        {
+            // Another rig: what played on the old one means nothing to it, and its bones go.
+            hasCurrent = mixing = false;
+            queue.Clear();
+            for (int i = 0; i < boneObjects.Length; i++)
+                if (builtFor.bones[i].parent < 0 && boneObjects[i]) DestroyImmediate(boneObjects[i].gameObject);
+        }
         builtFor = rig;
         pose = new RigPose(rig);
         blend = new RigPose(rig);

@@ -15,7 +15,7 @@ namespace BasicScript.Component
         [System.NonSerialized] public Action<GameObject> eatComplete;
         [System.NonSerialized] public Action<GameObject> pointerUpComplete;
 
-        readonly RaycastHit2D[] hits = new RaycastHit2D[16];
+        readonly RaycastHit2D[] hits = new RaycastHit2D[64];
 
         public void OnPointerUp(PointerEventData e)
         {
