@@ -25,12 +25,18 @@ namespace BasicScript.Component
             if (randomSpeed) speed = Rand.Range(minSpeed, maxSpeed);
         }
 
-        /// <summary>After a wrap: a new place across the axis, then (if asked) a new speed.</summary>
-        protected float Redraw(float min, float max)
+        /// <summary>
+        /// Moves <paramref name="along"/> by this frame's drift; past an end it comes back in at the
+        /// other and <paramref name="across"/> gets a new place between its bounds, then (if asked) a new speed is drawn.
+        /// </summary>
+        protected void Drift(ref float along, float min, float max, ref float across, float acrossMin, float acrossMax)
         {
-            float across = Rand.Range(min, max);
+            along += speed * Time.deltaTime;
+            if (along > max) along = min;
+            else if (along < min) along = max;
+            else return;
+            across = Rand.Range(acrossMin, acrossMax);
             if (randomSpeed) speed = Rand.Range(minSpeed, maxSpeed);
-            return across;
         }
 
         protected void Place()

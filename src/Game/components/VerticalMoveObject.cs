@@ -1,5 +1,3 @@
-using Plinkaboo.Engine;
-
 namespace BasicScript.Component
 {
     /// <summary>Drifts along y between <see cref="DriftArea.minY"/> and <see cref="DriftArea.maxY"/>, coming back in at a random x.</summary>
@@ -7,17 +5,7 @@ namespace BasicScript.Component
     {
         protected override void LateUpdate()
         {
-            curY += speed * Time.deltaTime;
-            if (curY > maxY)
-            {
-                curY = minY;
-                curX = Redraw(minX, maxX);
-            }
-            else if (curY < minY)
-            {
-                curY = maxY;
-                curX = Redraw(minX, maxX);
-            }
+            Drift(ref curY, minY, maxY, ref curX, minX, maxX);
             Place();
         }
     }
