@@ -53,8 +53,11 @@ public sealed class Runtime
     public ILogSink Log { get; set; }
     public IRenderBackend Renderer { get; set; }
 
-    /// <summary>Replaces what a garbage-collection request does (the default collects at once).</summary>
-    public Action GarbageCollector { get; set; } = static () => GC.Collect();
+    /// <summary>
+    /// What a garbage-collection request does: by default a <see cref="ThriftyCollector"/>, which
+    /// collects only what was allocated since the last request.
+    /// </summary>
+    public Action GarbageCollector { get; set; } = new ThriftyCollector().Collect;
 
     /// <summary>How many collections game code has asked for.</summary>
     public int CollectionRequests { get; private set; }
