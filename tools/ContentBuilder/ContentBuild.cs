@@ -57,8 +57,9 @@ public static class ContentBuild
             if (folder != null) spriteFolders.Add(folder);
             spritesByBundle[BundleNames.Sprite(Path.GetFileName(path))] = folder?.SpriteNames;
         }
+        var rigs = RigSources.Read(layout, spritesByBundle, problems);
         var templates = layout.Templates()
-            .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, problems))
+            .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, rigs, problems))
             .ToList();
         CheckBundleNamesUnique(layout, spriteFolders, templates, problems);
         if (problems.Count > 0) return Fail(problems, options.OutDir, errors);
@@ -93,7 +94,9 @@ public static class ContentBuild
 
         foreach (var t in templates)
         {
-            Write(options.OutDir, new BundleWriter(t.BundleName).Add(t.AssetName, AssetKind.Template, t.Payload));
+            var bundle = new BundleWriter(t.BundleName).Add(t.AssetName, AssetKind.Template, t.Payload);
+            foreach (var rig in t.Rigs) bundle.Add(rig.Name, AssetKind.Rig, rig.Payload);
+            Write(options.OutDir, bundle);
             manifest[t.BundleName] = t.Dependencies;
             stamp.Outputs.Add(t.BundleName);
             written++;

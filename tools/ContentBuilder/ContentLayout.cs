@@ -1,7 +1,7 @@
 namespace Plinkaboo.ContentBuilder;
 
 /// <summary>
-/// The content folder: sprites/&lt;bundle&gt;/*.svg (+ sprites.json), templates/**/*.json, fonts/*.ttf.
+/// The content folder: sprites/&lt;bundle&gt;/*.svg (+ sprites.json), templates/**/*.json, rigs/*.rig, fonts/*.ttf.
 /// Files are named in messages from the content folder's own name down ("content/sprites/x/y.svg").
 /// </summary>
 public sealed class ContentLayout
@@ -17,6 +17,7 @@ public sealed class ContentLayout
     public string SpritesDir => Path.Combine(ContentDir, "sprites");
     public string TemplatesDir => Path.Combine(ContentDir, "templates");
     public string FontsDir => Path.Combine(ContentDir, "fonts");
+    public string RigsDir => Path.Combine(ContentDir, "rigs");
 
     public IEnumerable<string> SpriteFolders() =>
         Directory.Exists(SpritesDir) ? Directory.GetDirectories(SpritesDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
@@ -24,6 +25,11 @@ public sealed class ContentLayout
     public IEnumerable<string> Templates() =>
         Directory.Exists(TemplatesDir)
             ? Directory.GetFiles(TemplatesDir, "*.json", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+
+    public IEnumerable<string> Rigs() =>
+        Directory.Exists(RigsDir)
+            ? Directory.GetFiles(RigsDir, "*.rig", SearchOption.TopDirectoryOnly).OrderBy(p => p, StringComparer.Ordinal)
             : Enumerable.Empty<string>();
 
     /// <summary>"content/sprites/testcard/star.svg" for a full path below the content folder.</summary>

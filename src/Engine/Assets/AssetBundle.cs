@@ -90,7 +90,8 @@ public sealed class AssetBundle : EngineObject
                 if (LoadAsset(rec.Texture) is not Texture tex) throw new BundleFormatException($"sprite {e.Name} names missing texture {rec.Texture}");
                 return new Sprite(e.Name, tex, rec.Rect, rec.Pivot, rec.PixelsPerUnit);
             }
-            case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database);
+            case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database, this);
+            case AssetKind.Rig: return RigParser.Parse(contents.Payload(e));
             case AssetKind.Text: return new TextAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Font: return new FontAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Manifest: return new AssetBundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e)));

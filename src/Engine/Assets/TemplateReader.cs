@@ -17,7 +17,8 @@ namespace Plinkaboo.Engine;
 /// names its type (a component class of the engine or the game, by its simple name) and sets
 /// public fields, settable public properties or [Config] fields by name. Values: numbers, booleans,
 /// strings, enum names, colours ("#RRGGBB", "#RRGGBBAA" or [r, g, b, a] 0–1), vectors as arrays,
-/// sprites as "bundle:sprite" (from a bundle that is open), objects of the same template as
+/// sprites as "bundle:sprite" (from a bundle that is open), rigs by name (from the template's own
+/// bundle, where the content build puts every rig a template names), objects of the same template as
 /// "@Path/From/Root" ("@" alone is the root; a component field gets that object's component of its
 /// type), arrays and lists of these, and nested objects for fields of class or struct type.
 /// </summary>
@@ -26,16 +27,18 @@ public static class TemplateReader
     sealed class Context
     {
         public AssetDatabase assets;
+        /// <summary>The bundle the template comes from: rigs are looked up in it.</summary>
+        public AssetBundle bundle;
         public GameObject root;
         public string template;
         public readonly List<(object target, MemberInfo member, Type type, string path)> references = new();
         public readonly List<Action> deferred = new();
     }
 
-    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase assets)
+    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase assets, AssetBundle bundle = null)
     {
         using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var ctx = new Context { assets = assets, template = templateName };
+        var ctx = new Context { assets = assets, template = templateName, bundle = bundle };
         var root = BuildNode(doc.RootElement, null, ctx);
         ctx.root = root;
         foreach (var (target, member, type, path) in ctx.references) ResolveReference(target, member, type, path, ctx);
@@ -148,6 +151,13 @@ public static class TemplateReader
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             return ctx.assets?.ResolveSprite(v.GetString());
+        }
+        if (type == typeof(Rig))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            var rigName = v.GetString();
+            if (ctx.bundle == null) return null;
+            return ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
         }
         if (type.IsArray)
         {
