@@ -33,11 +33,14 @@ public sealed class Runtime
 
     internal readonly SlotList<GameObject, RootSlot> roots = new();
     internal readonly List<Camera> cameras = new();
-    readonly List<Behaviour> pendingStart = new();
-    readonly SlotList<Behaviour, UpdateSlot> updaters = new();
-    readonly SlotList<Behaviour, FixedUpdateSlot> fixedUpdaters = new();
-    readonly SlotList<Behaviour, LateUpdateSlot> lateUpdaters = new();
-    internal readonly SlotList<Behaviour, GuiSlot> guiDrawers = new();
+    readonly List<Behaviour> pendingStart = new(FrameListCapacity);
+    // Room for a screen's worth of components from the start, so the first frames of a screen do
+    // not grow these lists while it plays.
+    const int FrameListCapacity = 512;
+    readonly SlotList<Behaviour, UpdateSlot> updaters = new(FrameListCapacity);
+    readonly SlotList<Behaviour, FixedUpdateSlot> fixedUpdaters = new(FrameListCapacity / 4);
+    readonly SlotList<Behaviour, LateUpdateSlot> lateUpdaters = new(FrameListCapacity / 4);
+    internal readonly SlotList<Behaviour, GuiSlot> guiDrawers = new(8);
     bool updatersHaveHoles;
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
