@@ -1,7 +1,8 @@
 namespace Plinkaboo.ContentBuilder;
 
 /// <summary>
-/// The content folder: sprites/&lt;bundle&gt;/*.svg (+ sprites.json), templates/**/*.json, fonts/*.ttf.
+/// The content folder: sprites/&lt;bundle&gt;/*.svg (+ sprites.json), templates/**/*.json, fonts/*.ttf,
+/// config/&lt;bundle&gt;/*.json.
 /// Files are named in messages from the content folder's own name down ("content/sprites/x/y.svg").
 /// </summary>
 public sealed class ContentLayout
@@ -17,9 +18,13 @@ public sealed class ContentLayout
     public string SpritesDir => Path.Combine(ContentDir, "sprites");
     public string TemplatesDir => Path.Combine(ContentDir, "templates");
     public string FontsDir => Path.Combine(ContentDir, "fonts");
+    public string ConfigDir => Path.Combine(ContentDir, "config");
 
     public IEnumerable<string> SpriteFolders() =>
         Directory.Exists(SpritesDir) ? Directory.GetDirectories(SpritesDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
+
+    public IEnumerable<string> ConfigFolders() =>
+        Directory.Exists(ConfigDir) ? Directory.GetDirectories(ConfigDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
 
     public IEnumerable<string> Templates() =>
         Directory.Exists(TemplatesDir)
