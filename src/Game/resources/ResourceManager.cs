@@ -31,42 +31,17 @@ namespace Game.Manager
 
         public ResourceManager() : base("ResourceManager") { }
 
-        public void LoadCommonResource(string path)
-        {
-            if (!Usable(path)) return;
-            if (commonResources.ContainsKey(path)) FireLoaded(path);
-            else if (!loaders.Contains(path)) Start(path, Kind.Common);
-        }
+        public void LoadCommonResource(string path) => Request(path, Kind.Common, commonResources.ContainsKey);
 
-        public void LoadResource(string path)
-        {
-            if (!Usable(path)) return;
-            if (resources.ContainsKey(path)) FireLoaded(path);
-            else if (!loaders.Contains(path)) Start(path, Kind.Resource);
-        }
+        public void LoadResource(string path) => Request(path, Kind.Resource, resources.ContainsKey);
 
-        public void LoadAudio(string path)
-        {
-            if (!Usable(path)) return;
-            if (audios.ContainsKey(path)) FireLoaded(path);
-            else if (!loaders.Contains(path)) Start(path, Kind.Audio);
-        }
+        public void LoadAudio(string path) => Request(path, Kind.Audio, audios.ContainsKey);
 
-        public void LoadSprite(string path)
-        {
-            if (!Usable(path)) return;
-            if (SpriteBundleLoaded(path)) FireLoaded(path);
-            else if (!loaders.Contains(path)) Start(path, Kind.Sprite);
-        }
+        public void LoadSprite(string path) => Request(path, Kind.Sprite, SpriteBundleLoaded);
 
         /// <summary>Loads a template and registers it with the object pools under its path.</summary>
-        public void LoadAndPushPool(string path, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass)
-        {
-            if (!Usable(path)) return;
-            if (resources.ContainsKey(path)) FireLoaded(path);
-            // In flight already: a second fetch of the same bundle could not open it while the first holds it.
-            else if (!loaders.Contains(path)) Client.Instance.StartRoutine(Fetch(path, Kind.Pool, (preloadAmount, limitAmount, cullAbove, cullMaxPerPass)));
-        }
+        public void LoadAndPushPool(string path, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass) =>
+            Request(path, Kind.Pool, resources.ContainsKey, (preloadAmount, limitAmount, cullAbove, cullMaxPerPass));
 
         public object GetResource(string path) => path != null && resources.TryGetValue(path, out var o) ? o : null;
 
@@ -95,7 +70,16 @@ namespace Game.Manager
         /// <summary>Bundles are fetched from the application's read-only bundle folder, like every other bundle.</summary>
         public string GetPath(string path) => ClientConfig.GetPath(path);
 
-        void Start(string path, Kind kind) => Client.Instance.StartRoutine(Fetch(path, kind, default));
+        /// <summary>
+        /// Answers at once from the table, or fetches, unless the path is in flight already: a
+        /// second fetch of the same bundle could not open it while the first holds it.
+        /// </summary>
+        void Request(string path, Kind kind, Func<string, bool> loaded, (int, int, int, int) pool = default)
+        {
+            if (!Usable(path)) return;
+            if (loaded(path)) FireLoaded(path);
+            else if (!loaders.Contains(path)) Client.Instance.StartRoutine(Fetch(path, kind, pool));
+        }
 
         IEnumerator Fetch(string path, Kind kind, (int preload, int limit, int cullAbove, int cullMaxPerPass) pool)
         {
