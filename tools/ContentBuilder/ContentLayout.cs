@@ -1,8 +1,7 @@
 namespace Plinkaboo.ContentBuilder;
 
 /// <summary>
-/// The content folder: sprites/&lt;bundle&gt;/*.svg (+ sprites.json), templates/**/*.json, fonts/*.ttf,
-/// config/&lt;bundle&gt;/*.json.
+/// The content folder: sprites/&lt;bundle&gt;/*.svg (+ sprites.json), templates/**/*.json, fonts/*.ttf.
 /// Files are named in messages from the content folder's own name down ("content/sprites/x/y.svg").
 /// </summary>
 public sealed class ContentLayout
@@ -18,13 +17,9 @@ public sealed class ContentLayout
     public string SpritesDir => Path.Combine(ContentDir, "sprites");
     public string TemplatesDir => Path.Combine(ContentDir, "templates");
     public string FontsDir => Path.Combine(ContentDir, "fonts");
-    public string ConfigDir => Path.Combine(ContentDir, "config");
 
     public IEnumerable<string> SpriteFolders() =>
         Directory.Exists(SpritesDir) ? Directory.GetDirectories(SpritesDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
-
-    public IEnumerable<string> ConfigFolders() =>
-        Directory.Exists(ConfigDir) ? Directory.GetDirectories(ConfigDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
 
     public IEnumerable<string> Templates() =>
         Directory.Exists(TemplatesDir)
@@ -36,4 +31,10 @@ public sealed class ContentLayout
 
     /// <summary>The path below the content folder, '/' separated.</summary>
     public string Relative(string path) => Path.GetRelativePath(ContentDir, path).Replace('\\', '/');
+
+    /// <summary>config/&lt;bundle&gt;/*.json: the sources of the configuration bundles.</summary>
+    public string ConfigDir => Path.Combine(ContentDir, "config");
+
+    public IEnumerable<string> ConfigFolders() =>
+        Directory.Exists(ConfigDir) ? Directory.GetDirectories(ConfigDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
 }
