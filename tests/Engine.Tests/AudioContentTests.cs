@@ -97,18 +97,23 @@ public sealed class AudioContentTests
     [Fact]
     public void Every_clip_was_rendered_from_the_sources_now_in_the_repository()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "content/audio/built/clips.json")));
         var names = new List<string>();
-        foreach (var entry in doc.RootElement.EnumerateArray())
+        foreach (var manifest in Directory.GetFiles(Path.Combine(Root, "content/audio/built"), "*.json"))
         {
-            string name = entry.GetProperty("name").GetString();
-            names.Add(name);
-            var sources = entry.GetProperty("sources").EnumerateArray().Select(s => s.GetString()).ToList();
-            var stored = Store.Value.Find(name);
-            Assert.NotNull(stored);
-            string now = Convert.ToHexString(AudioPack.SourceHash(Root, sources)).ToLowerInvariant();
-            Assert.True(Convert.ToHexString(stored.SourceHash).ToLowerInvariant() == now,
-                $"{name} is older than its sources ({string.Join(", ", sources)}): re-render with `dotnet run --project tools/AudioBuilder -c Release -- build`");
+            using var doc = JsonDocument.Parse(File.ReadAllText(manifest));
+            string family = Path.GetFileNameWithoutExtension(manifest);
+            foreach (var entry in doc.RootElement.EnumerateArray())
+            {
+                string name = entry.GetProperty("name").GetString();
+                names.Add(name);
+                var sources = entry.GetProperty("sources").EnumerateArray().Select(s => s.GetString()).ToList();
+                var stored = Store.Value.Find(name);
+                Assert.NotNull(stored);
+                Assert.Equal(family + AudioClipStore.PackExtension, Path.GetFileName(Store.Value.PackOf(name)));
+                string now = Convert.ToHexString(AudioPack.SourceHash(Root, sources)).ToLowerInvariant();
+                Assert.True(Convert.ToHexString(stored.SourceHash).ToLowerInvariant() == now,
+                    $"{name} is older than its sources ({string.Join(", ", sources)}): re-render its family with `dotnet run --project tools/AudioBuilder -c Release -- build {family}`");
+            }
         }
         Assert.Equal(names.OrderBy(n => n), Store.Value.Names.OrderBy(n => n));
     }

@@ -93,6 +93,40 @@ public sealed class AudioStoreTests : IDisposable
         Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("not a store")]
+    [InlineData("cut short")]
+    public void A_folder_of_packs_keeps_playing_the_packs_that_are_sound(string damage)
+    {
+        // One pack per clip family: a damaged family is silent, the others play.
+        var folder = Directory.CreateDirectory(Path.Combine(dir, "audio")).FullName;
+        AudioPack.Write(Path.Combine(folder, "menu.pak"), [("tune", Tone(6000, 2, 0.1f), 2, Hash)]);
+        AudioPack.Write(Path.Combine(folder, "balloon.pak"), [("pop", Tone(3000, 1, 0.2f), 1, Hash), ("squeak", Tone(3000, 1, 0.3f), 1, Hash)]);
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a pack: ignored");
+        string damaged = Path.Combine(folder, "balloon.pak");
+        var bytes = File.ReadAllBytes(damaged);
+        if (damage == "not a store") File.WriteAllText(damaged, "some words, not sound");
+        else File.WriteAllBytes(damaged, bytes[..(bytes.Length / 2)]);
+
+        using var host = Host(folder);
+        Assert.NotNull(Resources.Load<AudioClip>("Audio/tune"));
+        Assert.Null(Resources.Load<AudioClip>("Audio/pop"));
+        Assert.Null(Resources.Load<AudioClip>("Audio/squeak"));
+        var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("balloon.pak", error.Message);
+    }
+
+    [Fact]
+    public void A_clip_in_two_packs_plays_from_the_first_in_name_order_with_a_warning()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(dir, "audio")).FullName;
+        AudioPack.Write(Path.Combine(folder, "a.pak"), [("same", Tone(100, 1, 0.1f), 1, Hash)]);
+        AudioPack.Write(Path.Combine(folder, "b.pak"), [("same", Tone(200, 1, 0.1f), 1, Hash)]);
+        using var host = Host(folder);
+        Assert.Equal(100, Resources.Load<AudioClip>("Audio/same").samples);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("same"));
+    }
+
     [Fact]
     public void Preloaded_clips_are_decoded_ahead_and_shared_until_let_go()
     {

@@ -108,19 +108,27 @@ public class FaultTests
     [InlineData("changed")]
     public void ADamagedSoundStoreSilencesWhatItMustAndNothingFails(string damage)
     {
+        // The store is a folder of packs: copy it, then damage its largest pack (the menu's music),
+        // or take the whole folder away.
         var shipped = AudioClipStore.DefaultPath;
-        var dir = Directory.CreateTempSubdirectory("plinkaboo-fault-audio-").FullName;
-        var store = Path.Combine(dir, "clips.pak");
-        var bytes = File.ReadAllBytes(shipped);
-        switch (damage)
+        var store = Directory.CreateTempSubdirectory("plinkaboo-fault-audio-").FullName;
+        var dir = store;
+        if (damage == "missing") store = Path.Combine(store, "none");
+        else
         {
-            case "missing": break;
-            case "empty": File.WriteAllBytes(store, Array.Empty<byte>()); break;
-            case "cut short": File.WriteAllBytes(store, bytes[..(bytes.Length / 2)]); break;
-            default:
-                bytes[bytes.Length / 3] ^= 0x5A;
-                File.WriteAllBytes(store, bytes);
-                break;
+            foreach (var pack in Directory.GetFiles(shipped, "*" + AudioClipStore.PackExtension))
+                File.Copy(pack, Path.Combine(store, Path.GetFileName(pack)));
+            var largest = Directory.GetFiles(store).OrderByDescending(f => new FileInfo(f).Length).First();
+            var bytes = File.ReadAllBytes(largest);
+            switch (damage)
+            {
+                case "empty": File.WriteAllBytes(largest, Array.Empty<byte>()); break;
+                case "cut short": File.WriteAllBytes(largest, bytes[..(bytes.Length / 2)]); break;
+                default:
+                    bytes[bytes.Length / 3] ^= 0x5A;
+                    File.WriteAllBytes(largest, bytes);
+                    break;
+            }
         }
         try { Run(Shipped, store); }
         finally { Directory.Delete(dir, true); }

@@ -37,4 +37,10 @@ public sealed class ContentLayout
 
     /// <summary>The path below the content folder, '/' separated.</summary>
     public string Relative(string path) => Path.GetRelativePath(ContentDir, path).Replace('\\', '/');
+
+    /// <summary>config/&lt;bundle&gt;/*.json: the sources of the configuration bundles.</summary>
+    public string ConfigDir => Path.Combine(ContentDir, "config");
+
+    public IEnumerable<string> ConfigFolders() =>
+        Directory.Exists(ConfigDir) ? Directory.GetDirectories(ConfigDir).OrderBy(p => p, StringComparer.Ordinal) : Enumerable.Empty<string>();
 }

@@ -3,10 +3,12 @@ using System.Collections.Concurrent;
 namespace Plinkaboo.Engine;
 
 /// <summary>
-/// The read-only store of built-in clips shipped next to the executable (audio/clips.pak, see
-/// <see cref="AudioPack"/>). Clips are found by name; a name it does not hold gives none. A store
-/// that is missing or damaged is reported once and then holds nothing; a damaged clip is reported
-/// once and is none, and every other clip still loads.
+/// The read-only store of built-in clips shipped next to the executable: the folder audio/ with
+/// one pack per clip family (FAMILY.pak, see <see cref="AudioPack"/>), so re-rendering one family
+/// rewrites only its own file. A single pack file can stand in for the folder (tools, tests).
+/// Clips are found by name; a name it does not hold gives none. A pack that is missing or damaged
+/// is reported once and its clips are none, while the other packs still play; a damaged clip is
+/// reported once and is none, and every other clip still loads.
 ///
 /// <see cref="Load"/> decodes on the calling thread unless the clip was preloaded:
 /// <see cref="Preload"/> decodes a view's clips on worker threads beforehand, so the first touch
@@ -15,21 +17,34 @@ namespace Plinkaboo.Engine;
 /// </summary>
 public sealed class AudioClipStore : IDisposable
 {
-    /// <summary>Where the application's store lives.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "audio", "clips.pak");
+    /// <summary>The file name ending of a pack in the store's folder.</summary>
+    public const string PackExtension = ".pak";
+
+    /// <summary>Where the application's store lives: a folder of packs.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "audio");
+
+    sealed class Pack(string path)
+    {
+        public readonly string Path = path;
+        public readonly object FileLock = new();
+        public FileStream File;
+    }
+
+    readonly record struct Located(Pack Pack, AudioPack.Entry Entry);
 
     readonly string path;
-    readonly object fileLock = new();
-    FileStream file;
-    Dictionary<string, AudioPack.Entry> entries;
+    readonly List<Pack> packs = new();
+    Dictionary<string, Located> entries;
     bool opened;
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Task<float[]>> preloaded = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioClip> preloadedClips = new(StringComparer.Ordinal);
 
+    /// <param name="path">A folder of packs, or one pack file; none for <see cref="DefaultPath"/>.</param>
     public AudioClipStore(string path = null) => this.path = path ?? DefaultPath;
 
-    public string FilePath => path;
+    /// <summary>The folder or pack file the store reads.</summary>
+    public string Location => path;
 
     /// <summary>Every clip name the store holds (opens it if needed).</summary>
     public IReadOnlyCollection<string> Names
@@ -45,35 +60,42 @@ public sealed class AudioClipStore : IDisposable
     public AudioPack.Entry Find(string clipName)
     {
         Open();
-        return clipName != null && entries.TryGetValue(clipName, out var e) ? e : null;
+        return clipName != null && entries.TryGetValue(clipName, out var e) ? e.Entry : null;
+    }
+
+    /// <summary>The pack file a clip is read from, or none.</summary>
+    public string PackOf(string clipName)
+    {
+        Open();
+        return clipName != null && entries.TryGetValue(clipName, out var e) ? e.Pack.Path : null;
     }
 
     /// <summary>A clip by name ("sound_touch"); none when the store does not hold it or it cannot be read.</summary>
     public AudioClip Load(string clipName)
     {
-        var entry = Find(clipName);
-        if (entry == null) return null;
+        Open();
+        if (clipName == null || !entries.TryGetValue(clipName, out var located)) return null;
         if (preloadedClips.TryGetValue(clipName, out var ready) && EngineObject.IsAlive(ready)) return ready;
         float[] samples;
         if (preloaded.TryGetValue(clipName, out var task))
         {
             try { samples = task.GetAwaiter().GetResult(); }
-            catch (Exception e) { Report(clipName, e); return null; }
+            catch (Exception e) { Report(clipName, located.Pack, e); return null; }
             if (samples == null) return null;
-            var clip = AudioClip.Create(clipName, samples, entry.Channels);
+            var clip = AudioClip.Create(clipName, samples, located.Entry.Channels);
             preloadedClips[clipName] = clip;
             return clip;
         }
         try
         {
-            samples = Decode(entry);
+            samples = Decode(located);
         }
         catch (Exception e)
         {
-            Report(clipName, e);
+            Report(clipName, located.Pack, e);
             return null;
         }
-        return AudioClip.Create(clipName, samples, entry.Channels);
+        return AudioClip.Create(clipName, samples, located.Entry.Channels);
     }
 
     /// <summary>
@@ -92,8 +114,8 @@ public sealed class AudioClipStore : IDisposable
             }
         foreach (var n in wanted)
         {
-            var entry = entries[n];
-            preloaded.GetOrAdd(n, _ => Task.Run(() => Decode(entry)));
+            var located = entries[n];
+            preloaded.GetOrAdd(n, _ => Task.Run(() => Decode(located)));
         }
     }
 
@@ -113,56 +135,84 @@ public sealed class AudioClipStore : IDisposable
         preloadedClips.Clear();
     }
 
-    float[] Decode(AudioPack.Entry entry)
+    static float[] Decode(Located located)
     {
+        var (pack, entry) = located;
         var data = new byte[entry.DataLength];
-        lock (fileLock)
+        lock (pack.FileLock)
         {
-            if (file == null) throw new InvalidDataException("the store is closed");
-            RandomAccess.Read(file.SafeFileHandle, data, entry.DataOffset);
+            if (pack.File == null) throw new InvalidDataException("the store is closed");
+            RandomAccess.Read(pack.File.SafeFileHandle, data, entry.DataOffset);
         }
         if (Crc32.Compute(data) != entry.DataCrc) throw new InvalidDataException("its data is damaged (checksum)");
         if (entry.SampleRate != AudioMixer.SampleRate) throw new InvalidDataException($"it is at {entry.SampleRate} Hz, not {AudioMixer.SampleRate}");
         return AudioPack.Decode(data, entry.Channels, entry.Frames);
     }
 
-    void Report(string clipName, Exception e)
+    void Report(string clipName, Pack pack, Exception e)
     {
         if (reported.Add(clipName))
-            EngineLog.Error($"sound {clipName} in {path} cannot be read: {e.Message}");
+            EngineLog.Error($"sound {clipName} in {pack.Path} cannot be read: {e.Message}");
     }
 
     void Open()
     {
         if (opened) return;
         opened = true;
-        entries = new Dictionary<string, AudioPack.Entry>(StringComparer.Ordinal);
-        if (!File.Exists(path))
+        entries = new Dictionary<string, Located>(StringComparer.Ordinal);
+        var files = PackFiles();
+        if (files.Count == 0)
         {
             EngineLog.Error($"no sound store at {path}: every sound is silent");
             return;
         }
+        foreach (var file in files) OpenPack(file);
+    }
+
+    List<string> PackFiles()
+    {
+        if (File.Exists(path)) return [path];
+        if (!Directory.Exists(path)) return [];
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            foreach (var e in AudioPack.ReadIndex(file)) entries[e.Name] = e;
+            var files = Directory.GetFiles(path, "*" + PackExtension);
+            Array.Sort(files, StringComparer.Ordinal);
+            return [.. files];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"the sound store {path} cannot be listed ({e.Message}): every sound is silent");
+            return [];
+        }
+    }
+
+    void OpenPack(string file)
+    {
+        var pack = new Pack(file);
+        try
+        {
+            pack.File = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var index = AudioPack.ReadIndex(pack.File);
+            packs.Add(pack);
+            foreach (var e in index)
+                if (!entries.TryAdd(e.Name, new Located(pack, e)))
+                    EngineLog.Warning($"sound {e.Name} is in {entries[e.Name].Pack.Path} and again in {file}: the first is kept");
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException)
         {
-            EngineLog.Error($"the sound store {path} cannot be read ({e.Message}): every sound is silent");
-            entries.Clear();
-            file?.Dispose();
-            file = null;
+            EngineLog.Error($"the sound pack {file} cannot be read ({e.Message}): its sounds are silent");
+            pack.File?.Dispose();
         }
     }
 
     public void Dispose()
     {
-        lock (fileLock)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        foreach (var pack in packs)
+            lock (pack.FileLock)
+            {
+                pack.File?.Dispose();
+                pack.File = null;
+            }
         preloaded.Clear();
         preloadedClips.Clear();
     }

@@ -5,7 +5,7 @@ using System.Text;
 namespace Plinkaboo.Engine;
 
 /// <summary>
-/// The clip store's file format ("clips.pak"), little-endian:
+/// The format of one pack of the clip store (FAMILY.pak), little-endian:
 /// <code>
 /// header  (32 bytes): "PLKCLIPS", u32 version = 1, u32 clip count, u64 index offset,
 ///                     u32 index length, u32 CRC-32 of the index

@@ -36,14 +36,23 @@ public sealed record ClipRecipe(string Name, ClipKind Kind, string[] Sources, Fu
     public double TargetLufs => Loudness ?? Kind switch { ClipKind.Effect => -17, ClipKind.Note => -16, _ => -18 };
 }
 
-/// <summary>Every clip the build makes.</summary>
+/// <summary>
+/// A family of clips that ships as one pack (content/audio/built/NAME.pak with NAME.json beside
+/// it): the clips one screen or one activity asks for, so that re-rendering them rewrites only
+/// their own file.
+/// </summary>
+public sealed record ClipFamily(string Name, IReadOnlyList<ClipRecipe> Recipes);
+
+/// <summary>Every clip the build makes, by family.</summary>
 public static class Catalogue
 {
-    public static IReadOnlyList<ClipRecipe> All { get; } =
+    public static IReadOnlyList<ClipFamily> Families { get; } =
     [
-        ..Effects.Recipes,
-        ..BalloonEffects.Recipes,
-        ..SplashNotes.Recipes,
-        ..MenuMusic.Recipes,
+        new("common", [..Effects.Recipes]),
+        new("balloon", [..BalloonEffects.Recipes]),
+        new("splash", [..SplashNotes.Recipes]),
+        new("menu", [..MenuMusic.Recipes]),
     ];
+
+    public static IEnumerable<ClipRecipe> All => Families.SelectMany(f => f.Recipes);
 }
