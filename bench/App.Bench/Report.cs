@@ -124,6 +124,7 @@ public sealed class Report
         Loads(sb);
         Startup(sb);
         TouchSection(sb);
+        if (Living != null) LivingScenery.Section(sb, Living);
         if (Logged.Count > 0)
         {
             sb.AppendLine("## Logged by the application");
@@ -427,13 +428,22 @@ public sealed class Report
     }
 
     /// <summary>Writes docs/performance.md at the repository root (found from the executable upwards).</summary>
+    public LivingScenery.Result Living;
+
     public static string WriteDoc(string markdown)
+    {
+        var path = DocPath();
+        File.WriteAllText(path, markdown);
+        return path;
+    }
+
+    public static string ReadDoc() => File.Exists(DocPath()) ? File.ReadAllText(DocPath()) : "# Performance\n";
+
+    static string DocPath()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Plinkaboo.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("the repository root (Plinkaboo.slnx) was not found above " + AppContext.BaseDirectory);
-        var path = Path.Combine(dir.FullName, "docs", "performance.md");
-        File.WriteAllText(path, markdown);
-        return path;
+        return Path.Combine(dir.FullName, "docs", "performance.md");
     }
 }

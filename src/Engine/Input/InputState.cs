@@ -45,6 +45,9 @@ public sealed class InputState
     int count;
 
     bool mouseHeld, mouseDown, mouseUp;
+    // The press held when the frame began, until its release is applied: events are applied in the
+    // order they came, so a release and a new press in one frame are told apart from a click.
+    bool pressFromBefore, pressFromBeforeEnded;
     Vector2 mousePos;
     float screenHeight;
 
@@ -71,6 +74,13 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
     public bool GetMouseButton(int button) => button == 0 && mouseHeld;
     public bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
+
+    /// <summary>
+    /// True when the press that was held as this frame began was released in this frame, whatever
+    /// came after it: a release followed by a new press shows as down and held, and this tells
+    /// that the first press ended before the second began.
+    /// </summary>
+    public bool GetMouseEarlierPressEnded(int button) => button == 0 && pressFromBeforeEnded;
 
     /// <summary>Mouse position in screen pixels, origin bottom left (z is 0).</summary>
     public Vector3 mousePosition => new(mousePos.X, mousePos.Y, 0);
@@ -117,6 +127,8 @@ public sealed class InputState
         if (n > 0) LastInputTime = realTime;
 
         mouseDown = mouseUp = false;
+        pressFromBefore = mouseHeld;
+        pressFromBeforeEnded = false;
         foreach (var s in slots)
         {
             if (!s.used) continue;
@@ -174,6 +186,7 @@ public sealed class InputState
                 mousePos = e.pos;
                 if (mouseHeld) mouseUp = true;
                 mouseHeld = false;
+                EndPressFromBefore();
                 break;
             case Kind.MouseMove: mousePos = e.pos; break;
             case Kind.FocusLost:
@@ -181,8 +194,16 @@ public sealed class InputState
                     if (s.used && !s.gone) Lift(s, default, TouchPhase.Canceled, false);
                 if (mouseHeld) mouseUp = true;
                 mouseHeld = false;
+                EndPressFromBefore();
                 break;
         }
+    }
+
+    void EndPressFromBefore()
+    {
+        if (!pressFromBefore) return;
+        pressFromBefore = false;
+        pressFromBeforeEnded = true;
     }
 
     void FingerDown(long rawId, Vector2 pos)
