@@ -52,6 +52,7 @@ public static class Catalogue
         new("balloon", [..BalloonEffects.Recipes]),
         new("splash", [..SplashNotes.Recipes]),
         new("menu", [..MenuMusic.Recipes]),
+        new("bubble", [..BubbleEffects.Recipes]),
     ];
 
     public static IEnumerable<ClipRecipe> All => Families.SelectMany(f => f.Recipes);
