@@ -12,6 +12,7 @@ namespace Game.Main.View
         {
             ViewType.BALLOON => new BalloonView(clr),
             ViewType.BUBBLE => new BubbleView(clr),
+            ViewType.FIREWORKS => new FireworksView(clr),
             _ => new PlainPlayView(type, clr),
         };
 

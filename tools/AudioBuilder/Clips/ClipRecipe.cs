@@ -53,6 +53,7 @@ public static class Catalogue
         new("splash", [..SplashNotes.Recipes]),
         new("menu", [..MenuMusic.Recipes]),
         new("bubble", [..BubbleEffects.Recipes]),
+        new("fireworks", [..FireworksEffects.Recipes]),
     ];
 
     public static IEnumerable<ClipRecipe> All => Families.SelectMany(f => f.Recipes);
