@@ -68,6 +68,7 @@ public class FireworksTests : IDisposable
         Game.Host.TouchDown(1, f.Screen(x, y));
         Game.Step();
         var dot = Assert.Single(Dots());
+        Assert.True(dot.gameObject.GetComponent<SpriteRenderer>().enabled, "a tap shows its dot");
         var at = dot.position;
         Assert.Equal(0, View.ClrFingerId);
         Game.Host.TouchUp(1, f.Screen(x, y));
@@ -104,6 +105,10 @@ public class FireworksTests : IDisposable
         Game.Host.TouchMove(1, f.Screen(6, 3));
         Game.Step();
         var cells = View.Record(0).points.Select(CellOf).ToList();
+        // Every cell holds a dot for the trail to eat; every third one is drawn, so the line has no gap wider than two cells.
+        var drawn = View.Record(0).points.Select(d => d.gameObject.GetComponent<SpriteRenderer>().enabled).ToList();
+        Assert.True(drawn[0]);
+        Assert.DoesNotContain(Enumerable.Range(0, drawn.Count - 2), i => !drawn[i] && !drawn[i + 1] && !drawn[i + 2]);
         var (x0, y0) = cells[0];
         var (x1, y1) = cells[^1];
         Assert.Equal(Math.Max(Math.Abs(x1 - x0), Math.Abs(y1 - y0)) + 1, cells.Count); // one a column: over 800 dots

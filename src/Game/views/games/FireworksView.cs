@@ -62,6 +62,7 @@ namespace Game.Main.View
         /// <summary>Dots a trail eats per second.</summary>
         const float DOTS_PER_SECOND = 1200;
         const int FINGER_BOUND = 11;
+        const int DRAWN_EVERY = 3;
         static readonly string[] burstNames = { efcFireworksName + 1, efcFireworksName + 2, efcFireworksName + 3, efcFireworksName + 4, efcFireworksName + 5 };
         static readonly int[] starCounts = { 4, 2, 5, 8, 10, 10 };
 
@@ -316,7 +317,14 @@ namespace Game.Main.View
             var dot = GamePoolManager.Instance.Spawn(paintCircleName);
             if (dot == null) return;
             var r = dot.gameObject.GetComponent<SpriteRenderer>();
-            if (r != null) r.color = colour.ToColor();
+            if (r != null)
+            {
+                r.color = colour.ToColor();
+                // Neighbouring dots overlap many times over (a dot is about thirteen cells wide):
+                // drawing every third one gives the same soft line for a third of the drawing and
+                // sorting. The first dot of a stroke is always drawn, so a tap shows its dot.
+                r.enabled = (data.points?.Count ?? 0) % DRAWN_EVERY == 0;
+            }
             // The dot stays under the pool's root, where every pooled copy lives: thousands of dots
             // moving in and out of the scene's root list every frame would cost time in proportion
             // to how many there are. Its world placement is the same.
