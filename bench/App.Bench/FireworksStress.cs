@@ -6,13 +6,13 @@ namespace Plinkaboo.App.Bench;
 /// <summary>
 /// The fireworks drawing at its worst. Swipes: every 90 frames a finger lands at the left edge,
 /// crosses the whole screen in a single frame (over 1200 dots spawned at once) and lifts; the
-/// stroke flies for a second and bursts. Five at once: every 240 frames five strokes of over 4000
+/// stroke flies for a second and bursts. Five at once: every 300 frames five strokes of over 4000
 /// dots each are drawn one after the other (back and forth across the screen, launched by their
 /// length while the finger is down), so five long fireworks fly together.
 /// </summary>
 public sealed class FireworksStress
 {
-    public const int SwipeCycle = 90, FiveCycle = 240;
+    public const int SwipeCycle = 90, FiveCycle = 300;
     readonly AppRun run;
     readonly FireworksView view;
     bool down;
@@ -70,7 +70,7 @@ public sealed class FireworksStress
     /// <summary>The two worst cases, each 600 measured frames after the warm-up; the frames that spawn dots are reported apart from those that only fly.</summary>
     public static void Measure(AppRun run, Report report)
     {
-        const int first = 900; // Steady.Measure's warm-up: three rounds of 300 frames
+        const int first = 900, firstFive = 1800; // Steady.Measure's warm-up: three rounds of 300 (of 600 for five at once) frames
         var stress = new FireworksStress(run);
         var swipes = Steady.Measure(run, "fireworks, swipes", input: stress.Swipe);
         var spawn = Part(swipes, "fireworks, swipe: the crossing frame", IsSwipeSpawn, first);
@@ -80,9 +80,11 @@ public sealed class FireworksStress
         report.Add(spawn, null);
         report.Add(fly, null);
         stress.Settle();
-        var five = Steady.Measure(run, "fireworks, five at once", input: stress.Five);
-        var drawing = Part(five, "fireworks, five: drawing", IsFiveDrawing, first);
-        var flying = Part(five, "fireworks, five: flying", f => !IsFiveDrawing(f), first);
+        // A longer warm-up: the five bursts' kinds are drawn at random, so their pools take a while
+        // to hold as many copies of each kind as can be out at once.
+        var five = Steady.Measure(run, "fireworks, five at once", warmFrames: 600, input: stress.Five);
+        var drawing = Part(five, "fireworks, five: drawing", IsFiveDrawing, firstFive);
+        var flying = Part(five, "fireworks, five: flying", f => !IsFiveDrawing(f), firstFive);
         drawing.Note = "five strokes of over 4000 dots drawn one after another (1213 dots a frame), while the earlier ones fly";
         flying.Note = $"up to {stress.MostFlying} fireworks with 4000-dot strokes flying at once, their trails eating 20 dots a frame each, then five bursts";
         report.Add(drawing, null);
