@@ -73,8 +73,8 @@ public sealed class FireworksStress
         const int first = 900, firstFive = 1800; // Steady.Measure's warm-up: three rounds of 300 (of 600 for five at once) frames
         var stress = new FireworksStress(run);
         var swipes = Steady.Measure(run, "fireworks, swipes", input: stress.Swipe);
-        var spawn = Part(swipes, "fireworks, swipe: the crossing frame", IsSwipeSpawn, first);
-        var fly = Part(swipes, "fireworks, swipe: flying", f => !IsSwipeSpawn(f), first);
+        var spawn = Subset(swipes, "fireworks, swipe: the crossing frame", IsSwipeSpawn, first);
+        var fly = Subset(swipes, "fireworks, swipe: flying", f => !IsSwipeSpawn(f), first);
         spawn.Note = $"a finger crosses the whole screen in one frame: {stress.SwipeDots} dots spawned in it (the budget for this frame is 4 ms)";
         fly.Note = "the other frames of the swipe cycle: landing, lifting, the trail eating the stroke and the burst";
         report.Add(spawn, null);
@@ -83,8 +83,8 @@ public sealed class FireworksStress
         // A longer warm-up: the five bursts' kinds are drawn at random, so their pools take a while
         // to hold as many copies of each kind as can be out at once.
         var five = Steady.Measure(run, "fireworks, five at once", warmFrames: 600, input: stress.Five);
-        var drawing = Part(five, "fireworks, five: drawing", IsFiveDrawing, firstFive);
-        var flying = Part(five, "fireworks, five: flying", f => !IsFiveDrawing(f), firstFive);
+        var drawing = Subset(five, "fireworks, five: drawing", IsFiveDrawing, firstFive);
+        var flying = Subset(five, "fireworks, five: flying", f => !IsFiveDrawing(f), firstFive);
         drawing.Note = "five strokes of over 4000 dots drawn one after another (1213 dots a frame), while the earlier ones fly";
         flying.Note = $"up to {stress.MostFlying} fireworks with 4000-dot strokes flying at once, their trails eating 20 dots a frame each, then five bursts";
         report.Add(drawing, null);
@@ -102,13 +102,13 @@ public sealed class FireworksStress
     }
 
     /// <summary>The frames of <paramref name="all"/> that <paramref name="keep"/> picks (by index in the window), as a result of their own.</summary>
-    public static SteadyResult Part(SteadyResult all, string name, Func<int, bool> keep, int firstFrame)
+    public static SteadyResult Subset(SteadyResult all, string name, Func<int, bool> keep, int firstFrame)
     {
-        var part = new SteadyResult { Name = name, JitMethods = all.JitMethods, HeapBytes = all.HeapBytes, FragmentedBytes = all.FragmentedBytes,
+        var subset = new SteadyResult { Name = name, JitMethods = all.JitMethods, HeapBytes = all.HeapBytes, FragmentedBytes = all.FragmentedBytes,
             Textures = all.Textures, TextureBytes = all.TextureBytes, UnusedTextures = all.UnusedTextures, UnusedTextureBytes = all.UnusedTextureBytes };
         for (int i = 0; i < all.Records.Count; i++)
-            if (keep(firstFrame + i)) part.Records.Add(all.Records[i]);
-        part.Summarise();
-        return part;
+            if (keep(firstFrame + i)) subset.Records.Add(all.Records[i]);
+        subset.Summarise();
+        return subset;
     }
 }
