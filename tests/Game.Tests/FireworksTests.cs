@@ -132,6 +132,8 @@ public class FireworksTests : IDisposable
         Game.Step();
         var firework = Assert.Single(View.Fireworks);
         var trail = firework.efc;
+        var paint = View.Record(0).paintColor;
+        Assert.Equal(Color.Lerp(paint, Color.white, 0.35f), trail.gameObject.GetComponent<ParticleSystem>().startColor); // sparks in the line's colour
         Assert.Equal("sound_fireworks_fire", firework.audioPlayer.source.clip?.name);
         Assert.True(firework.audioPlayer.source.loop);
         var xs = new List<float> { trail.position.X };

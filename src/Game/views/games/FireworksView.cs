@@ -248,6 +248,7 @@ namespace Game.Main.View
             if (trail != null)
                 foreach (var f in fireworks)
                     if (f.efc == trail) f.efc = null;
+            if (trail != null) TintTrail(trail, data.paintColor);
             string burst = burstNames[Rand.Range(1, fireworksNum + 1) - 1];
             FireworksData firework;
             if (idleFireworks.Count > 0)
@@ -257,6 +258,13 @@ namespace Game.Main.View
             }
             else firework = new FireworksData(data.points, trail, burst);
             fireworks.Add(firework);
+        }
+
+        /// <summary>The trail's sparks take the colour of the line they run along, lightened so that they still glow.</summary>
+        static void TintTrail(Transform trail, Color paint)
+        {
+            var sparks = trail.gameObject.GetComponent<ParticleSystem>();
+            if (sparks != null) sparks.startColor = Color.Lerp(paint, Color.white, 0.35f);
         }
 
         public void PaintDown(TouchEventData data)
