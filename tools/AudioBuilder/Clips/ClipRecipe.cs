@@ -62,6 +62,8 @@ public static class Catalogue
         new("balloon", [..BalloonEffects.Recipes]),
         new("splash", [..SplashNotes.Recipes]),
         new("menu", [..MenuMusic.Recipes]),
+        new("bubble", [..BubbleEffects.Recipes]),
+        new("fireworks", [..FireworksEffects.Recipes]),
     ];
 
     public static IEnumerable<ClipRecipe> All => Families.SelectMany(f => f.Recipes);
