@@ -10,6 +10,7 @@ namespace Game.Main.View
     {
         public static BaseView Create(ViewType type, SceneController clr) => type switch
         {
+            ViewType.MUSIC => new MusicView(clr),
             ViewType.BALLOON => new BalloonView(clr),
             _ => new PlainPlayView(type, clr),
         };
