@@ -69,6 +69,14 @@ using (var run = new AppRun())
         Memory.ResetPeak();
         var into = run.Open(type);
         report.Add(Steady.Measure(run, Report.ScreenName(type)), into);
+        if (type == ViewType.MUSIC)
+        {
+            var keys = new MusicStress(run);
+            var six = Steady.Measure(run, "music, 6 fingers", input: keys.Six);
+            six.Note = "6 fingers slide to and fro along the keys (2 over the black keys), each key entered throws a note; the song plays and the scenery moves";
+            report.Add(six, null);
+            keys.Lift();
+        }
         if (type == ViewType.BALLOON)
         {
             var stress = new BalloonStress(run);

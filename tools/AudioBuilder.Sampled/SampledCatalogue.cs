@@ -9,5 +9,6 @@ public static class SampledCatalogue
 {
     public static IReadOnlyList<ClipFamily> Families { get; } =
     [
+        ..Enumerable.Range(1, 6).Select(MusicSongs.Family),
     ];
 }

@@ -10,6 +10,7 @@ namespace Game.Main.View
     {
         public static BaseView Create(ViewType type, SceneController clr) => type switch
         {
+            ViewType.MUSIC => new MusicView(clr),
             ViewType.BALLOON => new BalloonView(clr),
             ViewType.BUBBLE => new BubbleView(clr),
             ViewType.FIREWORKS => new FireworksView(clr),

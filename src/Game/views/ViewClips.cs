@@ -16,6 +16,7 @@ namespace Game.Main.View
         static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode", "music_main_view" };
         static readonly string[] Bubble = { "sound_touch", "sound_bubble", "sound_bubble_break", "sound_duck", "music_main_view" };
         static readonly string[] Fireworks = { "sound_touch", "sound_fireworks_fire", "sound_fireworks_explode_1", "sound_fireworks_explode_2", "music_main_view" };
+        static readonly string[] Music = { "sound_touch", "music_music_1", "music_music_2", "music_music_3", "music_music_4", "music_music_5", "music_music_6", "music_main_view" };
         static readonly string[] Plain = { "sound_touch", "music_main_view" };
 
         public static string[] Of(ViewType type) => type switch
@@ -24,6 +25,7 @@ namespace Game.Main.View
             ViewType.BALLOON => Balloon,
             ViewType.BUBBLE => Bubble,
             ViewType.FIREWORKS => Fireworks,
+            ViewType.MUSIC => Music,
             _ => Plain,
         };
 
