@@ -21,6 +21,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     volatile bool lost;
     int callbackFaults;
 
+    /// <summary>Told of every block handed to the device; set before <see cref="Start"/>.</summary>
+    public ISdlAudioObserver Observer { get; set; }
+
     SdlAudioOutput(SDL_AudioStream* stream, int bufferFrames, string driver)
     {
         this.stream = stream;
@@ -106,6 +109,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
                 var span = new Span<float>(output.buffer, n * AudioMixer.Channels);
                 output.mixer.Render(span);
                 SDL_PutAudioStreamData(stream, (IntPtr)output.buffer, n * AudioMixer.Channels * sizeof(float));
+                output.Observer?.Handed(span);
                 frames -= n;
             }
         }

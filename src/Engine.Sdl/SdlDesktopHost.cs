@@ -165,6 +165,7 @@ public static unsafe class SdlDesktopHost
                 runtime.Log.Write(LogLevel.Warning, $"no sound device (SDL: {error}); the game runs silently", null);
                 return;
             }
+            audio.Observer = options.AudioObserver;
             runtime.Audio.SetOutput(audio);
             if (options.ReportFps) output.WriteLine($"audio: {audio.Description}");
         }
@@ -190,6 +191,7 @@ public static unsafe class SdlDesktopHost
             {
                 PumpEvents();
                 if (quit) break;
+                long inputRead = Stopwatch.GetTimestamp();
 
                 long now = clock.ElapsedTicks;
                 double dt = (now - last) / freq;
@@ -198,6 +200,7 @@ public static unsafe class SdlDesktopHost
                 bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
                 letterbox?.BeginFrame();
                 runtime.Step(dt);
+                long stepEnd = Stopwatch.GetTimestamp();
                 if (capture) SaveScreenshot();
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
@@ -205,6 +208,7 @@ public static unsafe class SdlDesktopHost
                 else backend.Present();
                 frames++;
                 framesThisSecond++;
+                options.FramePresented?.Invoke(runtime, new SdlFrameTiming(frames, inputRead, stepEnd, Stopwatch.GetTimestamp()));
 
                 bool awake = runtime.Screen.sleepTimeout < 0
                     || runtime.Time.realtimeSinceStartupAsDouble - runtime.Input.LastInputTime < runtime.Screen.sleepTimeout;
