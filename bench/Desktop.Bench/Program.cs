@@ -31,7 +31,7 @@ public static class Program
         for (int round = 0; round < 3; round++)
         {
             // By turns, so a slow stretch of the shared machine falls on both.
-            report.Floor.Add(Runs.Floor(display, floor, 256));
+            report.Floor.Add(Runs.Floor(display, floor, Plinkaboo.Engine.Sdl.SdlAudioOutput.PreferredFrames));
             report.App.Add(Runs.App(display, probe, tour: false));
             Console.Error.WriteLine($"round {round + 1}: floor {report.Floor[^1].FirstFrameMs:F0} ms, app splash {report.App[^1].SplashMs:F0} ms");
         }
