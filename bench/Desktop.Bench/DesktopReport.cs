@@ -45,7 +45,7 @@ public sealed class DesktopReport
         L("The application as the desktop runs it (`SdlDesktopHost`: a 1920×1080 SDL window with its renderer, OpenGL");
         L("on Mesa's software rasteriser, SDL's disk audio driver standing in for the sound card, bundles read on");
         L("workers) under a virtual X server, beside the floor: `bench/Sdl.Floor`, the least an SDL 3 program does to");
-        L("show a frame and answer a click with sound (same window, renderer, vsync and device request; nothing of the");
+        L("show a frame and answer a click with sound (same window, renderer, vsync and device request of 128 frames; nothing of the");
         L("engine). This page is written by `bench/Desktop.Bench`; the text up to \"Bars\" is fixed, the figures come");
         L("from the run named below. The headless figures are on [performance.md](performance.md).");
         L();
@@ -69,7 +69,8 @@ public sealed class DesktopReport
         L("  work), **missed** counts frames shown more than 1.5 display periods after the one before.");
         L("- **steady**: 240 frames once the cover has gone; **peak WS** is the process's peak working set from the");
         L("  request for the screen to the end of its steady frames (the peak is reset at each request), **heap** the");
-        L("  managed heap after the last collection.");
+        L("  managed heap after the last collection and **committed** the memory the collector holds for it; the rest");
+        L("  of the working set is native: the runtime, SDL, and the OpenGL driver with its copies of the pictures.");
         L();
         L("Bars: first splash frame ≤ 1.3× the floor's first frame; press to sample median ≤ 8 ms and max ≤ 14 ms;");
         L("every load ≤ 50 ms; no change frame over 8 ms; peak working set ≤ 150 MB at the busiest screen;");
@@ -131,11 +132,11 @@ public sealed class DesktopReport
 
         L("## Steady screens");
         L();
-        L("| screen | median ms | p99 ms | max ms | missed | peak WS MB | WS MB at the end | heap MB |");
-        L("|---|---|---|---|---|---|---|---|");
-        L($"| floor (whole run) | — | — | — | — | {F(floorPeak, 0)} | — | — |");
+        L("| screen | median ms | p99 ms | max ms | missed | peak WS MB | WS MB at the end | heap MB | collector's committed MB |");
+        L("|---|---|---|---|---|---|---|---|---|");
+        L($"| floor (whole run) | — | — | — | — | {F(floorPeak, 0)} | — | — | — |");
         foreach (var s in Tour.Steady)
-            L($"| {s.Screen.ToLowerInvariant()} | {F(s.MedianMs, 3)} | {F(s.P99Ms, 3)} | {F(s.MaxMs, 3)} | {s.Missed} | {F(s.PeakWorkingSet / Mb, 0)} | {F(s.WorkingSet / Mb, 0)} | {F(s.Heap / Mb, 0)} |");
+            L($"| {s.Screen.ToLowerInvariant()} | {F(s.MedianMs, 3)} | {F(s.P99Ms, 3)} | {F(s.MaxMs, 3)} | {s.Missed} | {F(s.PeakWorkingSet / Mb, 0)} | {F(s.WorkingSet / Mb, 0)} | {F(s.Heap / Mb, 0)} | {F(s.Committed / Mb, 0)} |");
         L();
 
         if (Modes.Count > 0)
@@ -144,10 +145,10 @@ public sealed class DesktopReport
             L();
             L("One tour of every screen per setting (runtime environment settings of the launched application).");
             L();
-            L("| setting | busiest peak WS MB | worst p99 ms | longest change frame ms | worst load ms | missed frames |");
-            L("|---|---|---|---|---|---|");
+            L("| setting | busiest peak WS MB | most committed by the collector MB | worst p99 ms | longest change frame ms | worst load ms | missed frames |");
+            L("|---|---|---|---|---|---|---|");
             foreach (var (name, run) in Modes)
-                L($"| {name} | {F(run.Steady.Max(s => s.PeakWorkingSet) / Mb, 0)} ({run.Steady.MaxBy(s => s.PeakWorkingSet).Screen.ToLowerInvariant()}) | {F(run.Steady.Max(s => s.P99Ms), 3)} | {F(run.Changes.Max(c => c.LongestMs))} | {F(run.Changes.Max(c => c.LoadMs))} | {run.Steady.Sum(s => s.Missed) + run.Changes.Sum(c => c.Missed)} |");
+                L($"| {name} | {F(run.Steady.Max(s => s.PeakWorkingSet) / Mb, 0)} ({run.Steady.MaxBy(s => s.PeakWorkingSet).Screen.ToLowerInvariant()}) | {F(run.Steady.Max(s => s.Committed) / Mb, 0)} | {F(run.Steady.Max(s => s.P99Ms), 3)} | {F(run.Changes.Max(c => c.LongestMs))} | {F(run.Changes.Max(c => c.LoadMs))} | {run.Steady.Sum(s => s.Missed) + run.Changes.Sum(c => c.Missed)} |");
             L();
         }
         return sb.ToString();

@@ -148,8 +148,8 @@ public static unsafe class Probe
                     {
                         var sorted = frames.Select(f => f.work).Order().ToArray();
                         using var p = Process.GetCurrentProcess();
-                        long heap = GC.GetGCMemoryInfo().HeapSizeBytes;
-                        Say($"steady {target} {sorted[sorted.Length / 2]:F3} {sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1]:F3} {sorted[^1]:F3} {Missed(frames)} {p.PeakWorkingSet64} {p.WorkingSet64} {heap}");
+                        var gc = GC.GetGCMemoryInfo();
+                        Say($"steady {target} {sorted[sorted.Length / 2]:F3} {sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1]:F3} {sorted[^1]:F3} {Missed(frames)} {p.PeakWorkingSet64} {p.WorkingSet64} {gc.HeapSizeBytes} {gc.TotalCommittedBytes}");
                         frames.Clear();
                         NextScreen(runtime, t);
                     }

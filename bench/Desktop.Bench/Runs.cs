@@ -12,7 +12,7 @@ public readonly record struct Press(long Sent, long Read, long Handed)
 
 public sealed record Change(string Screen, double LoadMs, int LoadFrames, int Frames, double LongestMs, string LongestPhase, double LongestIntervalMs, int Missed, double[] Works);
 
-public sealed record SteadyScreen(string Screen, double MedianMs, double P99Ms, double MaxMs, int Missed, long PeakWorkingSet, long WorkingSet, long Heap);
+public sealed record SteadyScreen(string Screen, double MedianMs, double P99Ms, double MaxMs, int Missed, long PeakWorkingSet, long WorkingSet, long Heap, long Committed);
 
 /// <summary>One launch of the floor or of the application, read back from its lines.</summary>
 public sealed class Sample
@@ -126,7 +126,7 @@ public static class Runs
                 s.Changes.Add(new Change(f[1], double.Parse(f[2], C), int.Parse(f[3], C), int.Parse(f[4], C), double.Parse(f[5], C), f[6], double.Parse(f[7], C), int.Parse(f[8], C),
                     f[9].Split(',').Select(v => double.Parse(v, C)).ToArray()));
             else if (f[0] == "steady")
-                s.Steady.Add(new SteadyScreen(f[1], double.Parse(f[2], C), double.Parse(f[3], C), double.Parse(f[4], C), int.Parse(f[5], C), long.Parse(f[6], C), long.Parse(f[7], C), long.Parse(f[8], C)));
+                s.Steady.Add(new SteadyScreen(f[1], double.Parse(f[2], C), double.Parse(f[3], C), double.Parse(f[4], C), int.Parse(f[5], C), long.Parse(f[6], C), long.Parse(f[7], C), long.Parse(f[8], C), long.Parse(f[9], C)));
         }
         if (tour && s.Steady.Count == 0) throw new InvalidOperationException($"{name}: the tour of the screens reported nothing: {child.Errors()}");
         if (!tour)
