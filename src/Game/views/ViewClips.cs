@@ -14,14 +14,25 @@ namespace Game.Main.View
         static readonly string[] Splash = { "sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4", "sound_touch", "music_main_view" };
         static readonly string[] Menu = { "music_main_view", "sound_touch" };
         static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode", "music_main_view" };
+        static readonly string[] Band = BandClips();
         static readonly string[] Plain = { "sound_touch", "music_main_view" };
 
         public static string[] Of(ViewType type) => type switch
         {
             ViewType.MAIN => Menu,
             ViewType.BALLOON => Balloon,
+            ViewType.MUSICAL_GROUP => Band,
             _ => Plain,
         };
+
+        static string[] BandClips()
+        {
+            var names = new string[MusicalGroupView.ITEM_NUM + 2];
+            for (int n = 1; n <= MusicalGroupView.ITEM_NUM; n++) names[n - 1] = "music_mg_" + n;
+            names[^2] = "sound_touch";
+            names[^1] = "music_main_view";
+            return names;
+        }
 
         public static void PreloadSplash() => Preload(Splash);
 
