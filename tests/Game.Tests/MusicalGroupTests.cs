@@ -233,6 +233,29 @@ public class MusicalGroupTests : IDisposable
     }
 
     [Fact]
+    public void ACharacterBouncesOnTheBeatOfItsPartAndBlinksNowAndThen()
+    {
+        var life = Place(4).curItem.trans.gameObject.GetComponent<BandMemberLife>();
+        var rig = Place(4).curItem.trans.Find("Rig");
+        var eyes = rig.Find("Eyes");
+        var part = Place(4).audioPlayer.source;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        bool blinked = false;
+        for (int f = 0; f < 8 * 60; f++)
+        {
+            game.Step();
+            Assert.Equal(part.timeSamples / (double)BandMemberLife.BEAT_FRAMES, life.Beat, 6);
+            double phase = life.Beat - Math.Floor(life.Beat);
+            float y = rig.localPosition.Y;
+            if (phase < 0.05 || phase > 0.95) lowest = MathF.Min(lowest, y);
+            if (phase > 0.45 && phase < 0.55) highest = MathF.Max(highest, y);
+            blinked |= eyes.localScale.Y < 0.5f;
+        }
+        Assert.True(highest > lowest + 0.03f, $"up {highest} on the off-beat, down {lowest} on the beat");
+        Assert.True(blinked);
+    }
+
+    [Fact]
     public void BackPlaysTheTouchSoundAndTheBandPlaysOnUnderTheCoverUntilTheAudioIsCleared()
     {
         Tap(1);
