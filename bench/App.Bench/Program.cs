@@ -72,6 +72,7 @@ using (var run = new AppRun())
             report.Add(twelve, null);
             stress.Settle();
         }
+        if (type == ViewType.MUSICAL_GROUP) report.Add(BandStress.Measure(run), null);
         report.BackToMenu.Add(run.Open(ViewType.MAIN));
         run.Step(30);
     }
