@@ -217,16 +217,20 @@ namespace Game.Main.View
             // parts already playing are left alone; they started on one sample and the mixer keeps
             // every voice on its own sample count, so they cannot drift apart.
             place.PlayAudioAt(BandPosition(place));
-            place.curItem.Follow(place.audioPlayer);
+            // A character whose part is missing keeps time with the band it stands in.
+            place.curItem.Follow(place.IsSounding ? place.audioPlayer : BandPlayer(place));
+        }
+
+        /// <summary>A player of another place that is sounding, or none.</summary>
+        AudioPlayer BandPlayer(GroupButton except)
+        {
+            foreach (var place in groupBtns)
+                if (place != except && place.IsSounding) return place.audioPlayer;
+            return null;
         }
 
         /// <summary>The position, in frames, of the parts now playing; 0 when none plays.</summary>
-        public int BandPosition(GroupButton except = null)
-        {
-            foreach (var place in groupBtns)
-                if (place != except && place.IsSounding) return place.audioPlayer.source.timeSamples;
-            return 0;
-        }
+        public int BandPosition(GroupButton except = null) => BandPlayer(except)?.source.timeSamples ?? 0;
 
         public void OnBtnBackClick(BaseEventData evt)
         {
