@@ -133,7 +133,7 @@ namespace Game.Main.View
                 }
                 groupBtns.Add(new GroupButton(place, lampCopy));
             }
-            // The band stays in the panel: the places' own objects moved there, the template copy is hidden.
+            // Place 4 opens with character 1 playing.
             ChangeItem(groupBtns[3]);
         }
 
