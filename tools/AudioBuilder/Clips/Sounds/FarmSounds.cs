@@ -66,7 +66,7 @@ public static class FarmSounds
 
     static RenderedClip Cat()
     {
-        var x = Buffer(1.05);
+        var x = Buffer(1.15);
         Voice(x, 0, 1.05, Curve(0, 520, 0.25, 720, 0.6, 650, 0.95, 430),
             t => Swell(t, 0, 0.03, 0.6, 0.38),
             [new(Curve(0, 300, 0.15, 500, 0.4, 900, 0.75, 700, 1.0, 400), 160),

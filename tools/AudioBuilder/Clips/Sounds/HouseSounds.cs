@@ -44,7 +44,7 @@ public static class HouseSounds
         return Finish(x, struck: true);
     }
 
-    static readonly (double, double, double)[] Door = [(230, 0.03, 0.8), (390, 0.025, 1), (620, 0.02, 0.8), (960, 0.012, 0.5), (1500, 0.008, 0.3)];
+    static readonly (double, double, double)[] Door = [(230, 0.045, 0.8), (390, 0.04, 1), (620, 0.03, 0.8), (960, 0.018, 0.5), (1500, 0.01, 0.3)];
 
     static RenderedClip Knock()
     {
@@ -58,9 +58,9 @@ public static class HouseSounds
         var x = Buffer(2.0);
         for (int k = 0; k < 4; k++)
             Impact(x, 0.5 * k, k % 2 == 0
-                ? [(2600, 0.012, 1), (4300, 0.007, 0.6), (1800, 0.016, 0.5)]   // tick
-                : [(1250, 0.016, 1), (2000, 0.01, 0.6), (820, 0.02, 0.5)],     // tock
-                0.6, 1, seed: 67 + (ulong)k, noise: 0.2);
+                ? [(2600, 0.035, 1), (4300, 0.02, 0.5), (1800, 0.04, 0.5)]    // tick
+                : [(1250, 0.045, 1), (2000, 0.03, 0.5), (820, 0.05, 0.5)],    // tock
+                1.2, 1, seed: 67 + (ulong)k, noise: 0.2); // the case rings a little, so a tick is not all peak
         return Finish(x, struck: true);
     }
 
