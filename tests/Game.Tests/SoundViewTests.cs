@@ -156,6 +156,11 @@ public class SoundViewTests : IDisposable
         game.Host.TouchDown(0, OnScenery);
         game.Step();
         Assert.Equal(1, Sparks());
+        // Drawn by the UI camera, under the finger.
+        var shown = game.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<ParticleSystem>()).First(ps => ps.gameObject.name.StartsWith("EfcFireworks"));
+        Assert.Equal(5, shown.gameObject.layer);
+        var at = UIManager.Instance.uiCamera.WorldToScreenPoint(shown.transform.position);
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), OnScenery) < 1, $"fireworks at {at}, the finger at {OnScenery}");
         game.Host.TouchMove(0, OnButton(4)); // across a button: still fireworks, no press
         game.Step(5);
         Assert.Equal(6, Sparks());
