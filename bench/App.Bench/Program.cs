@@ -92,6 +92,7 @@ using (var run = new AppRun())
         }
         if (type == ViewType.BUBBLE) BubbleStress.Measure(run, report);
         if (type == ViewType.FIREWORKS) FireworksStress.Measure(run, report);
+        if (type == ViewType.SOUND) SoundStress.Measure(run, report);
         report.BackToMenu.Add(run.Open(ViewType.MAIN));
         run.Step(30);
     }

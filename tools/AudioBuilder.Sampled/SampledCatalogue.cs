@@ -10,5 +10,6 @@ public static class SampledCatalogue
     public static IReadOnlyList<ClipFamily> Families { get; } =
     [
         ..Enumerable.Range(1, 6).Select(MusicSongs.Family),
+        new("sounds4", [..MusicalToys.Recipes]),
     ];
 }

@@ -14,6 +14,7 @@ namespace Game.Main.View
             ViewType.BALLOON => new BalloonView(clr),
             ViewType.BUBBLE => new BubbleView(clr),
             ViewType.FIREWORKS => new FireworksView(clr),
+            ViewType.SOUND => new SoundView(clr),
             _ => new PlainPlayView(type, clr),
         };
 

@@ -17,6 +17,8 @@ namespace Game.Main.View
         static readonly string[] Bubble = { "sound_touch", "sound_bubble", "sound_bubble_break", "sound_duck", "music_main_view" };
         static readonly string[] Fireworks = { "sound_touch", "sound_fireworks_fire", "sound_fireworks_explode_1", "sound_fireworks_explode_2", "music_main_view" };
         static readonly string[] Music = { "sound_touch", "music_music_1", "music_music_2", "music_music_3", "music_music_4", "music_music_5", "music_music_6", "music_main_view" };
+        // The first set's sounds (the one selected on opening); the other sets decode on their first press, well under a millisecond each.
+        static readonly string[] Sound = { "sound_touch", "music_main_view", "sound_1_1", "sound_1_2", "sound_1_3", "sound_1_4", "sound_1_5", "sound_1_6", "sound_1_7", "sound_1_8", "sound_1_9", "sound_1_10" };
         static readonly string[] Plain = { "sound_touch", "music_main_view" };
 
         public static string[] Of(ViewType type) => type switch
@@ -26,6 +28,7 @@ namespace Game.Main.View
             ViewType.BUBBLE => Bubble,
             ViewType.FIREWORKS => Fireworks,
             ViewType.MUSIC => Music,
+            ViewType.SOUND => Sound,
             _ => Plain,
         };
 

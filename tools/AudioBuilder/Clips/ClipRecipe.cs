@@ -64,6 +64,11 @@ public static class Catalogue
         new("menu", [..MenuMusic.Recipes]),
         new("bubble", [..BubbleEffects.Recipes]),
         new("fireworks", [..FireworksEffects.Recipes]),
+        new("sounds1", [..FarmSounds.Recipes]),
+        new("sounds2", [..HouseSounds.Recipes]),
+        new("sounds3", [..NatureSounds.Recipes]),
+        new("sounds5", [..VehicleSounds.Recipes]),
+        new("sounds6", [..BirdSounds.Recipes]),
     ];
 
     public static IEnumerable<ClipRecipe> All => Families.SelectMany(f => f.Recipes);
