@@ -77,6 +77,7 @@ public static class Program
             VSync = vsync,
             ScreenshotPath = shotPath,
             ScreenshotFrame = shotFrame,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "content", "icons", "plinkaboo.png"),
         };
         problem = null;
         return true;

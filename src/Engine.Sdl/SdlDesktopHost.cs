@@ -45,6 +45,7 @@ public static unsafe class SdlDesktopHost
             // Each contact must arrive once: as a finger, or as the mouse, never as both.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0"u8);
+            if (!string.IsNullOrEmpty(options.AppId)) SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             {
                 err.WriteLine($"Plinkaboo: no display available (SDL: {SDL_GetError()}). {DisplayAdvice}");
@@ -117,6 +118,7 @@ public static unsafe class SdlDesktopHost
                 err.WriteLine($"Plinkaboo: the window could not be opened (SDL: {SDL_GetError()}). {DisplayAdvice}");
                 return false;
             }
+            SdlWindowIcon.Apply(window, options.IconPath, err);
             renderer = SDL_CreateRenderer(window, (byte*)null);
             if (renderer == null)
             {

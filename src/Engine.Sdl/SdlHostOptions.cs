@@ -5,6 +5,12 @@ public sealed class SdlHostOptions
 {
     public string Title { get; init; } = "Plinkaboo";
 
+    /// <summary>The window system's name for the program (X11 window class, Wayland app id): the desktop entry's name.</summary>
+    public string AppId { get; init; } = "plinkaboo";
+
+    /// <summary>A PNG file for the window's icon; null for the system's own.</summary>
+    public string IconPath { get; init; }
+
     /// <summary>Window size asked for; the drawing area is the pixel size the window really gets.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
