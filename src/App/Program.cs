@@ -1,11 +1,12 @@
 using System.Globalization;
+using Plinkaboo.Engine;
 using Plinkaboo.Engine.Sdl;
 
 namespace Plinkaboo.App;
 
 public static class Program
 {
-    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]]";
+    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--report-startup]";
 
     /// <summary>Exit code for a command line that could not be understood (sysexits' EX_USAGE).</summary>
     const int ExitUsage = 64;
@@ -22,8 +23,14 @@ public static class Program
             Console.Error.WriteLine($"Plinkaboo: {problem}. {Usage}");
             return ExitUsage;
         }
-        return SdlDesktopHost.Run(options, StartScene.BuildApplication);
+        return SdlDesktopHost.Run(options, runtime =>
+        {
+            StartScene.BuildApplication(runtime);
+            if (reportStartup) new GameObject("StartupReport").AddComponent<StartupReport>();
+        });
     }
+
+    static bool reportStartup;
 
     /// <summary>Reads the command line into host options; false with the reason for anything it does not know.</summary>
     public static bool TryParse(string[] args, out SdlHostOptions options, out string problem)
@@ -44,6 +51,9 @@ public static class Program
                     continue;
                 case "--no-vsync":
                     vsync = false;
+                    continue;
+                case "--report-startup":
+                    reportStartup = true;
                     continue;
                 case "--frames":
                     if (!TryCount(value, min: 0, out frames)) return Fail($"--frames needs a frame count, not '{value}'", out problem);

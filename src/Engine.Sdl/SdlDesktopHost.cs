@@ -42,6 +42,7 @@ public static unsafe class SdlDesktopHost
 
         try
         {
+            DriverDiskCaches.Disable();
             // Each contact must arrive once: as a finger, or as the mouse, never as both.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0"u8);
