@@ -25,6 +25,8 @@ public static class Input
     public static bool GetMouseButton(int button) => I.GetMouseButton(button);
     public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
     public static Vector3 mousePosition => I.mousePosition;
+    public static bool anyKey => I.anyKey;
+    public static bool anyKeyDown => I.anyKeyDown;
 }
 
 public static class Screen
@@ -47,6 +49,9 @@ public static class Application
 
     /// <summary>Asks the runtime for a full garbage collection.</summary>
     public static void CollectGarbage() => Runtime.Require().CollectGarbage();
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public static void Quit() => Runtime.Require().RequestQuit();
 
     /// <summary>The folder of the running program; shipped read-only data sits below it.</summary>
     public static string baseDirectory => AppContext.BaseDirectory;
