@@ -6,7 +6,10 @@ namespace Plinkaboo.App;
 
 public static class Program
 {
-    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--report-startup]";
+    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--kiosk] [--report-startup]";
+
+    /// <summary>Exit code when another copy of the program is already running.</summary>
+    const int ExitAlreadyRunning = 3;
 
     /// <summary>Exit code for a command line that could not be understood (sysexits' EX_USAGE).</summary>
     const int ExitUsage = 64;
@@ -23,9 +26,17 @@ public static class Program
             Console.Error.WriteLine($"Plinkaboo: {problem}. {Usage}");
             return ExitUsage;
         }
+        using var claim = SingleInstance.TryClaim(out bool anotherRuns);
+        if (anotherRuns)
+        {
+            Console.Error.WriteLine("Plinkaboo: another copy is already running.");
+            return ExitAlreadyRunning;
+        }
         return SdlDesktopHost.Run(options, runtime =>
         {
             StartScene.BuildApplication(runtime);
+            // In the child lock the window cannot be closed: the parent leaves by this gesture.
+            if (options.Kiosk) new GameObject("ParentExit").AddComponent<BasicScript.ParentExit>();
             if (reportStartup) new GameObject("StartupReport").AddComponent<StartupReport>();
         });
     }
@@ -37,7 +48,7 @@ public static class Program
     {
         options = null;
         int frames = 0, width = 1280, height = 720, shotFrame = 1;
-        bool fps = false, vsync = true, shotFrameGiven = false;
+        bool fps = false, vsync = true, shotFrameGiven = false, kiosk = false;
         string shotPath = null;
 
         for (int i = 0; i < args.Length; i++)
@@ -51,6 +62,9 @@ public static class Program
                     continue;
                 case "--no-vsync":
                     vsync = false;
+                    continue;
+                case "--kiosk":
+                    kiosk = true;
                     continue;
                 case "--report-startup":
                     reportStartup = true;
@@ -85,6 +99,7 @@ public static class Program
             MaxFrames = frames,
             ReportFps = fps,
             VSync = vsync,
+            Kiosk = kiosk,
             ScreenshotPath = shotPath,
             ScreenshotFrame = shotFrame,
             IconPath = Path.Combine(AppContext.BaseDirectory, "content", "icons", "plinkaboo.png"),

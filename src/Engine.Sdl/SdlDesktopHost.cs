@@ -47,6 +47,7 @@ public static unsafe class SdlDesktopHost
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0"u8);
             if (!string.IsNullOrEmpty(options.AppId)) SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
+            if (options.Kiosk) SdlKiosk.SetHints();
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             {
                 err.WriteLine($"Plinkaboo: no display available (SDL: {SDL_GetError()}). {DisplayAdvice}");
@@ -81,6 +82,7 @@ public static unsafe class SdlDesktopHost
         SDL_Renderer* renderer;
         SdlRenderBackend backend;
         SdlAudioOutput audio;
+        SdlKiosk kiosk;
         Runtime runtime;
         bool quit;
         bool screenshotFailed;
@@ -113,6 +115,7 @@ public static unsafe class SdlDesktopHost
         bool Open(Action<Runtime> buildScene)
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            if (options.Kiosk) flags |= SdlKiosk.WindowFlags;
             window = SDL_CreateWindow(options.Title ?? "Plinkaboo", Math.Max(1, options.Width), Math.Max(1, options.Height), flags);
             if (window == null)
             {
@@ -120,6 +123,7 @@ public static unsafe class SdlDesktopHost
                 return false;
             }
             SdlWindowIcon.Apply(window, options.IconPath, err);
+            if (options.Kiosk) kiosk = new SdlKiosk(window);
             renderer = SDL_CreateRenderer(window, (byte*)null);
             if (renderer == null)
             {
@@ -193,13 +197,14 @@ public static unsafe class SdlDesktopHost
                 bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
                 runtime.Step(dt);
                 if (capture) SaveScreenshot();
+                if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
                 backend.Present();
                 frames++;
                 framesThisSecond++;
 
-                bool awake = runtime.Screen.sleepTimeout < 0
+                bool awake = kiosk != null || runtime.Screen.sleepTimeout < 0
                     || runtime.Time.realtimeSinceStartupAsDouble - runtime.Input.LastInputTime < runtime.Screen.sleepTimeout;
                 if (awake != saverOff)
                 {
@@ -224,7 +229,7 @@ public static unsafe class SdlDesktopHost
                     framesThisSecond = 0;
                 }
 
-                if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
+                if (quit || options.MaxFrames > 0 && frames >= options.MaxFrames) break;
 
                 if (paceWithTimer) nextFrameAt = WaitForNextFrame(clock, nextFrameAt);
             }
@@ -268,9 +273,11 @@ public static unsafe class SdlDesktopHost
                 SDL_ConvertEventToRenderCoordinates(renderer, &ev);
                 switch ((SDL_EventType)ev.type)
                 {
-                    case SDL_EventType.SDL_EVENT_QUIT:
-                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    case SDL_EventType.SDL_EVENT_QUIT: // also a signal to the process: the parent's way out from a terminal
                         quit = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                        if (kiosk == null) quit = true;
                         break;
                     case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                         // The audio system moves to the null output at the end of the frame.
@@ -278,13 +285,20 @@ public static unsafe class SdlDesktopHost
                         break;
                     case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                         input.QueueFocusLost();
+                        kiosk?.OnFocusLost();
                         break;
                     case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                        if (ev.key.key == SDL_Keycode.SDLK_F11 && !ev.key.repeat) ToggleFullscreen();
+                    case SDL_EventType.SDL_EVENT_KEY_UP:
+                        if (ev.key.repeat) break;
+                        input.QueueKey((long)ev.key.scancode, ev.key.down);
+                        if (ev.key.down && ev.key.key == SDL_Keycode.SDLK_F11 && kiosk == null) ToggleFullscreen();
                         break;
                     case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                         if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                        {
                             input.QueueFingerDown((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                            kiosk?.OnFinger();
+                        }
                         break;
                     case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                         if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
@@ -305,7 +319,10 @@ public static unsafe class SdlDesktopHost
                         break;
                     case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                         if (ev.motion.which != SDL_TOUCH_MOUSEID)
+                        {
                             input.QueueMouseMove(input.FromTopLeft(ev.motion.x, ev.motion.y));
+                            kiosk?.OnMouseMoved();
+                        }
                         break;
                 }
             }

@@ -15,6 +15,9 @@ public sealed class SdlHostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>The child lock (<see cref="SdlKiosk"/>): full screen, on top, keyboard grabbed, closing ignored.</summary>
+    public bool Kiosk { get; init; }
+
     /// <summary>Stop after this many frames with exit code 0; 0 runs until the window is closed.</summary>
     public int MaxFrames { get; init; }
 
