@@ -426,6 +426,17 @@ public sealed class Report
         }
     }
 
+    /// <summary>The page's closing section measured by hand on the desktop program (build/measure-startup), which this bench cannot measure: kept as it is.</summary>
+    const string KeptHeading = "## Published build";
+
+    static string KeptSection(string path)
+    {
+        if (!File.Exists(path)) return "";
+        var old = File.ReadAllText(path);
+        int at = old.IndexOf("\n" + KeptHeading, StringComparison.Ordinal);
+        return at < 0 ? "" : old[at..];
+    }
+
     /// <summary>Writes docs/performance.md at the repository root (found from the executable upwards).</summary>
     public static string WriteDoc(string markdown)
     {
@@ -433,7 +444,7 @@ public sealed class Report
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Plinkaboo.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("the repository root (Plinkaboo.slnx) was not found above " + AppContext.BaseDirectory);
         var path = Path.Combine(dir.FullName, "docs", "performance.md");
-        File.WriteAllText(path, markdown);
+        File.WriteAllText(path, markdown + KeptSection(path));
         return path;
     }
 }
