@@ -6,7 +6,7 @@ namespace Plinkaboo.App;
 
 public static class Program
 {
-    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--kiosk] [--report-startup]";
+    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--kiosk] [--volume PERCENT] [--report-startup]";
 
     /// <summary>Exit code when another copy of the program is already running.</summary>
     const int ExitAlreadyRunning = 3;
@@ -47,7 +47,7 @@ public static class Program
     public static bool TryParse(string[] args, out SdlHostOptions options, out string problem)
     {
         options = null;
-        int frames = 0, width = 1280, height = 720, shotFrame = 1;
+        int frames = 0, width = 1280, height = 720, shotFrame = 1, volume = 100;
         bool fps = false, vsync = true, shotFrameGiven = false, kiosk = false;
         string shotPath = null;
 
@@ -75,6 +75,9 @@ public static class Program
                 case "--size":
                     if (!TrySize(value, out width, out height)) return Fail($"--size needs WIDTHxHEIGHT such as 1280x720, not '{value}'", out problem);
                     break;
+                case "--volume":
+                    if (!TryCount(value, min: 0, out volume) || volume > 100) return Fail($"--volume needs a percentage from 0 to 100, not '{value}'", out problem);
+                    break;
                 case "--screenshot":
                     if (string.IsNullOrEmpty(value)) return Fail("--screenshot needs a file path", out problem);
                     shotPath = value;
@@ -100,6 +103,7 @@ public static class Program
             ReportFps = fps,
             VSync = vsync,
             Kiosk = kiosk,
+            Volume = volume / 100f,
             ScreenshotPath = shotPath,
             ScreenshotFrame = shotFrame,
             IconPath = Path.Combine(AppContext.BaseDirectory, "content", "icons", "plinkaboo.png"),

@@ -142,6 +142,7 @@ public static unsafe class SdlDesktopHost
 
             backend = new SdlRenderBackend(renderer) { PresentOnEndFrame = false };
             runtime = new Runtime(w, h, renderer: backend);
+            runtime.Audio.Mixer.Level.Volume = options.Volume;
             var mode = SDL_GetDesktopDisplayMode(SDL_GetDisplayForWindow(window));
             if (mode != null)
             {
@@ -285,7 +286,12 @@ public static unsafe class SdlDesktopHost
                         break;
                     case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                         input.QueueFocusLost();
-                        kiosk?.OnFocusLost();
+                        // In the background the game is silent; the child lock takes the focus back instead.
+                        if (kiosk != null) kiosk.OnFocusLost();
+                        else runtime.Audio.Mixer.Level.Muted = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                        runtime.Audio.Mixer.Level.Muted = false;
                         break;
                     case SDL_EventType.SDL_EVENT_KEY_DOWN:
                     case SDL_EventType.SDL_EVENT_KEY_UP:

@@ -18,6 +18,9 @@ public sealed class SdlHostOptions
     /// <summary>The child lock (<see cref="SdlKiosk"/>): full screen, on top, keyboard grabbed, closing ignored.</summary>
     public bool Kiosk { get; init; }
 
+    /// <summary>Master volume, 0–1, applied after the limiter (it only ever lowers the house level).</summary>
+    public float Volume { get; init; } = 1f;
+
     /// <summary>Stop after this many frames with exit code 0; 0 runs until the window is closed.</summary>
     public int MaxFrames { get; init; }
 
