@@ -46,6 +46,14 @@ public static unsafe class SdlDesktopHost
             // Each contact must arrive once: as a finger, or as the mouse, never as both.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0"u8);
+            // A pen arrives as a finger only (by default it would be a mouse as well).
+            SDL_SetHint(SDL_HINT_PEN_MOUSE_EVENTS, "0"u8);
+            // With no Wayland display named, X11 it is: probing Wayland without a runtime folder
+            // prints an error line of the Wayland library's own.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11"u8);
             if (!string.IsNullOrEmpty(options.AppId)) SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
             if (options.Kiosk) SdlKiosk.SetHints();
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
@@ -162,7 +170,7 @@ public static unsafe class SdlDesktopHost
             if (audio == null)
             {
                 runtime.Audio.SetOutput(new NullAudioOutput("no sound device"));
-                runtime.Log.Write(LogLevel.Warning, $"no sound device (SDL: {error}); the game runs silently", null);
+                runtime.Log.Write(LogLevel.Warning, $"no sound device ({error}); the game runs silently", null);
                 return;
             }
             runtime.Audio.SetOutput(audio);

@@ -45,6 +45,10 @@ public static class ContentBuild
             return Success;
         }
 
+        // A first build draws every picture and takes some seconds: say so before the wait.
+        output.WriteLine(previous == null
+            ? $"content: first build, drawing every picture of {options.ContentDir} into {options.OutDir}"
+            : "content: sources changed, rebuilding what they touch");
         var problems = new Problems();
         var layout = new ContentLayout(options.ContentDir);
         var spriteFolders = new List<SpriteFolder>();
