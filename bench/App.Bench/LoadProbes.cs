@@ -4,7 +4,7 @@ using Plinkaboo.Engine;
 
 namespace Plinkaboo.App.Bench;
 
-/// <summary>One bundle file: its size, its textures and what reading and parsing it costs (textures inflated).</summary>
+/// <summary>One bundle file: its size, its textures and what reading and parsing it and inflating its textures costs.</summary>
 public sealed record BundleCost(string Name, long FileBytes, string Textures, long PixelBytes, double ParseMs, double TransparentShare);
 
 /// <summary>One clip of the store: its decoded size and what decoding it costs.</summary>
@@ -27,7 +27,7 @@ public static class LoadProbes
             foreach (var file in Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
             {
                 var times = new double[5];
-                BundleContents contents = BundleReader.Parse(File.ReadAllBytes(file)); // warm: code compiled, file cached
+                BundleContents contents = ReadAndInflate(file); // warm: code compiled, file cached
                 for (int i = 0; i < times.Length; i++)
                 {
                     // The last result goes first, as the application's collections let it go between
@@ -35,7 +35,7 @@ public static class LoadProbes
                     contents = null;
                     GC.Collect();
                     long t = Stopwatch.GetTimestamp();
-                    contents = BundleReader.Parse(File.ReadAllBytes(file));
+                    contents = ReadAndInflate(file);
                     times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 }
                 Array.Sort(times);
@@ -51,7 +51,7 @@ public static class LoadProbes
                 // How much of the pictures is fully transparent (alpha 0): room an atlas takes without showing anything.
                 foreach (var name in contents.Entries.Where(e => e.Kind == AssetKind.Texture).Select(e => e.Name))
                 {
-                    var px = new AssetBundleProbe(contents).Pixels(name);
+                    var px = contents.InflateTexture(contents.Entries.First(e => e.Name == name)).pixels;
                     for (int i = 3; i < px.Length; i += 4) if (px[i] == 0) clear++;
                 }
                 list.Add(new BundleCost($"{dir}/{Path.GetFileName(file)}", new FileInfo(file).Length, sizes.Count == 0 ? "—" : string.Join(", ", sizes), pixels, times[2],
@@ -59,6 +59,15 @@ public static class LoadProbes
             }
         }
         return list;
+    }
+
+    /// <summary>What the application does when a bundle opens and its pictures are first shown.</summary>
+    static BundleContents ReadAndInflate(string file)
+    {
+        var contents = BundleReader.ReadFile(file);
+        foreach (var e in contents.Entries)
+            if (e.Kind == AssetKind.Texture) contents.InflateTexture(e);
+        return contents;
     }
 
     public static List<ClipCost> Clips(IEnumerable<string> names)
@@ -84,18 +93,4 @@ public static class LoadProbes
         }
         return list;
     }
-}
-
-/// <summary>The inflated pixels a parsed bundle holds (the engine keeps them internal to the bundle system).</summary>
-sealed class AssetBundleProbe
-{
-    static readonly System.Reflection.PropertyInfo TexturesProperty =
-        typeof(BundleContents).GetProperty("Textures", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-
-    readonly BundleContents contents;
-
-    public AssetBundleProbe(BundleContents contents) => this.contents = contents;
-
-    public byte[] Pixels(string texture) =>
-        TexturesProperty?.GetValue(contents) is Dictionary<string, (int width, int height, byte[] pixels)> all && all.TryGetValue(texture, out var t) ? t.pixels : Array.Empty<byte>();
 }

@@ -4,7 +4,13 @@ using Plinkaboo.Engine;
 using Plinkaboo.Engine.Bench;
 
 // Runs every engine benchmark and prints a table. Usage: dotnet run -c Release --project bench/Engine.Bench
-// BENCH_TRACE_ALLOC=1 names every measured frame that allocated.
+// BENCH_TRACE_ALLOC=1 names every measured frame that allocated; --scale prints only the scene-size figures.
+// --scale runs only the scene-size figures.
+if (args.Contains("--scale"))
+{
+    Console.WriteLine(SceneScaleBench.Run(16_384));
+    return;
+}
 var results = new List<BenchResult>
 {
     Benchmarks.MovingSprites(2_000, 600),
@@ -20,6 +26,8 @@ foreach (var r in results)
     Console.WriteLine($"| {r.Name} | {r.Frames} | {r.MedianMs:0.000} | {r.P99Ms:0.000} | {r.BytesPerFrame:0.#} | {r.Batches} |");
 Console.WriteLine();
 Console.WriteLine(BundleBench.Run());
+Console.WriteLine();
+Console.WriteLine(SceneScaleBench.Run(16_384));
 
 static string RuntimeInformationText() =>
     $"{System.Runtime.InteropServices.RuntimeInformation.OSDescription}, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}";

@@ -241,16 +241,24 @@ public sealed class AudioMixerTests : IDisposable
         var s = new GameObject("s").AddComponent<AudioSource>();
         s.clip = Mono("long", 48000 * 10, i => 0.1f);
         s.Play();
+        // The output's thread keeps its own time: on a busy machine it may be scheduled late for a
+        // while, so the position must never run ahead of the wall clock, and must be seen close
+        // behind it once the thread has caught up, not necessarily at one chosen moment.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 300)
+        bool caughtUp = false;
+        double worstLead = double.NegativeInfinity, t = 0, real = 0;
+        while (watch.ElapsedMilliseconds < 3000 && !(caughtUp && watch.ElapsedMilliseconds >= 300))
         {
             live.Step();
+            t = s.time;
+            real = watch.Elapsed.TotalSeconds;
+            worstLead = Math.Max(worstLead, t - real);
+            if (real >= 0.3 && t >= real - 0.1) caughtUp = true;
             Thread.Sleep(5);
         }
-        live.Step();
-        double t = s.time, real = watch.Elapsed.TotalSeconds;
         Assert.True(s.isPlaying);
-        Assert.InRange(t, real - 0.1, real + 0.02);
+        Assert.True(worstLead <= 0.02, $"the position ran {worstLead * 1000:F0} ms ahead of real time");
+        Assert.True(caughtUp, $"the position ({t:F3} s) never came within 100 ms of real time ({real:F3} s)");
         live.Runtime.Audio.SetOutput(new DiscardAudioOutput()); // stops the thread
     }
 

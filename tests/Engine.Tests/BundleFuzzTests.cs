@@ -29,7 +29,8 @@ public class BundleFuzzTests
         return new[] { sprites.ToArray(), template.ToArray(), manifest.ToArray(), font.ToArray() };
     }
 
-    static byte[] Mutate(byte[] seed, Rng rng)
+    /// <summary>One to four random edits of a valid input; the field codec's fuzzer uses them too.</summary>
+    internal static byte[] Mutate(byte[] seed, Rng rng)
     {
         var b = new List<byte>(seed);
         int edits = rng.Range(1, 5);

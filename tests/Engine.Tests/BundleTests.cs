@@ -7,6 +7,8 @@ public class BundleTests : IDisposable
     readonly TestScene scene = new();
     readonly string dir = Directory.CreateTempSubdirectory("plinkaboo-bundles-").FullName;
 
+    public BundleTests() => ComponentTypes.Register(typeof(TemplateProbe));
+
     public void Dispose()
     {
         scene.Dispose();
@@ -220,6 +222,12 @@ public class BundleTests : IDisposable
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchComponent" } ] }""", "unknown component type")]
     [InlineData("""{ "name": "X", "components": [ { "type": "SpriteRenderer", "nosuchfield": 1 } ] }""", "no settable member")]
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "target": "@Missing" } ] }""", "names no object")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": "Addi/ive" } ] }""", "Addi/ive is no BlendMode")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": 99 } ] }""", "99 is no BlendMode")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": "1" } ] }""", "is no BlendMode")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Camera" } ] }""", "unknown component type \"Camera\"")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteRenderer", "sortingOrder": "front" } ] }""", "X.SpriteRenderer.sortingOrder")]
+    [InlineData("""{ "name": "X", "layer": 1e40 }""", "x: ")]
     [InlineData("""{ "name": "X", "wobble": 1 }""", "unknown node property")]
     [InlineData("""{ "components": [] }""", "has no name")]
     [InlineData("""{ "name": "X", "children": [ """, "is corrupt")]

@@ -50,6 +50,31 @@ public class ServicesTests : IDisposable
         Assert.Equal(1, scene.Runtime.CollectionRequests);
     }
 
+    [Theory]
+    [InlineData(0, "skipped")]
+    [InlineData(-64, "skipped")] // a counter that went back (another runtime's test) is not work
+    [InlineData(1, "young")]
+    [InlineData(ThriftyCollector.FullCollectionBytes - 1, "young")]
+    [InlineData(ThriftyCollector.FullCollectionBytes, "full")]
+    [InlineData(300L << 20, "full")]
+    public void TheCollectorCollectsOnlyWhatWasAllocatedSinceItLastRan(long allocated, string expected)
+    {
+        long counter = 1000;
+        var generations = new List<int>();
+        var gc = new ThriftyCollector(() => counter, generations.Add);
+        counter += allocated;
+        gc.Collect();
+        string done = generations.Count == 0 ? "skipped" : generations[0] == GC.MaxGeneration ? "full" : "young";
+        Assert.Equal(expected, done);
+        Assert.Equal(expected == "young" ? [0] : expected == "full" ? [GC.MaxGeneration] : Array.Empty<int>(), generations);
+
+        // It measures from where it last ran, so the same total again is nothing new.
+        generations.Clear();
+        gc.Collect();
+        Assert.Empty(generations);
+        Assert.Equal((expected == "skipped" ? 2 : 1, expected == "young" ? 1 : 0, expected == "full" ? 1 : 0), (gc.Skipped, gc.Young, gc.Full));
+    }
+
     [Fact]
     public void FindLooksUpActiveObjectsByNameOrPath()
     {

@@ -176,14 +176,36 @@ public class BalloonTests : IDisposable
     }
 
     [Fact]
-    public void ACanceledTouchLeavesItsBalloonToFlyOff()
+    public void ACanceledTouchLetsGoOfItsBalloonWhichFliesOff()
     {
         game.Host.TouchDown(1, At(0));
         game.Step(10);
         game.Host.TouchCancel(1);
         game.Step(2);
         Assert.Equal(AnimType.Fly, B(0).Anim);
-        Assert.Equal(0, B(0).touchFingerId); // it keeps the finger (the first down: id 0); the finger is simply not seen any more
+        Assert.Equal(-1, B(0).touchFingerId); // let go as by a lifted finger: the id may come back on another balloon
+    }
+
+    [Fact]
+    public void AMouseReleaseAndANewPressInOneFrameLetGoOfTheFirstBalloonBeforeTheSecondIsTaken()
+    {
+        game.Host.MouseDown(At(0));
+        game.Step(10);
+        game.Host.MouseUp(At(0));
+        game.Host.MouseDown(At(1));
+        game.Step();
+        Assert.Equal(-1, B(0).touchFingerId);
+        Assert.NotEqual(-1, B(1).touchFingerId);
+        for (int f = 0; f < 30; f++)
+        {
+            game.Host.MouseMove(At(1));
+            game.Step();
+        }
+        Assert.Equal(AnimType.Fly, B(0).Anim);
+        Assert.Equal(State.StateB, B(1).CurrentState); // inflating, still held
+        game.Host.MouseUp(At(1));
+        game.Step(2);
+        Assert.All(view.Balloons, b => Assert.Equal(-1, b.touchFingerId));
     }
 
     [Fact]

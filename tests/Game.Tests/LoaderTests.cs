@@ -150,14 +150,33 @@ public class LoaderTests : IDisposable
         Assert.True(error); // at once, inside Load
     }
 
-    [Fact]
-    public void AnUnknownAssetNameCompletesWithNothingAndAWarning()
+    [Theory]
+    [InlineData("no such asset", "has no asset nosuchview")]
+    [InlineData("an enum name with a changed byte", "InO/tSine is no")]
+    [InlineData("a number where a flag goes", "ViewB")]
+    [InlineData("a number beyond 32 bits", "ViewB")]
+    [InlineData("a component no template may carry", "unknown component type \"Client\"")]
+    public void AnAssetThatIsMissingOrCannotBeReadFailsTheLoadWithOneLine(string what, string logged)
     {
-        object resource = "unset";
-        Queue("prefabs/ui/b", "nosuchview", onComplete: l => resource = l.resource);
-        Assert.True(game.Host.StepUntil(() => !"unset".Equals(resource), 20));
-        Assert.Null(resource);
-        Assert.True(game.Log.Contains(LogLevel.Warning, "has no asset nosuchview"));
+        string component = what switch
+        {
+            "an enum name with a changed byte" => """{ "type": "StateAnimator", "states": [ { "name": "Anim", "tracks": [ { "property": "Scale", "keys": [ { "time": 0, "value": [1], "ease": "InO/tSine" } ] } ] } ] }""",
+            "a number where a flag goes" => """{ "type": "SpriteRenderer", "flipX": 1 }""",
+            "a number beyond 32 bits" => """{ "type": "SpriteRenderer", "sortingOrder": 4294967296 }""",
+            "a component no template may carry" => """{ "type": "Client" }""",
+            _ => null,
+        };
+        if (component != null)
+            game.Write(new BundleWriter("prefabs/ui/b").Add("viewb", AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(
+                $$"""{ "name": "ViewB", "components": [ {{component}} ] }""")));
+        var (loader, seen) = Queue("prefabs/ui/b", what == "no such asset" ? "nosuchview" : "viewb");
+        game.Step(10);
+        Assert.Equal(new[] { "error" }, seen);
+        Assert.Null(loader.resource);
+        Assert.Single(game.Log.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(logged));
+        Assert.Single(game.Log.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Equal(0, M.loadingResNum);
+        Assert.Empty(M.loadedResources);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class BuildStamp
     /// </summary>
     public static string DrawingIdentity() => Identity(typeof(BuildStamp).Assembly, typeof(Plinkaboo.Engine.BundleWriter).Assembly);
 
-    /// <summary>The drawing identity and the game's code, which decides how templates read.</summary>
+    /// <summary>The drawing identity and the game's code, which decides how templates read and how configuration is written.</summary>
     public static string BuilderIdentity() => DrawingIdentity() + ";" + Identity(GameAssembly.Load());
 
     static string Identity(params Assembly[] assemblies)

@@ -61,11 +61,13 @@ public static class ContentBuild
             if (folder != null) spriteFolders.Add(folder);
             spritesByBundle[BundleNames.Sprite(Path.GetFileName(path))] = folder?.SpriteNames;
         }
+        var rigs = RigSources.Read(layout, spritesByBundle, problems);
         var templates = layout.Templates()
-            .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, problems))
+            .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, rigs, problems))
             .ToList();
+        var configs = ConfigBundles.Read(layout, problems);
         var icons = AppIcons.Read(layout, problems);
-        CheckBundleNamesUnique(layout, spriteFolders, templates, problems);
+        CheckBundleNamesUnique(layout, spriteFolders, templates, configs, problems);
         if (problems.Count > 0) return Fail(problems, options.OutDir, errors);
 
         var stamp = new BuildStamp { Builder = builder, Inputs = inputs };
@@ -98,9 +100,18 @@ public static class ContentBuild
 
         foreach (var t in templates)
         {
-            Write(options.OutDir, new BundleWriter(t.BundleName).Add(t.AssetName, AssetKind.Template, t.Payload));
+            var bundle = new BundleWriter(t.BundleName).Add(t.AssetName, AssetKind.Template, t.Payload);
+            foreach (var rig in t.Rigs) bundle.Add(rig.Name, AssetKind.Rig, rig.Payload);
+            Write(options.OutDir, bundle);
             manifest[t.BundleName] = t.Dependencies;
             stamp.Outputs.Add(t.BundleName);
+            written++;
+        }
+        foreach (var config in configs)
+        {
+            Write(options.OutDir, ConfigBundles.Writer(config));
+            manifest[config.BundleName] = Array.Empty<string>();
+            stamp.Outputs.Add(config.BundleName);
             written++;
         }
         foreach (var font in FontBundles.Build(layout.FontsDir))
@@ -142,11 +153,12 @@ public static class ContentBuild
 
     static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}{(noun.EndsWith('s') ? "es" : "s")}";
 
-    static void CheckBundleNamesUnique(ContentLayout layout, List<SpriteFolder> sprites, List<TemplatePlan> templates, Problems problems)
+    static void CheckBundleNamesUnique(ContentLayout layout, List<SpriteFolder> sprites, List<TemplatePlan> templates, List<ConfigBundles.ConfigPlan> configs, Problems problems)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal) { [BundleNames.Manifest.ToLowerInvariant()] = "the manifest" };
         foreach (var (name, source) in sprites.Select(s => (s.BundleName, s.DisplayPath))
-                     .Concat(templates.Where(t => t != null).Select(t => (t.BundleName, $"{layout.DisplayRoot}/templates/{t.BundleName}.json"))))
+                     .Concat(templates.Where(t => t != null).Select(t => (t.BundleName, $"{layout.DisplayRoot}/templates/{t.BundleName}.json")))
+                     .Concat(configs.Select(c => (c.BundleName, $"{layout.DisplayRoot}/config/{c.BundleName[ConfigBundles.Prefix.Length..]}/"))))
         {
             if (seen.TryGetValue(name.ToLowerInvariant(), out var other)) problems.Add(source, $"makes bundle \"{name}\", as {other} does");
             else seen[name.ToLowerInvariant()] = source;

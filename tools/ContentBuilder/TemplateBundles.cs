@@ -5,7 +5,7 @@ using Plinkaboo.Engine;
 namespace Plinkaboo.ContentBuilder;
 
 /// <summary>A template checked and ready to write: one Template asset named after its root, and the sprite bundles it needs.</summary>
-public sealed record TemplatePlan(string BundleName, string AssetName, byte[] Payload, IReadOnlyList<string> Dependencies);
+public sealed record TemplatePlan(string BundleName, string AssetName, byte[] Payload, IReadOnlyList<string> Dependencies, IReadOnlyList<RigPlan> Rigs);
 
 /// <summary>
 /// content/templates/&lt;path&gt;.json → bundle "&lt;path&gt;" (lower case). A template is checked
@@ -17,8 +17,10 @@ public static partial class TemplateBundles
     static readonly JsonDocumentOptions readOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <param name="spritesByBundle">The sprite names of every sprite bundle; none for a bundle that failed on its own.</param>
-    public static TemplatePlan Read(string path, string file, string bundleName, IReadOnlyDictionary<string, IReadOnlySet<string>> spritesByBundle, Problems problems)
+    /// <param name="rigs">Every rig by name; none for a rig that failed on its own.</param>
+    public static TemplatePlan Read(string path, string file, string bundleName, IReadOnlyDictionary<string, IReadOnlySet<string>> spritesByBundle, IReadOnlyDictionary<string, RigPlan> rigs, Problems problems)
     {
+        var rigsUsed = new List<RigPlan>();
         int before = problems.Count;
         byte[] payload;
         string rootName;
@@ -45,6 +47,18 @@ public static partial class TemplateBundles
                     problems.Add(file, $"sprite \"{reference}\": bundle {bundle} has no sprite \"{sprite}\" (it has {string.Join(", ", sprites.Order(StringComparer.Ordinal))})");
                 else dependencies.Add(bundle);
             }
+            foreach (var (where, rigName) in RigReferences(doc.RootElement, ""))
+            {
+                if (!rigs.TryGetValue(rigName, out var rig))
+                    problems.Add(file, $"{where}.rig: no rig \"{rigName}\" (content/rigs/{rigName}.rig)");
+                else if (rig != null && rig.Name == rootName.ToLowerInvariant())
+                    problems.Add(file, $"{where}.rig: rig \"{rigName}\" has the template's own name; the bundle holds both, so rename one");
+                else if (rig != null && !rigsUsed.Contains(rig))
+                {
+                    rigsUsed.Add(rig);
+                    if (!string.IsNullOrEmpty(rig.PartsBundle)) dependencies.Add(rig.PartsBundle);
+                }
+            }
             payload = Minify(doc);
         }
         catch (JsonException e)
@@ -62,7 +76,23 @@ public static partial class TemplateBundles
         {
             problems.Add(file, e is FormatException ? e.Message : $"{e.GetType().Name}: {e.Message}");
         }
-        return problems.Count == before ? new TemplatePlan(bundleName, rootName.ToLowerInvariant(), payload, dependencies.ToList()) : null;
+        return problems.Count == before ? new TemplatePlan(bundleName, rootName.ToLowerInvariant(), payload, dependencies.ToList(), rigsUsed) : null;
+    }
+
+    /// <summary>("Node.PartAnimator", rig name) for every part animator of the tree that names a rig.</summary>
+    static IEnumerable<(string where, string rig)> RigReferences(JsonElement node, string parentPath)
+    {
+        if (node.ValueKind != JsonValueKind.Object) yield break;
+        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "?";
+        string path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            foreach (var c in comps.EnumerateArray())
+                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String
+                    && t.GetString() == nameof(PartAnimator) && c.TryGetProperty("rig", out var r) && r.ValueKind == JsonValueKind.String)
+                    yield return ($"{path}.{nameof(PartAnimator)}", r.GetString()!);
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray())
+                foreach (var x in RigReferences(child, path)) yield return x;
     }
 
     static IEnumerable<string> Strings(JsonElement e)

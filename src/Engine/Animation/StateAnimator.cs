@@ -64,6 +64,15 @@ public sealed class StateAnimator : Behaviour
     public float StateTime => time;
     public bool IsPlaying => current != null && (current.loop || time < Length(current));
 
+    protected override void Awake()
+    {
+        // Room for the longest state's targets now, while the template is made, rather than on
+        // the first play in the middle of a screen.
+        int most = 0;
+        foreach (var s in states) most = Math.Max(most, s.tracks.Count);
+        targets.EnsureCapacity(most);
+    }
+
     protected override void OnEnable()
     {
         if (!string.IsNullOrEmpty(defaultState)) Play(defaultState);

@@ -25,8 +25,12 @@ public sealed class AssetBundle : EngineObject
 
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Opens a bundle file; the request completes in a later frame (see <see cref="AssetDatabase"/>).</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => Runtime.Require().Assets.Open(path);
+    /// <summary>
+    /// Opens a bundle file; the request completes in a later frame (see <see cref="AssetDatabase"/>).
+    /// Given the <paramref name="contentFolder"/>, a file reached through a symbolic link that leads
+    /// out of it is refused.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string contentFolder = null) => Runtime.Require().Assets.Open(path, contentFolder);
 
     public string[] GetAllAssetNames() => contents.Entries.Select(e => e.Name).ToArray();
 
@@ -51,8 +55,9 @@ public sealed class AssetBundle : EngineObject
         {
             made = Make(entry);
         }
-        catch (Exception e) when (e is BundleFormatException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever a damaged asset makes its reader throw, it is that asset's failure alone.
             EngineLog.Error($"asset {assetName} of bundle {name} is corrupt: {e.Message}");
             made = null;
         }
@@ -81,16 +86,18 @@ public sealed class AssetBundle : EngineObject
         {
             case AssetKind.Texture:
             {
-                var (w, h, px) = contents.Textures[e.Name];
+                var (w, h, px) = contents.InflateTexture(e);
                 return new Texture(e.Name, w, h, px);
             }
             case AssetKind.Sprite:
             {
+                // The reader made sure the name is a texture entry, so this cannot recurse further.
                 var rec = BundleReader.ParseSprite(contents.Payload(e), e.Name);
-                if (LoadAsset(rec.Texture) is not Texture tex) throw new BundleFormatException($"sprite {e.Name} names missing texture {rec.Texture}");
+                if (LoadAsset(rec.Texture) is not Texture tex) throw new BundleFormatException($"sprite {e.Name} names unreadable texture {rec.Texture}");
                 return new Sprite(e.Name, tex, rec.Rect, rec.Pivot, rec.PixelsPerUnit);
             }
-            case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database);
+            case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database, this);
+            case AssetKind.Rig: return RigParser.Parse(contents.Payload(e));
             case AssetKind.Text: return new TextAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Font: return new FontAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Manifest: return new AssetBundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e)));

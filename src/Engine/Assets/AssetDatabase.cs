@@ -31,7 +31,8 @@ public sealed class AssetDatabase
     public AssetBundle FindOpenBundle(string bundleName) =>
         bundleName != null && open.TryGetValue(bundleName, out var b) ? b : null;
 
-    internal AssetBundleCreateRequest Open(string path)
+    /// <summary>Opens a bundle file; with a <paramref name="folder"/>, a file whose links lead out of it is refused.</summary>
+    internal AssetBundleCreateRequest Open(string path, string folder)
     {
         var request = new AssetBundleCreateRequest
         {
@@ -47,12 +48,12 @@ public sealed class AssetDatabase
         }
         if (LoadSynchronously)
         {
-            try { request.task = Task.FromResult(ReadFile(path)); }
+            try { request.task = Task.FromResult(BundleReader.ReadFile(path, folder)); }
             catch (Exception e) { request.task = Task.FromException<BundleContents>(e); }
         }
         else
         {
-            request.task = Task.Run(() => ReadFile(path));
+            request.task = Task.Run(() => BundleReader.ReadFile(path, folder));
         }
         return request;
     }
@@ -71,11 +72,6 @@ public sealed class AssetDatabase
         }
     }
 
-    static BundleContents ReadFile(string path)
-    {
-        if (!File.Exists(path)) throw new FileNotFoundException($"no file {path}");
-        return BundleReader.Parse(File.ReadAllBytes(path));
-    }
 
     internal AssetBundle Register(BundleContents contents, string path)
     {

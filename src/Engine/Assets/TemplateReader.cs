@@ -17,7 +17,8 @@ namespace Plinkaboo.Engine;
 /// names its type (a component class of the engine or the game, by its simple name) and sets
 /// public fields, settable public properties or [Config] fields by name. Values: numbers, booleans,
 /// strings, enum names, colours ("#RRGGBB", "#RRGGBBAA" or [r, g, b, a] 0–1), vectors as arrays,
-/// sprites as "bundle:sprite" (from a bundle that is open), objects of the same template as
+/// sprites as "bundle:sprite" (from a bundle that is open), rigs by name (from the template's own
+/// bundle, where the content build puts every rig a template names), objects of the same template as
 /// "@Path/From/Root" ("@" alone is the root; a component field gets that object's component of its
 /// type), arrays and lists of these, and nested objects for fields of class or struct type.
 /// </summary>
@@ -26,27 +27,46 @@ public static class TemplateReader
     sealed class Context
     {
         public AssetDatabase assets;
+        /// <summary>The bundle the template comes from: rigs are looked up in it.</summary>
+        public AssetBundle bundle;
         public GameObject root;
         public string template;
         public readonly List<(object target, MemberInfo member, Type type, string path)> references = new();
         public readonly List<Action> deferred = new();
     }
 
-    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase assets)
+    /// <summary>
+    /// The template's object tree. Anything wrong with the data (a wrong kind of value, a number out
+    /// of range, an enum name that does not exist, a component the table does not list) is a
+    /// <see cref="FormatException"/> naming the template and, where known, the member; the objects
+    /// made so far are destroyed. Rigs are looked up in <paramref name="bundle"/>, the template's own.
+    /// </summary>
+    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase assets, AssetBundle bundle = null)
     {
-        using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var ctx = new Context { assets = assets, template = templateName };
-        var root = BuildNode(doc.RootElement, null, ctx);
-        ctx.root = root;
-        foreach (var (target, member, type, path) in ctx.references) ResolveReference(target, member, type, path, ctx);
-        foreach (var a in ctx.deferred) a();
-        return root;
+        var ctx = new Context { assets = assets, template = templateName, bundle = bundle };
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = BuildNode(doc.RootElement, null, ctx);
+            ctx.root = root;
+            foreach (var (target, member, type, path) in ctx.references) ResolveReference(target, member, type, path, ctx);
+            foreach (var a in ctx.deferred) a();
+            return root;
+        }
+        catch (Exception e)
+        {
+            if (ctx.root) EngineObject.DestroyImmediate(ctx.root);
+            if (e is TemplateFormatException) throw;
+            throw new TemplateFormatException($"{templateName}: {Unwrap(e).Message}", e);
+        }
     }
+
+    static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
 
     static GameObject BuildNode(JsonElement node, Transform parent, Context ctx)
     {
-        if (node.ValueKind != JsonValueKind.Object) throw new FormatException($"{ctx.template}: a node must be an object");
-        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : throw new FormatException($"{ctx.template}: a node has no name");
+        if (node.ValueKind != JsonValueKind.Object) throw new TemplateFormatException($"{ctx.template}: a node must be an object");
+        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : throw new TemplateFormatException($"{ctx.template}: a node has no name");
         var go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
         if (parent == null) ctx.root = go;
 
@@ -65,7 +85,7 @@ public static class TemplateReader
                 case "scale":
                     go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, 1);
                     break;
-                default: throw new FormatException($"{ctx.template}/{name}: unknown node property \"{p.Name}\"");
+                default: throw new TemplateFormatException($"{ctx.template}/{name}: unknown node property \"{p.Name}\"");
             }
         }
 
@@ -79,7 +99,7 @@ public static class TemplateReader
     static void AddComponent(GameObject go, JsonElement entry, Context ctx)
     {
         string typeName = entry.TryGetProperty("type", out var t) ? t.GetString() : null;
-        var type = ComponentTypes.Find(typeName) ?? throw new FormatException($"{ctx.template}/{go.name}: unknown component type \"{typeName}\"");
+        var type = ComponentTypes.Find(typeName) ?? throw new TemplateFormatException($"{ctx.template}/{go.name}: unknown component type \"{typeName}\"");
         var component = go.AddComponent(type);
         foreach (var p in entry.EnumerateObject())
         {
@@ -91,15 +111,22 @@ public static class TemplateReader
     static void SetMember(object target, string memberName, JsonElement value, Context ctx, string where)
     {
         var type = target.GetType();
-        var member = FindMember(type, memberName) ?? throw new FormatException($"{ctx.template}/{where}: no settable member \"{memberName}\"");
+        var member = FindMember(type, memberName) ?? throw new TemplateFormatException($"{ctx.template}/{where}: no settable member \"{memberName}\"");
         var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         if (IsReferenceType(memberType) && value.ValueKind == JsonValueKind.String && value.GetString().StartsWith('@'))
         {
             ctx.references.Add((target, member, memberType, value.GetString()));
             return;
         }
-        var converted = Convert(value, memberType, ctx, $"{where}.{memberName}");
-        SetValue(target, member, converted);
+        try
+        {
+            var converted = Convert(value, memberType, ctx, $"{where}.{memberName}");
+            SetValue(target, member, converted);
+        }
+        catch (Exception e) when (e is not TemplateFormatException)
+        {
+            throw new TemplateFormatException($"{ctx.template}/{where}.{memberName}: {Unwrap(e).Message}", e);
+        }
     }
 
     static MemberInfo FindMember(Type type, string name)
@@ -132,14 +159,22 @@ public static class TemplateReader
         if (type == typeof(bool)) return v.GetBoolean();
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : v.GetString();
         if (type.IsEnum)
-            return v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32()) : Enum.Parse(type, v.GetString()!, ignoreCase: false);
+        {
+            // Only values the enum names: code switching over it has no branch for others.
+            string text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            object e = v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32())
+                : text is { Length: > 0 } && char.IsLetter(text[0]) && Enum.TryParse(type, text, ignoreCase: false, out var parsed) ? parsed : null;
+            if (e == null || (!Enum.IsDefined(type, e) && !type.IsDefined(typeof(FlagsAttribute), false)))
+                throw new TemplateFormatException($"{ctx.template}/{where}: {v} is no {type.Name}");
+            return e;
+        }
         if (type == typeof(Vector2)) { var a = ReadFloats(v, 2); return new Vector2(a[0], a[1]); }
         if (type == typeof(Vector3)) return ReadVector3(v, 0);
         if (type == typeof(Vector4)) { var a = ReadFloats(v, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String)
-                return Color.TryParseHex(v.GetString(), out var c) ? c : throw new FormatException($"{ctx.template}/{where}: bad colour {v.GetString()}");
+                return Color.TryParseHex(v.GetString(), out var c) ? c : throw new TemplateFormatException($"{ctx.template}/{where}: bad colour {v.GetString()}");
             var a = ReadFloats(v, 3);
             return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
         }
@@ -148,6 +183,13 @@ public static class TemplateReader
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             return ctx.assets?.ResolveSprite(v.GetString());
+        }
+        if (type == typeof(Rig))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            var rigName = v.GetString();
+            if (ctx.bundle == null) return null;
+            return ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
         }
         if (type.IsArray)
         {
@@ -170,17 +212,17 @@ public static class TemplateReader
             foreach (var p in v.EnumerateObject()) SetMember(nested, p.Name, p.Value, ctx, where);
             return nested;
         }
-        throw new FormatException($"{ctx.template}/{where}: cannot read a {type.Name} from {v.ValueKind}");
+        throw new TemplateFormatException($"{ctx.template}/{where}: cannot read a {type.Name} from {v.ValueKind}");
     }
 
     static void ResolveReference(object target, MemberInfo member, Type type, string path, Context ctx)
     {
         var rel = path.Length > 1 ? path[1..] : "";
         var t = rel.Length == 0 ? ctx.root.transform : ctx.root.transform.Find(rel);
-        if (t == null) throw new FormatException($"{ctx.template}: reference {path} names no object of the template");
+        if (t == null) throw new TemplateFormatException($"{ctx.template}: reference {path} names no object of the template");
         object value = type == typeof(GameObject) ? t.gameObject
             : type == typeof(Transform) ? t
-            : t.gameObject.GetComponent(type) ?? throw new FormatException($"{ctx.template}: {path} has no {type.Name}");
+            : t.gameObject.GetComponent(type) ?? throw new TemplateFormatException($"{ctx.template}: {path} has no {type.Name}");
         SetValue(target, member, value);
     }
 
@@ -199,35 +241,53 @@ public static class TemplateReader
     }
 }
 
-/// <summary>Component classes by simple name, from every loaded assembly; the game's types win over none, and two of one name are an error.</summary>
+/// <summary>A template's data does not make an object tree; the message names the template and where.</summary>
+public sealed class TemplateFormatException : FormatException
+{
+    public TemplateFormatException(string message, Exception inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// The component classes a template may create, by simple name. Nothing is found by scanning
+/// loaded assemblies: a template could then add any component at all (a second application root,
+/// a host, a manager). Each assembly lists the classes its content is meant to carry and registers
+/// that list at start-up; the engine's own list, its scene components, is always there. A name
+/// not in the table is a format error of the template.
+/// </summary>
 public static class ComponentTypes
 {
-    static readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
-    static readonly HashSet<Assembly> scanned = new();
-
-    public static void Register(Type type)
+    /// <summary>The engine's scene components: what pictures, UI, colliders, effects and animation need.</summary>
+    public static readonly Type[] Scene =
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type} is not a concrete component");
-        lock (byName) byName[type.Name] = type;
+        typeof(SpriteRenderer), typeof(Image), typeof(RectTransform), typeof(CanvasGroup), typeof(BoxCollider2D),
+        typeof(ParticleSystem), typeof(LineRenderer), typeof(ScrollRect), typeof(StateAnimator), typeof(EventTrigger),
+        typeof(PartAnimator),
+    };
+
+    static readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+
+    static ComponentTypes() => Register(Scene);
+
+    /// <summary>Lets templates create these classes. Registering a class again is harmless; another class of the same name is an error.</summary>
+    public static void Register(params Type[] types)
+    {
+        lock (byName)
+        {
+            foreach (var type in types)
+            {
+                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+                    throw new ArgumentException($"{type} is not a concrete component with a constructor that takes nothing");
+                if (byName.TryGetValue(type.Name, out var other) && other != type)
+                    throw new ArgumentException($"two component classes are named {type.Name}: {other} and {type}");
+                byName[type.Name] = type;
+            }
+        }
     }
 
+    /// <summary>The registered class of that name, or none.</summary>
     public static Type Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        lock (byName)
-        {
-            if (byName.TryGetValue(name, out var t)) return t;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (!scanned.Add(asm) || asm.IsDynamic) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-                foreach (var type in types)
-                    if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null && !type.IsNested)
-                        byName.TryAdd(type.Name, type);
-            }
-            return byName.TryGetValue(name, out t) ? t : null;
-        }
+        lock (byName) return byName.TryGetValue(name, out var t) ? t : null;
     }
 }

@@ -24,6 +24,7 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => I.GetMouseButtonDown(button);
     public static bool GetMouseButton(int button) => I.GetMouseButton(button);
     public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
+    public static bool GetMouseEarlierPressEnded(int button) => I.GetMouseEarlierPressEnded(button);
     public static Vector3 mousePosition => I.mousePosition;
     public static bool anyKey => I.anyKey;
     public static bool anyKeyDown => I.anyKeyDown;

@@ -31,11 +31,16 @@ public sealed class Runtime
 
     internal static Runtime Require() => current ?? throw new InvalidOperationException("no runtime is current on this thread");
 
-    internal readonly List<GameObject> roots = new();
+    internal readonly SlotList<GameObject, RootSlot> roots = new();
     internal readonly List<Camera> cameras = new();
-    readonly List<Behaviour> pendingStart = new();
-    readonly List<Behaviour> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
-    internal readonly List<Behaviour> guiDrawers = new();
+    readonly List<Behaviour> pendingStart = new(FrameListCapacity);
+    // Room for a screen's worth of components from the start, so the first frames of a screen do
+    // not grow these lists while it plays.
+    const int FrameListCapacity = 512;
+    readonly SlotList<Behaviour, UpdateSlot> updaters = new(FrameListCapacity);
+    readonly SlotList<Behaviour, FixedUpdateSlot> fixedUpdaters = new(FrameListCapacity / 4);
+    readonly SlotList<Behaviour, LateUpdateSlot> lateUpdaters = new(FrameListCapacity / 4);
+    internal readonly SlotList<Behaviour, GuiSlot> guiDrawers = new(8);
     bool updatersHaveHoles;
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
@@ -53,8 +58,11 @@ public sealed class Runtime
     public ILogSink Log { get; set; }
     public IRenderBackend Renderer { get; set; }
 
-    /// <summary>Replaces what a garbage-collection request does (the default collects at once).</summary>
-    public Action GarbageCollector { get; set; } = static () => GC.Collect();
+    /// <summary>
+    /// What a garbage-collection request does: by default a <see cref="ThriftyCollector"/>, which
+    /// collects only what was allocated since the last request.
+    /// </summary>
+    public Action GarbageCollector { get; set; } = new ThriftyCollector().Collect;
 
     /// <summary>How many collections game code has asked for.</summary>
     public int CollectionRequests { get; private set; }
@@ -211,12 +219,14 @@ public sealed class Runtime
         pendingStart.Clear();
     }
 
-    void RunList(List<Behaviour> list, UpdateFlags which)
+    void RunList<TSlot>(SlotList<Behaviour, TSlot> list, UpdateFlags which) where TSlot : ISlotField<Behaviour>
     {
-        int count = list.Count; // components that start later join in the next frame anyway
+        // Read by slot, so a component destroyed by another's update leaves a hole rather than
+        // moving the rest; components that start later join in the next frame anyway.
+        int count = list.RawLength;
         for (int i = 0; i < count; i++)
         {
-            var b = list[i];
+            var b = list.Raw(i);
             if (b == null || !b.liveState) continue;
             try
             {
@@ -264,29 +274,21 @@ public sealed class Runtime
         if (c is Camera cam) cameras.Remove(cam);
         if (c is Behaviour b && b.started)
         {
-            NullOut(updaters, b);
-            NullOut(fixedUpdaters, b);
-            NullOut(lateUpdaters, b);
-            NullOut(guiDrawers, b);
+            updatersHaveHoles |= updaters.Remove(b);
+            updatersHaveHoles |= fixedUpdaters.Remove(b);
+            updatersHaveHoles |= lateUpdaters.Remove(b);
+            updatersHaveHoles |= guiDrawers.Remove(b);
         }
-    }
-
-    void NullOut(List<Behaviour> list, Behaviour b)
-    {
-        int i = list.IndexOf(b);
-        if (i < 0) return;
-        list[i] = null;
-        updatersHaveHoles = true;
     }
 
     void CompactUpdaters()
     {
         if (!updatersHaveHoles) return;
         updatersHaveHoles = false;
-        updaters.RemoveAll(static b => b == null);
-        fixedUpdaters.RemoveAll(static b => b == null);
-        lateUpdaters.RemoveAll(static b => b == null);
-        guiDrawers.RemoveAll(static b => b == null);
+        updaters.Pack();
+        fixedUpdaters.Pack();
+        lateUpdaters.Pack();
+        guiDrawers.Pack();
     }
 
     static readonly Dictionary<Type, UpdateFlags> flagCache = new();

@@ -48,6 +48,9 @@ public sealed class InputState
     bool mouseHeld, mouseDown, mouseUp;
     readonly HashSet<long> keysHeld = new();
     bool keyDown;
+    // The press held when the frame began, until its release is applied: events are applied in the
+    // order they came, so a release and a new press in one frame are told apart from a click.
+    bool pressFromBefore, pressFromBeforeEnded;
     Vector2 mousePos;
     float screenHeight;
 
@@ -80,6 +83,13 @@ public sealed class InputState
 
     /// <summary>Some key went down in this frame (a key pressed and released within the frame counts).</summary>
     public bool anyKeyDown => keyDown;
+
+    /// <summary>
+    /// True when the press that was held as this frame began was released in this frame, whatever
+    /// came after it: a release followed by a new press shows as down and held, and this tells
+    /// that the first press ended before the second began.
+    /// </summary>
+    public bool GetMouseEarlierPressEnded(int button) => button == 0 && pressFromBeforeEnded;
 
     /// <summary>Mouse position in screen pixels, origin bottom left (z is 0).</summary>
     public Vector3 mousePosition => new(mousePos.X, mousePos.Y, 0);
@@ -129,6 +139,8 @@ public sealed class InputState
         if (n > 0) LastInputTime = realTime;
 
         mouseDown = mouseUp = keyDown = false;
+        pressFromBefore = mouseHeld;
+        pressFromBeforeEnded = false;
         foreach (var s in slots)
         {
             if (!s.used) continue;
@@ -186,6 +198,7 @@ public sealed class InputState
                 mousePos = e.pos;
                 if (mouseHeld) mouseUp = true;
                 mouseHeld = false;
+                EndPressFromBefore();
                 break;
             case Kind.MouseMove: mousePos = e.pos; break;
             case Kind.FocusLost:
@@ -193,6 +206,7 @@ public sealed class InputState
                     if (s.used && !s.gone) Lift(s, default, TouchPhase.Canceled, false);
                 if (mouseHeld) mouseUp = true;
                 mouseHeld = false;
+                EndPressFromBefore();
                 keysHeld.Clear();
                 break;
             case Kind.KeyDown:
@@ -200,6 +214,13 @@ public sealed class InputState
                 break;
             case Kind.KeyUp: keysHeld.Remove(e.rawId); break;
         }
+    }
+
+    void EndPressFromBefore()
+    {
+        if (!pressFromBefore) return;
+        pressFromBefore = false;
+        pressFromBeforeEnded = true;
     }
 
     void FingerDown(long rawId, Vector2 pos)

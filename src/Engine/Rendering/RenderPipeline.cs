@@ -85,13 +85,14 @@ internal sealed class RenderPipeline
     {
         var drawers = rt.guiDrawers;
         if (drawers.Count == 0) return;
+        int slots = drawers.RawLength;
         context.Reset();
         Gui.Begin(context);
         try
         {
-            for (int i = 0; i < drawers.Count; i++)
+            for (int i = 0; i < slots; i++)
             {
-                var b = drawers[i];
+                var b = drawers.Raw(i);
                 if (b == null || !b.liveState) continue;
                 try { b.EngineOnGUI(); }
                 catch (Exception e) { EngineLog.Error($"{b.GetType().Name}.OnGUI failed: {e.Message}", b.gameObject); }

@@ -10,6 +10,7 @@ public abstract class Behaviour : Component
     bool enabledSelf = true;
     internal bool awoken, started, startQueued, liveState;
     internal UpdateFlags updateFlags;
+    internal int updateSlot, fixedUpdateSlot, lateUpdateSlot, guiSlot;
 
     public bool enabled
     {
@@ -102,3 +103,24 @@ public abstract class Behaviour : Component
 
 [Flags]
 internal enum UpdateFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Gui = 8 }
+
+/// <summary>A component's places in the runtime's per-frame lists.</summary>
+internal struct UpdateSlot : ISlotField<Behaviour>
+{
+    public static ref int Slot(Behaviour item) => ref item.updateSlot;
+}
+
+internal struct FixedUpdateSlot : ISlotField<Behaviour>
+{
+    public static ref int Slot(Behaviour item) => ref item.fixedUpdateSlot;
+}
+
+internal struct LateUpdateSlot : ISlotField<Behaviour>
+{
+    public static ref int Slot(Behaviour item) => ref item.lateUpdateSlot;
+}
+
+internal struct GuiSlot : ISlotField<Behaviour>
+{
+    public static ref int Slot(Behaviour item) => ref item.guiSlot;
+}

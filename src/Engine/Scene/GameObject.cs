@@ -9,6 +9,7 @@ public sealed class GameObject : EngineObject
 {
     internal Runtime runtime;
     internal readonly List<Component> components = new(2);
+    internal int rootSlot;
     bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
     int layerValue;
@@ -214,4 +215,10 @@ public sealed class GameObject : EngineObject
         destroyed = true;
         transform.destroyedFlag = true;
     }
+}
+
+/// <summary>An object's place among the scene roots.</summary>
+internal struct RootSlot : ISlotField<GameObject>
+{
+    public static ref int Slot(GameObject item) => ref item.rootSlot;
 }

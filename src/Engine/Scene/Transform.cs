@@ -13,7 +13,8 @@ public sealed class Transform
 {
     readonly GameObject owner;
     internal Transform parentTransform;
-    internal readonly List<Transform> children = new(0);
+    internal readonly SlotList<Transform, SiblingSlot> children = new();
+    internal int siblingSlot;
     internal bool destroyedFlag;
 
     Vector3 localPos;
@@ -341,4 +342,10 @@ public sealed class Transform
     }
 
     public override string ToString() => $"Transform({owner.name})";
+}
+
+/// <summary>A transform's place among its parent's children.</summary>
+internal struct SiblingSlot : ISlotField<Transform>
+{
+    public static ref int Slot(Transform item) => ref item.siblingSlot;
 }

@@ -49,7 +49,7 @@ public static class ClientConfig
             EngineLog.Warning("bundle path outside the asset folder, treated as missing: " + fullPath);
             return AssetBundle.LoadFromFileAsync(null);
         }
-        return AssetBundle.LoadFromFileAsync(fullPath);
+        return AssetBundle.LoadFromFileAsync(fullPath, ROOT_PATH);
     }
 
     /// <summary>Builds for another platform, or another bundle folder (tests, tools).</summary>

@@ -17,6 +17,7 @@ public static class StartScene
     public static void Build(Runtime runtime)
     {
         runtime.MakeCurrent();
+        TemplateComponents.Register();
 
         var main = new GameObject("Main Camera") { tag = "MainCamera" };
         main.transform.position = new Vector3(0, 0, -6);

@@ -114,7 +114,10 @@ namespace Game.Core.Loader
                 if (!main.assetBundle) main.assetBundle = main.www.assetBundle;
                 if (main.resource == null) main.resource = main.assetBundle.LoadAsset(resourceName);
                 resource = main.resource;
-                SafeFire(LoadEvent.LOAD_COMPLETE);
+                // An asset that is missing or could not be read (the bundle has logged why) fails
+                // the load: its listeners learn of it instead of waiting for an object.
+                if (resource == null) error = true;
+                SafeFire(error ? LoadEvent.LOAD_ERROR : LoadEvent.LOAD_COMPLETE);
                 BundleCache.Release(fullPath);
             }
             else

@@ -28,6 +28,8 @@ namespace Game.Main.View
         int curPointIndex;
         GameObject closeMask;
 
+        static readonly string[] DotSounds = ["sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4"];
+
         public SplashView(SceneController clr) : base("prefabs/ui/splashview")
         {
             this.clr = clr;
@@ -58,6 +60,8 @@ namespace Game.Main.View
             closeMask = GetChild("CloseMask")?.gameObject;
             if (closeMask) UIEventSystem.Get(closeMask).AddEventListener(EventTriggerType.PointerDown, OnCloseMaskDown);
 
+            // The notes are made ready now, so placing a dot later only plays one.
+            foreach (var sound in DotSounds) AudioManager.Instance.LoadAudioClip(sound);
             Client.Instance.StartRoutine(MainLoop());
         }
 
@@ -84,7 +88,7 @@ namespace Game.Main.View
                             dot.position = new Vector3(startX + (curStepIndex + 1) * step, p.Y, p.Z);
                             dot.gameObject.GetComponent<StateAnimator>()?.Play("Anim");
                         }
-                        AudioManager.Instance.PlaySound("sound_bug_point_" + (curPointIndex + 1), 0);
+                        AudioManager.Instance.PlaySound(DotSounds[curPointIndex % DotSounds.Length], 0);
                         curPointIndex++;
                     }
                     curStepIndex++;

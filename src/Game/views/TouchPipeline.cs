@@ -50,12 +50,21 @@ namespace Game.Main.View
                         case TouchPhase.Moved:
                         case TouchPhase.Stationary: view.TouchMove(touch); break;
                         case TouchPhase.Ended: view.TouchUp(touch); break;
+                        case TouchPhase.Canceled:
+                            // A finger the system took away (a call, a gesture, focus lost) is a
+                            // lifted finger to the view: whatever it held is let go by the view's
+                            // own release rule, instead of staying bound to an id that may return.
+                            touch.phase = TouchPhase.Ended;
+                            view.TouchUp(touch);
+                            break;
                     }
                 }
             }
             else
             {
                 var m = Input.mousePosition;
+                // A release and a new press in one frame: the first touch ends before the next begins.
+                if (Input.GetMouseButtonDown(0) && Input.GetMouseEarlierPressEnded(0)) SimulateTouch(view, 2, m);
                 if (Input.GetMouseButtonDown(0)) SimulateTouch(view, 0, m);
                 else if (Input.GetMouseButton(0)) SimulateTouch(view, 1, m);
                 else if (Input.GetMouseButtonUp(0)) SimulateTouch(view, 2, m);
@@ -133,21 +142,22 @@ namespace Game.Main.View
             foreach (var t in input.Touches) merged[mergedCount++] = t;
             if (ClientConfig.PLATFORM != PlatformType.PC) return;
 
-            // The mouse joins the list as one more finger.
+            // The mouse joins the list as one more finger. A press that ended (a click of the last
+            // frame, or a release that came before this frame's new press) ends first, so that the
+            // view lets go of what it held before anything new is bound.
             var m = input.mousePosition;
             var pos = new Vector2(m.X, m.Y);
-            if (mouseEndNext)
+            if (mouseFinger >= 0 && (mouseEndNext || input.GetMouseEarlierPressEnded(0)))
             {
                 merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = mouseLast, phase = TouchPhase.Ended };
                 mouseEndNext = false;
                 mouseFinger = -1;
-                return;
             }
             if (input.GetMouseButtonDown(0))
             {
                 mouseFinger = LowestFreeId();
                 merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = pos, phase = TouchPhase.Began };
-                mouseEndNext = input.GetMouseButtonUp(0); // a click inside one frame still ends
+                mouseEndNext = !input.GetMouseButton(0); // a click inside one frame still ends
                 mouseLast = pos;
             }
             else if (mouseFinger >= 0 && input.GetMouseButton(0))

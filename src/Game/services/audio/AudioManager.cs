@@ -37,11 +37,15 @@ namespace Game.Manager
         internal readonly AudioPlayer[] soundsPlayers = new AudioPlayer[0];
         internal int curSoundsPlayerIndex;
 
+        const int CLIP_CAPACITY = 128;
+
         public AudioManager() : base("AudioManager")
         {
             pathName = "Audio/";
-            clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-            playTimes = new Dictionary<string, float>(StringComparer.Ordinal);
+            // Sized for the busiest screen's clips up front, so a first play never grows a table
+            // in the middle of play (clearing at a view change keeps the room).
+            clips = new Dictionary<string, AudioClip>(CLIP_CAPACITY, StringComparer.Ordinal);
+            playTimes = new Dictionary<string, float>(CLIP_CAPACITY, StringComparer.Ordinal);
             audioSources = new List<AudioPlayer>();
             camera = Camera.main;
             if (camera == null) return;

@@ -1,0 +1,78 @@
+using Game.Kelo;
+using Plinkaboo.Engine;
+
+namespace Game.Main.View.Anim
+{
+    /// <summary>Walks to and fro between <see cref="minX"/> and <see cref="maxX"/>, mirrored while it walks left.</summary>
+    public class HorizontalMoveAnimObject : BaseAnimObject
+    {
+        public enum Type { World = 0, Local = 1 }
+
+        public Type type;
+        public bool isMoveLeft;
+        public float speed = 1;
+        public float minX;
+        public float maxX;
+
+        float curX;
+        float originalX;
+        bool originalDir;
+        bool isInit;
+
+        public void IsMoveLeft(bool val)
+        {
+            isMoveLeft = val;
+            float sx = MathF.Abs(transform.localScale.X);
+            KeloTransform.SetLocalScaleX(transform, val ? -sx : sx);
+        }
+
+        void SetX(float val)
+        {
+            if (type == Type.Local) KeloTransform.SetLocalX(transform, val);
+            else KeloTransform.SetX(transform, val);
+        }
+
+        protected override void Start()
+        {
+            IsMoveLeft(isMoveLeft);
+            curX = type == Type.Local ? transform.localPosition.X : transform.position.X;
+            originalDir = isMoveLeft;
+            originalX = curX;
+            isInit = true;
+        }
+
+        public override void InitAnim()
+        {
+            base.InitAnim();
+            if (!isInit) return;
+            IsMoveLeft(originalDir);
+            curX = originalX;
+            SetX(curX);
+        }
+
+        protected override void Update()
+        {
+            if (!isPlaying) return;
+            float d = Time.deltaTime * speed;
+            if (isMoveLeft)
+            {
+                curX -= d;
+                if (curX <= minX)
+                {
+                    curX = minX;
+                    IsMoveLeft(false);
+                }
+            }
+            else
+            {
+                curX += d;
+                if (curX >= maxX)
+                {
+                    curX = maxX;
+                    IsMoveLeft(true);
+                }
+            }
+            SetX(curX);
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using Game.Core.Loader;
+using Game.Main.Event;
+using Game.Main.View;
+using Game.Manager;
+using Game.Utils;
+using Plinkaboo.Engine;
+using static Game.Main.Controller.SceneController;
+
+namespace Plinkaboo.Game.Tests;
+
+/// <summary>The shipped configuration of the eight activities, read the whole way: bundle, unscramble, field codec.</summary>
+public class ShippedConfigTests
+{
+    sealed record Activity(int Place, ViewType Type, string Button, string Picture, float X, string Bundle, string View);
+
+    static List<Activity> Read(MemoryStream ms)
+    {
+        int count = (int)ParseUtil.ReadUInt16(ms);
+        var list = new List<Activity>();
+        for (int i = 0; i < count; i++)
+        {
+            list.Add(new Activity(ParseUtil.ReadByte(ms), Enum.Parse<ViewType>(ParseUtil.ReadString(ms)), ParseUtil.ReadString(ms),
+                ParseUtil.ReadString(ms), ParseUtil.ReadFloat32(ms), ParseUtil.ReadString(ms), ParseUtil.ReadString(ms)));
+        }
+        Assert.Equal(ms.Length, ms.Position); // and nothing after the records
+        return list;
+    }
+
+    [Fact]
+    public void TheActivitiesFileDescribesTheMenuAsTheGameBuildsIt()
+    {
+        using var game = new GameHost(ClientConfig.DefaultRootPath, start: false);
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.IsReady == true, 10));
+        MemoryStream ms = null;
+        ConfigManager.Instance.Bind(LoadEvent.LOAD_COMPLETE, e => ms = (MemoryStream)e.Parameters);
+        ConfigManager.Instance.LoadConfig("activities");
+        Assert.True(game.Host.StepUntil(() => ms != null, 10));
+        var activities = Read(ms);
+
+        Assert.Equal(Enumerable.Range(1, 8), activities.Select(a => a.Place));
+        Assert.Equal(Enum.GetValues<ViewType>().Where(t => t != ViewType.MAIN).Order(), activities.Select(a => a.Type).Order());
+        var bundles = AssetBundleManager.Instance.manifest.GetAllAssetBundles();
+        foreach (var a in activities)
+        {
+            Assert.Equal(PlayViews.TemplateOf(a.Type), (a.Bundle, a.View));
+            Assert.Contains(a.Bundle, bundles);
+        }
+
+        // The menu's own template: its row holds these buttons, in this order, at these places, with these pictures.
+        GameObject menu = null;
+        var loader = new ResourceLoader("prefabs/ui/mainview", "MainView", false);
+        loader.Bind(LoadEvent.LOAD_COMPLETE, e => menu = EngineObject.Instantiate((GameObject)((ResourceLoader)e.sender).resource));
+        loader.Load();
+        Assert.True(game.Host.StepUntil(() => menu != null, 20));
+        var row = menu.GetComponentsInChildren<RectTransform>().First(r => r.gameObject.name == activities[0].Button).transform.parent;
+        var buttons = Enumerable.Range(0, row.childCount).Select(i => row.GetChild(i).gameObject.name).Where(n => n.StartsWith("Btn")).ToList();
+        Assert.Equal(activities.Select(a => a.Button), buttons);
+        foreach (var a in activities)
+        {
+            var button = row.Find(a.Button).gameObject;
+            Assert.Equal(a.X, button.GetComponent<RectTransform>().anchoredPosition.X, 3);
+            Assert.Equal(a.Picture[(a.Picture.IndexOf(':') + 1)..], button.GetComponent<Image>().sprite.name);
+        }
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
