@@ -1,13 +1,14 @@
 using System.Numerics;
 using BasicScript;
 using Plinkaboo.Engine;
+using Game.Main.Controller;
 using Plinkaboo.Engine.Headless;
 
 namespace Plinkaboo.Game.Tests;
 
 /// <summary>
 /// The parent's way out of the child lock, on the running application: a still, lone hold on the
-/// top left corner ends the program after a chime; whatever a child's hands do cannot.
+/// top right corner ends the program after a chime; whatever a child's hands do cannot.
 /// </summary>
 public class ParentExitTests
 {
@@ -164,5 +165,40 @@ public class ParentExitTests
         var late = host.CapturePixels();
         Assert.True(Yellow(late, Dot(0)));
         Assert.True(Yellow(late, Dot(MathF.PI * 1.5f)));
+    }
+
+    /// <summary>
+    /// The spot must lie where no screen has a button: children press and hold buttons (the back
+    /// button above all), and a held button on the spot would end the game.
+    /// </summary>
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void No_screen_has_a_button_on_the_spot(int width, int height)
+    {
+        using var game = new GameHost(ClientConfig.DefaultRootPath, start: false, screens: true, width: width, height: height);
+        var app = new AppDriver(game, 1);
+        Assert.True(app.Settle());
+        var (spot, radius) = ParentExit.Spot(width, height);
+        var events = EventSystem.current;
+        var hits = new List<RaycastResult>();
+        bool OnAButton(Vector2 p)
+        {
+            hits.Clear();
+            events.RaycastAll(p, hits);
+            foreach (var h in hits)
+                for (var t = h.gameObject.transform; t != null; t = t.parent)
+                    if (t.gameObject.name.StartsWith("Btn", StringComparison.Ordinal)) return true;
+            return false;
+        }
+        var probes = new[] { Vector2.Zero, new Vector2(radius, 0), new Vector2(-radius, 0), new Vector2(0, radius), new Vector2(0, -radius) };
+        var backCorner = new Vector2(width - spot.X, spot.Y); // the mirror image: top left
+        foreach (var screen in AppDriver.Screens)
+        {
+            app.Clr.OpenView(screen, null);
+            Assert.True(app.Settle(), $"{screen} did not open");
+            foreach (var d in probes) Assert.False(OnAButton(spot + d), $"{screen}: a button at {spot + d}");
+            if (screen != SceneController.ViewType.MAIN) Assert.True(OnAButton(backCorner), $"{screen}: the back button was not seen top left");
+        }
     }
 }

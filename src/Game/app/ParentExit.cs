@@ -6,8 +6,9 @@ namespace BasicScript
 {
     /// <summary>
     /// The parent's way out of the child lock, where closing the window and the system's shortcuts
-    /// do nothing: one finger (or the mouse button) held still on the top left corner for three
-    /// seconds, with nothing else touched or pressed (<see cref="HoldGesture"/>). From half a second
+    /// do nothing: one finger (or the mouse button) held still on the top right corner for three
+    /// seconds, with nothing else touched or pressed (<see cref="HoldGesture"/>). The top left
+    /// corner holds every play screen's back button, which children press all the time. From half a second
     /// on, a small ring of dots fills around the spot, so a passing touch shows nothing; when it is
     /// full a rising chime plays and the program ends.
     /// </summary>
@@ -34,11 +35,11 @@ namespace BasicScript
         /// <summary>True from the moment the hold is complete (the chime plays, then the program ends).</summary>
         public bool IsLeaving => completedAt >= 0;
 
-        /// <summary>The spot: a circle in the top left corner, in screen pixels with the origin at the bottom left.</summary>
+        /// <summary>The spot: a circle in the top right corner, in screen pixels with the origin at the bottom left.</summary>
         public static (Vector2 centre, float radius) Spot(int screenWidth, int screenHeight)
         {
             float radius = MathF.Max(24f, 0.06f * Math.Min(screenWidth, screenHeight));
-            return (new Vector2(radius * 1.25f, screenHeight - radius * 1.25f), radius);
+            return (new Vector2(screenWidth - radius * 1.25f, screenHeight - radius * 1.25f), radius);
         }
 
         protected override void Update()
