@@ -196,6 +196,7 @@ public static unsafe class SdlDesktopHost
 
             while (!quit)
             {
+                options.BeforeFrame?.Invoke(frames);
                 PumpEvents();
                 if (quit) break;
 

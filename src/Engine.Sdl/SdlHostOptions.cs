@@ -36,6 +36,9 @@ public sealed class SdlHostOptions
     /// <summary>Which frame to capture, counting from 1.</summary>
     public int ScreenshotFrame { get; init; } = 1;
 
+    /// <summary>Called at the start of every frame, before the window's events are read, with the frames run so far (tests push SDL events here).</summary>
+    public Action<int> BeforeFrame { get; init; }
+
     /// <summary>Where the frame-rate lines go (standard output when null).</summary>
     public TextWriter Output { get; init; }
 
