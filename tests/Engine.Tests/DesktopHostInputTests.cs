@@ -14,16 +14,18 @@ public sealed unsafe class DesktopHostInputTests
 {
     const int W = 320, H = 240;
 
-    /// <summary>What the input model showed in each frame.</summary>
+    /// <summary>What the input model showed in each frame, and whether the sound was muted.</summary>
     sealed class Recorder : Behaviour
     {
         public readonly List<string> Frames = new();
+        public readonly List<bool> Muted = new();
 
         protected override void Update()
         {
             var input = Runtime.Current.Input;
             var touches = string.Join(",", input.Touches.ToArray().Select(t => $"{t.fingerId}:{t.phase}@{t.position.X:0},{t.position.Y:0}"));
             Frames.Add($"touches[{touches}] mouse[{(input.GetMouseButton(0) ? "held" : "up")}] keys[{(input.anyKey ? "held" : "none")}]");
+            Muted.Add(Runtime.Current.Audio.Mixer.Level.Muted);
         }
     }
 
@@ -63,7 +65,9 @@ public sealed unsafe class DesktopHostInputTests
         },
     };
 
-    static List<string> Run(Dictionary<int, SDL_Event[]> script, int frames)
+    static List<string> Run(Dictionary<int, SDL_Event[]> script, int frames) => RunHost(script, frames, kiosk: false).Frames;
+
+    static Recorder RunHost(Dictionary<int, SDL_Event[]> script, int frames, bool kiosk)
     {
         // Off screen, software drawn, silent: set in the process's own environment, where SDL reads it.
         foreach (var (name, value) in new[] { ("SDL_VIDEO_DRIVER", "offscreen"), ("SDL_RENDER_DRIVER", "software"), ("SDL_AUDIO_DRIVER", "dummy"), ("SDL_FRAMEBUFFER_ACCELERATION", "0") })
@@ -75,11 +79,11 @@ public sealed unsafe class DesktopHostInputTests
         var errors = new StringWriter();
         int code = SdlDesktopHost.Run(new SdlHostOptions
         {
-            Width = W, Height = H, MaxFrames = frames, VSync = false, Output = TextWriter.Null, Error = errors,
+            Width = W, Height = H, MaxFrames = frames, VSync = false, Output = TextWriter.Null, Error = errors, Kiosk = kiosk,
             BeforeFrame = f => { if (script.TryGetValue(f, out var events)) foreach (var e in events) Push(e); },
         }, runtime => recorder = new GameObject("recorder").AddComponent<Recorder>());
         Assert.True(code == 0, $"the host ended with {code}: {errors}");
-        return recorder.Frames;
+        return recorder;
     }
 
     [Fact]
@@ -107,5 +111,25 @@ public sealed unsafe class DesktopHostInputTests
         Assert.Equal($"touches[0:Stationary@160,180] mouse[held] keys[held]", frames[3]);
         Assert.Equal($"touches[0:Canceled@160,180] mouse[up] keys[none]", frames[5]);  // released within the frame
         Assert.Equal($"touches[] mouse[up] keys[none]", frames[6]);
+    }
+
+    /// <summary>
+    /// Outside the child lock a close request ends the program and the game is silent while its
+    /// window is in the background; in the lock, closing is ignored and the sound goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_and_the_background_depend_on_the_child_lock(bool kiosk)
+    {
+        var run = RunHost(new Dictionary<int, SDL_Event[]>
+        {
+            [2] = new[] { WindowEvent(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST) },
+            [4] = new[] { WindowEvent(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED) },
+            [6] = new[] { WindowEvent(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) },
+        }, frames: 10, kiosk);
+
+        Assert.Equal(new[] { false, false, !kiosk, !kiosk, false, false }, run.Muted.Take(6));
+        Assert.Equal(kiosk ? 10 : 6, run.Frames.Count); // the close request ends the frame loop before frame 6 runs
     }
 }
