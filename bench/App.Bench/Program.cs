@@ -6,6 +6,16 @@ using static Game.Main.Controller.SceneController;
 // docs/performance.md and printed. Usage: dotnet run -c Release --project bench/App.Bench
 // BENCH_TRACE_ALLOC=1 also lists every measured frame that allocated, with what happened in it.
 if (args.Length == 2 && args[0] == "--startup") return Startup.RunChild(args[1]);
+if (args.Length == 1 && args[0] == "--living")
+{
+    // Only the living sceneries: their section of the page is rewritten, the rest kept.
+    var living = new System.Text.StringBuilder();
+    LivingScenery.Section(living, LivingScenery.Measure());
+    Console.WriteLine(living);
+    var page = Report.ReadDoc();
+    Console.Error.WriteLine("app-bench: wrote " + Report.WriteDoc(LivingScenery.Splice(page, living.ToString())));
+    return 0;
+}
 
 var wall = Stopwatch.StartNew();
 void Progress(string what) => Console.Error.WriteLine($"app-bench: {what} ({wall.Elapsed.TotalSeconds:0.0} s)");
@@ -95,6 +105,9 @@ using (var desk = new AppRun(desktopLike: true))
     report.Logged.AddRange(Report.Problems(desk));
     Progress("desktop-like changes of screen measured");
 }
+
+report.Living = LivingScenery.Measure();
+Progress("living sceneries measured");
 
 report.Bundles = LoadProbes.Bundles(Path.Combine(AppContext.BaseDirectory, "content"));
 report.Clips = LoadProbes.Clips(report.Dependencies.Keys.SelectMany(Game.Main.View.ViewClips.Of).Distinct());

@@ -8,7 +8,8 @@ using static Game.Main.Controller.SceneController;
 // Captures a screen of the running application to PNG, headless.
 //   dotnet run --project tools/Capture -- --screen menu --size 1920x1080 --out shots/menu.png
 // Options:
-//   --screen splash|loading|menu|music|instrument|sound|musicalgroup|balloon|bubble|fireworks|egg
+//   --screen splash|loading|menu|music|instrument|sound|musicalgroup|balloon|bubble|fireworks|egg|gallery
+//                         (gallery: every scenery animation kind, behaviour component and the rigged test character)
 //   --size WxH            screen size in pixels (default 1920x1080)
 //   --frames N            frames to run once the screen is up, before the capture (default 30)
 //   --out PATH            the PNG (default shots/<screen>-<W>x<H>.png)
@@ -30,7 +31,8 @@ using var host = new HeadlessHost(new HeadlessOptions
     CaptureAudio = false,
 });
 ClientConfig.showLog = true; // a tool: say what went wrong
-StartScene.BuildApplication(host.Runtime);
+if (options.Screen == "gallery") StartScene.Build(host.Runtime); // the gallery is not a screen of the app
+else StartScene.BuildApplication(host.Runtime);
 
 SceneController Clr() => Client.Instance?.Controller;
 bool CoverHidden() => Clr()?.LoadingView is not { } v || !v.IsOpen;
@@ -44,6 +46,9 @@ bool Step(Func<bool> until, int max, string what)
 
 switch (options.Screen)
 {
+    case "gallery":
+        if (Gallery.Open(host) == null) return 1;
+        break;
     case "splash":
         if (!Step(() => Clr()?.SplashView?.IsOpen == true, 120, "the splash opening")) return 1;
         break;
@@ -90,7 +95,7 @@ sealed class Options
         _ => null,
     };
 
-    static readonly string[] Screens = { "splash", "loading", "menu", "music", "instrument", "sound", "musicalgroup", "balloon", "bubble", "fireworks", "egg" };
+    static readonly string[] Screens = { "splash", "loading", "menu", "music", "instrument", "sound", "musicalgroup", "balloon", "bubble", "fireworks", "egg", "gallery" };
 
     public static Options Parse(string[] args)
     {

@@ -59,8 +59,9 @@ public static class ContentBuild
         {
             var folder = SpriteFolder.Read(path, layout.Display(path), problems);
             if (folder != null) spriteFolders.Add(folder);
-            spritesByBundle[BundleNames.Sprite(Path.GetFileName(path))] = folder?.SpriteNames;
+            spritesByBundle[BundleNames.Sprite(Path.GetFileName(path))] = folder?.ReferableNames;
         }
+        GameAssembly.RegisterTemplateComponents();
         var rigs = RigSources.Read(layout, spritesByBundle, problems);
         var templates = layout.Templates()
             .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, rigs, problems))

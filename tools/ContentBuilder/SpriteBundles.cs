@@ -14,6 +14,8 @@ public sealed class SpriteFolder
 
     /// <summary>Every sprite name the folder makes (a parts picture makes one per part).</summary>
     public IReadOnlySet<string> SpriteNames { get; init; }
+    /// <summary>What a template may name in the bundle: the sprites and the sprite lists.</summary>
+    public IReadOnlySet<string> ReferableNames { get; init; }
 
     public static SpriteFolder Read(string folder, string displayPath, Problems problems)
     {
@@ -33,6 +35,14 @@ public sealed class SpriteFolder
             }
             pictures.Add(picture);
         }
+        if (settings != null)
+            foreach (var (list, members) in settings.Lists)
+            {
+                string file = $"{displayPath}/{SpriteFolderSettings.FileName}";
+                if (names.ContainsKey(list)) problems.Add(file, $"list \"{list}\" has the name of a sprite, which {names[list]} makes");
+                foreach (var member in members)
+                    if (!names.ContainsKey(member)) problems.Add(file, $"list \"{list}\" names sprite \"{member}\", which no picture of the folder makes");
+            }
         if (problems.Count != before) return null;
         return new SpriteFolder
         {
@@ -42,6 +52,7 @@ public sealed class SpriteFolder
             Settings = settings,
             Pictures = pictures,
             SpriteNames = names.Keys.ToHashSet(StringComparer.Ordinal),
+            ReferableNames = names.Keys.Concat(settings!.Lists.Keys).ToHashSet(StringComparer.Ordinal),
         };
     }
 }
@@ -104,6 +115,7 @@ public static class SpriteBundles
             var image = byName[p.Name];
             writer.AddSprite(p.Name, AtlasName(p.Atlas), new Rect(p.X, p.Y, p.Width, p.Height), image.Pivot, folder.Settings.PixelsPerUnit);
         }
+        foreach (var (list, members) in folder.Settings.Lists) writer.Add(list, AssetKind.SpriteList, AtlasData.Encode(members));
         return new BuiltSpriteBundle { BundleName = folder.BundleName, Writer = writer, Sprites = images, Atlases = atlases };
     }
 
