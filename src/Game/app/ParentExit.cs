@@ -76,13 +76,19 @@ namespace BasicScript
             }
         }
 
-        /// <summary>A filled disc drawn as one rectangle per pixel row.</summary>
+        /// <summary>A filled disc drawn as one rectangle per pixel row, its ends faded by how much of the end pixel it covers.</summary>
         static void Disc(float x, float y, float r, Color color)
         {
             for (float dy = -r + 0.5f; dy < r; dy += 1f)
             {
                 float half = MathF.Sqrt(r * r - dy * dy);
-                Gui.FillRect(new Rect(x - half, y + dy - 0.5f, half * 2, 1), color);
+                float whole = MathF.Floor(half), part = half - whole;
+                float top = y + dy - 0.5f;
+                Gui.FillRect(new Rect(x - whole, top, whole * 2, 1), color);
+                if (part <= 0.05f) continue;
+                var edge = new Color(color.r, color.g, color.b, color.a * part);
+                Gui.FillRect(new Rect(x - whole - 1, top, 1, 1), edge);
+                Gui.FillRect(new Rect(x + whole, top, 1, 1), edge);
             }
         }
     }
