@@ -82,6 +82,8 @@ using (var run = new AppRun())
             report.Add(twelve, null);
             stress.Settle();
         }
+        if (type == ViewType.BUBBLE) BubbleStress.Measure(run, report);
+        if (type == ViewType.FIREWORKS) FireworksStress.Measure(run, report);
         report.BackToMenu.Add(run.Open(ViewType.MAIN));
         run.Step(30);
     }

@@ -89,6 +89,7 @@ public static unsafe class SdlDesktopHost
         SDL_Window* window;
         SDL_Renderer* renderer;
         SdlRenderBackend backend;
+        SdlLetterbox letterbox;
         SdlAudioOutput audio;
         SdlKiosk kiosk;
         Runtime runtime;
@@ -115,6 +116,7 @@ public static unsafe class SdlDesktopHost
                 // The device stops before SDL goes: the mixer is never called into a closed stream.
                 runtime?.Audio.SetOutput(new DiscardAudioOutput());
                 backend?.ReleaseAll();
+                letterbox?.Dispose();
                 if (renderer != null) SDL_DestroyRenderer(renderer);
                 if (window != null) SDL_DestroyWindow(window);
             }
@@ -146,7 +148,13 @@ public static unsafe class SdlDesktopHost
                 w = options.Width;
                 h = options.Height;
             }
-            SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+            // Our own letterbox continues the frame's edges into the bars; SDL's draws flat bars.
+            letterbox = SdlLetterbox.TryCreate(renderer, w, h, out string letterboxError);
+            if (letterbox == null)
+            {
+                err.WriteLine($"Plinkaboo: a resized window shows plain bars (SDL: {letterboxError}).");
+                SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+            }
 
             backend = new SdlRenderBackend(renderer) { PresentOnEndFrame = false };
             runtime = new Runtime(w, h, renderer: backend);
@@ -205,12 +213,14 @@ public static unsafe class SdlDesktopHost
                 last = now;
 
                 bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
+                letterbox?.BeginFrame();
                 runtime.Step(dt);
                 if (capture) SaveScreenshot();
                 if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
-                backend.Present();
+                if (letterbox != null) letterbox.Present();
+                else backend.Present();
                 frames++;
                 framesThisSecond++;
 
@@ -281,6 +291,7 @@ public static unsafe class SdlDesktopHost
             {
                 // Window points → logical pixels (letterbox and pixel density); touches from 0–1 to pixels.
                 SDL_ConvertEventToRenderCoordinates(renderer, &ev);
+                letterbox?.ToFrame(ref ev);
                 switch ((SDL_EventType)ev.type)
                 {
                     case SDL_EventType.SDL_EVENT_QUIT: // also a signal to the process: the parent's way out from a terminal

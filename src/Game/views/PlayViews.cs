@@ -11,6 +11,8 @@ namespace Game.Main.View
         public static BaseView Create(ViewType type, SceneController clr) => type switch
         {
             ViewType.BALLOON => new BalloonView(clr),
+            ViewType.BUBBLE => new BubbleView(clr),
+            ViewType.FIREWORKS => new FireworksView(clr),
             _ => new PlainPlayView(type, clr),
         };
 

@@ -14,12 +14,16 @@ namespace Game.Main.View
         static readonly string[] Splash = { "sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4", "sound_touch", "music_main_view" };
         static readonly string[] Menu = { "music_main_view", "sound_touch" };
         static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode", "music_main_view" };
+        static readonly string[] Bubble = { "sound_touch", "sound_bubble", "sound_bubble_break", "sound_duck", "music_main_view" };
+        static readonly string[] Fireworks = { "sound_touch", "sound_fireworks_fire", "sound_fireworks_explode_1", "sound_fireworks_explode_2", "music_main_view" };
         static readonly string[] Plain = { "sound_touch", "music_main_view" };
 
         public static string[] Of(ViewType type) => type switch
         {
             ViewType.MAIN => Menu,
             ViewType.BALLOON => Balloon,
+            ViewType.BUBBLE => Bubble,
+            ViewType.FIREWORKS => Fireworks,
             _ => Plain,
         };
 
