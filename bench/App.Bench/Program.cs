@@ -6,6 +6,16 @@ using static Game.Main.Controller.SceneController;
 // docs/performance.md and printed. Usage: dotnet run -c Release --project bench/App.Bench
 // BENCH_TRACE_ALLOC=1 also lists every measured frame that allocated, with what happened in it.
 if (args.Length == 2 && args[0] == "--startup") return Startup.RunChild(args[1]);
+if (args.Length == 1 && args[0] == "--living")
+{
+    // Only the living sceneries: their section of the page is rewritten, the rest kept.
+    var living = new System.Text.StringBuilder();
+    LivingScenery.Section(living, LivingScenery.Measure());
+    Console.WriteLine(living);
+    var page = Report.ReadDoc();
+    Console.Error.WriteLine("app-bench: wrote " + Report.WriteDoc(LivingScenery.Splice(page, living.ToString())));
+    return 0;
+}
 
 var wall = Stopwatch.StartNew();
 void Progress(string what) => Console.Error.WriteLine($"app-bench: {what} ({wall.Elapsed.TotalSeconds:0.0} s)");
@@ -59,6 +69,14 @@ using (var run = new AppRun())
         Memory.ResetPeak();
         var into = run.Open(type);
         report.Add(Steady.Measure(run, Report.ScreenName(type)), into);
+        if (type == ViewType.MUSIC)
+        {
+            var keys = new MusicStress(run);
+            var six = Steady.Measure(run, "music, 6 fingers", input: keys.Six);
+            six.Note = "6 fingers slide to and fro along the keys (2 over the black keys), each key entered throws a note; the song plays and the scenery moves";
+            report.Add(six, null);
+            keys.Lift();
+        }
         if (type == ViewType.BALLOON)
         {
             var stress = new BalloonStress(run);
@@ -73,6 +91,9 @@ using (var run = new AppRun())
             stress.Settle();
         }
         if (type == ViewType.MUSICAL_GROUP) report.Add(BandStress.Measure(run), null);
+        if (type == ViewType.BUBBLE) BubbleStress.Measure(run, report);
+        if (type == ViewType.FIREWORKS) FireworksStress.Measure(run, report);
+        if (type == ViewType.SOUND) SoundStress.Measure(run, report);
         report.BackToMenu.Add(run.Open(ViewType.MAIN));
         run.Step(30);
     }
@@ -96,6 +117,9 @@ using (var desk = new AppRun(desktopLike: true))
     report.Logged.AddRange(Report.Problems(desk));
     Progress("desktop-like changes of screen measured");
 }
+
+report.Living = LivingScenery.Measure();
+Progress("living sceneries measured");
 
 report.Bundles = LoadProbes.Bundles(Path.Combine(AppContext.BaseDirectory, "content"));
 report.Clips = LoadProbes.Clips(report.Dependencies.Keys.SelectMany(Game.Main.View.ViewClips.Of).Distinct());

@@ -124,6 +124,7 @@ public sealed class Report
         Loads(sb);
         Startup(sb);
         TouchSection(sb);
+        if (Living != null) LivingScenery.Section(sb, Living);
         if (Logged.Count > 0)
         {
             sb.AppendLine("## Logged by the application");
@@ -426,14 +427,37 @@ public sealed class Report
         }
     }
 
+    /// <summary>The page's closing section measured by hand on the desktop program (build/measure-startup), which this bench cannot measure: kept as it is.</summary>
+    const string KeptHeading = "## Published build";
+
+    static string KeptSection(string path)
+    {
+        if (!File.Exists(path)) return "";
+        var old = File.ReadAllText(path);
+        int at = old.IndexOf("\n" + KeptHeading, StringComparison.Ordinal);
+        if (at < 0) return "";
+        int next = old.IndexOf("\n## ", at + 1, StringComparison.Ordinal);
+        return next < 0 ? old[at..] : old[at..next] + "\n";
+    }
+
     /// <summary>Writes docs/performance.md at the repository root (found from the executable upwards).</summary>
+    public LivingScenery.Result Living;
+
     public static string WriteDoc(string markdown)
+    {
+        var path = DocPath();
+        if (!markdown.Contains("\n" + KeptHeading, StringComparison.Ordinal)) markdown += KeptSection(path);
+        File.WriteAllText(path, markdown);
+        return path;
+    }
+
+    public static string ReadDoc() => File.Exists(DocPath()) ? File.ReadAllText(DocPath()) : "# Performance\n";
+
+    static string DocPath()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Plinkaboo.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("the repository root (Plinkaboo.slnx) was not found above " + AppContext.BaseDirectory);
-        var path = Path.Combine(dir.FullName, "docs", "performance.md");
-        File.WriteAllText(path, markdown);
-        return path;
+        return Path.Combine(dir.FullName, "docs", "performance.md");
     }
 }

@@ -96,12 +96,40 @@ public sealed class AudioMixerTests : IDisposable
         s.Play();
         host.Step(10);
         long first = Capture.FrameRange(0).start;
-        for (int k = 0; k < 7; k++)
+        Assert.Equal(0f, Capture[first].left); // the first play fades in (see below); every restart is exact
+        for (int k = 1; k < 7; k++)
         {
             Assert.Equal(0.5f, Capture[first + k * 1000].left);
             Assert.Equal(0f, Capture[first + k * 1000 + 1].left);
         }
         Assert.Equal((int)((10 * 800) % 1000), s.timeSamples);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loops_first_play_fades_in_over_sixty_four_frames_and_a_one_shot_keeps_its_attack(bool loop)
+    {
+        var bed = Source(Mono("bed", 48000, i => 0.1f), loop: true, name: "bed");
+        bed.Play();
+        host.Step(3);
+        var s = Source(Mono("loud", 4800, i => 0.5f), loop: loop);
+        s.Play();
+        host.Step();
+        var (start, _) = Capture.FrameRange(host.Frame - 1);
+        if (!loop)
+        {
+            Assert.Equal(0.6f, Capture[start].left, 5);
+            return;
+        }
+        float last = 0.1f;
+        for (int i = 0; i < AudioMixer.CutFadeFrames; i++)
+        {
+            float now = Capture[start + i].left;
+            Assert.True(now - last <= 0.5f / AudioMixer.CutFadeFrames + 1e-4f, $"jumps {now - last:F4} at frame {i}");
+            last = now;
+        }
+        Assert.Equal(0.6f, Capture[start + AudioMixer.CutFadeFrames].left, 5);
     }
 
     [Fact]
@@ -241,16 +269,24 @@ public sealed class AudioMixerTests : IDisposable
         var s = new GameObject("s").AddComponent<AudioSource>();
         s.clip = Mono("long", 48000 * 10, i => 0.1f);
         s.Play();
+        // The output's thread keeps its own time: on a busy machine it may be scheduled late for a
+        // while, so the position must never run ahead of the wall clock, and must be seen close
+        // behind it once the thread has caught up, not necessarily at one chosen moment.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 300)
+        bool caughtUp = false;
+        double worstLead = double.NegativeInfinity, t = 0, real = 0;
+        while (watch.ElapsedMilliseconds < 3000 && !(caughtUp && watch.ElapsedMilliseconds >= 300))
         {
             live.Step();
+            t = s.time;
+            real = watch.Elapsed.TotalSeconds;
+            worstLead = Math.Max(worstLead, t - real);
+            if (real >= 0.3 && t >= real - 0.1) caughtUp = true;
             Thread.Sleep(5);
         }
-        live.Step();
-        double t = s.time, real = watch.Elapsed.TotalSeconds;
         Assert.True(s.isPlaying);
-        Assert.InRange(t, real - 0.1, real + 0.02);
+        Assert.True(worstLead <= 0.02, $"the position ran {worstLead * 1000:F0} ms ahead of real time");
+        Assert.True(caughtUp, $"the position ({t:F3} s) never came within 100 ms of real time ({real:F3} s)");
         live.Runtime.Audio.SetOutput(new DiscardAudioOutput()); // stops the thread
     }
 

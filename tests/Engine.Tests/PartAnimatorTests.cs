@@ -195,6 +195,21 @@ public class PartAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void AnotherRigStartsFromItsSetupPoseAndTakesItsOwnAnimations()
+    {
+        anim.SetAnimation("pose1", false);
+        anim.QueueAnimation("standby1", true);
+        Seconds(0.25f);
+        anim.rig = RigParser.Parse("rig tiny\nbone body\nanimation nod length=1\n  rotate body 0:0 1:20");
+        Assert.True(anim.SetAnimation("nod", true));
+        Seconds(0.25f, 0.25f);
+        Assert.Equal(10, Bone("body").localEulerAngles.Z, 3);
+        Assert.Equal(0, anim.QueuedCount);
+        Assert.Null(Bone("arm"));
+        Assert.Null(anim.transform.Find("body/head")); // the old rig's bones and pictures are gone
+    }
+
+    [Fact]
     public void AStartingAnimationNamedInTheDataPlaysLooping()
     {
         var other = new GameObject("Other").AddComponent<PartAnimator>();

@@ -15,12 +15,12 @@ namespace Plinkaboo.AudioBuilder.Sampled;
 public static class BandParts
 {
     const string Self = "tools/AudioBuilder.Sampled/BandParts.cs";
-    const string ScoreCode = "tools/AudioBuilder.Sampled/BandScore.cs";
+    const string ScoreCode = "tools/AudioBuilder.Sampled/GroupScore.cs";
     public const string ScoreFile = "content/audio/scores/band.txt";
     const double TailSeconds = 3;
 
     static readonly ConcurrentDictionary<(int program, int key), double> Offsets = new();
-    static readonly Lazy<BandScore> Piece = new(() => BandScore.Parse(File.ReadAllText(Path.Combine(Root.Find(), ScoreFile)), ScoreFile));
+    static readonly Lazy<GroupScore> Piece = new(() => GroupScore.Parse(File.ReadAllText(Path.Combine(Root.Find(), ScoreFile)), ScoreFile));
 
     public static IEnumerable<ClipRecipe> Recipes =>
         Enumerable.Range(1, 20).Select(n => new ClipRecipe("music_mg_" + n, ClipKind.Stem,
@@ -29,7 +29,7 @@ public static class BandParts
     /// <summary>The score's own level for a part, else the band's.</summary>
     static double? Loudness(int n) => Piece.Value.Parts.Count >= n ? Piece.Value.Parts[n - 1].Loudness : null;
 
-    static RenderedClip Render(BandPart part, BandScore score)
+    static RenderedClip Render(GroupPart part, GroupScore score)
     {
         int spb = score.SamplesPerBeat, length = score.LengthSamples, rate = Plinkaboo.AudioBuilder.Render.Rate;
         var mono = new double[length + (int)(TailSeconds * rate)];

@@ -14,6 +14,8 @@ public sealed class SpriteFolder
 
     /// <summary>Every sprite name the folder makes (a parts picture makes one per part).</summary>
     public IReadOnlySet<string> SpriteNames { get; init; }
+    /// <summary>What a template may name in the bundle: the sprites and the sprite lists.</summary>
+    public IReadOnlySet<string> ReferableNames { get; init; }
 
     public static SpriteFolder Read(string folder, string displayPath, Problems problems)
     {
@@ -33,6 +35,14 @@ public sealed class SpriteFolder
             }
             pictures.Add(picture);
         }
+        if (settings != null)
+            foreach (var (list, members) in settings.Lists)
+            {
+                string file = $"{displayPath}/{SpriteFolderSettings.FileName}";
+                if (names.ContainsKey(list)) problems.Add(file, $"list \"{list}\" has the name of a sprite, which {names[list]} makes");
+                foreach (var member in members)
+                    if (!names.ContainsKey(member)) problems.Add(file, $"list \"{list}\" names sprite \"{member}\", which no picture of the folder makes");
+            }
         if (problems.Count != before) return null;
         return new SpriteFolder
         {
@@ -42,6 +52,7 @@ public sealed class SpriteFolder
             Settings = settings,
             Pictures = pictures,
             SpriteNames = names.Keys.ToHashSet(StringComparer.Ordinal),
+            ReferableNames = names.Keys.Concat(settings!.Lists.Keys).ToHashSet(StringComparer.Ordinal),
         };
     }
 }
@@ -104,13 +115,26 @@ public static class SpriteBundles
             var image = byName[p.Name];
             writer.AddSprite(p.Name, AtlasName(p.Atlas), new Rect(p.X, p.Y, p.Width, p.Height), image.Pivot, folder.Settings.PixelsPerUnit);
         }
+        foreach (var (list, members) in folder.Settings.Lists) writer.Add(list, AssetKind.SpriteList, AtlasData.Encode(members));
         return new BuiltSpriteBundle { BundleName = folder.BundleName, Writer = writer, Sprites = images, Atlases = atlases };
     }
 
+    /// <summary>
+    /// Copies a sprite into its atlas and repeats its outermost pixels once around it, into the
+    /// padding: filtering at the sprite's border then blends its own edge, not transparency, so a
+    /// picture stretched to the screen's edges (a cover, a sky) shows no pale seam there. The
+    /// padding keeps one clear pixel between neighbours' repeated edges.
+    /// </summary>
     static void Blit(SpriteImage image, byte[] atlas, int atlasWidth, int x, int y)
     {
         int stride = image.Width * 4;
-        for (int row = 0; row < image.Height; row++)
-            Buffer.BlockCopy(image.Pixels, row * stride, atlas, ((y + row) * atlasWidth + x) * 4, stride);
+        for (int row = -1; row <= image.Height; row++)
+        {
+            int from = Math.Clamp(row, 0, image.Height - 1) * stride;
+            int to = ((y + row) * atlasWidth + x) * 4;
+            Buffer.BlockCopy(image.Pixels, from, atlas, to, stride);
+            Buffer.BlockCopy(image.Pixels, from, atlas, to - 4, 4);
+            Buffer.BlockCopy(image.Pixels, from + stride - 4, atlas, to + stride, 4);
+        }
     }
 }

@@ -87,7 +87,7 @@ public static partial class TemplateBundles
         string path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
         if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
             foreach (var c in comps.EnumerateArray())
-                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String
+                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty(TemplateReader.TypeKey(c), out var t) && t.ValueKind == JsonValueKind.String
                     && t.GetString() == nameof(PartAnimator) && c.TryGetProperty("rig", out var r) && r.ValueKind == JsonValueKind.String)
                     yield return ($"{path}.{nameof(PartAnimator)}", r.GetString()!);
         if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)

@@ -56,6 +56,7 @@ public sealed class PartAnimator : Behaviour
     /// <summary>Plays <paramref name="name"/> on track 0 from its start, dropping the queue; an unknown name is logged and changes nothing.</summary>
     public bool SetAnimation(string name, bool loop)
     {
+        EnsureBuilt();
         if (!TryFind(name, out var anim)) return false;
         queue.Clear();
         Begin(new Entry { anim = anim, loop = loop }, 0);
@@ -72,6 +73,7 @@ public sealed class PartAnimator : Behaviour
     /// </summary>
     public bool QueueAnimation(string name, bool loop, float delay = 0)
     {
+        EnsureBuilt();
         if (!TryFind(name, out var anim)) return false;
         var entry = new Entry { anim = anim, loop = loop, delay = MathF.Max(0, delay) };
         if (!hasCurrent)
@@ -234,6 +236,14 @@ public sealed class PartAnimator : Behaviour
     {
         if (rig == null) return false;
         if (ReferenceEquals(builtFor, rig)) return true;
+        if (builtFor != null)
+        {
+            // Another rig: what played on the old one means nothing to it, and its bones go.
+            hasCurrent = mixing = false;
+            queue.Clear();
+            for (int i = 0; i < boneObjects.Length; i++)
+                if (builtFor.bones[i].parent < 0 && boneObjects[i]) DestroyImmediate(boneObjects[i].gameObject);
+        }
         builtFor = rig;
         pose = new RigPose(rig);
         blend = new RigPose(rig);
@@ -243,9 +253,7 @@ public sealed class PartAnimator : Behaviour
             var parent = rig.bones[i].parent >= 0 ? boneObjects[rig.bones[i].parent] : transform;
             boneObjects[i] = parent.Find(rig.bones[i].name) ?? new GameObject(rig.bones[i].name, parent).transform;
         }
-        var bundle = rig.slots.Length > 0 ? gameObject.runtime?.Assets.FindOpenBundle(rig.partsBundle) : null;
-        if (rig.slots.Length > 0 && bundle == null)
-            EngineLog.Warning($"rig {rig.name}: its parts bundle {rig.partsBundle} is not open; the parts are not drawn", gameObject);
+        rig.ResolveParts(gameObject.runtime?.Assets);
         slotRenderers = new SpriteRenderer[rig.slots.Length];
         partSprites = new Sprite[rig.slots.Length][];
         partOffsets = new Vector3[rig.slots.Length][];
@@ -260,7 +268,7 @@ public sealed class PartAnimator : Behaviour
             partOffsets[i] = new Vector3[slot.parts.Length];
             for (int k = 0; k < slot.parts.Length; k++)
             {
-                var sprite = bundle?.LoadAsset(slot.parts[k].name) as Sprite;
+                var sprite = rig.sprites[i][k];
                 partSprites[i][k] = sprite;
                 // The part's pivot sits on the bone: shift the sprite by the difference to its own pivot.
                 if (sprite != null && slot.parts[k].pivot is { } pivot)

@@ -98,6 +98,7 @@ public sealed class AssetBundle : EngineObject
             }
             case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database, this);
             case AssetKind.Rig: return RigParser.Parse(contents.Payload(e));
+            case AssetKind.SpriteList: return AtlasData.Decode(e.Name, contents.Payload(e), this);
             case AssetKind.Text: return new TextAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Font: return new FontAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Manifest: return new AssetBundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e)));

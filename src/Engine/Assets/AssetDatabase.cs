@@ -96,22 +96,27 @@ public sealed class AssetDatabase
     /// A sprite named "bundle:sprite" from an open bundle; none, with a warning, when the bundle is
     /// not open or has no such sprite.
     /// </summary>
-    public Sprite ResolveSprite(string reference)
+    public Sprite ResolveSprite(string reference) => Resolve(reference, "sprite") as Sprite;
+
+    /// <summary>A sprite list named "bundle:list" from an open bundle; none, with a warning, as for a sprite.</summary>
+    public AtlasData ResolveAtlas(string reference) => Resolve(reference, "sprite list") as AtlasData;
+
+    object Resolve(string reference, string what)
     {
         if (string.IsNullOrEmpty(reference)) return null;
         int colon = reference.LastIndexOf(':');
         if (colon <= 0)
         {
-            EngineLog.Warning($"sprite reference {reference} is not \"bundle:name\"");
+            EngineLog.Warning($"{what} reference {reference} is not \"bundle:name\"");
             return null;
         }
         var bundle = FindOpenBundle(reference[..colon]);
         if (bundle == null)
         {
-            EngineLog.Warning($"sprite {reference}: its bundle is not open");
+            EngineLog.Warning($"{what} {reference}: its bundle is not open");
             return null;
         }
-        return bundle.LoadAsset(reference[(colon + 1)..]) as Sprite;
+        return bundle.LoadAsset(reference[(colon + 1)..]);
     }
 
     /// <summary>
@@ -153,6 +158,13 @@ public sealed class AssetDatabase
             case null: return;
             case Texture t: used.Add(t); return;
             case Sprite s: used.Add(s.texture); return;
+            case Rig rig when rig.sprites != null:
+                foreach (var parts in rig.sprites)
+                    foreach (var part in parts) MarkValue(part, used, depth + 1);
+                return;
+            case AtlasData list when depth < 2:
+                foreach (var item in list.sprites) MarkValue(item, used, depth + 1);
+                return;
             case GameObject template when depth < 2 && template.isTemplate: MarkObject(template, used); return;
             case string: return;
             case IEnumerable items when depth < 2:
@@ -180,7 +192,7 @@ public sealed class AssetDatabase
     }
 
     static bool CanHoldPicture(Type t) =>
-        typeof(Texture).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(object)
+        typeof(Texture).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || t == typeof(AtlasData) || t == typeof(Rig) || t == typeof(GameObject) || t == typeof(object)
         || (t.IsArray && CanHoldPicture(t.GetElementType()!))
         || (t.IsGenericType && typeof(IEnumerable).IsAssignableFrom(t) && t.GetGenericArguments().Any(CanHoldPicture));
 }

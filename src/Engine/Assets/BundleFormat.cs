@@ -16,6 +16,7 @@ namespace Plinkaboo.Engine;
 ///   origin top left), f32 pivot x, y (0–1, origin bottom left), f32 pixels per unit;</item>
 /// <item>Template: UTF-8 JSON of an object tree (see <see cref="TemplateReader"/>);</item>
 /// <item>Text, Font: raw bytes;</item>
+/// <item>SpriteList: the names of sprites of the same bundle, one a line (UTF-8), an <see cref="AtlasData"/>;</item>
 /// <item>Rig: UTF-8 rig text (see <see cref="RigParser"/>), in the bundle of the template that names it;</item>
 /// <item>Manifest: u32 bundle count; per bundle: u16 name length + name, u16 dependency count,
 ///   then per dependency u16 length + name (direct dependencies only).</item>
@@ -39,6 +40,8 @@ public enum AssetKind : byte
     Manifest = 6,
     /// <summary>A character rig in the rig text format (UTF-8), read by <see cref="RigParser"/>.</summary>
     Rig = 7,
+    /// <summary>An <see cref="AtlasData"/>: the names of sprites of the same bundle, one a line (UTF-8).</summary>
+    SpriteList = 8,
 }
 
 /// <summary>A bundle file that cannot be read: wrong magic or version, truncated, or inconsistent.</summary>

@@ -14,10 +14,11 @@ namespace Plinkaboo.Engine;
 ///   "children": [ ... ] }
 /// </code>
 /// "rotation" is a Z angle or [x, y, z]; "scale" a number, [x, y] or [x, y, z]. A component entry
-/// names its type (a component class of the engine or the game, by its simple name) and sets
+/// names its type under "type" (a component class of the engine or the game, by its simple name;
+/// under "component" instead for a component that has a field called "type") and sets
 /// public fields, settable public properties or [Config] fields by name. Values: numbers, booleans,
 /// strings, enum names, colours ("#RRGGBB", "#RRGGBBAA" or [r, g, b, a] 0–1), vectors as arrays,
-/// sprites as "bundle:sprite" (from a bundle that is open), rigs by name (from the template's own
+/// sprites and sprite lists as "bundle:name" (from a bundle that is open), rigs by name (from the template's own
 /// bundle, where the content build puts every rig a template names), objects of the same template as
 /// "@Path/From/Root" ("@" alone is the root; a component field gets that object's component of its
 /// type), arrays and lists of these, and nested objects for fields of class or struct type.
@@ -98,15 +99,23 @@ public static class TemplateReader
 
     static void AddComponent(GameObject go, JsonElement entry, Context ctx)
     {
-        string typeName = entry.TryGetProperty("type", out var t) ? t.GetString() : null;
+        string typeKey = TypeKey(entry);
+        string typeName = entry.TryGetProperty(typeKey, out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         var type = ComponentTypes.Find(typeName) ?? throw new TemplateFormatException($"{ctx.template}/{go.name}: unknown component type \"{typeName}\"");
         var component = go.AddComponent(type);
         foreach (var p in entry.EnumerateObject())
         {
-            if (p.Name == "type") continue;
+            if (p.Name == typeKey) continue;
             SetMember(component, p.Name, p.Value, ctx, $"{go.name}.{typeName}");
         }
     }
+
+    /// <summary>
+    /// The key that names a component entry's type: "component" when the entry has one (so that a
+    /// component with a field called "type" can set it), else "type".
+    /// </summary>
+    public static string TypeKey(JsonElement componentEntry) =>
+        componentEntry.ValueKind == JsonValueKind.Object && componentEntry.TryGetProperty("component", out _) ? "component" : "type";
 
     static void SetMember(object target, string memberName, JsonElement value, Context ctx, string where)
     {
@@ -184,12 +193,20 @@ public static class TemplateReader
             if (v.ValueKind == JsonValueKind.Null) return null;
             return ctx.assets?.ResolveSprite(v.GetString());
         }
+        if (type == typeof(AtlasData))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            return ctx.assets?.ResolveAtlas(v.GetString());
+        }
         if (type == typeof(Rig))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             var rigName = v.GetString();
             if (ctx.bundle == null) return null;
-            return ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
+            var rig = ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
+            // Its parts bundle is open now, as a dependency of this template's bundle.
+            rig.ResolveParts(ctx.assets);
+            return rig;
         }
         if (type.IsArray)
         {

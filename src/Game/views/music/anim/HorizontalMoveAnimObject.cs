@@ -53,25 +53,9 @@ namespace Game.Main.View.Anim
         protected override void Update()
         {
             if (!isPlaying) return;
-            float d = Time.deltaTime * speed;
-            if (isMoveLeft)
-            {
-                curX -= d;
-                if (curX <= minX)
-                {
-                    curX = minX;
-                    IsMoveLeft(false);
-                }
-            }
-            else
-            {
-                curX += d;
-                if (curX >= maxX)
-                {
-                    curX = maxX;
-                    IsMoveLeft(true);
-                }
-            }
+            bool left = isMoveLeft;
+            curX = BackAndForth.Step(curX, Time.deltaTime * speed, minX, maxX, ref left);
+            if (left != isMoveLeft) IsMoveLeft(left);
             SetX(curX);
         }
     }

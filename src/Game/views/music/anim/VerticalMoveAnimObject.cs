@@ -47,25 +47,9 @@ namespace Game.Main.View.Anim
         protected override void Update()
         {
             if (!isPlaying) return;
-            float d = Time.deltaTime * speed;
-            if (isMoveUp)
-            {
-                curY += d;
-                if (curY >= maxY)
-                {
-                    curY = maxY;
-                    IsMoveUp(false);
-                }
-            }
-            else
-            {
-                curY -= d;
-                if (curY <= minY)
-                {
-                    curY = minY;
-                    IsMoveUp(true);
-                }
-            }
+            bool down = !isMoveUp;
+            curY = BackAndForth.Step(curY, Time.deltaTime * speed, minY, maxY, ref down);
+            IsMoveUp(!down);
             SetY(curY);
         }
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Plinkaboo.AudioBuilder.Sampled;
 
 /// <summary>One part of the band: its number, its instrument and its notes (beats from the loop's start).</summary>
-public sealed record BandPart(int Number, string Name, BankVoice Voice, double? Loudness, IReadOnlyList<(double Beat, double Beats, int Key, int Velocity)> Notes);
+public sealed record GroupPart(int Number, string Name, BankVoice Voice, double? Loudness, IReadOnlyList<(double Beat, double Beats, int Key, int Velocity)> Notes);
 
 /// <summary>
 /// The band's score (content/audio/scores/band.txt): one tempo, bar grid and chord loop shared by
@@ -12,13 +12,13 @@ public sealed record BandPart(int Number, string Name, BankVoice Voice, double? 
 /// moment the union of all parts' pitches is chord tones only. A score that breaks this is refused
 /// with the part, bar and note.
 /// </summary>
-public sealed class BandScore
+public sealed class GroupScore
 {
     public double Tempo { get; private set; }
     public int Meter { get; private set; }
     public int Bars { get; private set; }
     public List<string> Chords { get; } = new();
-    public List<BandPart> Parts { get; } = new();
+    public List<GroupPart> Parts { get; } = new();
 
     public int SamplesPerBeat => (int)Math.Round(Plinkaboo.AudioBuilder.Render.Rate * 60 / Tempo);
     public int LengthSamples => Bars * Meter * SamplesPerBeat;
@@ -28,9 +28,9 @@ public sealed class BandScore
         ["C"] = [0, 4, 7], ["Dm"] = [2, 5, 9], ["Em"] = [4, 7, 11], ["F"] = [5, 9, 0], ["G"] = [7, 11, 2], ["Am"] = [9, 0, 4], ["G7"] = [7, 11, 2, 5],
     };
 
-    public static BandScore Parse(string text, string fileName)
+    public static GroupScore Parse(string text, string fileName)
     {
-        var s = new BandScore();
+        var s = new GroupScore();
         string partName = null;
         int partNumber = 0;
         BankVoice voice = default;
@@ -62,7 +62,7 @@ public sealed class BandScore
                     }
                 }
             }
-            s.Parts.Add(new BandPart(partNumber, partName, voice, loudness, notes));
+            s.Parts.Add(new GroupPart(partNumber, partName, voice, loudness, notes));
             partName = null;
         }
 

@@ -1,0 +1,48 @@
+using Plinkaboo.Engine;
+
+namespace BasicScript.Component
+{
+    /// <summary>
+    /// What <see cref="HorizontalMoveObject"/> and <see cref="VerticalMoveObject"/> share: an
+    /// object that drifts along one axis across an area of its parent and, leaving it, comes back
+    /// in on the other side at a random place across the axis.
+    /// </summary>
+    public abstract class DriftArea : Behaviour
+    {
+        /// <summary>Units per second along the axis; negative drifts the other way.</summary>
+        public float speed;
+        public bool randomSpeed;
+        public float minSpeed, maxSpeed;
+        public float minX, maxX, minY, maxY;
+
+        protected float curX, curY;
+
+        protected override void Start()
+        {
+            var p = transform.localPosition;
+            curX = p.X;
+            curY = p.Y;
+            if (randomSpeed) speed = Rand.Range(minSpeed, maxSpeed);
+        }
+
+        /// <summary>
+        /// Moves <paramref name="along"/> by this frame's drift; past an end it comes back in at the
+        /// other and <paramref name="across"/> gets a new place between its bounds, then (if asked) a new speed is drawn.
+        /// </summary>
+        protected void Drift(ref float along, float min, float max, ref float across, float acrossMin, float acrossMax)
+        {
+            along += speed * Time.deltaTime;
+            if (along > max) along = min;
+            else if (along < min) along = max;
+            else return;
+            across = Rand.Range(acrossMin, acrossMax);
+            if (randomSpeed) speed = Rand.Range(minSpeed, maxSpeed);
+        }
+
+        protected void Place()
+        {
+            var z = transform.localPosition.Z;
+            transform.localPosition = new System.Numerics.Vector3(curX, curY, z);
+        }
+    }
+}

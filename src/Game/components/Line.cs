@@ -1,0 +1,32 @@
+using Plinkaboo.Engine;
+
+namespace BasicScript.Component
+{
+    /// <summary>A thin line (0.04 units) on its object's line renderer from <see cref="point1"/> to <see cref="point2"/>, kept on them every frame.</summary>
+    public class Line : Behaviour
+    {
+        public Transform point1;
+        public Transform point2;
+
+        LineRenderer line;
+
+        protected override void Start()
+        {
+            line = gameObject.GetComponent<LineRenderer>();
+            if (line == null)
+            {
+                Trace.LogWarning($"{gameObject.name}: {nameof(Line)} has no line renderer to draw on", gameObject);
+                return;
+            }
+            line.startWidth = line.endWidth = 0.04f;
+            line.useWorldSpace = true;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (line == null || !point1 || !point2) return;
+            line.SetPosition(0, point1.position);
+            line.SetPosition(1, point2.position);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Reflection;
+using System.Text;
+using BasicScript.Component;
+using Plinkaboo.Engine;
+using Plinkaboo.Game.Tests.Anim;
+
+namespace Plinkaboo.Game.Tests.Components;
+
+public class ComponentDataTests : IDisposable
+{
+    readonly SceneryAnimFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void FieldsComeFromTheTemplateAndTheRestKeepTheirDefaults()
+    {
+        var root = TemplateReader.Read(Encoding.UTF8.GetBytes("""
+            { "name": "Park", "children": [
+              { "name": "Sun", "components": [
+                { "component": "RotateObject", "type": "Range", "range": 10 },
+                { "type": "FloatObject", "height": 0.2, "floatType": "Sine" } ] },
+              { "name": "Cloud", "components": [ { "type": "SpriteRenderer" }, { "type": "BreathObject", "minAlpha": 0.3 } ] } ] }
+            """), "park", null);
+        var rotate = root.transform.Find("Sun")!.gameObject.GetComponent<RotateObject>();
+        Assert.Equal((RotateObject.RotateType.Range, 10f, 5f, false), (rotate.type, rotate.range, rotate.speed, rotate.isLeft));
+        var bob = root.transform.Find("Sun")!.gameObject.GetComponent<FloatObject>();
+        Assert.Equal((FloatObject.FloatType.Sine, 0.2f, 5f, 0f), (bob.floatType, bob.height, bob.speed, bob.delay));
+        var breath = root.transform.Find("Cloud")!.gameObject.GetComponent<BreathObject>();
+        Assert.Equal((0.3f, 1f, 2f, 5f, true, 1f), (breath.minAlpha, breath.maxAlpha, breath.minResetTime, breath.maxResetTime, breath.isRandom, breath.speed));
+        // A copy made from the template runs with those values.
+        var park = EngineObject.Instantiate(root);
+        f.Seconds(0.5f);
+        Assert.NotEqual(0, park.transform.Find("Sun")!.eulerAngles.Z);
+    }
+
+    [Fact]
+    public void TheListOfBehaviourComponentsHoldsEveryOneAndTemplatesFindThemByName()
+    {
+        var all = typeof(BehaviourComponents).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(BehaviourComponents).Namespace && typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract)
+            .OrderBy(t => t.Name);
+        Assert.Equal(all, BehaviourComponents.Types.OrderBy(t => t.Name));
+        Assert.All(BehaviourComponents.Types, t => Assert.Same(t, ComponentTypes.Find(t.Name)));
+    }
+}
