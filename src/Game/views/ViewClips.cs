@@ -14,12 +14,14 @@ namespace Game.Main.View
         static readonly string[] Splash = { "sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4", "sound_touch", "music_main_view" };
         static readonly string[] Menu = { "music_main_view", "sound_touch" };
         static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode", "music_main_view" };
+        static readonly string[] Egg = { "sound_touch", "sound_hen", "sound_egg_create", "sound_egg_break", "sound_chick_1", "sound_chick_2", "sound_chick_3", "music_main_view" };
         static readonly string[] Plain = { "sound_touch", "music_main_view" };
 
         public static string[] Of(ViewType type) => type switch
         {
             ViewType.MAIN => Menu,
             ViewType.BALLOON => Balloon,
+            ViewType.EGG => Egg,
             _ => Plain,
         };
 
