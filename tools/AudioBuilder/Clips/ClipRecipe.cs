@@ -62,6 +62,7 @@ public static class Catalogue
         new("balloon", [..BalloonEffects.Recipes]),
         new("splash", [..SplashNotes.Recipes]),
         new("menu", [..MenuMusic.Recipes]),
+        new("egg", [..EggEffects.Recipes]),
     ];
 
     public static IEnumerable<ClipRecipe> All => Families.SelectMany(f => f.Recipes);
