@@ -82,6 +82,14 @@ using (var run = new AppRun())
             report.Add(twelve, null);
             stress.Settle();
         }
+        if (type == ViewType.EGG)
+        {
+            var chase = new EggChase(run);
+            var busy = Steady.Measure(run, "egg, hen chased", warmFrames: 900, input: i => { chase.Frame(i); chase.Count(); }, beforeMeasure: chase.ResetCount);
+            busy.Note = $"one finger sweeps with the hen after it, lifting every 0.3 s to lay an egg, 45 s before the measured frames so that the pools have filled; {chase.Alive} eggs and chicks alive in the measured frames, {chase.CopiesMade} new copies made in them";
+            report.Add(busy, null);
+            chase.Lift();
+        }
         report.BackToMenu.Add(run.Open(ViewType.MAIN));
         run.Step(30);
     }

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Game.Main.View;
+using Game.Main.View.Component;
+using Game.Manager;
+
+namespace Plinkaboo.App.Bench;
+
+/// <summary>
+/// The egg game with a busy yard: one finger sweeps over the meadow with the hen running after
+/// it, lifting for one frame every 18 frames (0.3 s) to lay an egg, so eggs wobble and hatch and
+/// chicks walk off all the time: about thirty of them alive at once once it has run a while.
+/// </summary>
+public sealed class EggChase
+{
+    const int LayEvery = 18;
+    readonly AppRun run;
+    bool down;
+    int least = int.MaxValue, most;
+
+    public EggChase(AppRun run)
+    {
+        this.run = run;
+        if (run.Clr.ContentView is not EggView { Hen: not null }) throw new InvalidOperationException("the egg game is not open");
+    }
+
+    static Vector2 Sweep(int frame)
+    {
+        float t = frame / 60f;
+        float x = 0.5f + 0.3f * MathF.Sin(t * 1.1f);
+        float y = 0.38f + 0.16f * MathF.Cos(t * 1.7f); // over the meadow, clear of the back button
+        return new Vector2(x * AppRun.Width, y * AppRun.Height);
+    }
+
+    public void Frame(int frame)
+    {
+        var at = Sweep(frame);
+        if (frame % LayEvery == LayEvery - 1 && down)
+        {
+            run.Host.TouchUp(0, at);
+            down = false;
+        }
+        else if (!down)
+        {
+            run.Host.TouchDown(0, at);
+            down = true;
+        }
+        else run.Host.TouchMove(0, at);
+    }
+
+    /// <summary>Eggs and chicks out of their pools now (call once a frame while measuring).</summary>
+    public void Count()
+    {
+        int alive = 0;
+        var spawned = GamePoolManager.Instance.spawnPool.Spawned;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            var go = spawned[i].gameObject;
+            if (go.GetComponent<EggObject>() != null || go.GetComponent<ChickObject>() != null) alive++;
+        }
+        least = Math.Min(least, alive);
+        most = Math.Max(most, alive);
+    }
+
+    int copiesBefore;
+
+    static int Copies()
+    {
+        var sp = GamePoolManager.Instance.spawnPool;
+        return (sp.GetPool("Egg")?.TotalCount ?? 0) + (sp.GetPool("Chick")?.TotalCount ?? 0);
+    }
+
+    public void ResetCount()
+    {
+        least = int.MaxValue;
+        most = 0;
+        copiesBefore = Copies();
+    }
+
+    public string Alive => $"{least}–{most}";
+
+    /// <summary>Egg and chick copies made while measuring (a copy is made only when every one is out).</summary>
+    public int CopiesMade => Copies() - copiesBefore;
+
+    public void Lift()
+    {
+        if (down) run.Host.TouchUp(0, Sweep(0));
+        down = false;
+        run.Step(2);
+    }
+}
