@@ -198,6 +198,42 @@ public class EggTests : IDisposable
     }
 
     [Fact]
+    public void AtTheTopOfTheYardWhereHenAndEggShareADepthTheEggStillDrawsBehindHerAndTheChickBehindItsShell()
+    {
+        var egg = Lay(0, 3, frames: 60);
+        Assert.Equal(Pos(Hen).Z, Pos(egg).Z);
+        static IEnumerable<int> Orders(Behaviour b) => b.gameObject.GetComponentsInChildren<SpriteRenderer>().Select(r => r.sortingOrder);
+        game.Step(125); // hatched: the chick at the same depth too
+        var chick = Assert.Single(Out<ChickObject>());
+        Assert.Equal(Pos(egg).Z, Pos(chick).Z);
+        Assert.True(Orders(Hen).Min() > Orders(egg).Max(), "the hen over her egg");
+        Assert.True(Orders(egg).Min() > Orders(chick).Max(), "the shell over the chick");
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(8)] // a stutter: long frames must not throw her past the finger
+    public void TheHenKeepsThePacePerSecondAtAnyFrameRateAndNeverOvershoots(int framesPerSecond)
+    {
+        double dt = 1.0 / framesPerSecond;
+        var target = new Vector2(3, -1.787f);
+        game.Host.TouchDown(1, Screen(target.X, target.Y));
+        game.Host.StepTime(dt);
+        double t = dt;
+        for (; t < 0.1 - 1e-9; t += dt)
+        {
+            game.Host.TouchMove(1, Screen(target.X, target.Y));
+            game.Host.StepTime(dt);
+            Assert.True(Pos(Hen).X <= target.X + 1e-3f, $"at {t:F3} s she is at {Pos(Hen).X}, past the finger");
+        }
+        // She closes 16/60 of the gap each 60th of a second: after t seconds (0.733^(60 t)) of the 4.8 units are left.
+        double left = 4.8 * Math.Pow(1 - 16.0 / 60, 60 * t);
+        Assert.InRange(target.X - Pos(Hen).X, left - 0.05, left + 0.05);
+    }
+
+    [Fact]
     public void AnEggWobblesTwoSecondsThenCracksWithASoundHatchesACallingChickAndGoesBackToItsPool()
     {
         var egg = Lay(0, -2, frames: 1);
