@@ -119,13 +119,16 @@ public class EggTests : IDisposable
         Assert.NotEqual(-1, view.LeadingFinger);
     }
 
-    [Fact]
-    public void ATapLaysOneEggAndATouchOnTheBackButtonLeadsNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the system took the finger away: let go of the same way
+    public void ATapLaysOneEggAndATouchOnTheBackButtonLeadsNothing(bool canceled)
     {
         game.Host.TouchDown(1, Screen(3, -3));
         game.Step();
         Assert.Equal(HenObject.State.Stand, Hen.CurrentState);
-        game.Host.TouchUp(1, Screen(3, -3));
+        if (canceled) game.Host.TouchCancel(1);
+        else game.Host.TouchUp(1, Screen(3, -3));
         game.Step();
         Assert.Equal(HenObject.State.Sit, Hen.CurrentState);
         var egg = Assert.Single(Out<EggObject>());
