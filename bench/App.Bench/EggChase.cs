@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Main.View;
-using Game.Main.View.Component;
 using Game.Manager;
 
 namespace Plinkaboo.App.Bench;
@@ -21,6 +20,15 @@ public sealed class EggChase
     {
         this.run = run;
         if (run.Clr.ContentView is not EggView { Hen: not null }) throw new InvalidOperationException("the egg game is not open");
+    }
+
+    public static void Measure(AppRun run, Report report)
+    {
+        var chase = new EggChase(run);
+        var busy = Steady.Measure(run, "egg, hen chased", warmFrames: 900, input: i => { chase.Frame(i); chase.Count(); }, beforeMeasure: chase.ResetCount);
+        busy.Note = $"one finger sweeps with the hen after it, lifting every 0.3 s to lay an egg, 45 s before the measured frames so that the pools have filled; {chase.Alive} eggs and chicks alive in the measured frames, {chase.CopiesMade} new copies made in them";
+        report.Add(busy, null);
+        chase.Lift();
     }
 
     static Vector2 Sweep(int frame)
@@ -50,13 +58,8 @@ public sealed class EggChase
     /// <summary>Eggs and chicks out of their pools now (call once a frame while measuring).</summary>
     public void Count()
     {
-        int alive = 0;
-        var spawned = GamePoolManager.Instance.spawnPool.Spawned;
-        for (int i = 0; i < spawned.Count; i++)
-        {
-            var go = spawned[i].gameObject;
-            if (go.GetComponent<EggObject>() != null || go.GetComponent<ChickObject>() != null) alive++;
-        }
+        var sp = GamePoolManager.Instance.spawnPool;
+        int alive = (sp.GetPool("Egg")?.Spawned.Count ?? 0) + (sp.GetPool("Chick")?.Spawned.Count ?? 0);
         least = Math.Min(least, alive);
         most = Math.Max(most, alive);
     }

@@ -69,6 +69,14 @@ using (var run = new AppRun())
         Memory.ResetPeak();
         var into = run.Open(type);
         report.Add(Steady.Measure(run, Report.ScreenName(type)), into);
+        if (type == ViewType.MUSIC)
+        {
+            var keys = new MusicStress(run);
+            var six = Steady.Measure(run, "music, 6 fingers", input: keys.Six);
+            six.Note = "6 fingers slide to and fro along the keys (2 over the black keys), each key entered throws a note; the song plays and the scenery moves";
+            report.Add(six, null);
+            keys.Lift();
+        }
         if (type == ViewType.BALLOON)
         {
             var stress = new BalloonStress(run);
@@ -82,14 +90,10 @@ using (var run = new AppRun())
             report.Add(twelve, null);
             stress.Settle();
         }
-        if (type == ViewType.EGG)
-        {
-            var chase = new EggChase(run);
-            var busy = Steady.Measure(run, "egg, hen chased", warmFrames: 900, input: i => { chase.Frame(i); chase.Count(); }, beforeMeasure: chase.ResetCount);
-            busy.Note = $"one finger sweeps with the hen after it, lifting every 0.3 s to lay an egg, 45 s before the measured frames so that the pools have filled; {chase.Alive} eggs and chicks alive in the measured frames, {chase.CopiesMade} new copies made in them";
-            report.Add(busy, null);
-            chase.Lift();
-        }
+        if (type == ViewType.EGG) EggChase.Measure(run, report);
+        if (type == ViewType.BUBBLE) BubbleStress.Measure(run, report);
+        if (type == ViewType.FIREWORKS) FireworksStress.Measure(run, report);
+        if (type == ViewType.SOUND) SoundStress.Measure(run, report);
         report.BackToMenu.Add(run.Open(ViewType.MAIN));
         run.Step(30);
     }

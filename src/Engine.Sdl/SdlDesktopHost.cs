@@ -42,9 +42,20 @@ public static unsafe class SdlDesktopHost
 
         try
         {
+            DriverDiskCaches.Disable();
             // Each contact must arrive once: as a finger, or as the mouse, never as both.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0"u8);
+            // A pen arrives as a finger only (by default it would be a mouse as well).
+            SDL_SetHint(SDL_HINT_PEN_MOUSE_EVENTS, "0"u8);
+            // With no Wayland display named, X11 it is: probing Wayland without a runtime folder
+            // prints an error line of the Wayland library's own.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11"u8);
+            if (!string.IsNullOrEmpty(options.AppId)) SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
+            if (options.Kiosk) SdlKiosk.SetHints();
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             {
                 err.WriteLine($"Plinkaboo: no display available (SDL: {SDL_GetError()}). {DisplayAdvice}");
@@ -80,6 +91,7 @@ public static unsafe class SdlDesktopHost
         SdlRenderBackend backend;
         SdlLetterbox letterbox;
         SdlAudioOutput audio;
+        SdlKiosk kiosk;
         Runtime runtime;
         bool quit;
         bool screenshotFailed;
@@ -113,12 +125,15 @@ public static unsafe class SdlDesktopHost
         bool Open(Action<Runtime> buildScene)
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            if (options.Kiosk) flags |= SdlKiosk.WindowFlags;
             window = SDL_CreateWindow(options.Title ?? "Plinkaboo", Math.Max(1, options.Width), Math.Max(1, options.Height), flags);
             if (window == null)
             {
                 err.WriteLine($"Plinkaboo: the window could not be opened (SDL: {SDL_GetError()}). {DisplayAdvice}");
                 return false;
             }
+            SdlWindowIcon.Apply(window, options.IconPath, err);
+            if (options.Kiosk) kiosk = new SdlKiosk(window);
             renderer = SDL_CreateRenderer(window, (byte*)null);
             if (renderer == null)
             {
@@ -143,6 +158,7 @@ public static unsafe class SdlDesktopHost
 
             backend = new SdlRenderBackend(renderer) { PresentOnEndFrame = false };
             runtime = new Runtime(w, h, renderer: backend);
+            runtime.Audio.Mixer.Level.Volume = options.Volume;
             var mode = SDL_GetDesktopDisplayMode(SDL_GetDisplayForWindow(window));
             if (mode != null)
             {
@@ -162,7 +178,7 @@ public static unsafe class SdlDesktopHost
             if (audio == null)
             {
                 runtime.Audio.SetOutput(new NullAudioOutput("no sound device"));
-                runtime.Log.Write(LogLevel.Warning, $"no sound device (SDL: {error}); the game runs silently", null);
+                runtime.Log.Write(LogLevel.Warning, $"no sound device ({error}); the game runs silently", null);
                 return;
             }
             runtime.Audio.SetOutput(audio);
@@ -188,6 +204,7 @@ public static unsafe class SdlDesktopHost
 
             while (!quit)
             {
+                options.BeforeFrame?.Invoke(frames);
                 PumpEvents();
                 if (quit) break;
 
@@ -199,6 +216,7 @@ public static unsafe class SdlDesktopHost
                 letterbox?.BeginFrame();
                 runtime.Step(dt);
                 if (capture) SaveScreenshot();
+                if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
                 if (letterbox != null) letterbox.Present();
@@ -206,7 +224,7 @@ public static unsafe class SdlDesktopHost
                 frames++;
                 framesThisSecond++;
 
-                bool awake = runtime.Screen.sleepTimeout < 0
+                bool awake = kiosk != null || runtime.Screen.sleepTimeout < 0
                     || runtime.Time.realtimeSinceStartupAsDouble - runtime.Input.LastInputTime < runtime.Screen.sleepTimeout;
                 if (awake != saverOff)
                 {
@@ -231,7 +249,7 @@ public static unsafe class SdlDesktopHost
                     framesThisSecond = 0;
                 }
 
-                if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
+                if (quit || options.MaxFrames > 0 && frames >= options.MaxFrames) break;
 
                 if (paceWithTimer) nextFrameAt = WaitForNextFrame(clock, nextFrameAt);
             }
@@ -276,9 +294,11 @@ public static unsafe class SdlDesktopHost
                 letterbox?.ToFrame(ref ev);
                 switch ((SDL_EventType)ev.type)
                 {
-                    case SDL_EventType.SDL_EVENT_QUIT:
-                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    case SDL_EventType.SDL_EVENT_QUIT: // also a signal to the process: the parent's way out from a terminal
                         quit = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                        if (kiosk == null) quit = true;
                         break;
                     case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                         // The audio system moves to the null output at the end of the frame.
@@ -286,13 +306,25 @@ public static unsafe class SdlDesktopHost
                         break;
                     case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                         input.QueueFocusLost();
+                        // In the background the game is silent; the child lock takes the focus back instead.
+                        if (kiosk != null) kiosk.OnFocusLost();
+                        else runtime.Audio.Mixer.Level.Muted = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                        runtime.Audio.Mixer.Level.Muted = false;
                         break;
                     case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                        if (ev.key.key == SDL_Keycode.SDLK_F11 && !ev.key.repeat) ToggleFullscreen();
+                    case SDL_EventType.SDL_EVENT_KEY_UP:
+                        if (ev.key.repeat) break;
+                        input.QueueKey((long)ev.key.scancode, ev.key.down);
+                        if (ev.key.down && ev.key.key == SDL_Keycode.SDLK_F11 && kiosk == null) ToggleFullscreen();
                         break;
                     case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                         if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                        {
                             input.QueueFingerDown((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                            kiosk?.OnFinger();
+                        }
                         break;
                     case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                         if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
@@ -313,7 +345,10 @@ public static unsafe class SdlDesktopHost
                         break;
                     case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                         if (ev.motion.which != SDL_TOUCH_MOUSEID)
+                        {
                             input.QueueMouseMove(input.FromTopLeft(ev.motion.x, ev.motion.y));
+                            kiosk?.OnMouseMoved();
+                        }
                         break;
                 }
             }

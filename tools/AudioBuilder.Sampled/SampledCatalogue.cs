@@ -9,5 +9,7 @@ public static class SampledCatalogue
 {
     public static IReadOnlyList<ClipFamily> Families { get; } =
     [
+        ..Enumerable.Range(1, 6).Select(MusicSongs.Family),
+        new("sounds4", [..MusicalToys.Recipes]),
     ];
 }

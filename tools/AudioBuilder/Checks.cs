@@ -42,7 +42,8 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
         if (!Loops)
         {
             if (OnsetMs > 1) yield return $"starts {OnsetMs:F2} ms late";
-            if (struck && Within6dBMs > 10) yield return $"reaches −6 dB of its peak only at {Within6dBMs:F1} ms";
+            // Struck or plucked within 10 ms, blown, bowed or voiced within 30 ms.
+            if (Within6dBMs > (struck ? 10 : 30)) yield return $"reaches −6 dB of its peak only at {Within6dBMs:F1} ms";
             // A loop's first sample is its seam; the mixer fades a loop's first play in.
             if (!Hit && FirstSampleDb > -40) yield return $"its first sample is at {FirstSampleDb:F1} dBFS (a click when it starts in the mix; at most −40 unless marked a hit)";
             if (TailDb > -60) yield return $"it ends while still sounding at {TailDb:F1} dB of its peak (ring out to −60 dB)";

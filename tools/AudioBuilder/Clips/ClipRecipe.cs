@@ -63,6 +63,13 @@ public static class Catalogue
         new("splash", [..SplashNotes.Recipes]),
         new("menu", [..MenuMusic.Recipes]),
         new("egg", [..EggEffects.Recipes]),
+        new("bubble", [..BubbleEffects.Recipes]),
+        new("fireworks", [..FireworksEffects.Recipes]),
+        new("sounds1", [..FarmSounds.Recipes]),
+        new("sounds2", [..HouseSounds.Recipes]),
+        new("sounds3", [..NatureSounds.Recipes]),
+        new("sounds5", [..VehicleSounds.Recipes]),
+        new("sounds6", [..BirdSounds.Recipes]),
     ];
 
     public static IEnumerable<ClipRecipe> All => Families.SelectMany(f => f.Recipes);
