@@ -25,10 +25,30 @@ public sealed class EggChase
     public static void Measure(AppRun run, Report report)
     {
         var chase = new EggChase(run);
-        var busy = Steady.Measure(run, "egg, hen chased", warmFrames: 900, input: i => { chase.Frame(i); chase.Count(); }, beforeMeasure: chase.ResetCount);
-        busy.Note = $"one finger sweeps with the hen after it, lifting every 0.3 s to lay an egg, 45 s before the measured frames so that the pools have filled; {chase.Alive} eggs and chicks alive in the measured frames, {chase.CopiesMade} new copies made in them";
+        var busy = Steady.Measure(run, "egg, hen chased", warmFrames: 900, input: i => { chase.Frame(i); chase.Count(); }, beforeMeasure: chase.Refill);
+        busy.Note = $"one finger sweeps with the hen after it, lifting every 0.3 s to lay an egg; before the measured frames 45 s of it, then a rest until every egg and chick is back in its pool, then 40 s more, so that the pools have filled; {chase.Alive} eggs and chicks alive in the measured frames, {chase.CopiesMade} new copies made in them";
         report.Add(busy, null);
         chase.Lift();
+    }
+
+    /// <summary>
+    /// Fills the pools: once every copy has been idle at the same time, the pools' lists of idle
+    /// copies are as long as they will get; then the yard fills up again.
+    /// </summary>
+    void Refill()
+    {
+        Lift();
+        var sp = GamePoolManager.Instance.spawnPool;
+        if (run.StepUntil(() => (sp.GetPool("Egg")?.Spawned.Count ?? 0) + (sp.GetPool("Chick")?.Spawned.Count ?? 0) == 0, 1500) == null)
+            throw new InvalidOperationException("the eggs and chicks did not all go back to their pools");
+        // Long enough for the yard to be as full as before: the rest let the periodic cull take
+        // idle copies away, and they are made again now, not in the measured frames.
+        for (int i = 0; i < 2400; i++)
+        {
+            Frame(i);
+            run.Step();
+        }
+        ResetCount();
     }
 
     static Vector2 Sweep(int frame)
