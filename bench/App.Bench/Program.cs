@@ -91,6 +91,7 @@ using (var run = new AppRun())
             stress.Settle();
         }
         if (type == ViewType.MUSICAL_GROUP) report.Add(BandStress.Measure(run), null);
+        if (type == ViewType.EGG) EggChase.Measure(run, report);
         if (type == ViewType.BUBBLE) BubbleStress.Measure(run, report);
         if (type == ViewType.FIREWORKS) FireworksStress.Measure(run, report);
         if (type == ViewType.SOUND) SoundStress.Measure(run, report);

@@ -15,6 +15,7 @@ namespace Game.Main.View
         static readonly string[] Menu = { "music_main_view", "sound_touch" };
         static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode", "music_main_view" };
         static readonly string[] Band = BandClips();
+        static readonly string[] Egg = { "sound_touch", "sound_hen", "sound_egg_create", "sound_egg_break", "sound_chick_1", "sound_chick_2", "sound_chick_3", "music_main_view" };
         static readonly string[] Bubble = { "sound_touch", "sound_bubble", "sound_bubble_break", "sound_duck", "music_main_view" };
         static readonly string[] Fireworks = { "sound_touch", "sound_fireworks_fire", "sound_fireworks_explode_1", "sound_fireworks_explode_2", "music_main_view" };
         static readonly string[] Music = { "sound_touch", "music_music_1", "music_music_2", "music_music_3", "music_music_4", "music_music_5", "music_music_6", "music_main_view" };
@@ -27,6 +28,7 @@ namespace Game.Main.View
             ViewType.MAIN => Menu,
             ViewType.BALLOON => Balloon,
             ViewType.MUSICAL_GROUP => Band,
+            ViewType.EGG => Egg,
             ViewType.BUBBLE => Bubble,
             ViewType.FIREWORKS => Fireworks,
             ViewType.MUSIC => Music,

@@ -67,6 +67,7 @@ public static class Catalogue
         new("balloon", [..BalloonEffects.Recipes]),
         new("splash", [..SplashNotes.Recipes]),
         new("menu", [..MenuMusic.Recipes]),
+        new("egg", [..EggEffects.Recipes]),
         new("bubble", [..BubbleEffects.Recipes]),
         new("fireworks", [..FireworksEffects.Recipes]),
         new("sounds1", [..FarmSounds.Recipes]),
