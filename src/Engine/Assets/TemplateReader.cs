@@ -34,6 +34,7 @@ public static class TemplateReader
         public string template;
         public readonly List<(object target, MemberInfo member, Type type, string path)> references = new();
         public readonly List<Action> deferred = new();
+        public readonly HashSet<string> missingBundles = new(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -191,12 +192,12 @@ public static class TemplateReader
         if (type == typeof(Sprite))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            return ctx.assets?.ResolveSprite(v.GetString());
+            return ctx.assets?.ResolveSprite(v.GetString(), ctx.missingBundles);
         }
         if (type == typeof(AtlasData))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            return ctx.assets?.ResolveAtlas(v.GetString());
+            return ctx.assets?.ResolveAtlas(v.GetString(), ctx.missingBundles);
         }
         if (type == typeof(Rig))
         {
