@@ -181,7 +181,8 @@ public class HostileFileTests : IDisposable
         var request = AssetBundle.LoadFromFileAsync(path, content);
         scene.Step();
         Assert.Null(request.assetBundle);
-        Assert.Single(scene.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be opened"));
+        var line = Assert.Single(scene.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be opened"));
+        Assert.DoesNotContain("no file", line.Message); // something is there: it says what, not that nothing is
     }
 
     [Fact]
