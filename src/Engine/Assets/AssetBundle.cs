@@ -68,6 +68,37 @@ public sealed class AssetBundle : EngineObject
 
     public T LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName) as T;
 
+    /// <summary>
+    /// Inflates the textures of the named sprites that are not made yet, on several cores at once:
+    /// a template about to show sprites of three atlases waits for the slowest, not for all three in
+    /// turn. A texture that fails is left for <see cref="LoadAsset"/> to report.
+    /// </summary>
+    public void InflateAhead(IEnumerable<string> spriteNames)
+    {
+        if (IsUnloaded) return;
+        var wanted = new List<BundleEntry>();
+        foreach (var n in spriteNames)
+        {
+            if (n == null || loaded.ContainsKey(n) || !byName.TryGetValue(n, out var e) || e.Kind != AssetKind.Sprite) continue;
+            var texture = BundleReader.ParseSprite(contents.Payload(e), e.Name).Texture;
+            if (byName.TryGetValue(texture, out var t) && !loaded.ContainsKey(texture) && !wanted.Contains(t)) wanted.Add(t);
+        }
+        if (wanted.Count < 2) return; // one inflates as quickly where it is first used
+        var pixels = new (int w, int h, byte[] px)[wanted.Count];
+        Parallel.For(0, wanted.Count, i =>
+        {
+            try { pixels[i] = contents.InflateTexture(wanted[i]); }
+            catch (BundleFormatException) { }
+        });
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (pixels[i].px == null) continue;
+            var texture = new Texture(wanted[i].Name, pixels[i].w, pixels[i].h, pixels[i].px);
+            loaded[wanted[i].Name] = texture;
+            database.TrackTexture(texture);
+        }
+    }
+
     public Sprite[] LoadAllSprites() => LoadAllOf<Sprite>(AssetKind.Sprite);
 
     public TextAsset[] LoadAllTextAssets() => LoadAllOf<TextAsset>(AssetKind.Text);
