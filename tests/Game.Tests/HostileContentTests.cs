@@ -20,17 +20,7 @@ public class HostileContentTests
     [DllImport("libc")]
     static extern int mkfifo(string path, uint mode);
 
-    static string Copy(string from)
-    {
-        var dir = Directory.CreateTempSubdirectory("plinkaboo-hostile-").FullName;
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dir, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        return dir;
-    }
+    static string Copy(string from) => Fixtures.CopyFolder(from, "plinkaboo-hostile-");
 
     /// <summary>A shipped bundle rebuilt with one asset's payload replaced.</summary>
     static byte[] Rebuilt(string path, Func<BundleEntry, byte[], byte[]> edit)
