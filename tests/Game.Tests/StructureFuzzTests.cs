@@ -9,11 +9,13 @@ namespace Plinkaboo.Game.Tests;
 /// <summary>
 /// A fuzzer that knows the formats: it takes the shipped bundles and sound packs apart into their
 /// records and edits those (a sprite's texture name, a table row's offset, a count, a texture's
-/// size, an enum name or a number of a template, the nesting of its objects, a clip's frame count
+/// size, a sprite list's names, a word of a rig, an enum name, a number or a reference of a
+/// template (to itself, too), the nesting of its objects, a clip's frame count
 /// with its checksum made to match) so that its inputs get past the first checks, where byte
 /// mutations stop. Each input goes through the real open and load path; none may throw, take
 /// more than a few seconds, or allocate beyond the budget. The default run is short; set
-/// PLINKABOO_STRUCTURE_FUZZ_SECONDS for a long one. Failing inputs are written out and kept below.
+/// PLINKABOO_STRUCTURE_FUZZ_SECONDS for a long one. A failing input is written to the temporary
+/// folder; the kinds it found are kept as crafted cases in HostileFileTests.
 /// </summary>
 public class StructureFuzzTests
 {
@@ -89,7 +91,7 @@ public class StructureFuzzTests
         for (int i = 0; i < edits && b.assets.Count > 0; i++)
         {
             var a = Pick(rng, b.assets);
-            switch (rng.Range(0, 10))
+            switch (rng.Range(0, 11))
             {
                 case 0 when a.kind == AssetKind.Sprite:
                 {
@@ -125,14 +127,27 @@ public class StructureFuzzTests
                 case 8 when a.kind == AssetKind.Manifest && a.payload.Length >= 4:
                     BinaryPrimitives.WriteUInt32LittleEndian(a.payload, Edge(rng, BinaryPrimitives.ReadUInt32LittleEndian(a.payload)));
                     break;
+                case 9 when a.kind == AssetKind.SpriteList:
+                    // The names a list holds: itself, other assets of any kind, nothing.
+                    a.payload = AtlasData.Encode(Enumerable.Range(0, rng.Range(0, 4)).Select(_ => rng.Range(0, 3) == 0 ? a.name : Pick(rng, b.assets).name));
+                    break;
+                case 9 when a.kind == AssetKind.Rig:
+                {
+                    // A word of the rig text becomes the name of its bundle or of another asset of it.
+                    var words = Encoding.UTF8.GetString(a.payload).Split(' ');
+                    words[rng.Range(0, words.Length)] = rng.Range(0, 2) == 0 ? b.name : Pick(rng, b.assets).name;
+                    a.payload = Encoding.UTF8.GetBytes(string.Join(' ', words));
+                    break;
+                }
                 default:
-                    if (a.kind == AssetKind.Template) a.payload = EditTemplate(a.payload, rng);
+                    if (a.kind == AssetKind.Template) a.payload = EditTemplate(a.payload, rng, $"{b.name}:{Pick(rng, b.assets).name}");
                     break;
             }
         }
     }
 
-    static byte[] EditTemplate(byte[] json, Rng rng)
+    /// <param name="own">"bundle:asset" of an asset of the template's own bundle, perhaps the template itself.</param>
+    static byte[] EditTemplate(byte[] json, Rng rng, string own)
     {
         JsonNode root;
         try { root = JsonNode.Parse(json); }
@@ -155,11 +170,12 @@ public class StructureFuzzTests
             switch (n)
             {
                 case JsonValue v when v.TryGetValue<string>(out var s):
-                    replacement = rng.Range(0, 4) switch
+                    replacement = rng.Range(0, 5) switch
                     {
                         0 when s.Length > 0 => s[..(rng.Range(0, s.Length))] + "/" + s[Math.Min(s.Length, rng.Range(0, s.Length) + 1)..], // "InOutSine" → "InO/tSine"
                         1 => "@Missing/Child",
                         2 => Pick(rng, TypeNames),
+                        3 => own,
                         _ => "assets/sprite/none:x",
                     };
                     break;

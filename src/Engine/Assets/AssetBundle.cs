@@ -9,6 +9,7 @@ public sealed class AssetBundle : EngineObject
     readonly BundleContents contents;
     readonly Dictionary<string, BundleEntry> byName = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+    readonly HashSet<string> making = new(StringComparer.Ordinal);
     readonly AssetDatabase database;
 
     internal AssetBundle(BundleContents contents, string path, AssetDatabase database)
@@ -50,6 +51,11 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         if (loaded.TryGetValue(assetName, out var cached)) return cached;
+        // An asset that needs itself while it is being made (a template naming itself as its
+        // sprite, a rig whose part is the template that names the rig) would recurse until the
+        // stack overflows. The inner request throws, inside the outer one's reader, which fails
+        // that asset with one line.
+        if (!making.Add(assetName)) throw new BundleFormatException($"asset {assetName} refers to itself");
         object made;
         try
         {
@@ -60,6 +66,10 @@ public sealed class AssetBundle : EngineObject
             // Whatever a damaged asset makes its reader throw, it is that asset's failure alone.
             EngineLog.Error($"asset {assetName} of bundle {name} is corrupt: {e.Message}");
             made = null;
+        }
+        finally
+        {
+            making.Remove(assetName);
         }
         loaded[assetName] = made;
         if (made is Texture t) database.TrackTexture(t);
