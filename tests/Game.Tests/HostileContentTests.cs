@@ -52,7 +52,7 @@ public class HostileContentTests
     {
         "a menu sprite names itself", "two menu sprites name each other", "an enum name of the cover changed", "a huge texture in the menu's atlas",
         "/dev/zero as the menu's sprites", "1 GB of junk as the manifest", "a named pipe as a play screen", "a named pipe as a sound pack",
-        "an application root in a play screen", "the splash missing", "the splash damaged", "the cover missing", "splash and cover missing",
+        "an application root in a play screen", "an enum name of a play screen changed", "the splash missing", "the splash damaged", "the cover missing", "splash and cover missing",
     };
 
     [Theory]
@@ -104,6 +104,11 @@ public class HostileContentTests
                     File.WriteAllBytes(Bundle("prefabs/ui/balloonview"), Rebuilt(Bundle("prefabs/ui/balloonview"), (e, p) =>
                         e.Kind == AssetKind.Template ? Replaced(p, "\"RectTransform\"", "\"Client\"       ") : p));
                     break;
+                case "an enum name of a play screen changed":
+                    damagedScreen = ViewType.BALLOON;
+                    File.WriteAllBytes(Bundle("prefabs/ui/balloonview"), Rebuilt(Bundle("prefabs/ui/balloonview"), (e, p) =>
+                        e.Kind == AssetKind.Template ? Replaced(p, "\"Circle\"", "\"Cir/le\"") : p));
+                    break;
                 case "the splash missing": File.Delete(Bundle("prefabs/ui/splashview")); break;
                 case "the splash damaged": File.WriteAllBytes(Bundle("prefabs/ui/splashview"), Replaced(File.ReadAllBytes(Bundle("prefabs/ui/splashview")), "InOutSine", "InOutSin/")); break;
                 case "the cover missing": File.Delete(Bundle("prefabs/ui/loadingview")); break;
@@ -133,13 +138,12 @@ public class HostileContentTests
 
         if (damagedScreen != ViewType.MAIN)
         {
-            // That screen cannot open: the request is answered by the cover staying up; the app runs on.
+            // That screen cannot open: the child is taken back to the menu behind the cover.
             var root = Client.Instance;
             app.Clr.OpenView(damagedScreen, null);
-            game.Step(300);
+            Assert.True(app.Settle(900), $"{what}: nothing came back after the screen failed");
+            Assert.IsType<MainView>(app.Clr.ContentView);
             Assert.Same(root, Client.Instance); // no second application root came out of the template
-            app.Clr.OpenView(ViewType.MAIN, null);
-            Assert.True(app.Settle(600), $"{what}: the menu did not come back");
         }
         app.Clr.OpenView(ViewType.MUSIC, null);
         Assert.True(app.Settle(600), $"{what}: a play screen did not open");
