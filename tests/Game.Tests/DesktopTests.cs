@@ -64,7 +64,9 @@ public class DesktopTests
             Assert.True(app.WaitForExit(15000), "the program did not end when its display went");
             var lines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.Equal(SdlDesktopHost.ExitDisplayLost, app.ExitCode);
-            Assert.Equal("Plinkaboo: the display was lost (the X server connection closed); exiting.", Assert.Single(lines));
+            // One line says it (a line about the missing sound card may come before, at start).
+            Assert.Equal("Plinkaboo: the display was lost (the X server connection closed); exiting.", lines[^1]);
+            Assert.Single(lines, l => l.Contains("display") || l.Contains("XIO") || l.Contains("X server"));
         }
         finally
         {

@@ -308,7 +308,9 @@ public class StructureFuzzTests
         using var game = new GameHost(start: false, withClient: false);
         game.Log.Forward = null;
         var content = ClientConfig.DefaultRootPath;
-        var bundles = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Where(f => !Path.GetFileName(f).StartsWith('.')).Order().Select(Bundle.Read).ToList();
+        // Every bundle of the content folder (it also holds files that are not bundles, such as the icon).
+        var bundles = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Order()
+            .Where(f => File.ReadAllBytes(f).AsSpan().StartsWith(BundleFormat.Magic)).Select(Bundle.Read).ToList();
         // Templates name sprites of the shipped sprite bundles: open those, so that edits reach the sprites too.
         foreach (var f in Directory.EnumerateFiles(Path.Combine(content, "assets", "sprite")))
             AssetBundle.LoadFromFileAsync(f);
