@@ -67,10 +67,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// </summary>
     public static SdlAudioOutput TryOpen(out string error)
     {
-        error = null;
+        error = SoundDeviceProbe.NothingToPlayTo();
+        if (error != null) return null;
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            error = SDL_GetError();
+            error = "SDL: " + SDL_GetError();
             return null;
         }
         var output = Open(PreferredFrames, out error);
@@ -94,7 +95,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, &Callback, IntPtr.Zero);
         if (stream == null)
         {
-            error = SDL_GetError();
+            error = "SDL: " + SDL_GetError();
             return null;
         }
         SDL_AudioSpec granted;

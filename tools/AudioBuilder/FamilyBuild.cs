@@ -77,7 +77,7 @@ public sealed class FamilyBuild
             foreach (var r in clips)
             {
                 Console.WriteLine(r.Report.Line());
-                foreach (var p in r.Report.Problems()) { Console.Error.WriteLine($"  {r.Recipe.Name}: {p}"); failures++; }
+                foreach (var p in r.Report.Problems(r.Struck)) { Console.Error.WriteLine($"  {r.Recipe.Name}: {p}"); failures++; }
             }
             Console.WriteLine($"{family.Name}: {clips.Length} clips rendered in {watch.Elapsed.TotalSeconds:F1} s");
             rendered.Add((family, clips));
@@ -98,11 +98,12 @@ public sealed class FamilyBuild
         {
             var recipe = family.Recipes[i];
             var clip = recipe.Render(root);
-            var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop || clip.Loop);
+            bool looped = recipe.Kind is ClipKind.Loop or ClipKind.Stem;
+            var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, looped, looped || clip.Loop);
             // Measured as it ships: through the store's 16-bit codec.
             var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
             var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop, recipe.Hit);
-            results[i] = new Rendered(recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources));
+            results[i] = new Rendered(recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources), clip.Struck);
         });
         return results;
     }
@@ -171,7 +172,7 @@ public sealed class FamilyBuild
             var rendered = recipe.Render(root);
             var report = ClipReport.Measure(recipe.Name, recipe.Kind, clip.Samples.ToArray(), clip.channels, rendered.ExpectedHz, rendered.Loop, recipe.Hit);
             Console.WriteLine(report.Line());
-            foreach (var p in report.Problems()) { Console.Error.WriteLine($"  {recipe.Name}: {p}"); failures++; }
+            foreach (var p in report.Problems(rendered.Struck)) { Console.Error.WriteLine($"  {recipe.Name}: {p}"); failures++; }
         }
         return failures == 0 ? 0 : 1;
     }
@@ -184,4 +185,4 @@ public sealed class FamilyBuild
     }
 }
 
-sealed record Rendered(ClipRecipe Recipe, float[] Samples, int Channels, ClipReport Report, byte[] Hash);
+sealed record Rendered(ClipRecipe Recipe, float[] Samples, int Channels, ClipReport Report, byte[] Hash, bool Struck);

@@ -72,6 +72,9 @@ public sealed class AudioMixer
         for (int i = 0; i < voices.Length; i++) voices[i] = new Voice();
     }
 
+    /// <summary>Master volume and mute, after the limiter.</summary>
+    public MasterLevel Level { get; } = new();
+
     /// <summary>Callbacks that failed and were answered with silence.</summary>
     public int Faults => Volatile.Read(ref faults);
 
@@ -102,6 +105,7 @@ public sealed class AudioMixer
                 block.Clear();
                 MixVoices(block, n);
                 limiter.Process(block, stereo.Slice(done * Channels, n * Channels));
+                Level.Apply(stereo.Slice(done * Channels, n * Channels));
                 framesRendered += n;
                 Publish();
                 done += n;
