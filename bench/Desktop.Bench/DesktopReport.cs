@@ -148,7 +148,8 @@ public sealed class DesktopReport
             L("| setting | busiest peak WS MB | most committed by the collector MB | worst p99 ms | longest change frame ms | worst load ms | missed frames |");
             L("|---|---|---|---|---|---|---|");
             foreach (var (name, run) in Modes)
-                L($"| {name} | {F(run.Steady.Max(s => s.PeakWorkingSet) / Mb, 0)} ({run.Steady.MaxBy(s => s.PeakWorkingSet).Screen.ToLowerInvariant()}) | {F(run.Steady.Max(s => s.Committed) / Mb, 0)} | {F(run.Steady.Max(s => s.P99Ms), 3)} | {F(run.Changes.Max(c => c.LongestMs))} | {F(run.Changes.Max(c => c.LoadMs))} | {run.Steady.Sum(s => s.Missed) + run.Changes.Sum(c => c.Missed)} |");
+                if (run.Failure != null || run.Steady.Count == 0) L($"| {name} | {run.Failure ?? "no figures"} | | | | | |");
+                else L($"| {name} | {F(run.Steady.Max(s => s.PeakWorkingSet) / Mb, 0)} ({run.Steady.MaxBy(s => s.PeakWorkingSet).Screen.ToLowerInvariant()}) | {F(run.Steady.Max(s => s.Committed) / Mb, 0)} | {F(run.Steady.Max(s => s.P99Ms), 3)} | {F(run.Changes.Max(c => c.LongestMs))} | {F(run.Changes.Max(c => c.LoadMs))} | {run.Steady.Sum(s => s.Missed) + run.Changes.Sum(c => c.Missed)} |");
             L();
         }
         return sb.ToString();

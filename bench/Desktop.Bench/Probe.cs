@@ -29,6 +29,7 @@ public static unsafe class Probe
         { ViewType.MUSIC, ViewType.INSTRUMENT, ViewType.SOUND, ViewType.MUSICAL_GROUP, ViewType.BALLOON, ViewType.BUBBLE, ViewType.FIREWORKS, ViewType.EGG };
 
     const int SteadyFrames = 240;
+    const int StuckFrames = 900;
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
     public static int Run()
@@ -132,6 +133,13 @@ public static unsafe class Probe
                     break;
                 case Step.Change:
                     frames.Add((work, interval, Phase(t.Frame)));
+                    if (frames.Count > StuckFrames)
+                    {
+                        // A load that failed leaves the cover up: say so and end rather than wait.
+                        Say($"stuck {target}");
+                        Finish();
+                        break;
+                    }
                     if (changes > 0 && openFrame >= 0 && ShowsReady(target))
                     {
                         var longest = frames.MaxBy(f => f.work);

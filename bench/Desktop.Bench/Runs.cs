@@ -25,6 +25,8 @@ public sealed class Sample
     public List<Press> Presses = new();
     public List<Change> Changes = new();
     public List<SteadyScreen> Steady = new();
+    /// <summary>Why a tour did not reach every screen; null when it did.</summary>
+    public string Failure;
 }
 
 /// <summary>Launches the floor and the application on the display, presses, and reads what they report.</summary>
@@ -125,10 +127,18 @@ public static class Runs
             if (f[0] == "change")
                 s.Changes.Add(new Change(f[1], double.Parse(f[2], C), int.Parse(f[3], C), int.Parse(f[4], C), double.Parse(f[5], C), f[6], double.Parse(f[7], C), int.Parse(f[8], C),
                     f[9].Split(',').Select(v => double.Parse(v, C)).ToArray()));
+            else if (f[0] == "stuck") s.Failure = $"the change to {f[1].ToLowerInvariant()} never finished";
             else if (f[0] == "steady")
                 s.Steady.Add(new SteadyScreen(f[1], double.Parse(f[2], C), double.Parse(f[3], C), double.Parse(f[4], C), int.Parse(f[5], C), long.Parse(f[6], C), long.Parse(f[7], C), long.Parse(f[8], C), long.Parse(f[9], C)));
         }
-        if (tour && s.Steady.Count == 0) throw new InvalidOperationException($"{name}: the tour of the screens reported nothing: {child.Errors()}");
+        if (tour && s.Failure == null && s.Steady.Count < 2 * Probe.Tour.Length) s.Failure = "the application ended before the last screen";
+        if (s.Failure != null)
+        {
+            string errors = child.Errors();
+            int oom = errors.IndexOf("OutOfMemoryException", StringComparison.Ordinal);
+            if (oom >= 0) s.Failure += " (out of memory)";
+            if (name == "app") throw new InvalidOperationException($"{name}: {s.Failure}: {errors}");
+        }
         if (!tour)
         {
             var onsets = Ticks(lines.First(l => l.StartsWith("onsets", StringComparison.Ordinal)), 1);
