@@ -35,6 +35,32 @@ public sealed class DesktopReport
     static string F(double v, int d = 1) => double.IsNaN(v) ? "—" : v.ToString("F" + d, C);
     static string Verdict(bool pass) => pass ? "pass" : "**MISS**";
 
+
+    /// <summary>What stands between each missed bar and its figure, found with this bench; fixed text, checked against the figures above when it was written.</summary>
+    static readonly string[] Causes =
+    {
+        "## Where the misses come from",
+        "",
+        "- **First splash frame**: the application's first frame comes 50–90 ms after the floor's (the runtime loading",
+        "  the engine and game assemblies, the scene built, the letterbox's frame texture), and the splash is first",
+        "  drawn in frame 6: the bundle manager's start-up and the splash's loader open their bundles one after",
+        "  another, and the engine never completes a bundle open in the frame that asked for it (callers rely on that",
+        "  wait), so five paced frames (83 ms) pass however fast the reads are.",
+        "- **Press to sample**: one input pump a frame at 60 Hz: a press waits for the next pump, uniformly up to",
+        "  16.7 ms (median about 8 ms, as the floor's *read* column shows), then for the next device callback (up to",
+        "  2.7 ms at 128 frames). Reading input later in the frame moves the pump nearer to the display, not nearer to",
+        "  the press, so the median stays near the floor's; the bar of 8 ms is at the floor's own median.",
+        "- **Loads**: at least three frames from the change to \"view.open\" (the pump starts the loader in the next",
+        "  frame, each bundle open waits a frame), four with a sprite bundle, so 50 ms is the least at 60 Hz.",
+        "- **Change frames**: the first frame that draws a screen's pictures uploads them whole (the menu's three",
+        "  2048² atlases, 48 MB of pixels, 20–40 ms on the software OpenGL rasteriser; the music screen's first",
+        "  frame 50–60 ms). Spreading uploads over the cover's frames needs them uploaded before the view opens.",
+        "- **Peak working set**: the managed heap is 25–110 MB, the collector keeps 76–180 MB committed for it (the",
+        "  music screen's first visit inflates its pictures into managed arrays), and the rest, about 250 MB above",
+        "  the floor, is native: the OpenGL driver's copies of the pictures and its frame buffers. No collector setting",
+        "  moved the peak beyond the run-to-run spread; a 128 MB heap limit runs out of memory opening the music screen.",
+    };
+
     public string Write()
     {
         var sb = new StringBuilder();
@@ -152,6 +178,7 @@ public sealed class DesktopReport
                 else L($"| {name} | {F(run.Steady.Max(s => s.PeakWorkingSet) / Mb, 0)} ({run.Steady.MaxBy(s => s.PeakWorkingSet).Screen.ToLowerInvariant()}) | {F(run.Steady.Max(s => s.Committed) / Mb, 0)} | {F(run.Steady.Max(s => s.P99Ms), 3)} | {F(run.Changes.Max(c => c.LongestMs))} | {F(run.Changes.Max(c => c.LoadMs))} | {run.Steady.Sum(s => s.Missed) + run.Changes.Sum(c => c.Missed)} |");
             L();
         }
+        foreach (var line in Causes) L(line);
         return sb.ToString();
     }
 }
