@@ -52,8 +52,7 @@ namespace Game.Core.Loader
         public IEnumerator StartLoadResource()
         {
             var manager = AssetBundleManager.Instance;
-            manager.loadingResNum++;
-            int generation = manager.loadingGeneration;
+            int generation = manager.CountLoaderIn();
             string[] dependencies;
             if (manager.manifest != null) dependencies = manager.manifest.GetAllDependencies(path);
             else
@@ -149,7 +148,7 @@ namespace Game.Core.Loader
 
         static void CountOut(AssetBundleManager manager, int generation)
         {
-            if (manager.loadingGeneration == generation) manager.loadingResNum--;
+            manager.CountLoaderOut(generation);
         }
 
         /// <summary>
