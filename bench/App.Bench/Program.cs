@@ -90,6 +90,8 @@ using (var run = new AppRun())
             report.Add(twelve, null);
             stress.Settle();
         }
+        if (type == ViewType.MUSICAL_GROUP) report.Add(BandStress.Measure(run), null);
+        if (type == ViewType.EGG) EggChase.Measure(run, report);
         if (type == ViewType.BUBBLE) BubbleStress.Measure(run, report);
         if (type == ViewType.FIREWORKS) FireworksStress.Measure(run, report);
         if (type == ViewType.SOUND) SoundStress.Measure(run, report);

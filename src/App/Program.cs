@@ -6,7 +6,8 @@ namespace Plinkaboo.App;
 
 public static class Program
 {
-    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--kiosk] [--volume PERCENT] [--report-startup]";
+    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--kiosk] [--volume PERCENT] [--report-startup]"
+        + " (the screenshot is of frame N, else of the last frame with --frames, else of the first)";
 
     /// <summary>Exit code when another copy of the program is already running.</summary>
     const int ExitAlreadyRunning = 3;
@@ -92,6 +93,8 @@ public static class Program
             i++; // the value just read
         }
         if (shotFrameGiven && shotPath == null) return Fail("--screenshot-frame needs --screenshot PATH", out problem);
+        // "--screenshot PATH --frames N" saves the last of the N frames, what the run ends on.
+        if (shotPath != null && !shotFrameGiven && frames > 0) shotFrame = frames;
         if (shotPath != null && frames > 0 && shotFrame > frames)
             return Fail($"--screenshot-frame {shotFrame} comes after the last frame ({frames})", out problem);
 

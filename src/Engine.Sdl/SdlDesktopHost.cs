@@ -17,6 +17,9 @@ public static unsafe class SdlDesktopHost
     /// <summary>Exit code when the run finished but the requested screenshot could not be saved.</summary>
     public const int ExitScreenshotFailed = 1;
 
+    /// <summary>Exit code when the display went away while the program ran (the X server ended, the render device was lost).</summary>
+    public const int ExitDisplayLost = 4;
+
     /// <summary>
     /// Opens the window, builds the scene with <paramref name="buildScene"/> and runs frames until
     /// the window is closed or <see cref="SdlHostOptions.MaxFrames"/> is reached. Returns the
@@ -62,6 +65,7 @@ public static unsafe class SdlDesktopHost
                 SDL_Quit();
                 return ExitNoDisplay;
             }
+            X11ConnectionWatch.Install(err, options.Name);
         }
         catch (Exception e) when (SdlErrors.IsLoadFailure(e))
         {
@@ -96,6 +100,7 @@ public static unsafe class SdlDesktopHost
         Runtime runtime;
         bool quit;
         bool screenshotFailed;
+        bool displayLost;
 
         public Session(SdlHostOptions options, TextWriter err)
         {
@@ -110,6 +115,7 @@ public static unsafe class SdlDesktopHost
             {
                 if (!Open(buildScene)) return ExitNoDisplay;
                 Loop();
+                if (displayLost) return ExitDisplayLost;
                 return screenshotFailed ? ExitScreenshotFailed : 0;
             }
             finally
@@ -127,7 +133,8 @@ public static unsafe class SdlDesktopHost
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
             if (options.Kiosk) flags |= SdlKiosk.WindowFlags;
-            window = SDL_CreateWindow(options.Name, Math.Max(1, options.Width), Math.Max(1, options.Height), flags);
+            var (width, height) = SizeForDisplay(Math.Max(1, options.Width), Math.Max(1, options.Height));
+            window = SDL_CreateWindow(options.Name, width, height, flags);
             if (window == null)
             {
                 err.WriteLine($"{options.Name}: the window could not be opened (SDL: {SDL_GetError()}). {DisplayAdvice(options)}");
@@ -187,6 +194,20 @@ public static unsafe class SdlDesktopHost
         }
 
         float displayHz;
+
+        /// <summary>
+        /// The size asked for, made to fit the primary display's usable area at the same aspect
+        /// ratio: a window larger than the display would be cut off, and the picture with it.
+        /// </summary>
+        (int, int) SizeForDisplay(int width, int height)
+        {
+            SDL_Rect usable;
+            if (!SDL_GetDisplayUsableBounds(SDL_GetPrimaryDisplay(), &usable)) return (width, height);
+            var (w, h) = SdlHostOptions.FitWithin(width, height, usable.w, usable.h);
+            if ((w, h) != (width, height))
+                err.WriteLine($"{options.Name}: {width}x{height} does not fit the display ({usable.w}x{usable.h} usable); the window is {w}x{h}.");
+            return (w, h);
+        }
 
         void Loop()
         {
@@ -304,6 +325,11 @@ public static unsafe class SdlDesktopHost
                     case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                         // The audio system moves to the null output at the end of the frame.
                         if (audio != null && !ev.adevice.recording && ev.adevice.which == audio.Device) audio.MarkLost();
+                        break;
+                    case SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST:
+                        err.WriteLine($"{options.Name}: the display was lost (the render device is gone); exiting.");
+                        displayLost = true;
+                        quit = true;
                         break;
                     case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                         input.QueueFocusLost();

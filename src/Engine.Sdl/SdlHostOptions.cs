@@ -51,4 +51,15 @@ public sealed class SdlHostOptions
 
     /// <summary>Where start-up failures go (standard error when null).</summary>
     public TextWriter Error { get; init; }
+
+    /// <summary>
+    /// <paramref name="width"/>×<paramref name="height"/> scaled down, keeping its aspect ratio,
+    /// until it fits <paramref name="maxWidth"/>×<paramref name="maxHeight"/>; unchanged if it does.
+    /// </summary>
+    public static (int width, int height) FitWithin(int width, int height, int maxWidth, int maxHeight)
+    {
+        if (maxWidth <= 0 || maxHeight <= 0 || (width <= maxWidth && height <= maxHeight)) return (width, height);
+        double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+    }
 }

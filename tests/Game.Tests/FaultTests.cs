@@ -27,17 +27,7 @@ public class FaultTests
         return data;
     }
 
-    static string CopyContent()
-    {
-        var dir = Directory.CreateTempSubdirectory("plinkaboo-fault-").FullName;
-        foreach (var f in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dir, Path.GetRelativePath(Shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        return dir;
-    }
+    static string CopyContent() => Fixtures.CopyFolder(Shipped, "plinkaboo-fault-");
 
     /// <summary>Runs the application on the content: to the menu, through every screen and back.</summary>
     static void Run(string content, string audioStore = null)

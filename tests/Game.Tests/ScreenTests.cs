@@ -242,7 +242,7 @@ public class ScreenTests : IDisposable
         Clr.OpenView(ViewType.EGG, null); // the cover starts again from transparent
         Assert.Equal(0f, Clr.LoadingView.CoverAlpha);
         Assert.True(Settle());
-        Assert.Equal(ViewType.EGG, ((PlainPlayView)Clr.ContentView).type);
+        Assert.IsType<EggView>(Clr.ContentView);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
     }
 

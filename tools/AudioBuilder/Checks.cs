@@ -10,9 +10,9 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
 {
     public static ClipReport Measure(string name, ClipKind kind, float[] x, int channels, double expectedHz, bool loops, bool hit = false)
     {
-        loops |= kind == ClipKind.Loop;
+        loops |= kind is ClipKind.Loop or ClipKind.Stem;
         int frames = x.Length / channels;
-        double lufs = kind == ClipKind.Loop ? AudioAnalysis.LoopLoudness(x, channels) : AudioAnalysis.MaxMomentaryLoudness(x, channels);
+        double lufs = kind is ClipKind.Loop or ClipKind.Stem ? AudioAnalysis.LoopLoudness(x, channels) : AudioAnalysis.MaxMomentaryLoudness(x, channels);
         double tp = AudioAnalysis.TruePeakDb(x, channels);
         var (onset, near) = AudioAnalysis.Attack(x, channels);
         double hz = 0, cents = 0;
@@ -26,7 +26,7 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
         double jump = 0, seamOnset = 0;
         if (loops) (jump, seamOnset) = AudioAnalysis.LoopSeam(x, channels);
         return new ClipReport(name, kind, channels, frames, lufs, tp, onset, near, expectedHz, hz, cents, jump, seamOnset, AudioAnalysis.Mean(x), loops,
-            AudioAnalysis.FirstSampleDb(x, channels), AudioAnalysis.TailDb(x, channels), hit, AudioAnalysis.SmallSpeakerLossLu(x, channels, kind == ClipKind.Loop));
+            AudioAnalysis.FirstSampleDb(x, channels), AudioAnalysis.TailDb(x, channels), hit, AudioAnalysis.SmallSpeakerLossLu(x, channels, kind is ClipKind.Loop or ClipKind.Stem));
     }
 
     /// <summary>What falls short of the bar; empty when the clip passes.</summary>
@@ -37,6 +37,7 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
             case ClipKind.Effect when Lufs < -22 || Lufs > -14: yield return $"momentary loudness {Lufs:F1} LUFS is outside −22…−14"; break;
             case ClipKind.Note when Math.Abs(Lufs + 16) > 1.5: yield return $"momentary loudness {Lufs:F1} LUFS is outside −16 ±1.5"; break;
             case ClipKind.Loop when Math.Abs(Lufs + 18) > 0.5: yield return $"integrated loudness {Lufs:F1} LUFS is not −18"; break;
+            case ClipKind.Stem when Lufs < -32 || Lufs > -20: yield return $"integrated loudness {Lufs:F1} LUFS is outside −32…−20"; break;
         }
         if (TruePeakDb > -1) yield return $"true peak {TruePeakDb:F2} dBTP is above −1";
         if (!Loops)
@@ -57,7 +58,7 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
 
     public string Line()
     {
-        string head = FormattableString.Invariant($"{Name,-22} {Channels}ch {Frames / (double)Render.Rate,6:F2}s  {(Kind == ClipKind.Loop ? "I" : "M")} {Lufs,6:F1} LUFS  TP {TruePeakDb,6:F2} dBTP  onset {OnsetMs:F2} ms  -6dB {Within6dBMs,5:F1} ms  first {FirstSampleDb,6:F1} dBFS{(Hit ? " (hit)" : "")}  tail {TailDb,6:F1} dB  hp350 -{SmallSpeakerLossLu:F1} LU");
+        string head = FormattableString.Invariant($"{Name,-22} {Channels}ch {Frames / (double)Render.Rate,6:F2}s  {(Kind is ClipKind.Loop or ClipKind.Stem ? "I" : "M")} {Lufs,6:F1} LUFS  TP {TruePeakDb,6:F2} dBTP  onset {OnsetMs:F2} ms  -6dB {Within6dBMs,5:F1} ms  first {FirstSampleDb,6:F1} dBFS{(Hit ? " (hit)" : "")}  tail {TailDb,6:F1} dB  hp350 -{SmallSpeakerLossLu:F1} LU");
         string pitch = ExpectedHz > 0 ? FormattableString.Invariant($"  pitch {MeasuredHz:F2} Hz ({Cents:+0.00;-0.00;0.00} c)") : "";
         string seam = Loops ? FormattableString.Invariant($"  seam jump {SeamJump:F3} onset {SeamOnset:F3}") : "";
         return head + pitch + seam;

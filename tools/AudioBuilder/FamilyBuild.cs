@@ -98,7 +98,8 @@ public sealed class FamilyBuild
         {
             var recipe = family.Recipes[i];
             var clip = recipe.Render(root);
-            var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop || clip.Loop);
+            bool looped = recipe.Kind is ClipKind.Loop or ClipKind.Stem;
+            var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, looped, looped || clip.Loop);
             // Measured as it ships: through the store's 16-bit codec.
             var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
             var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop, recipe.Hit);

@@ -87,23 +87,9 @@ namespace Game.Main.View
             // A view destroyed while its template was loading takes nothing more.
             if (IsEventTableAlive && parent && loader.resource is GameObject template)
             {
-                prefab = EngineObject.Instantiate(template);
-                if (prefab)
-                {
-                    transform = prefab.transform;
-                    transform.SetParent(parent, false);
-                    prefab.name = viewName;
-                    ActiveView();
-                    if (SetUp())
-                    {
-                        isInitComplete = true;
-                        Fire(new BaseEvent(ViewEvent.VIEW_OPEN));
-                    }
-                }
-                else
-                {
-                    LoadFailed($"the template {prefabPath} could not be instantiated");
-                }
+                var instance = EngineObject.Instantiate(template);
+                if (instance) Show(instance);
+                else LoadFailed($"the template {prefabPath} could not be instantiated");
             }
             else if (IsEventTableAlive && loader.resource is not GameObject)
             {
@@ -113,6 +99,21 @@ namespace Game.Main.View
         }
 
         public void OnLoadError(BaseEvent evt) => LoadFailed($"the template {prefabPath} could not be loaded");
+
+        /// <summary>Takes <paramref name="instance"/> as the view's objects, sets it up and announces the view open.</summary>
+        protected void Show(GameObject instance)
+        {
+            prefab = instance;
+            transform = prefab.transform;
+            transform.SetParent(parent, false);
+            prefab.name = viewName;
+            ActiveView();
+            if (SetUp())
+            {
+                isInitComplete = true;
+                Fire(new BaseEvent(ViewEvent.VIEW_OPEN));
+            }
+        }
 
         // A template whose objects are not what the view expects can make its set-up throw; the view
         // then takes its half-built objects away and reports the failure like a failed load.
@@ -140,7 +141,14 @@ namespace Game.Main.View
             if (why != null) Trace.LogWarning($"{viewName}: {why}");
             isLoad = false;
             Fire(new BaseEvent(ViewEvent.VIEW_LOAD_ERROR));
+            OnLoadFailed();
         }
+
+        /// <summary>
+        /// What the view itself does when its template cannot be had, beside telling its listeners:
+        /// nothing by default. Views without which the application cannot go on override it.
+        /// </summary>
+        public virtual void OnLoadFailed() { }
 
         public virtual void ActiveView()
         {

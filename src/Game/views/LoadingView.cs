@@ -151,6 +151,35 @@ namespace Game.Main.View
 
         public void CloseView() => isClosing = true;
 
+        /// <summary>
+        /// Without its template the cover would never appear, and no screen would ever change: it
+        /// falls back to a plain cover made here, the warm cream of the drawn one, without icons.
+        /// </summary>
+        public override void OnLoadFailed()
+        {
+            if (prefab || !parent || plainCoverShown) return;
+            plainCoverShown = true;
+            Trace.LogWarning("the loading cover cannot be loaded: a plain cover stands in");
+            Show(PlainCover());
+        }
+
+        bool plainCoverShown;
+
+        static GameObject PlainCover()
+        {
+            var root = new GameObject("LoadingView") { layer = StartScene.UiLayer };
+            var rect = root.AddComponent<RectTransform>();
+            rect.anchorMin = System.Numerics.Vector2.Zero;
+            rect.anchorMax = System.Numerics.Vector2.One;
+            rect.sizeDelta = System.Numerics.Vector2.Zero;
+            rect.anchoredPosition = System.Numerics.Vector2.Zero;
+            root.AddComponent<CanvasGroup>();
+            var image = root.AddComponent<Image>();
+            image.color = Color.FromBytes(0xFF, 0xF3, 0xD6);
+            image.raycastTarget = true; // it takes every touch while it covers, as the drawn one does
+            return root;
+        }
+
         public override void Close(bool isDestroy)
         {
             base.Close(isDestroy);

@@ -12,6 +12,8 @@ namespace Game.Main.View
         {
             ViewType.MUSIC => new MusicView(clr),
             ViewType.BALLOON => new BalloonView(clr),
+            ViewType.MUSICAL_GROUP => new MusicalGroupView(clr),
+            ViewType.EGG => new EggView(clr),
             ViewType.BUBBLE => new BubbleView(clr),
             ViewType.FIREWORKS => new FireworksView(clr),
             ViewType.SOUND => new SoundView(clr),

@@ -9,6 +9,11 @@ public enum ClipKind
     Note,
     /// <summary>Songs and the menu loop: −18 LUFS integrated, seamless at the loop point.</summary>
     Loop,
+    /// <summary>
+    /// One looping part of a piece whose parts play together (the band): seamless, at the level its
+    /// recipe sets (−32 to −20 LUFS integrated), so that the parts keep their balance in any mix.
+    /// </summary>
+    Stem,
 }
 
 /// <summary>A clip as rendered, before normalising: samples (interleaved), what it should measure as.</summary>
@@ -43,7 +48,7 @@ public sealed record ClipRecipe(string Name, ClipKind Kind, string[] Sources, Fu
     public IEnumerable<string> AllSources => SynthSources.Concat(Sources).Distinct().OrderBy(s => s, StringComparer.Ordinal);
 
     /// <summary>The loudness the clip is rendered to: its own when it has one, else its family's.</summary>
-    public double TargetLufs => Loudness ?? Kind switch { ClipKind.Effect => -17, ClipKind.Note => -16, _ => -18 };
+    public double TargetLufs => Loudness ?? Kind switch { ClipKind.Effect => -17, ClipKind.Note => -16, ClipKind.Stem => -27, _ => -18 };
 }
 
 /// <summary>
@@ -62,6 +67,7 @@ public static class Catalogue
         new("balloon", [..BalloonEffects.Recipes]),
         new("splash", [..SplashNotes.Recipes]),
         new("menu", [..MenuMusic.Recipes]),
+        new("egg", [..EggEffects.Recipes]),
         new("bubble", [..BubbleEffects.Recipes]),
         new("fireworks", [..FireworksEffects.Recipes]),
         new("sounds1", [..FarmSounds.Recipes]),
