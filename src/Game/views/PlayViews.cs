@@ -11,6 +11,7 @@ namespace Game.Main.View
         public static BaseView Create(ViewType type, SceneController clr) => type switch
         {
             ViewType.BALLOON => new BalloonView(clr),
+            ViewType.INSTRUMENT => new InstrumentView(clr),
             _ => new PlainPlayView(type, clr),
         };
 

@@ -15,11 +15,14 @@ namespace Game.Main.View
         static readonly string[] Menu = { "music_main_view", "sound_touch" };
         static readonly string[] Balloon = { "sound_touch", "sound_balloon_add", "sound_balloon_full", "sound_balloon_fly", "sound_balloon_explode", "music_main_view" };
         static readonly string[] Plain = { "sound_touch", "music_main_view" };
+        static readonly string[] Instrument = Enumerable.Range(1, InstrumentView.INSTRUMENT_NUM)
+            .SelectMany(n => Enumerable.Range(1, InstrumentView.KEY_NUM).Select(k => InstrumentView.SoundName(n, k))).Concat(Plain).ToArray();
 
         public static string[] Of(ViewType type) => type switch
         {
             ViewType.MAIN => Menu,
             ViewType.BALLOON => Balloon,
+            ViewType.INSTRUMENT => Instrument,
             _ => Plain,
         };
 
