@@ -9,5 +9,6 @@ public static class SampledCatalogue
 {
     public static IReadOnlyList<ClipFamily> Families { get; } =
     [
+        .. InstrumentNotes.Families,
     ];
 }

@@ -77,7 +77,7 @@ public sealed class FamilyBuild
             foreach (var r in clips)
             {
                 Console.WriteLine(r.Report.Line());
-                foreach (var p in r.Report.Problems()) { Console.Error.WriteLine($"  {r.Recipe.Name}: {p}"); failures++; }
+                foreach (var p in r.Report.Problems(r.Struck)) { Console.Error.WriteLine($"  {r.Recipe.Name}: {p}"); failures++; }
             }
             Console.WriteLine($"{family.Name}: {clips.Length} clips rendered in {watch.Elapsed.TotalSeconds:F1} s");
             rendered.Add((family, clips));
@@ -102,7 +102,7 @@ public sealed class FamilyBuild
             // Measured as it ships: through the store's 16-bit codec.
             var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
             var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop);
-            results[i] = new Rendered(recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources));
+            results[i] = new Rendered(recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources), clip.Struck);
         });
         return results;
     }
@@ -168,7 +168,7 @@ public sealed class FamilyBuild
             var rendered = recipe.Render(root);
             var report = ClipReport.Measure(recipe.Name, recipe.Kind, clip.Samples.ToArray(), clip.channels, rendered.ExpectedHz, rendered.Loop);
             Console.WriteLine(report.Line());
-            foreach (var p in report.Problems()) { Console.Error.WriteLine($"  {recipe.Name}: {p}"); failures++; }
+            foreach (var p in report.Problems(rendered.Struck)) { Console.Error.WriteLine($"  {recipe.Name}: {p}"); failures++; }
         }
         return failures == 0 ? 0 : 1;
     }
@@ -181,4 +181,5 @@ public sealed class FamilyBuild
     }
 }
 
-sealed record Rendered(ClipRecipe Recipe, float[] Samples, int Channels, ClipReport Report, byte[] Hash);
+// Struck: the attack is held to 10 ms; bowed and blown notes to 30 ms.
+sealed record Rendered(ClipRecipe Recipe, float[] Samples, int Channels, ClipReport Report, byte[] Hash, bool Struck);
