@@ -52,8 +52,8 @@ public static class InstrumentNotes
     static ClipRecipe Recipe(int instrument, int key, Voice v)
     {
         string[] sources = v.OurMallet
-            ? [Self, NoteShaping.Self, Mallet.Self, "tools/AudioBuilder.Sampled/Retune.cs"]
-            : [Self, NoteShaping.Self, "tools/AudioBuilder.Sampled/Retune.cs", .. GeneralMidiBank.Sources];
+            ? [Self, NoteShaping.Self, NotePitch.Self, Mallet.Self, "tools/AudioBuilder.Sampled/Retune.cs"]
+            : [Self, NoteShaping.Self, NotePitch.Self, "tools/AudioBuilder.Sampled/Retune.cs", .. GeneralMidiBank.Sources];
         return new ClipRecipe($"sound_ins_{instrument}_{key}", ClipKind.Note, sources, _ => Render(v, key));
     }
 

@@ -111,7 +111,7 @@ public static class NoteShaping
     public static double CentsOff(double[] x, double expectedHz)
     {
         var f = Array.ConvertAll(x, v => (float)v);
-        double hz = ClipReport.BodyPitch(f, 1);
+        double hz = NotePitch.Body(f, 1);
         return hz > 0 ? 1200 * Math.Log2(hz / expectedHz) : 0;
     }
 

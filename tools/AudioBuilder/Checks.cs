@@ -17,36 +17,12 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
         double hz = 0, cents = 0;
         if (expectedHz > 0)
         {
-            hz = BodyPitch(x, channels);
+            hz = NotePitch.Body(x, channels);
             cents = 1200 * Math.Log2(hz / expectedHz);
         }
         double jump = 0, seamOnset = 0;
         if (loops) (jump, seamOnset) = AudioAnalysis.LoopSeam(x, channels);
         return new ClipReport(name, kind, channels, frames, lufs, tp, onset, near, expectedHz, hz, cents, jump, seamOnset, AudioAnalysis.Mean(x), loops);
-    }
-
-    /// <summary>
-    /// The pitch of a note's body: past the contact transient, the median of readings over
-    /// successive 85 ms windows of its first 0.6 s. One window would read wherever a violin's
-    /// vibrato or a reed's opening scoop happened to be; the middle of them is the pitch one hears.
-    /// </summary>
-    public static double BodyPitch(ReadOnlySpan<float> x, int channels)
-    {
-        int frames = x.Length / channels, from = (int)(0.01 * Render.Rate), until = Math.Min(frames, (int)(0.6 * Render.Rate));
-        int w = 4096 + Render.Rate / 60;
-        var mono = new float[w];
-        var readings = new List<double>();
-        for (int at = from; at + w <= until || readings.Count == 0 && at == from; at += 2048)
-        {
-            int n = Math.Min(w, frames - at);
-            if (n <= 0) break;
-            for (int i = 0; i < n; i++) mono[i] = x[(at + i) * channels];
-            double hz = AudioAnalysis.Pitch(mono.AsSpan(0, n));
-            if (hz > 0) readings.Add(hz);
-        }
-        if (readings.Count == 0) return 0;
-        readings.Sort();
-        return readings[readings.Count / 2];
     }
 
     /// <summary>What falls short of the bar; empty when the clip passes.</summary>
