@@ -71,11 +71,15 @@ public static class InstrumentNotes
         if (v.Drums)
         {
             var kit = GeneralMidiBank.Render(BankVoice.Kit(), [new BankNote(0.05, v.Hold, v.KitKeys[key - 1], v.Velocity)], v.Render);
-            var hit = Shape(kit, v, 0, x =>
+            // The bank's kick sample stops short at about −40 dB: damp it to silence before it does.
+            var hit = Shape(kit, key == 1 ? v with { Ring = 0.1, Damp = 0.18 } : v, 0, x =>
             {
                 if (key <= 6) NoteShaping.Presence(x); // kick, toms and snare
                 NoteShaping.EvenHit(x, key == 1 ? 18 : 9); // the kick is over in a fifth of a second
             });
+            // A kick is one push of air over a fifth of a second; measured over so short a clip its
+            // mean reads as an offset, so it is followed by a quarter second of silence.
+            if (key == 1) hit = [.. hit, .. new double[12000]];
             return new RenderedClip(Master.Interleave([hit]), 1, 0, struck);
         }
         int midi = NoteOf(v.Lowest, key);
@@ -88,15 +92,16 @@ public static class InstrumentNotes
 
     static double[] Shape((double[] l, double[] r) stereo, Voice v, double hz, Action<double[]> before = null)
     {
-        var x = NoteShaping.Finish(stereo, v.Hit ? v.Attack with { FadeMs = 0 } : v.Attack, hz, v.Ring, v.Damp);
-        before?.Invoke(x);
+        var x = NoteShaping.Finish(stereo, v.Hit ? v.Attack with { FadeMs = 0 } : v.Attack, hz, v.Ring, v.Damp, before);
         var chs = new[] { x };
         Master.HighPass(chs);
         // A short lopsided hit (a kick) keeps a mean the high-pass has no time to remove: take it
-        // out under a Hann window, which leaves the clip's first and last samples silent.
-        double mean = x.Average(), norm = 0;
-        for (int i = 0; i < x.Length; i++) norm += 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / x.Length);
-        for (int i = 0; i < x.Length; i++) x[i] -= mean * x.Length / norm * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / x.Length));
+        // out in proportion to the note's own envelope, so the silent start and tail stay silent.
+        var env = new double[x.Length];
+        double e = 0, k = 1 - Math.Exp(-1 / (0.005 * Plinkaboo.AudioBuilder.Render.Rate)), total = 0, mean = x.Average();
+        for (int i = 0; i < x.Length; i++) { e += (Math.Abs(x[i]) - e) * k; env[i] = e; total += e; }
+        if (total > 0)
+            for (int i = 0; i < x.Length; i++) x[i] -= mean * x.Length * env[i] / total;
         return x;
     }
 }

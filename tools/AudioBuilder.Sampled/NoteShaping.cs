@@ -31,9 +31,10 @@ public static class NoteShaping
     /// Mono, trimmed to its attack, retuned onto <paramref name="expectedHz"/> (0: unpitched), damped
     /// from <paramref name="ringSeconds"/> after its start so that it has fallen a further 60 dB
     /// <paramref name="dampSeconds"/> later, as a damper or a hand on a string stops a note, and
-    /// ended where it has rung down to −60 dB.
+    /// ended where it has rung down to −60 dB. <paramref name="shape"/>, if any, works on the
+    /// trimmed, tuned note before it is damped.
     /// </summary>
-    public static double[] Finish((double[] left, double[] right) stereo, Attack attack, double expectedHz, double ringSeconds, double dampSeconds)
+    public static double[] Finish((double[] left, double[] right) stereo, Attack attack, double expectedHz, double ringSeconds, double dampSeconds, Action<double[]> shape = null)
     {
         var x = new double[stereo.left.Length];
         for (int i = 0; i < x.Length; i++) x[i] = 0.5 * (stereo.left[i] + stereo.right[i]);
@@ -48,6 +49,7 @@ public static class NoteShaping
                 x = Retune.ByCents(x, -cents);
             }
         }
+        shape?.Invoke(x); // before the tail is judged: evening a hit changes its loudest part
         Damp(x, ringSeconds, dampSeconds);
         return EndAtSilence(x);
     }
@@ -132,7 +134,11 @@ public static class NoteShaping
         return y;
     }
 
-    /// <summary>Cut 10 ms after the last 10 ms window above −60 dB of the loudest one; the last 10 ms fade to silence.</summary>
+    /// <summary>
+    /// Cut 10 ms after the last 10 ms window above −66 dB of the loudest one, the last 10 ms fading
+    /// to silence: the 6 dB to spare keep the tail under −60 dB when the build's limiter later takes
+    /// a loud note's first peaks down.
+    /// </summary>
     static double[] EndAtSilence(double[] x)
     {
         int w = Rate / 100, windows = x.Length / w;
@@ -146,7 +152,7 @@ public static class NoteShaping
             loudest = Math.Max(loudest, rms[k]);
         }
         int last = windows - 1;
-        while (last > 0 && rms[last] < loudest * 1e-3) last--;
+        while (last > 0 && rms[last] < loudest * 5e-4) last--;
         if (last >= windows - 2)
             throw new InvalidOperationException($"the note still rings at {20 * Math.Log10(rms[^1] / loudest):F0} dB at the end of its render: render it longer");
         int end = Math.Min(x.Length, (last + 2) * w);
