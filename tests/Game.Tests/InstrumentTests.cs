@@ -165,6 +165,9 @@ public class InstrumentTests : IDisposable
         Assert.True(view.InstrumentBtns[3].Find("Select")!.gameObject.activeSelf);
         Assert.False(view.InstrumentBtns[0].Find("Select")!.gameObject.activeSelf);
         Assert.NotSame(first, view.CurAnim);
+        view.SetSelectInstrument(9); // no tenth instrument: nothing changes
+        view.SetSelectInstrument(-1);
+        Assert.Equal(3, view.SelectInstrumentIndex);
         Assert.Contains(Anim, new[] { "standby1", "standby2" });
         Assert.Equal(0, view.CurAnim.QueuedCount);
         Assert.DoesNotContain(Sounds(), s => s != null && s.StartsWith("sound_ins_4_"));
