@@ -61,12 +61,11 @@ public static class LoadProbes
         return list;
     }
 
-    /// <summary>What the application does when a bundle opens and its pictures are first shown.</summary>
+    /// <summary>What the application does when a bundle opens and a template first shows its pictures: they inflate side by side.</summary>
     static BundleContents ReadAndInflate(string file)
     {
         var contents = BundleReader.ReadFile(file);
-        foreach (var e in contents.Entries)
-            if (e.Kind == AssetKind.Texture) contents.InflateTexture(e);
+        Parallel.ForEach(contents.Entries.Where(e => e.Kind == AssetKind.Texture), e => contents.InflateTexture(e));
         return contents;
     }
 

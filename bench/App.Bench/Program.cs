@@ -72,6 +72,14 @@ using (var run = new AppRun())
         var into = run.Open(type);
         report.Add(Steady.Measure(run, Report.ScreenName(type)), into);
         if (type == ViewType.INSTRUMENT) report.Add(InstrumentStress.Measure(run), null);
+        if (type == ViewType.MUSIC)
+        {
+            var keys = new MusicStress(run);
+            var six = Steady.Measure(run, "music, 6 fingers", input: keys.Six);
+            six.Note = "6 fingers slide to and fro along the keys (2 over the black keys), each key entered throws a note; the song plays and the scenery moves";
+            report.Add(six, null);
+            keys.Lift();
+        }
         if (type == ViewType.BALLOON)
         {
             var stress = new BalloonStress(run);
@@ -85,6 +93,11 @@ using (var run = new AppRun())
             report.Add(twelve, null);
             stress.Settle();
         }
+        if (type == ViewType.MUSICAL_GROUP) report.Add(BandStress.Measure(run), null);
+        if (type == ViewType.EGG) EggChase.Measure(run, report);
+        if (type == ViewType.BUBBLE) BubbleStress.Measure(run, report);
+        if (type == ViewType.FIREWORKS) FireworksStress.Measure(run, report);
+        if (type == ViewType.SOUND) SoundStress.Measure(run, report);
         report.BackToMenu.Add(run.Open(ViewType.MAIN));
         run.Step(30);
     }

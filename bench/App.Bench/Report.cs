@@ -427,12 +427,26 @@ public sealed class Report
         }
     }
 
+    /// <summary>The page's closing section measured by hand on the desktop program (build/measure-startup), which this bench cannot measure: kept as it is.</summary>
+    const string KeptHeading = "## Published build";
+
+    static string KeptSection(string path)
+    {
+        if (!File.Exists(path)) return "";
+        var old = File.ReadAllText(path);
+        int at = old.IndexOf("\n" + KeptHeading, StringComparison.Ordinal);
+        if (at < 0) return "";
+        int next = old.IndexOf("\n## ", at + 1, StringComparison.Ordinal);
+        return next < 0 ? old[at..] : old[at..next] + "\n";
+    }
+
     /// <summary>Writes docs/performance.md at the repository root (found from the executable upwards).</summary>
     public LivingScenery.Result Living;
 
     public static string WriteDoc(string markdown)
     {
         var path = DocPath();
+        if (!markdown.Contains("\n" + KeptHeading, StringComparison.Ordinal)) markdown += KeptSection(path);
         File.WriteAllText(path, markdown);
         return path;
     }

@@ -1,11 +1,16 @@
 using System.Globalization;
+using Plinkaboo.Engine;
 using Plinkaboo.Engine.Sdl;
 
 namespace Plinkaboo.App;
 
 public static class Program
 {
-    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]]";
+    const string Usage = "usage: Plinkaboo [--frames N] [--fps] [--no-vsync] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--kiosk] [--volume PERCENT] [--report-startup]"
+        + " (the screenshot is of frame N, else of the last frame with --frames, else of the first)";
+
+    /// <summary>Exit code when another copy of the program is already running.</summary>
+    const int ExitAlreadyRunning = 3;
 
     /// <summary>Exit code for a command line that could not be understood (sysexits' EX_USAGE).</summary>
     const int ExitUsage = 64;
@@ -22,15 +27,29 @@ public static class Program
             Console.Error.WriteLine($"Plinkaboo: {problem}. {Usage}");
             return ExitUsage;
         }
-        return SdlDesktopHost.Run(options, StartScene.BuildApplication);
+        using var claim = SingleInstance.TryClaim(out bool anotherRuns);
+        if (anotherRuns)
+        {
+            Console.Error.WriteLine("Plinkaboo: another copy is already running.");
+            return ExitAlreadyRunning;
+        }
+        return SdlDesktopHost.Run(options, runtime =>
+        {
+            StartScene.BuildApplication(runtime);
+            // In the child lock the window cannot be closed: the parent leaves by this gesture.
+            if (options.Kiosk) new GameObject("ParentExit").AddComponent<BasicScript.ParentExit>();
+            if (reportStartup) new GameObject("StartupReport").AddComponent<StartupReport>();
+        });
     }
+
+    static bool reportStartup;
 
     /// <summary>Reads the command line into host options; false with the reason for anything it does not know.</summary>
     public static bool TryParse(string[] args, out SdlHostOptions options, out string problem)
     {
         options = null;
-        int frames = 0, width = 1280, height = 720, shotFrame = 1;
-        bool fps = false, vsync = true, shotFrameGiven = false;
+        int frames = 0, width = 1280, height = 720, shotFrame = 1, volume = 100;
+        bool fps = false, vsync = true, shotFrameGiven = false, kiosk = false;
         string shotPath = null;
 
         for (int i = 0; i < args.Length; i++)
@@ -45,11 +64,20 @@ public static class Program
                 case "--no-vsync":
                     vsync = false;
                     continue;
+                case "--kiosk":
+                    kiosk = true;
+                    continue;
+                case "--report-startup":
+                    reportStartup = true;
+                    continue;
                 case "--frames":
                     if (!TryCount(value, min: 0, out frames)) return Fail($"--frames needs a frame count, not '{value}'", out problem);
                     break;
                 case "--size":
                     if (!TrySize(value, out width, out height)) return Fail($"--size needs WIDTHxHEIGHT such as 1280x720, not '{value}'", out problem);
+                    break;
+                case "--volume":
+                    if (!TryCount(value, min: 0, out volume) || volume > 100) return Fail($"--volume needs a percentage from 0 to 100, not '{value}'", out problem);
                     break;
                 case "--screenshot":
                     if (string.IsNullOrEmpty(value)) return Fail("--screenshot needs a file path", out problem);
@@ -65,6 +93,8 @@ public static class Program
             i++; // the value just read
         }
         if (shotFrameGiven && shotPath == null) return Fail("--screenshot-frame needs --screenshot PATH", out problem);
+        // "--screenshot PATH --frames N" saves the last of the N frames, what the run ends on.
+        if (shotPath != null && !shotFrameGiven && frames > 0) shotFrame = frames;
         if (shotPath != null && frames > 0 && shotFrame > frames)
             return Fail($"--screenshot-frame {shotFrame} comes after the last frame ({frames})", out problem);
 
@@ -75,8 +105,11 @@ public static class Program
             MaxFrames = frames,
             ReportFps = fps,
             VSync = vsync,
+            Kiosk = kiosk,
+            Volume = volume / 100f,
             ScreenshotPath = shotPath,
             ScreenshotFrame = shotFrame,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "content", "icons", "plinkaboo.png"),
         };
         problem = null;
         return true;

@@ -127,6 +127,8 @@ public sealed class HeadlessHost : IDisposable
     public void MouseUp(Vector2 screen) => Runtime.Input.QueueMouseButton(false, screen);
     public void MouseMove(Vector2 screen) => Runtime.Input.QueueMouseMove(screen);
     public void FocusLost() => Runtime.Input.QueueFocusLost();
+    public void KeyDown(long code) => Runtime.Input.QueueKey(code, true);
+    public void KeyUp(long code) => Runtime.Input.QueueKey(code, false);
 
     /// <summary>A world point through the main camera, as a screen position.</summary>
     public Vector2 WorldToScreen(Vector3 world)

@@ -54,18 +54,19 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>Opens the default playback device at 48 kHz stereo float; null with the reason when there is none.</summary>
     public static SdlAudioOutput TryOpen(out string error)
     {
-        error = null;
+        error = SoundDeviceProbe.NothingToPlayTo();
+        if (error != null) return null;
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "256"u8);
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            error = SDL_GetError();
+            error = "SDL: " + SDL_GetError();
             return null;
         }
         var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioMixer.Channels, freq = AudioMixer.SampleRate };
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, &Callback, IntPtr.Zero);
         if (stream == null)
         {
-            error = SDL_GetError();
+            error = "SDL: " + SDL_GetError();
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return null;
         }

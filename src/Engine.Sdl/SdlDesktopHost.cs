@@ -17,6 +17,9 @@ public static unsafe class SdlDesktopHost
     /// <summary>Exit code when the run finished but the requested screenshot could not be saved.</summary>
     public const int ExitScreenshotFailed = 1;
 
+    /// <summary>Exit code when the display went away while the program ran (the X server ended, the render device was lost).</summary>
+    public const int ExitDisplayLost = 4;
+
     /// <summary>
     /// Opens the window, builds the scene with <paramref name="buildScene"/> and runs frames until
     /// the window is closed or <see cref="SdlHostOptions.MaxFrames"/> is reached. Returns the
@@ -42,15 +45,27 @@ public static unsafe class SdlDesktopHost
 
         try
         {
+            DriverDiskCaches.Disable();
             // Each contact must arrive once: as a finger, or as the mouse, never as both.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0"u8);
+            // A pen arrives as a finger only (by default it would be a mouse as well).
+            SDL_SetHint(SDL_HINT_PEN_MOUSE_EVENTS, "0"u8);
+            // With no Wayland display named, X11 it is: probing Wayland without a runtime folder
+            // prints an error line of the Wayland library's own.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11"u8);
+            if (!string.IsNullOrEmpty(options.AppId)) SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
+            if (options.Kiosk) SdlKiosk.SetHints();
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             {
                 err.WriteLine($"Plinkaboo: no display available (SDL: {SDL_GetError()}). {DisplayAdvice}");
                 SDL_Quit();
                 return ExitNoDisplay;
             }
+            X11ConnectionWatch.Install(err);
         }
         catch (Exception e) when (SdlErrors.IsLoadFailure(e))
         {
@@ -78,10 +93,13 @@ public static unsafe class SdlDesktopHost
         SDL_Window* window;
         SDL_Renderer* renderer;
         SdlRenderBackend backend;
+        SdlLetterbox letterbox;
         SdlAudioOutput audio;
+        SdlKiosk kiosk;
         Runtime runtime;
         bool quit;
         bool screenshotFailed;
+        bool displayLost;
 
         public Session(SdlHostOptions options, TextWriter err)
         {
@@ -96,6 +114,7 @@ public static unsafe class SdlDesktopHost
             {
                 if (!Open(buildScene)) return ExitNoDisplay;
                 Loop();
+                if (displayLost) return ExitDisplayLost;
                 return screenshotFailed ? ExitScreenshotFailed : 0;
             }
             finally
@@ -103,6 +122,7 @@ public static unsafe class SdlDesktopHost
                 // The device stops before SDL goes: the mixer is never called into a closed stream.
                 runtime?.Audio.SetOutput(new DiscardAudioOutput());
                 backend?.ReleaseAll();
+                letterbox?.Dispose();
                 if (renderer != null) SDL_DestroyRenderer(renderer);
                 if (window != null) SDL_DestroyWindow(window);
             }
@@ -111,12 +131,16 @@ public static unsafe class SdlDesktopHost
         bool Open(Action<Runtime> buildScene)
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-            window = SDL_CreateWindow(options.Title ?? "Plinkaboo", Math.Max(1, options.Width), Math.Max(1, options.Height), flags);
+            if (options.Kiosk) flags |= SdlKiosk.WindowFlags;
+            var (width, height) = SizeForDisplay(Math.Max(1, options.Width), Math.Max(1, options.Height));
+            window = SDL_CreateWindow(options.Title ?? "Plinkaboo", width, height, flags);
             if (window == null)
             {
                 err.WriteLine($"Plinkaboo: the window could not be opened (SDL: {SDL_GetError()}). {DisplayAdvice}");
                 return false;
             }
+            SdlWindowIcon.Apply(window, options.IconPath, err);
+            if (options.Kiosk) kiosk = new SdlKiosk(window);
             renderer = SDL_CreateRenderer(window, (byte*)null);
             if (renderer == null)
             {
@@ -131,10 +155,17 @@ public static unsafe class SdlDesktopHost
                 w = options.Width;
                 h = options.Height;
             }
-            SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+            // Our own letterbox continues the frame's edges into the bars; SDL's draws flat bars.
+            letterbox = SdlLetterbox.TryCreate(renderer, w, h, out string letterboxError);
+            if (letterbox == null)
+            {
+                err.WriteLine($"Plinkaboo: a resized window shows plain bars (SDL: {letterboxError}).");
+                SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+            }
 
             backend = new SdlRenderBackend(renderer) { PresentOnEndFrame = false };
             runtime = new Runtime(w, h, renderer: backend);
+            runtime.Audio.Mixer.Level.Volume = options.Volume;
             var mode = SDL_GetDesktopDisplayMode(SDL_GetDisplayForWindow(window));
             if (mode != null)
             {
@@ -154,7 +185,7 @@ public static unsafe class SdlDesktopHost
             if (audio == null)
             {
                 runtime.Audio.SetOutput(new NullAudioOutput("no sound device"));
-                runtime.Log.Write(LogLevel.Warning, $"no sound device (SDL: {error}); the game runs silently", null);
+                runtime.Log.Write(LogLevel.Warning, $"no sound device ({error}); the game runs silently", null);
                 return;
             }
             runtime.Audio.SetOutput(audio);
@@ -162,6 +193,20 @@ public static unsafe class SdlDesktopHost
         }
 
         float displayHz;
+
+        /// <summary>
+        /// The size asked for, made to fit the primary display's usable area at the same aspect
+        /// ratio: a window larger than the display would be cut off, and the picture with it.
+        /// </summary>
+        (int, int) SizeForDisplay(int width, int height)
+        {
+            SDL_Rect usable;
+            if (!SDL_GetDisplayUsableBounds(SDL_GetPrimaryDisplay(), &usable)) return (width, height);
+            var (w, h) = SdlHostOptions.FitWithin(width, height, usable.w, usable.h);
+            if ((w, h) != (width, height))
+                err.WriteLine($"Plinkaboo: {width}x{height} does not fit the display ({usable.w}x{usable.h} usable); the window is {w}x{h}.");
+            return (w, h);
+        }
 
         void Loop()
         {
@@ -180,6 +225,7 @@ public static unsafe class SdlDesktopHost
 
             while (!quit)
             {
+                options.BeforeFrame?.Invoke(frames);
                 PumpEvents();
                 if (quit) break;
 
@@ -188,15 +234,18 @@ public static unsafe class SdlDesktopHost
                 last = now;
 
                 bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
+                letterbox?.BeginFrame();
                 runtime.Step(dt);
                 if (capture) SaveScreenshot();
+                if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
-                backend.Present();
+                if (letterbox != null) letterbox.Present();
+                else backend.Present();
                 frames++;
                 framesThisSecond++;
 
-                bool awake = runtime.Screen.sleepTimeout < 0
+                bool awake = kiosk != null || runtime.Screen.sleepTimeout < 0
                     || runtime.Time.realtimeSinceStartupAsDouble - runtime.Input.LastInputTime < runtime.Screen.sleepTimeout;
                 if (awake != saverOff)
                 {
@@ -221,7 +270,7 @@ public static unsafe class SdlDesktopHost
                     framesThisSecond = 0;
                 }
 
-                if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
+                if (quit || options.MaxFrames > 0 && frames >= options.MaxFrames) break;
 
                 if (paceWithTimer) nextFrameAt = WaitForNextFrame(clock, nextFrameAt);
             }
@@ -263,25 +312,45 @@ public static unsafe class SdlDesktopHost
             {
                 // Window points → logical pixels (letterbox and pixel density); touches from 0–1 to pixels.
                 SDL_ConvertEventToRenderCoordinates(renderer, &ev);
+                letterbox?.ToFrame(ref ev);
                 switch ((SDL_EventType)ev.type)
                 {
-                    case SDL_EventType.SDL_EVENT_QUIT:
-                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    case SDL_EventType.SDL_EVENT_QUIT: // also a signal to the process: the parent's way out from a terminal
                         quit = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                        if (kiosk == null) quit = true;
                         break;
                     case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                         // The audio system moves to the null output at the end of the frame.
                         if (audio != null && !ev.adevice.recording && ev.adevice.which == audio.Device) audio.MarkLost();
                         break;
+                    case SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST:
+                        err.WriteLine("Plinkaboo: the display was lost (the render device is gone); exiting.");
+                        displayLost = true;
+                        quit = true;
+                        break;
                     case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                         input.QueueFocusLost();
+                        // In the background the game is silent; the child lock takes the focus back instead.
+                        if (kiosk != null) kiosk.OnFocusLost();
+                        else runtime.Audio.Mixer.Level.Muted = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                        runtime.Audio.Mixer.Level.Muted = false;
                         break;
                     case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                        if (ev.key.key == SDL_Keycode.SDLK_F11 && !ev.key.repeat) ToggleFullscreen();
+                    case SDL_EventType.SDL_EVENT_KEY_UP:
+                        if (ev.key.repeat) break;
+                        input.QueueKey((long)ev.key.scancode, ev.key.down);
+                        if (ev.key.down && ev.key.key == SDL_Keycode.SDLK_F11 && kiosk == null) ToggleFullscreen();
                         break;
                     case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                         if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                        {
                             input.QueueFingerDown((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                            kiosk?.OnFinger();
+                        }
                         break;
                     case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                         if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
@@ -302,7 +371,10 @@ public static unsafe class SdlDesktopHost
                         break;
                     case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                         if (ev.motion.which != SDL_TOUCH_MOUSEID)
+                        {
                             input.QueueMouseMove(input.FromTopLeft(ev.motion.x, ev.motion.y));
+                            kiosk?.OnMouseMoved();
+                        }
                         break;
                 }
             }

@@ -5,9 +5,21 @@ public sealed class SdlHostOptions
 {
     public string Title { get; init; } = "Plinkaboo";
 
+    /// <summary>The window system's name for the program (X11 window class, Wayland app id): the desktop entry's name.</summary>
+    public string AppId { get; init; } = "plinkaboo";
+
+    /// <summary>A PNG file for the window's icon; null for the system's own.</summary>
+    public string IconPath { get; init; }
+
     /// <summary>Window size asked for; the drawing area is the pixel size the window really gets.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The child lock (<see cref="SdlKiosk"/>): full screen, on top, keyboard grabbed, closing ignored.</summary>
+    public bool Kiosk { get; init; }
+
+    /// <summary>Master volume, 0–1, applied after the limiter (it only ever lowers the house level).</summary>
+    public float Volume { get; init; } = 1f;
 
     /// <summary>Stop after this many frames with exit code 0; 0 runs until the window is closed.</summary>
     public int MaxFrames { get; init; }
@@ -24,9 +36,23 @@ public sealed class SdlHostOptions
     /// <summary>Which frame to capture, counting from 1.</summary>
     public int ScreenshotFrame { get; init; } = 1;
 
+    /// <summary>Called at the start of every frame, before the window's events are read, with the frames run so far (tests push SDL events here).</summary>
+    public Action<int> BeforeFrame { get; init; }
+
     /// <summary>Where the frame-rate lines go (standard output when null).</summary>
     public TextWriter Output { get; init; }
 
     /// <summary>Where start-up failures go (standard error when null).</summary>
     public TextWriter Error { get; init; }
+
+    /// <summary>
+    /// <paramref name="width"/>×<paramref name="height"/> scaled down, keeping its aspect ratio,
+    /// until it fits <paramref name="maxWidth"/>×<paramref name="maxHeight"/>; unchanged if it does.
+    /// </summary>
+    public static (int width, int height) FitWithin(int width, int height, int maxWidth, int maxHeight)
+    {
+        if (maxWidth <= 0 || maxHeight <= 0 || (width <= maxWidth && height <= maxHeight)) return (width, height);
+        double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+    }
 }

@@ -10,7 +10,7 @@ namespace Plinkaboo.Engine.Sdl;
 /// side, so the only blend modes used are SDL's premultiplied "over" and premultiplied add.
 /// The renderer belongs to the caller; this class owns only the textures it made.
 /// </summary>
-public sealed unsafe class SdlRenderBackend : IRenderBackend
+public sealed unsafe partial class SdlRenderBackend : IRenderBackend
 {
     static SdlRenderBackend()
     {
@@ -72,6 +72,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
 
     public void BeginFrame(int width, int height, Color clear)
     {
+        frameWidth = width;
+        frameHeight = height;
         // Everything else on the target is premultiplied, so the clear colour is too.
         float a = Math.Clamp(clear.a, 0f, 1f);
         SDL_SetRenderDrawColorFloat(renderer, clear.r * a, clear.g * a, clear.b * a, a);

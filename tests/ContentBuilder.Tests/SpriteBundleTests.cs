@@ -143,10 +143,20 @@ public class SpriteBundleTests
                     bool apart = a.xMax + padding <= b.x || b.xMax + padding <= a.x || a.yMax + padding <= b.y || b.yMax + padding <= a.y;
                     Assert.True(apart, $"{a} and {b} are closer than {padding} px");
                 }
-            // Nothing but sprites is drawn: every pixel outside the rectangles is transparent.
+            // Nothing but sprites is drawn: every pixel outside the rectangles is transparent, except
+            // the one-pixel ring around each sprite that repeats its nearest edge pixel.
             var covered = new bool[atlas.Width * atlas.Height];
             foreach (var r in rects)
+            {
                 foreach (var (x, y) in PixelsOf(r)) covered[y * atlas.Width + x] = true;
+                foreach (var (x, y) in PixelsOf(new Rect(r.x - 1, r.y - 1, r.width + 2, r.height + 2)))
+                {
+                    if (covered[y * atlas.Width + x]) continue;
+                    int nx = Math.Clamp(x, (int)r.x, (int)r.xMax - 1), ny = Math.Clamp(y, (int)r.y, (int)r.yMax - 1);
+                    Assert.Equal(atlas.Pixel(nx, ny), atlas.Pixel(x, y));
+                    covered[y * atlas.Width + x] = true;
+                }
+            }
             for (int i = 0; i < covered.Length; i++)
                 if (!covered[i]) Assert.Equal(0, atlas.Pixels[i * 4 + 3]);
         }

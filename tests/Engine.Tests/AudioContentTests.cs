@@ -81,6 +81,52 @@ public sealed class AudioContentTests
         Assert.True(Math.Abs(cents) <= 5, $"{hz:F2} Hz is {cents:F1} cents from {pitch}");
     }
 
+    /// <summary>Every clip of every shipped family, with what its family's manifest says of it.</summary>
+    static IEnumerable<(string name, bool loops, bool hit, bool song)> ShippedEntries()
+    {
+        foreach (var manifest in Directory.GetFiles(Path.Combine(Root, "content/audio/built"), "*.json").Order())
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(manifest));
+            foreach (var entry in doc.RootElement.EnumerateArray())
+            {
+                bool Flag(string field) => entry.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.True;
+                yield return (entry.GetProperty("name").GetString(), Flag("loops"), Flag("hit"), entry.GetProperty("kind").GetString() == "Loop");
+            }
+        }
+    }
+
+    public static TheoryData<string> ShippedClips()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (name, _, _, _) in ShippedEntries()) data.Add(name);
+        return data;
+    }
+
+    /// <summary>
+    /// Starts and ends, for every family: a clip that is not marked a hit starts at or below −40
+    /// dBFS (no click when it starts in the middle of the mix; a loop's first play is faded in by
+    /// the mixer instead); every clip but a loop rings out to −60 dB before it ends; and each keeps
+    /// its body through a small speaker (a 350 Hz high-pass costs at most 6 LU).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedClips))]
+    public void Clip_starts_quietly_rings_out_and_plays_on_a_small_speaker(string name)
+    {
+        var (_, loops, hit, song) = ShippedEntries().First(e => e.name == name);
+        var clip = Clip(name);
+        var x = clip.Samples.ToArray();
+        int ch = clip.channels;
+        if (!loops)
+        {
+            double first = AudioAnalysis.FirstSampleDb(x, ch);
+            if (!hit) Assert.True(first <= -40, $"the first sample is at {first:F1} dBFS");
+            double tail = AudioAnalysis.TailDb(x, ch);
+            Assert.True(tail <= -60, $"it ends at {tail:F1} dB of its peak");
+        }
+        double loss = AudioAnalysis.SmallSpeakerLossLu(x, ch, song); // a song is measured integrated, as it is levelled
+        Assert.True(loss <= 6, $"a 350 Hz high-pass takes {loss:F1} LU");
+    }
+
     static int MidiOf(string note)
     {
         int step = "C D EF G A B".IndexOf(note[0]);

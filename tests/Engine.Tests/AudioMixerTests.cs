@@ -96,12 +96,40 @@ public sealed class AudioMixerTests : IDisposable
         s.Play();
         host.Step(10);
         long first = Capture.FrameRange(0).start;
-        for (int k = 0; k < 7; k++)
+        Assert.Equal(0f, Capture[first].left); // the first play fades in (see below); every restart is exact
+        for (int k = 1; k < 7; k++)
         {
             Assert.Equal(0.5f, Capture[first + k * 1000].left);
             Assert.Equal(0f, Capture[first + k * 1000 + 1].left);
         }
         Assert.Equal((int)((10 * 800) % 1000), s.timeSamples);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loops_first_play_fades_in_over_sixty_four_frames_and_a_one_shot_keeps_its_attack(bool loop)
+    {
+        var bed = Source(Mono("bed", 48000, i => 0.1f), loop: true, name: "bed");
+        bed.Play();
+        host.Step(3);
+        var s = Source(Mono("loud", 4800, i => 0.5f), loop: loop);
+        s.Play();
+        host.Step();
+        var (start, _) = Capture.FrameRange(host.Frame - 1);
+        if (!loop)
+        {
+            Assert.Equal(0.6f, Capture[start].left, 5);
+            return;
+        }
+        float last = 0.1f;
+        for (int i = 0; i < AudioMixer.CutFadeFrames; i++)
+        {
+            float now = Capture[start + i].left;
+            Assert.True(now - last <= 0.5f / AudioMixer.CutFadeFrames + 1e-4f, $"jumps {now - last:F4} at frame {i}");
+            last = now;
+        }
+        Assert.Equal(0.6f, Capture[start + AudioMixer.CutFadeFrames].left, 5);
     }
 
     [Fact]

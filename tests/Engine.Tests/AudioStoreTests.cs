@@ -72,48 +72,90 @@ public sealed class AudioStoreTests : IDisposable
     [InlineData("not a store")]
     [InlineData("index damaged")]
     [InlineData("cut short")]
-    public void A_missing_or_damaged_store_is_one_log_line_and_every_clip_is_none(string damage)
+    [InlineData("clip count 0x7FFFFFFF")]
+    [InlineData("clip count one short")]
+    [InlineData("a clip of 2^31 frames")]
+    [InlineData("index length 0xFFFFFFFF")]
+    [InlineData("named pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("1 GB of junk")]
+    public async Task A_missing_or_damaged_store_is_one_log_line_and_every_clip_is_none(string damage)
     {
         string path = WriteStore(("a", Tone(4000, 1, 0.1f), 1), ("b", Tone(4000, 2, 0.1f), 2));
+        if (!OperatingSystem.IsLinux() && damage is "named pipe" or "link to /dev/zero") return;
+        Damage(path, damage);
+        // On a worker with a time limit: a store that blocks must fail the test, not hang it.
+        await Task.Run(() =>
+        {
+            using var host = Host(path);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var s = new GameObject("s").AddComponent<AudioSource>();
+            s.clip = Resources.Load<AudioClip>("Audio/a");
+            s.Play();
+            Assert.Null(Resources.Load<AudioClip>("Audio/b"));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20, $"{damage}: {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
+            host.Step(3);
+            Assert.Null(s.clip);
+            Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Damages a pack in place, as a disk, a download or an attacker would.</summary>
+    static void Damage(string path, string damage)
+    {
         var bytes = File.ReadAllBytes(path);
+        uint indexOffset = (uint)BitConverter.ToUInt64(bytes, 16), indexLength = BitConverter.ToUInt32(bytes, 24);
+        void Header(int at, uint value) => BitConverter.TryWriteBytes(bytes.AsSpan(at), value);
         switch (damage)
         {
-            case "missing": File.Delete(path); break;
-            case "not a store": File.WriteAllText(path, "hello, this is not audio at all, just some words"); break;
-            case "index damaged": bytes[^3] ^= 0xFF; File.WriteAllBytes(path, bytes); break;
-            case "cut short": File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); break;
+            case "missing": File.Delete(path); return;
+            case "not a store": File.WriteAllText(path, "hello, this is not audio at all, just some words"); return;
+            case "index damaged": bytes[^3] ^= 0xFF; break;
+            case "cut short": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "clip count 0x7FFFFFFF": Header(12, 0x7FFFFFFF); break;
+            case "clip count one short": Header(12, BitConverter.ToUInt32(bytes, 12) - 1); break;
+            case "index length 0xFFFFFFFF": Header(24, 0xFFFFFFFF); break;
+            case "a clip of 2^31 frames":
+                // The first clip's frame count, with the index checksum made to match.
+                Header((int)indexOffset + 2 + BitConverter.ToUInt16(bytes, (int)indexOffset) + 8, 0x7FFFFFFF);
+                Header(28, Crc32.Compute(bytes.AsSpan((int)indexOffset, (int)indexLength)));
+                break;
+            case "named pipe": File.Delete(path); Assert.Equal(0, mkfifo(path, Convert.ToUInt32("644", 8))); return;
+            case "link to /dev/zero": File.Delete(path); File.CreateSymbolicLink(path, "/dev/zero"); return;
+            case "1 GB of junk":
+                using (var f = File.Create(path)) f.SetLength(1L << 30); // sparse: costs no disk
+                return;
         }
-        using var host = Host(path);
-        var s = new GameObject("s").AddComponent<AudioSource>();
-        s.clip = Resources.Load<AudioClip>("Audio/a");
-        s.Play();
-        Assert.Null(Resources.Load<AudioClip>("Audio/b"));
-        host.Step(3);
-        Assert.Null(s.clip);
-        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        File.WriteAllBytes(path, bytes);
     }
 
     [Theory]
     [InlineData("not a store")]
     [InlineData("cut short")]
-    public void A_folder_of_packs_keeps_playing_the_packs_that_are_sound(string damage)
+    [InlineData("clip count 0x7FFFFFFF")]
+    [InlineData("named pipe")]
+    public async Task A_folder_of_packs_keeps_playing_the_packs_that_are_sound(string damage)
     {
         // One pack per clip family: a damaged family is silent, the others play.
         var folder = Directory.CreateDirectory(Path.Combine(dir, "audio")).FullName;
         AudioPack.Write(Path.Combine(folder, "menu.pak"), [("tune", Tone(6000, 2, 0.1f), 2, Hash)]);
         AudioPack.Write(Path.Combine(folder, "balloon.pak"), [("pop", Tone(3000, 1, 0.2f), 1, Hash), ("squeak", Tone(3000, 1, 0.3f), 1, Hash)]);
         File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a pack: ignored");
-        string damaged = Path.Combine(folder, "balloon.pak");
-        var bytes = File.ReadAllBytes(damaged);
-        if (damage == "not a store") File.WriteAllText(damaged, "some words, not sound");
-        else File.WriteAllBytes(damaged, bytes[..(bytes.Length / 2)]);
+        if (!OperatingSystem.IsLinux() && damage == "named pipe") return;
+        Damage(Path.Combine(folder, "balloon.pak"), damage);
 
-        using var host = Host(folder);
-        Assert.NotNull(Resources.Load<AudioClip>("Audio/tune"));
-        Assert.Null(Resources.Load<AudioClip>("Audio/pop"));
-        Assert.Null(Resources.Load<AudioClip>("Audio/squeak"));
-        var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains("balloon.pak", error.Message);
+        await Task.Run(() =>
+        {
+            using var host = Host(folder);
+            Assert.NotNull(Resources.Load<AudioClip>("Audio/tune"));
+            Assert.Null(Resources.Load<AudioClip>("Audio/pop"));
+            Assert.Null(Resources.Load<AudioClip>("Audio/squeak"));
+            var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains("balloon.pak", error.Message);
+        }).WaitAsync(TimeSpan.FromSeconds(20));
     }
 
     [Fact]

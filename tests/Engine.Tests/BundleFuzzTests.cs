@@ -125,6 +125,7 @@ public class BundleFuzzTests
             }
         }
         finally { Directory.Delete(dir, true); }
+        Console.WriteLine($"bundle fuzz: {runs} inputs in {watch.Elapsed.TotalSeconds:0} s");
         Assert.True(runs > 100, $"only {runs} inputs in {seconds} s");
     }
 

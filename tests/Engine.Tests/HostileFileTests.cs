@@ -62,6 +62,7 @@ public class HostileFileTests : IDisposable
     {
         "sprite names itself", "two sprites name each other", "sprite names a text asset", "sprite outside its texture",
         "sprite with a NaN", "texture of 65536²", "textures over the bundle's budget", "asset count 0x7FFFFFFF",
+        "sprite list names itself", "sprite list names a template",
     };
 
     static byte[] Craft(string what)
@@ -74,6 +75,10 @@ public class HostileFileTests : IDisposable
             case "sprite names a text asset": return WithAtlas().AddText("t", "x").Add("s", AssetKind.Sprite, SpriteRecord("t")).ToArray();
             case "sprite outside its texture": return WithAtlas().Add("s", AssetKind.Sprite, SpriteRecord("atlas0", 3, 3, 2, 2)).ToArray();
             case "sprite with a NaN": return WithAtlas().Add("s", AssetKind.Sprite, SpriteRecord("atlas0", float.NaN)).ToArray();
+            case "sprite list names itself": return WithAtlas().Add("list", AssetKind.SpriteList, AtlasData.Encode(["list"])).ToArray();
+            case "sprite list names a template":
+                return WithAtlas().Add("list", AssetKind.SpriteList, AtlasData.Encode(["t"]))
+                    .Add("t", AssetKind.Template, Encoding.UTF8.GetBytes("""{ "name": "T" }""")).ToArray();
             case "texture of 65536²":
             {
                 var t = ZeroTexture(4);
@@ -112,6 +117,20 @@ public class HostileFileTests : IDisposable
         File.WriteAllBytes(path, bytes);
         Assert.Null(Open(path));
         Assert.Single(scene.Host.Log.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(e.Message));
+    }
+
+    [Theory]
+    [InlineData("SpriteRenderer", "sprite")]
+    [InlineData("FrameAnimation", "assets")]
+    public void ATemplateThatNamesItselfAsItsPictureIsNoAssetNotAStackOverflow(string component, string field)
+    {
+        TemplateComponents.Register();
+        var json = $$"""{ "name": "Selfie", "components": [ { "type": "{{component}}", "{{field}}": "prefabs/ui/selfie:selfie" } ] }""";
+        var path = Path.Combine(dir, "selfie");
+        new BundleWriter("prefabs/ui/selfie").Add("selfie", AssetKind.Template, Encoding.UTF8.GetBytes(json)).WriteTo(path);
+        var bundle = Open(path);
+        Assert.Null(bundle.LoadAsset("selfie"));
+        Assert.Contains(scene.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("selfie") && l.Message.Contains("itself"));
     }
 
     [Fact]
@@ -181,7 +200,8 @@ public class HostileFileTests : IDisposable
         var request = AssetBundle.LoadFromFileAsync(path, content);
         scene.Step();
         Assert.Null(request.assetBundle);
-        Assert.Single(scene.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be opened"));
+        var line = Assert.Single(scene.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be opened"));
+        Assert.DoesNotContain("no file", line.Message); // something is there: it says what, not that nothing is
     }
 
     [Fact]

@@ -62,6 +62,27 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void KeysAreCountedOnceWhileHeldAndReleasedByFocusLoss()
+    {
+        string Keys() => $"{In.anyKeyDown}/{In.anyKey}";
+        scene.Host.KeyDown(30);
+        scene.Step();
+        Assert.Equal("True/True", Keys());
+        scene.Host.KeyDown(30); // a second down for a held key is no new press
+        scene.Step();
+        Assert.Equal("False/True", Keys());
+        scene.Host.KeyDown(31);
+        scene.Host.KeyUp(31);
+        scene.Step();
+        Assert.Equal("True/True", Keys()); // down and up within the frame: still a press
+        scene.Step();
+        Assert.Equal("False/True", Keys());
+        scene.Host.FocusLost(); // the key's release will never come
+        scene.Step();
+        Assert.Equal("False/False", Keys());
+    }
+
+    [Fact]
     public void MoreContactsThanTheTableHoldsAreIgnoredUntilOneLifts()
     {
         for (int i = 0; i < InputState.MaxTouches + 3; i++) scene.Host.TouchDown(100 + i, new Vector2(i, i));

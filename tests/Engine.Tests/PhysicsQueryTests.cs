@@ -34,6 +34,20 @@ public class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
+    public void AQueryMeetingSeveralCollidersIntoACallersArrayAllocatesNothing()
+    {
+        for (int i = 0; i < 5; i++) Box("b" + i, new Vector3(0, 0, i * 0.1f), new Vector2(2, 2));
+        var hits = new RaycastHit2D[8];
+        Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Zero, hits, 15, 1 << TouchLayer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = 0;
+        for (int i = 0; i < 100; i++) n = Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Zero, hits, 15, 1 << TouchLayer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, n);
+        Assert.Equal("b0", hits[0].collider.gameObject.name); // still nearest first
+    }
+
+    [Fact]
     public void BoxesTurnScaleAndShiftWithTheirObject()
     {
         var parent = new GameObject("P");

@@ -54,6 +54,21 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
+    public void AtTheLimitACopyAlreadyDueBackIsHandedOutBeforeOneStillInUse()
+    {
+        pool.CreatePrefabPool(Options(limit: 3));
+        var first = pool.Spawn("Bubble");
+        var second = pool.Spawn("Bubble");
+        var third = pool.Spawn("Bubble");
+        pool.Despawn(third, 0.2f); // its user is done with it
+        Assert.Same(third, pool.Spawn("Bubble"));
+        scene.Host.StepSeconds(0.3);
+        Assert.True(pool.IsSpawned(third)); // the old user's return was cancelled with the new handing out
+        Assert.Same(first, pool.Spawn("Bubble")); // none due back: the oldest
+        Assert.Equal(new[] { second, third, first }, pool.Spawned);
+    }
+
+    [Fact]
     public void ASecondRegistrationKeepsTheFirstOptions()
     {
         Assert.True(pool.CreatePrefabPool(Options(limit: 3)));

@@ -79,6 +79,36 @@ public class SceneCaptureTests
         Assert.True(ps.particleCount == 60);
     }
 
+    [Fact]
+    public void AGroupThatFadesAsOneShowsWhatIsBehindItAndNoneOfItsOwnLowerParts()
+    {
+        using var ui = new UiScene(960, 540, HeadlessRendering.Software);
+        var behind = ui.Rect("Behind", ui.Layer, new Vector2(2000, 1100), Vector2.Zero);
+        behind.GetComponent<Image>().color = Color.FromBytes(0, 200, 0);
+        var cover = ui.Rect("Cover", ui.Layer, new Vector2(2000, 1100), Vector2.Zero);
+        cover.GetComponent<Image>().color = Color.FromBytes(200, 0, 0);
+        var group = cover.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.5f;
+        group.fadesAsOne = true;
+        var icon = ui.Rect("Icon", cover.transform, new Vector2(200, 200), Vector2.Zero);
+        icon.GetComponent<Image>().color = Color.FromBytes(0, 0, 200);
+        ui.Host.Step();
+        var px = ui.Host.CapturePixels();
+        // Over the icon: half icon, half what is behind, and nothing of the cover under the icon.
+        var overIcon = PixelOfCanvas(ui, px, Vector2.Zero);
+        Assert.InRange(overIcon.r, 0, 2);
+        Assert.InRange(overIcon.g, 98, 102);
+        Assert.InRange(overIcon.b, 98, 102);
+        var coverOnly = PixelOfCanvas(ui, px, new Vector2(300, 0));
+        Assert.InRange(coverOnly.r, 98, 102);
+        Assert.InRange(coverOnly.g, 98, 102);
+        Assert.InRange(coverOnly.b, 0, 2);
+        // Fully up or fully gone, no layer is needed and it looks the same.
+        group.alpha = 1;
+        ui.Host.Step();
+        Assert.Equal((0, 0, 200), PixelOfCanvas(ui, ui.Host.CapturePixels(), Vector2.Zero));
+    }
+
     static (int r, int g, int b) PixelOfCanvas(UiScene ui, byte[] px, Vector2 canvasPoint)
     {
         var s = ui.Screen(canvasPoint);

@@ -152,6 +152,85 @@ public class BalloonTests : IDisposable
         Assert.Equal(1f, B(0).Scale);
     }
 
+    public static TheoryData<string> WaysABalloonGoesWhileItsFingerIsStillBound => new() { "full, held, tapped by another finger", "inflating, its finger canceled, flown off" };
+
+    [Theory]
+    [MemberData(nameof(WaysABalloonGoesWhileItsFingerIsStillBound))]
+    public void ABalloonThatIsGoneComesBackHomeFreeOfItsOldFingerAndOnlyANewTouchTakesIt(string way)
+    {
+        if (way.StartsWith("full"))
+        {
+            Inflate(0);
+            game.Host.TouchDown(2, At(0));
+            game.Step();
+        }
+        else
+        {
+            game.Host.TouchDown(1, At(0));
+            game.Step(10);
+            game.Host.TouchCancel(1);
+            game.Host.TouchDown(1, At(1) + new Vector2(0, -200)); // the same contact lands again, away from every balloon
+        }
+        Assert.True(game.Host.StepUntil(() => B(0).CurrentState == State.StateD, 200));
+        var elsewhere = Screen(new Vector3(-1, 1, 0));
+        for (int f = 0; f < 75; f++) // the old finger stays down and wanders while the balloon returns
+        {
+            game.Host.TouchMove(1, elsewhere);
+            game.Step();
+        }
+        Assert.Equal(State.StateA, B(0).CurrentState);
+        Assert.Equal(-1, B(0).touchFingerId);
+        Assert.False(B(0).isTouched);
+        Assert.Equal(new Vector3(-3.078f, -3.13f, -0.1f), B(0).transform.position); // rests at home, not chained to the finger
+        game.Host.TouchDown(3, At(0));
+        game.Step();
+        Assert.Equal(State.StateB, B(0).CurrentState);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void AFullBalloonThrownUpwardDriftsAtTheSameSpeedAtAnyFrameRate(int framesPerSecond)
+    {
+        Inflate(1);
+        double dt = 1.0 / framesPerSecond;
+        const float fingerSpeed = 3f; // units per second, upward
+        var start = B(1).transform.position;
+        for (double t = 0; t < 0.6; t += dt)
+        {
+            game.Host.TouchMove(1, Screen(start + new Vector3(0, fingerSpeed * (float)(t + dt), 0)));
+            game.Host.StepTime(dt);
+        }
+        game.Host.TouchUp(1, Screen(start + new Vector3(0, fingerSpeed * 0.6f, 0)));
+        game.Host.StepTime(dt);
+        Assert.Equal(AnimType.Float, B(1).Anim);
+        // Following a finger that moves at v, a balloon trails it by about v / 8.6 units (it closes
+        // 8/60 of the gap each 60th of a second), and it is thrown at that lag per second.
+        float expected = fingerSpeed / 8.59f;
+        Assert.InRange(B(1).FloatSpeed.Y, expected * 0.85f, expected * 1.15f);
+        Assert.InRange(MathF.Abs(B(1).FloatSpeed.X), 0, 0.05f);
+    }
+
+    [Fact]
+    public void TheCaptureToolsHoldLiftsWhenItsTimeIsUpUnlessItEndsTheScript()
+    {
+        string Point(int i)
+        {
+            var p = At(i);
+            return FormattableString.Invariant($"{p.X / game.Host.Options.Width},{1 - p.Y / game.Host.Options.Height}");
+        }
+        var script = new Plinkaboo.Capture.InputScript(Plinkaboo.Capture.InputStep.ParseAll($"hold {Point(0)},0.5; wait 0.1; hold {Point(1)},0.5"));
+        script.Run(game.Host);
+        Assert.Equal(AnimType.Fly, B(0).Anim); // lifted after half a second, so it took off
+        Assert.Equal(State.StateB, B(1).CurrentState); // the last hold is still down for the capture
+        Assert.Equal(AnimType.None, B(1).Anim);
+        Assert.NotEqual(B(0).touchFingerId, B(1).touchFingerId); // a finger of its own
+        script.Finish(game.Host);
+        game.Step();
+        Assert.Equal(AnimType.Fly, B(1).Anim);
+    }
+
     void Inflate(int i, int finger = 1)
     {
         game.Host.TouchDown(finger, At(i));

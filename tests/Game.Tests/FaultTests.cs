@@ -7,9 +7,9 @@ namespace Plinkaboo.Game.Tests;
 /// <summary>
 /// The shipped content damaged in every way a disk or a download can damage it: each bundle
 /// deleted, cut short, a byte changed; the manifest gone; the sound store missing or corrupt. The
-/// application must never fail or stop stepping: it logs, and a screen whose template cannot be
-/// read stays behind the cover, as a failed load does. PLINKABOO_FAULT_POINTS sets how many
-/// places of each file are damaged (default 1).
+/// application must never fail or stop stepping: it logs, a screen whose template cannot be read
+/// goes back to the menu, and a menu that cannot be read leaves the cover up, trying again at each
+/// touch. PLINKABOO_FAULT_POINTS sets how many places of each file are damaged (default 1).
 /// </summary>
 public class FaultTests
 {
@@ -27,17 +27,7 @@ public class FaultTests
         return data;
     }
 
-    static string CopyContent()
-    {
-        var dir = Directory.CreateTempSubdirectory("plinkaboo-fault-").FullName;
-        foreach (var f in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dir, Path.GetRelativePath(Shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        return dir;
-    }
+    static string CopyContent() => Fixtures.CopyFolder(Shipped, "plinkaboo-fault-");
 
     /// <summary>Runs the application on the content: to the menu, through every screen and back.</summary>
     static void Run(string content, string audioStore = null)
@@ -50,13 +40,16 @@ public class FaultTests
             foreach (var screen in AppDriver.Screens)
             {
                 app.Clr.OpenView(screen, null);
-                app.Settle(300); // a screen that cannot load keeps the cover up: that is allowed
+                // The screen, or the menu again if the screen cannot be read; never the cover for good.
+                Assert.True(app.Settle(400), $"{screen}: the cover is still up");
                 app.Fidget(20);
             }
         }
         else
         {
             game.Step(300); // stuck before the menu (its template is damaged): it still runs
+            app.Fidget(20);
+            game.Step(100);
         }
         Assert.Empty(app.Failures);
     }

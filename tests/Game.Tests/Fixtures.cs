@@ -11,6 +11,19 @@ public static class Fixtures
         return new BundleWriter("StreamingAssets").AddManifest("AssetBundleManifest", map);
     }
 
+    /// <summary>A copy of a folder (the shipped content, the sound store) in a new temporary folder, to damage.</summary>
+    public static string CopyFolder(string from, string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        return dir;
+    }
+
     public static BundleWriter Font() =>
         new BundleWriter("assets/font/myfont").Add("myfont.ttf", AssetKind.Font, new byte[] { 0, 1, 0, 0 });
 

@@ -13,7 +13,8 @@ public sealed class GameHost : IDisposable
     public readonly string ContentDir;
     readonly bool ownsDir;
 
-    public GameHost(string contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true, bool screens = false, string audioStore = null, int seed = 12345)
+    public GameHost(string contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true, bool screens = false, string audioStore = null, int seed = 12345,
+        int width = 1280, int height = 720, HeadlessRendering rendering = HeadlessRendering.None)
     {
         Singletons.ResetAll();
         Client.CreateController = screens;
@@ -21,7 +22,7 @@ public sealed class GameHost : IDisposable
         ContentDir = contentDir ?? Directory.CreateTempSubdirectory("plinkaboo-test-").FullName;
         ClientConfig.Configure(platform, ContentDir);
         ClientConfig.showLog = true;
-        Host = new HeadlessHost(new HeadlessOptions { AudioStorePath = audioStore, Seed = seed });
+        Host = new HeadlessHost(new HeadlessOptions { AudioStorePath = audioStore, Seed = seed, Width = width, Height = height, Rendering = rendering });
         Host.Runtime.Assets.LoadSynchronously = true;
         Host.Runtime.GarbageCollector = null;
         if (withClient) StartScene.BuildApplication(Host.Runtime);

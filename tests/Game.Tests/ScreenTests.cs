@@ -1,3 +1,4 @@
+using System.Text;
 using Game.Main.Controller;
 using Game.Main.Event;
 using Game.Main.View;
@@ -190,18 +191,46 @@ public class ScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.05f, true, 0f)]
-    [InlineData(0.95f, false, 1f)]
-    [InlineData(0.5f, true, 0.375f)]
-    public void TheArrowsStepTheRowWithoutGlidingOrChangingTheCentredButton(float start, bool left, float expected)
+    [InlineData(4, true, 3)]
+    [InlineData(4, false, 5)]
+    [InlineData(2, true, 1)]
+    [InlineData(7, false, 8)]
+    [InlineData(1, true, 1)]
+    [InlineData(8, false, 8)]
+    public void TheArrowsGlideTheRowByOneButtonAndHideAtTheEnds(int start, bool left, int expected)
+    {
+        Clr.SetMainViewBtnIndex(start);
+        Assert.True(Settle());
+        var menu = Clr.MainView;
+        var arrowLeft = menu.GetChild("BtnLeft").gameObject;
+        var arrowRight = menu.GetChild("BtnRight").gameObject;
+        if (left) menu.OnBtnLeftClick(null); else menu.OnBtnRightClick(null);
+        Assert.Equal(expected != start, menu.Gliding);
+        Assert.Equal(expected, menu.CurBtnIndex);
+        game.Step(21); // a glide takes a third of a second
+        Assert.False(menu.Gliding);
+        Assert.Equal(1796 - (expected - 1) * 512.8f, menu.GridX, 2);
+        for (int i = 0; i < 8; i++) Assert.Equal(i + 1 == expected ? 1f : 0.5f, menu.Buttons[i].btn.localScale.X, 3);
+        Assert.Equal(expected > 1, arrowLeft.activeSelf);
+        Assert.Equal(expected < 8, arrowRight.activeSelf);
+    }
+
+    [Fact]
+    public void TwoQuickTapsOnAnArrowGoTwoButtonsAndTheMenuRemembersWhere()
     {
         Assert.True(Settle());
         var menu = Clr.MainView;
-        menu.Scroll.horizontalNormalizedPosition = start;
-        if (left) menu.OnBtnLeftClick(null); else menu.OnBtnRightClick(null);
-        Assert.Equal(expected, menu.Scroll.horizontalNormalizedPosition, 3);
-        Assert.False(menu.Gliding);
-        Assert.Equal(4, menu.CurBtnIndex);
+        menu.OnBtnRightClick(null);
+        game.Step(5);
+        menu.OnBtnRightClick(null); // during the first glide
+        game.Step(25);
+        Assert.Equal(6, menu.CurBtnIndex);
+        Assert.Equal(1796 - 5 * 512.8f, menu.GridX, 2);
+        Clr.OpenView(ViewType.EGG, null);
+        Assert.True(Settle());
+        Clr.OpenView(ViewType.MAIN, null);
+        Assert.True(Settle());
+        Assert.Equal(6, Clr.MainView.CurBtnIndex);
     }
 
     [Fact]
@@ -213,7 +242,74 @@ public class ScreenTests : IDisposable
         Clr.OpenView(ViewType.EGG, null); // the cover starts again from transparent
         Assert.Equal(0f, Clr.LoadingView.CoverAlpha);
         Assert.True(Settle());
-        Assert.Equal(ViewType.EGG, ((PlainPlayView)Clr.ContentView).type);
+        Assert.IsType<EggView>(Clr.ContentView);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>Damages the bundle file of a template in the test's content folder.</summary>
+    void Damage(string bundle, string how)
+    {
+        var path = Path.Combine(game.ContentDir, bundle);
+        var bytes = File.ReadAllBytes(path);
+        switch (how)
+        {
+            case "missing": File.Delete(path); break;
+            case "cut short": File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); break;
+            case "not an object tree":
+                game.Write(new BundleWriter(bundle).Add(Path.GetFileName(bundle), AssetKind.Template, Encoding.UTF8.GetBytes("[1, 2, 3]")));
+                break;
+            default: throw new ArgumentException(how);
+        }
+    }
+
+    public static TheoryData<string> WaysATemplateCannotBeRead => new() { "missing", "cut short", "not an object tree" };
+
+    [Theory]
+    [MemberData(nameof(WaysATemplateCannotBeRead))]
+    public void AScreenWhoseTemplateCannotBeReadReturnsToTheMenuThroughTheCover(string how)
+    {
+        Assert.True(Settle());
+        Clr.MainView.SetInitBtnIndex(6);
+        Damage("prefabs/ui/balloonview", how);
+        Clr.OpenView(ViewType.BALLOON, null);
+        Assert.True(Settle(400), "the cover comes down again");
+        Assert.IsType<MainView>(Clr.ContentView);
+        Assert.Single(Clr.ContentViews);
+        Assert.Equal(6, Clr.MainView.CurBtnIndex); // the menu as it was left
+        Assert.Contains(game.Log.Lines, l => l.Message.Contains("BALLOON could not be opened"));
+        // The way there works again once the template can be read.
+        ScreenFixtures.WriteAll(game);
+        Clr.OpenView(ViewType.BALLOON, null);
+        Assert.True(Settle(400));
+        Assert.IsType<BalloonView>(Clr.ContentView);
+    }
+
+    [Theory]
+    [MemberData(nameof(WaysATemplateCannotBeRead))]
+    public void AMenuThatCannotBeReadKeepsTheCoverUpAndTriesAgainAtTheNextTouch(string how)
+    {
+        Damage("prefabs/ui/mainview", how);
+        game.Step(400);
+        var cover = Clr.LoadingView;
+        Assert.True(cover.IsOpen);
+        Assert.Equal(1f, cover.CoverAlpha);
+        Assert.True(cover.WaitingForTouch);
+        Assert.False(Clr.ContentView?.IsOpen == true);
+        game.Host.TouchDown(1, new Vector2(300, 300)); // still unreadable: it keeps waiting
+        game.Step(3);
+        game.Host.TouchUp(1, new Vector2(300, 300));
+        game.Step(30);
+        Assert.True(cover.WaitingForTouch);
+        Assert.Equal(1f, cover.CoverAlpha);
+        ScreenFixtures.WriteAll(game);
+        game.Step(30);
+        Assert.True(cover.WaitingForTouch, "nothing happens without a touch");
+        game.Host.MouseDown(new Vector2(500, 200));
+        game.Step();
+        game.Host.MouseUp(new Vector2(500, 200));
+        Assert.True(Settle(200));
+        Assert.IsType<MainView>(Clr.ContentView);
+        Assert.Equal(4, Clr.MainView.CurBtnIndex);
+        Assert.Empty(new AppDriver(game, 1).Failures);
     }
 }

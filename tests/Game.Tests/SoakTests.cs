@@ -39,7 +39,10 @@ public class SoakTests
             changes++;
             Assert.True(app.Settle(), $"screen {target} opens (change {changes})");
             app.Fidget(120);
-            if (target == ViewType.MAIN)
+            // A finger may have pressed a menu button: the change it started is let finish, and the
+            // menu is measured only at rest, never with a cover and two screens' objects in flight.
+            Assert.True(app.Settle(), $"the screen after change {changes} settles");
+            if (app.Clr.ContentView is MainView && app.Clr.RequestedView == ViewType.MAIN)
             {
                 GC.Collect();
                 GC.WaitForPendingFinalizers();

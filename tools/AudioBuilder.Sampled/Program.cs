@@ -10,7 +10,16 @@ using Plinkaboo.AudioBuilder.Sampled;
 //        one note of a General MIDI program (or a kit piece with --drums) as a WAV, for choosing voices
 
 if (args.Length > 0 && args[0] == "audition") return Audition(args[1..]);
-return FamilyBuild.Run(SampledCatalogue.Families, args);
+try
+{
+    return FamilyBuild.Run(SampledCatalogue.Families, args);
+}
+catch (TypeInitializationException e) when (e.InnerException is FormatException bad)
+{
+    // A score the catalogue cannot be made from (the band's refuses a note outside its chord).
+    Console.Error.WriteLine(bad.Message);
+    return 1;
+}
 
 static int Audition(string[] a)
 {

@@ -98,10 +98,11 @@ public sealed class FamilyBuild
         {
             var recipe = family.Recipes[i];
             var clip = recipe.Render(root);
-            var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, recipe.Kind == ClipKind.Loop, recipe.Kind == ClipKind.Loop || clip.Loop);
+            bool looped = recipe.Kind is ClipKind.Loop or ClipKind.Stem;
+            var finished = Master.Normalise(clip.Samples, clip.Channels, recipe.TargetLufs, looped, looped || clip.Loop);
             // Measured as it ships: through the store's 16-bit codec.
             var shipped = AudioPack.Decode(AudioPack.Encode(finished, clip.Channels), clip.Channels, finished.Length / clip.Channels);
-            var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop);
+            var report = ClipReport.Measure(recipe.Name, recipe.Kind, shipped, clip.Channels, clip.ExpectedHz, clip.Loop, recipe.Hit);
             results[i] = new Rendered(recipe, finished, clip.Channels, report, AudioPack.SourceHash(root, recipe.AllSources), clip.Struck);
         });
         return results;
@@ -126,6 +127,9 @@ public sealed class FamilyBuild
             loops = r.Report.Loops,
             pitchHz = Math.Round(r.Report.MeasuredHz, 3),
             cents = Math.Round(r.Report.Cents, 2),
+            hit = r.Recipe.Hit,
+            firstSampleDbfs = Math.Round(Math.Max(r.Report.FirstSampleDb, -200), 1),
+            tailDb = Math.Round(Math.Max(r.Report.TailDb, -200), 1),
         });
         File.WriteAllText(Path.Combine(builtDir, family.Name + ".json"), JsonSerializer.Serialize(manifest, new JsonSerializerOptions { WriteIndented = true }) + "\n");
         Console.WriteLine($"wrote {Path.GetRelativePath(root, packPath)} ({new FileInfo(packPath).Length / 1024} KiB, {clips.Length} clips)");
@@ -166,7 +170,7 @@ public sealed class FamilyBuild
                 failures++;
             }
             var rendered = recipe.Render(root);
-            var report = ClipReport.Measure(recipe.Name, recipe.Kind, clip.Samples.ToArray(), clip.channels, rendered.ExpectedHz, rendered.Loop);
+            var report = ClipReport.Measure(recipe.Name, recipe.Kind, clip.Samples.ToArray(), clip.channels, rendered.ExpectedHz, rendered.Loop, recipe.Hit);
             Console.WriteLine(report.Line());
             foreach (var p in report.Problems(rendered.Struck)) { Console.Error.WriteLine($"  {recipe.Name}: {p}"); failures++; }
         }
@@ -181,5 +185,4 @@ public sealed class FamilyBuild
     }
 }
 
-// Struck: the attack is held to 10 ms; bowed and blown notes to 30 ms.
 sealed record Rendered(ClipRecipe Recipe, float[] Samples, int Channels, ClipReport Report, byte[] Hash, bool Struck);

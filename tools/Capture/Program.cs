@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Plinkaboo.Capture;
 using Game.Main.Controller;
 using Plinkaboo.Engine;
 using Plinkaboo.Engine.Headless;
@@ -15,7 +16,7 @@ using static Game.Main.Controller.SceneController;
 //   --out PATH            the PNG (default shots/<screen>-<W>x<H>.png)
 //   --input "STEPS"       scripted input after the screen is up, steps separated by ';':
 //                           tap X,Y         a touch down and up at X,Y (0–1 of the screen, from the top left)
-//                           hold X,Y,S      a touch held S seconds (captured while still held when last)
+//                           hold X,Y,S      a touch held S seconds, then lifted (held through the capture when last)
 //                           drag X,Y,X2,Y2,S  a touch dragged over S seconds
 //                           wait S          S seconds
 //   --seed N              the shared random generator's seed
@@ -68,9 +69,11 @@ switch (options.Screen)
         break;
 }
 
-foreach (var step in options.Input) step.Run(host);
+var script = new InputScript(options.Input);
+script.Run(host);
 host.Step(options.Frames);
 host.Capture(options.Out);
+script.Finish(host);
 Console.WriteLine($"capture: {options.Out} ({options.Width}×{options.Height}, frame {host.Frame})");
 foreach (var line in host.Log.Lines.Where(l => l.Level != LogLevel.Info)) Console.Error.WriteLine($"capture: log {line.Level}: {line.Message}");
 return 0;
@@ -129,61 +132,6 @@ sealed class Options
         {
             Console.Error.WriteLine($"capture: {e.Message}. Usage: --screen NAME [--size WxH] [--frames N] [--out PATH] [--input \"tap X,Y; wait S\"] [--seed N]");
             return null;
-        }
-    }
-}
-
-sealed class InputStep
-{
-    public string Kind;
-    public float[] Values;
-
-    public static List<InputStep> ParseAll(string text) =>
-        text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Parse).ToList();
-
-    static InputStep Parse(string step)
-    {
-        var parts = step.Split(' ', 2, StringSplitOptions.TrimEntries);
-        var values = parts.Length > 1 ? parts[1].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray() : Array.Empty<float>();
-        int need = parts[0] switch { "tap" => 2, "hold" => 3, "drag" => 5, "wait" => 1, _ => throw new FormatException($"unknown input step {parts[0]}") };
-        if (values.Length != need) throw new FormatException($"{parts[0]} takes {need} numbers");
-        return new InputStep { Kind = parts[0], Values = values };
-    }
-
-    public void Run(HeadlessHost host)
-    {
-        Vector2 At(float x, float y) => new(x * host.Options.Width, (1 - y) * host.Options.Height);
-        int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds * 60));
-        switch (Kind)
-        {
-            case "tap":
-                host.TouchDown(0, At(Values[0], Values[1]));
-                host.Step();
-                host.TouchUp(0, At(Values[0], Values[1]));
-                host.Step();
-                break;
-            case "hold":
-                host.TouchDown(0, At(Values[0], Values[1]));
-                for (int i = 0; i < Frames(Values[2]); i++) host.Step();
-                break;
-            case "drag":
-            {
-                int n = Frames(Values[4]);
-                host.TouchDown(0, At(Values[0], Values[1]));
-                host.Step();
-                for (int i = 1; i <= n; i++)
-                {
-                    float t = (float)i / n;
-                    host.TouchMove(0, At(Values[0] + (Values[2] - Values[0]) * t, Values[1] + (Values[3] - Values[1]) * t));
-                    host.Step();
-                }
-                host.TouchUp(0, At(Values[2], Values[3]));
-                host.Step();
-                break;
-            }
-            case "wait":
-                for (int i = 0; i < Frames(Values[0]); i++) host.Step();
-                break;
         }
     }
 }

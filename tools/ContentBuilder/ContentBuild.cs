@@ -45,6 +45,10 @@ public static class ContentBuild
             return Success;
         }
 
+        // A first build draws every picture and takes some seconds: say so before the wait.
+        output.WriteLine(previous == null
+            ? $"content: first build, drawing every picture of {options.ContentDir} into {options.OutDir}"
+            : "content: sources changed, rebuilding what they touch");
         var problems = new Problems();
         var layout = new ContentLayout(options.ContentDir);
         var spriteFolders = new List<SpriteFolder>();
@@ -63,6 +67,7 @@ public static class ContentBuild
             .Select(t => TemplateBundles.Read(t, layout.Display(t), BundleNames.Template(Path.GetRelativePath(layout.TemplatesDir, t)), spritesByBundle, rigs, problems))
             .ToList();
         var configs = ConfigBundles.Read(layout, problems);
+        var icons = AppIcons.Read(layout, problems);
         CheckBundleNamesUnique(layout, spriteFolders, templates, configs, problems);
         if (problems.Count > 0) return Fail(problems, options.OutDir, errors);
 
@@ -117,13 +122,20 @@ public static class ContentBuild
             stamp.Outputs.Add(font.BundleName);
             written++;
         }
+        foreach (var icon in icons)
+        {
+            OutputFiles.WriteAtomically(Path.Combine(options.OutDir, icon.PngPath), AppIcons.RenderPng(icon));
+            OutputFiles.WriteAtomically(Path.Combine(options.OutDir, icon.SvgPath), File.ReadAllBytes(icon.SourcePath));
+            stamp.Outputs.Add(icon.PngPath);
+            stamp.Outputs.Add(icon.SvgPath);
+        }
         Write(options.OutDir, new BundleWriter(BundleNames.Manifest).AddManifest(BundleNames.ManifestAsset, manifest));
         stamp.Outputs.Add(BundleNames.Manifest);
         written++;
 
         RemoveStale(previous, stamp, options.OutDir);
         stamp.WriteTo(options.OutDir);
-        output.WriteLine($"content: {Count(written, "bundle")} written ({manifest.Count + 1} in all), {Count(spriteCount, "sprite")} in {Count(atlasCount, "atlas")}, {clock.Elapsed.TotalSeconds:0.00} s");
+        output.WriteLine($"content: {Count(written, "bundle")} written ({manifest.Count + 1} in all), {Count(spriteCount, "sprite")} in {Count(atlasCount, "atlas")}, {Count(icons.Count, "icon")}, {clock.Elapsed.TotalSeconds:0.00} s");
         return Success;
     }
 

@@ -119,10 +119,22 @@ public static class SpriteBundles
         return new BuiltSpriteBundle { BundleName = folder.BundleName, Writer = writer, Sprites = images, Atlases = atlases };
     }
 
+    /// <summary>
+    /// Copies a sprite into its atlas and repeats its outermost pixels once around it, into the
+    /// padding: filtering at the sprite's border then blends its own edge, not transparency, so a
+    /// picture stretched to the screen's edges (a cover, a sky) shows no pale seam there. The
+    /// padding keeps one clear pixel between neighbours' repeated edges.
+    /// </summary>
     static void Blit(SpriteImage image, byte[] atlas, int atlasWidth, int x, int y)
     {
         int stride = image.Width * 4;
-        for (int row = 0; row < image.Height; row++)
-            Buffer.BlockCopy(image.Pixels, row * stride, atlas, ((y + row) * atlasWidth + x) * 4, stride);
+        for (int row = -1; row <= image.Height; row++)
+        {
+            int from = Math.Clamp(row, 0, image.Height - 1) * stride;
+            int to = ((y + row) * atlasWidth + x) * 4;
+            Buffer.BlockCopy(image.Pixels, from, atlas, to, stride);
+            Buffer.BlockCopy(image.Pixels, from, atlas, to - 4, 4);
+            Buffer.BlockCopy(image.Pixels, from + stride - 4, atlas, to + stride, 4);
+        }
     }
 }

@@ -9,6 +9,7 @@ public sealed class AssetBundle : EngineObject
     readonly BundleContents contents;
     readonly Dictionary<string, BundleEntry> byName = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+    readonly HashSet<string> making = new(StringComparer.Ordinal);
     readonly AssetDatabase database;
 
     internal AssetBundle(BundleContents contents, string path, AssetDatabase database)
@@ -50,6 +51,11 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         if (loaded.TryGetValue(assetName, out var cached)) return cached;
+        // An asset that needs itself while it is being made (a template naming itself as its
+        // sprite, a rig whose part is the template that names the rig) would recurse until the
+        // stack overflows. The inner request throws, inside the outer one's reader, which fails
+        // that asset with one line.
+        if (!making.Add(assetName)) throw new BundleFormatException($"asset {assetName} refers to itself");
         object made;
         try
         {
@@ -61,12 +67,47 @@ public sealed class AssetBundle : EngineObject
             EngineLog.Error($"asset {assetName} of bundle {name} is corrupt: {e.Message}");
             made = null;
         }
+        finally
+        {
+            making.Remove(assetName);
+        }
         loaded[assetName] = made;
         if (made is Texture t) database.TrackTexture(t);
         return made;
     }
 
     public T LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName) as T;
+
+    /// <summary>
+    /// Inflates the textures of the named sprites that are not made yet, on several cores at once:
+    /// a template about to show sprites of three atlases waits for the slowest, not for all three in
+    /// turn. A texture that fails is left for <see cref="LoadAsset"/> to report.
+    /// </summary>
+    public void InflateAhead(IEnumerable<string> spriteNames)
+    {
+        if (IsUnloaded) return;
+        var wanted = new List<BundleEntry>();
+        foreach (var n in spriteNames)
+        {
+            if (n == null || loaded.ContainsKey(n) || !byName.TryGetValue(n, out var e) || e.Kind != AssetKind.Sprite) continue;
+            var texture = BundleReader.ParseSprite(contents.Payload(e), e.Name).Texture;
+            if (byName.TryGetValue(texture, out var t) && !loaded.ContainsKey(texture) && !wanted.Contains(t)) wanted.Add(t);
+        }
+        if (wanted.Count < 2) return; // one inflates as quickly where it is first used
+        var pixels = new (int w, int h, byte[] px)[wanted.Count];
+        Parallel.For(0, wanted.Count, i =>
+        {
+            try { pixels[i] = contents.InflateTexture(wanted[i]); }
+            catch (BundleFormatException) { }
+        });
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (pixels[i].px == null) continue;
+            var texture = new Texture(wanted[i].Name, pixels[i].w, pixels[i].h, pixels[i].px);
+            loaded[wanted[i].Name] = texture;
+            database.TrackTexture(texture);
+        }
+    }
 
     public Sprite[] LoadAllSprites() => LoadAllOf<Sprite>(AssetKind.Sprite);
 

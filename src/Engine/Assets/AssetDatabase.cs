@@ -96,12 +96,16 @@ public sealed class AssetDatabase
     /// A sprite named "bundle:sprite" from an open bundle; none, with a warning, when the bundle is
     /// not open or has no such sprite.
     /// </summary>
-    public Sprite ResolveSprite(string reference) => Resolve(reference, "sprite") as Sprite;
+    /// <param name="reportedBundles">
+    /// Bundles already reported as not open by this caller: a template that names fifty sprites of
+    /// a bundle that failed to open says so once, not fifty times.
+    /// </param>
+    public Sprite ResolveSprite(string reference, ISet<string> reportedBundles = null) => Resolve(reference, "sprite", reportedBundles) as Sprite;
 
     /// <summary>A sprite list named "bundle:list" from an open bundle; none, with a warning, as for a sprite.</summary>
-    public AtlasData ResolveAtlas(string reference) => Resolve(reference, "sprite list") as AtlasData;
+    public AtlasData ResolveAtlas(string reference, ISet<string> reportedBundles = null) => Resolve(reference, "sprite list", reportedBundles) as AtlasData;
 
-    object Resolve(string reference, string what)
+    object Resolve(string reference, string what, ISet<string> reportedBundles)
     {
         if (string.IsNullOrEmpty(reference)) return null;
         int colon = reference.LastIndexOf(':');
@@ -113,7 +117,8 @@ public sealed class AssetDatabase
         var bundle = FindOpenBundle(reference[..colon]);
         if (bundle == null)
         {
-            EngineLog.Warning($"{what} {reference}: its bundle is not open");
+            if (reportedBundles == null) EngineLog.Warning($"{what} {reference}: its bundle is not open");
+            else if (reportedBundles.Add(reference[..colon])) EngineLog.Warning($"{what} {reference} and the others of its bundle: the bundle is not open");
             return null;
         }
         return bundle.LoadAsset(reference[(colon + 1)..]);

@@ -12,8 +12,9 @@ namespace Plinkaboo.Engine;
 /// <list type="bullet">
 /// <item>Texture: u32 width, u32 height, u8 pixel format (0: premultiplied RGBA8), u8 compression
 ///   (0: none, 1: zlib), then the pixels, rows from the top;</item>
-/// <item>Sprite: u16 texture-asset name length + name, f32 x, y, width, height (texture pixels,
-///   origin top left), f32 pivot x, y (0–1, origin bottom left), f32 pixels per unit;</item>
+/// <item>Sprite: u16 texture-asset name length + name (a texture of the same bundle), f32 x, y,
+///   width, height (texture pixels, origin top left, inside the texture), f32 pivot x, y (0–1,
+///   origin bottom left), f32 pixels per unit;</item>
 /// <item>Template: UTF-8 JSON of an object tree (see <see cref="TemplateReader"/>);</item>
 /// <item>Text, Font: raw bytes;</item>
 /// <item>SpriteList: the names of sprites of the same bundle, one a line (UTF-8), an <see cref="AtlasData"/>;</item>

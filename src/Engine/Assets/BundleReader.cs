@@ -130,6 +130,14 @@ public static class BundleReader
             if (r.x < 0 || r.y < 0 || r.x + r.width > size.w || r.y + r.height > size.h)
                 throw new BundleFormatException($"sprite {e.Name} lies outside its {size.w}×{size.h} texture");
         }
+        // A sprite list names sprites of its own bundle, one a line: never itself, a template or a list.
+        foreach (var e in entries)
+        {
+            if (e.Kind != AssetKind.SpriteList) continue;
+            foreach (var line in Encoding.UTF8.GetString(data, e.Offset, e.Length).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                if (!byName.TryGetValue(line, out var named) || named.Kind != AssetKind.Sprite)
+                    throw new BundleFormatException($"sprite list {e.Name} names {line}, which is no sprite of this bundle");
+        }
         return new BundleContents { BundleName = bundleName, Entries = entries, Data = data };
     }
 

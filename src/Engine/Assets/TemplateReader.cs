@@ -34,6 +34,7 @@ public static class TemplateReader
         public string template;
         public readonly List<(object target, MemberInfo member, Type type, string path)> references = new();
         public readonly List<Action> deferred = new();
+        public readonly HashSet<string> missingBundles = new(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -48,6 +49,7 @@ public static class TemplateReader
         try
         {
             using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            InflateSpritesAhead(doc.RootElement, assets);
             var root = BuildNode(doc.RootElement, null, ctx);
             ctx.root = root;
             foreach (var (target, member, type, path) in ctx.references) ResolveReference(target, member, type, path, ctx);
@@ -60,6 +62,31 @@ public static class TemplateReader
             if (e is TemplateFormatException) throw;
             throw new TemplateFormatException($"{templateName}: {Unwrap(e).Message}", e);
         }
+    }
+
+    /// <summary>The pictures of every "bundle:sprite" the template names, inflated together before it is built.</summary>
+    static void InflateSpritesAhead(JsonElement root, AssetDatabase assets)
+    {
+        if (assets == null) return;
+        var byBundle = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Walk(p.Value); break;
+                case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) Walk(x); break;
+                case JsonValueKind.String:
+                    var s = e.GetString();
+                    int colon = s.LastIndexOf(':');
+                    if (colon <= 0) break;
+                    var bundle = s[..colon];
+                    if (!byBundle.TryGetValue(bundle, out var names)) byBundle[bundle] = names = new List<string>();
+                    names.Add(s[(colon + 1)..]);
+                    break;
+            }
+        }
+        Walk(root);
+        foreach (var (bundle, names) in byBundle) assets.FindOpenBundle(bundle)?.InflateAhead(names);
     }
 
     static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
@@ -191,12 +218,12 @@ public static class TemplateReader
         if (type == typeof(Sprite))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            return ctx.assets?.ResolveSprite(v.GetString());
+            return ctx.assets?.ResolveSprite(v.GetString(), ctx.missingBundles);
         }
         if (type == typeof(AtlasData))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            return ctx.assets?.ResolveAtlas(v.GetString());
+            return ctx.assets?.ResolveAtlas(v.GetString(), ctx.missingBundles);
         }
         if (type == typeof(Rig))
         {

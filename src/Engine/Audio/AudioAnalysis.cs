@@ -331,6 +331,57 @@ public static class AudioAnalysis
     }
 
     /// <summary>Mean of the samples (DC offset).</summary>
+    /// <summary>
+    /// How much quieter a clip is through a small speaker: its loudness (momentary maximum, or
+    /// integrated for a loop) minus the same through a 350 Hz high-pass (second order), in LU. A
+    /// sound whose energy lies below 200 Hz loses nearly all of it.
+    /// </summary>
+    public static double SmallSpeakerLossLu(ReadOnlySpan<float> interleaved, int channels, bool loop)
+    {
+        var high = new float[interleaved.Length];
+        // RBJ high-pass at 350 Hz, Q = 1/√2, each channel on its own.
+        double w = 2 * Math.PI * 350 / 48000, alpha = Math.Sin(w) / (2 * Math.Sqrt(0.5)), cos = Math.Cos(w), a0 = 1 + alpha;
+        double b0 = (1 + cos) / 2 / a0, b1 = -(1 + cos) / a0, b2 = b0, a1 = -2 * cos / a0, a2 = (1 - alpha) / a0;
+        for (int c = 0; c < channels; c++)
+        {
+            double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+            for (int i = c; i < interleaved.Length; i += channels)
+            {
+                double x0 = interleaved[i], y0 = b0 * x0 + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+                high[i] = (float)y0;
+                x2 = x1; x1 = x0; y2 = y1; y1 = y0;
+            }
+        }
+        return loop
+            ? LoopLoudness(interleaved, channels) - LoopLoudness(high, channels)
+            : MaxMomentaryLoudness(interleaved, channels) - MaxMomentaryLoudness(high, channels);
+    }
+
+    /// <summary>The level of the first frame (its loudest channel) in dBFS; −200 for silence.</summary>
+    public static double FirstSampleDb(ReadOnlySpan<float> interleaved, int channels)
+    {
+        float a = 0;
+        for (int c = 0; c < channels && c < interleaved.Length; c++) a = Math.Max(a, Math.Abs(interleaved[c]));
+        return a > 0 ? 20 * Math.Log10(a) : -200;
+    }
+
+    /// <summary>Length of the ending that <see cref="TailDb"/> looks at (50 ms).</summary>
+    public const int TailFrames = 2400;
+
+    /// <summary>
+    /// How loud a clip still is as it ends: the peak of its last 50 ms relative to its own peak,
+    /// in dB. A sound that rang out reads −60 or lower; one cut or faded while still ringing reads
+    /// about the level it was cut at (a fade shorter than the window shows its starting level).
+    /// </summary>
+    public static double TailDb(ReadOnlySpan<float> interleaved, int channels)
+    {
+        float peak = SamplePeak(interleaved);
+        if (peak <= 0) return -200;
+        int from = Math.Max(0, interleaved.Length - TailFrames * channels);
+        float tail = SamplePeak(interleaved[from..]);
+        return tail > 0 ? 20 * Math.Log10(tail / peak) : -200;
+    }
+
     public static double Mean(ReadOnlySpan<float> samples)
     {
         double s = 0;

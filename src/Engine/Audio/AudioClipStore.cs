@@ -171,8 +171,9 @@ public sealed class AudioClipStore : IDisposable
 
     List<string> PackFiles()
     {
-        if (File.Exists(path)) return [path];
-        if (!Directory.Exists(path)) return [];
+        // A single pack stands for the folder; anything at the path that is not a folder (a pipe,
+        // a device) is tried as a pack, so that the pack's checks report it.
+        if (!Directory.Exists(path)) return File.Exists(path) || new FileInfo(path).LinkTarget != null ? [path] : [];
         try
         {
             var files = Directory.GetFiles(path, "*" + PackExtension);
@@ -189,6 +190,14 @@ public sealed class AudioClipStore : IDisposable
     void OpenPack(string file)
     {
         var pack = new Pack(file);
+        // Only a regular file inside the store's folder is opened: a named pipe would block the
+        // main thread until something wrote to it, a device would never end.
+        var check = FileChecks.Check(file, AudioPack.MaxPackBytes, Directory.Exists(path) ? path : Path.GetDirectoryName(Path.GetFullPath(path)));
+        if (!check.Ok)
+        {
+            EngineLog.Error($"the sound pack {file} cannot be read ({check.Reason}): its sounds are silent");
+            return;
+        }
         try
         {
             pack.File = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -198,10 +207,12 @@ public sealed class AudioClipStore : IDisposable
                 if (!entries.TryAdd(e.Name, new Located(pack, e)))
                     EngineLog.Warning($"sound {e.Name} is in {entries[e.Name].Pack.Path} and again in {file}: the first is kept");
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException)
+        catch (Exception e)
         {
+            // Whatever a damaged pack makes the reader throw, it silences that pack alone.
             EngineLog.Error($"the sound pack {file} cannot be read ({e.Message}): its sounds are silent");
             pack.File?.Dispose();
+            pack.File = null;
         }
     }
 

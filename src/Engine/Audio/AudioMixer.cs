@@ -32,6 +32,8 @@ public sealed class AudioMixer
         public long pos;
         public bool playing, loop, active, dirty;
         public float gain = 1f, target = 1f;
+        // Frames left of the fade-in of a loop's first play.
+        public int fadeInLeft;
         // The sound being faded out after a cut.
         public float[] tailData;
         public int tailChannels, tailFrames, tailLeft;
@@ -65,6 +67,9 @@ public sealed class AudioMixer
         for (int i = 0; i < voices.Length; i++) voices[i] = new Voice();
     }
 
+    /// <summary>Master volume and mute, after the limiter.</summary>
+    public MasterLevel Level { get; } = new();
+
     /// <summary>Callbacks that failed and were answered with silence.</summary>
     public int Faults => Volatile.Read(ref faults);
 
@@ -95,6 +100,7 @@ public sealed class AudioMixer
                 block.Clear();
                 MixVoices(block, n);
                 limiter.Process(block, stereo.Slice(done * Channels, n * Channels));
+                Level.Apply(stereo.Slice(done * Channels, n * Channels));
                 framesRendered += n;
                 Publish();
                 done += n;
@@ -147,6 +153,9 @@ public sealed class AudioMixer
                     v.playing = true;
                     // A start from the top keeps its attack; a start mid-sound fades in over one block.
                     v.gain = cued && p > 0 ? 0f : v.target;
+                    // A loop has no attack to keep: its start is a point inside it (its seam), so
+                    // its first play fades in and never clicks when it joins a running mix.
+                    v.fadeInLeft = v.loop && p == 0 ? CutFadeFrames : 0;
                     MakeActive(v, c.Voice);
                     break;
                 }
@@ -206,9 +215,11 @@ public sealed class AudioMixer
             v.tailFrames = v.frames;
             v.tailPos = v.pos;
             v.tailLoop = v.loop;
-            v.tailGain = v.gain;
+            // Cut part-way through a fade-in: the fade-out starts from where the fade-in had got.
+            v.tailGain = v.fadeInLeft > 0 ? v.gain * (CutFadeFrames - v.fadeInLeft) / CutFadeFrames : v.gain;
             v.tailLeft = CutFadeFrames;
         }
+        v.fadeInLeft = 0;
         v.playing = false;
     }
 
@@ -253,7 +264,17 @@ public sealed class AudioMixer
             if (v.playing)
             {
                 float g0 = v.gain, g1 = v.target;
-                MixRun(v.data, v.channels, v.frames, ref v.pos, v.loop, g0, g1, block, n, out bool ended);
+                bool ended;
+                if (v.fadeInLeft > 0)
+                {
+                    int m = Math.Min(n, v.fadeInLeft);
+                    float f0 = g1 * (CutFadeFrames - v.fadeInLeft) / CutFadeFrames;
+                    float f1 = g1 * (CutFadeFrames - v.fadeInLeft + m) / CutFadeFrames;
+                    MixRun(v.data, v.channels, v.frames, ref v.pos, v.loop, f0, f1, block, m, out ended);
+                    v.fadeInLeft -= m;
+                    if (!ended && m < n) MixRun(v.data, v.channels, v.frames, ref v.pos, v.loop, g1, g1, block[(m * Channels)..], n - m, out ended);
+                }
+                else MixRun(v.data, v.channels, v.frames, ref v.pos, v.loop, g0, g1, block, n, out ended);
                 v.gain = g1;
                 if (ended)
                 {

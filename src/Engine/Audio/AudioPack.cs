@@ -168,7 +168,25 @@ public static class AudioPack
         File.Move(temp, path, overwrite: true);
     }
 
-    /// <summary>Reads a store's index; throws <see cref="InvalidDataException"/> when the file is not a sound store or is damaged.</summary>
+    /// <summary>The largest pack that is opened at all (the menu's, with its music, is about 3 MB).</summary>
+    public const long MaxPackBytes = 256L << 20;
+
+    /// <summary>The longest clip a pack may hold: five minutes at the mixer's rate.</summary>
+    public const int MaxFrames = 300 * AudioMixer.SampleRate;
+
+    // u16 name length and the 60 bytes after the name: the least one clip takes in the index.
+    const int MinIndexEntryBytes = 2 + 60;
+    // Deflate packs at most about 1:1032, and every sample takes at least one byte before it.
+    const long MaxDeflateRatio = 1032;
+
+    /// <summary>
+    /// Reads a store's index; throws <see cref="InvalidDataException"/> when the file is not a sound
+    /// store or is damaged. Every number of the header is checked before anything is made from it:
+    /// offset and length against the file, the clip count against the index length, and the index
+    /// against its checksum, which it must then fill exactly with that many clips, so a count that
+    /// does not match the checksummed index is refused. Each clip's length is checked against its
+    /// data and the ten-minute limit, so no clip asks for memory its bytes could never fill.
+    /// </summary>
     public static List<Entry> ReadIndex(Stream file)
     {
         var header = new byte[HeaderSize];
@@ -177,18 +195,20 @@ public static class AudioPack
         if (!header.AsSpan(0, 8).SequenceEqual(Magic)) throw new InvalidDataException("not a sound store (bad magic)");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(8));
         if (version != Version) throw new InvalidDataException($"sound store version {version}, expected {Version}");
-        int count = (int)BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(12));
-        long indexOffset = (long)BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(16));
-        int indexLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(24));
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(12));
+        ulong indexOffset = BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(16));
+        uint indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(24));
         uint indexCrc = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(28));
-        if (indexOffset < HeaderSize || indexLength < 0 || indexOffset + indexLength > file.Length || count < 0)
+        if (indexOffset < HeaderSize || indexOffset > (ulong)file.Length || indexLength > (ulong)file.Length - indexOffset)
             throw new InvalidDataException("the index lies outside the file");
+        if ((ulong)count * MinIndexEntryBytes > indexLength)
+            throw new InvalidDataException($"the header's clip count {count} does not fit an index of {indexLength} bytes");
         var index = new byte[indexLength];
-        file.Position = indexOffset;
+        file.Position = (long)indexOffset;
         file.ReadExactly(index);
         if (Crc32.Compute(index) != indexCrc) throw new InvalidDataException("the index is damaged (checksum)");
 
-        var entries = new List<Entry>(count);
+        var entries = new List<Entry>((int)count);
         int at = 0;
         for (int i = 0; i < count; i++)
         {
@@ -209,10 +229,13 @@ public static class AudioPack
                 (int)BinaryPrimitives.ReadUInt32LittleEndian(e[20..]),
                 BinaryPrimitives.ReadUInt32LittleEndian(e[24..]),
                 e[28..60].ToArray());
-            if (entry.DataOffset < HeaderSize || entry.DataOffset + entry.DataLength > indexOffset || entry.DataLength < 0)
+            if (entry.DataOffset < HeaderSize || entry.DataLength < 0 || entry.DataOffset + entry.DataLength > (long)indexOffset)
                 throw new InvalidDataException($"clip {name}: its data lies outside the file");
+            if (channels is not (1 or 2) || entry.Frames < 0 || entry.Frames > MaxFrames || (long)entry.Frames * channels > entry.DataLength * MaxDeflateRatio)
+                throw new InvalidDataException($"clip {name}: {entry.Frames} frames of {channels} channels cannot come from {entry.DataLength} bytes");
             entries.Add(entry);
         }
+        if (at != index.Length) throw new InvalidDataException($"the index holds more than the header's {count} clips");
         return entries;
     }
 }

@@ -26,6 +26,8 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
     public static bool GetMouseEarlierPressEnded(int button) => I.GetMouseEarlierPressEnded(button);
     public static Vector3 mousePosition => I.mousePosition;
+    public static bool anyKey => I.anyKey;
+    public static bool anyKeyDown => I.anyKeyDown;
 }
 
 public static class Screen
@@ -48,6 +50,9 @@ public static class Application
 
     /// <summary>Asks the runtime for a full garbage collection.</summary>
     public static void CollectGarbage() => Runtime.Require().CollectGarbage();
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public static void Quit() => Runtime.Require().RequestQuit();
 
     /// <summary>The folder of the running program; shipped read-only data sits below it.</summary>
     public static string baseDirectory => AppContext.BaseDirectory;

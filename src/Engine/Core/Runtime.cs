@@ -120,6 +120,11 @@ public sealed class Runtime
         pipeline.Render(this, backend);
     }
 
+    /// <summary>True once game code has asked the program to end; the host ends it after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     internal void CollectGarbage()
     {
         CollectionRequests++;

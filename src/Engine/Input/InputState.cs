@@ -10,13 +10,14 @@ namespace Plinkaboo.Engine;
 /// the touch list gives each contact the lowest small id free when it landed, as a phone does.
 /// A contact that lands and lifts within one frame is reported as began in that frame and ended in
 /// the next, so a quick tap is never lost. Positions are screen pixels, origin bottom left.
+/// Keys are counted, not named: the game only needs to know that some key is pressed.
 /// </summary>
 public sealed class InputState
 {
     /// <summary>Contacts beyond this many at once are ignored until one lifts.</summary>
     public const int MaxTouches = 20;
 
-    enum Kind : byte { Down, Move, Up, Cancel, MouseDown, MouseUp, MouseMove, FocusLost }
+    enum Kind : byte { Down, Move, Up, Cancel, MouseDown, MouseUp, MouseMove, FocusLost, KeyDown, KeyUp }
 
     struct Pending
     {
@@ -45,6 +46,8 @@ public sealed class InputState
     int count;
 
     bool mouseHeld, mouseDown, mouseUp;
+    readonly HashSet<long> keysHeld = new();
+    bool keyDown;
     // The press held when the frame began, until its release is applied: events are applied in the
     // order they came, so a release and a new press in one frame are told apart from a click.
     bool pressFromBefore, pressFromBeforeEnded;
@@ -75,6 +78,12 @@ public sealed class InputState
     public bool GetMouseButton(int button) => button == 0 && mouseHeld;
     public bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
 
+    /// <summary>Some key is held down.</summary>
+    public bool anyKey => keysHeld.Count > 0 || keyDown;
+
+    /// <summary>Some key went down in this frame (a key pressed and released within the frame counts).</summary>
+    public bool anyKeyDown => keyDown;
+
     /// <summary>
     /// True when the press that was held as this frame began was released in this frame, whatever
     /// came after it: a release followed by a new press shows as down and held, and this tells
@@ -94,7 +103,10 @@ public sealed class InputState
     public void QueueMouseButton(bool down, Vector2 position) => Enqueue(down ? Kind.MouseDown : Kind.MouseUp, 0, position);
     public void QueueMouseMove(Vector2 position) => Enqueue(Kind.MouseMove, 0, position);
 
-    /// <summary>The window lost focus: every contact is canceled and the mouse button released.</summary>
+    /// <summary>A key by a code of the host's own; repeats of a held key are not reported.</summary>
+    public void QueueKey(long code, bool down) => Enqueue(down ? Kind.KeyDown : Kind.KeyUp, code, default);
+
+    /// <summary>The window lost focus: every contact is canceled, the mouse button and every key released.</summary>
     public void QueueFocusLost() => Enqueue(Kind.FocusLost, 0, default);
 
     /// <summary>Converts a host's top-left pixel position to the engine's bottom-left one.</summary>
@@ -126,7 +138,7 @@ public sealed class InputState
         }
         if (n > 0) LastInputTime = realTime;
 
-        mouseDown = mouseUp = false;
+        mouseDown = mouseUp = keyDown = false;
         pressFromBefore = mouseHeld;
         pressFromBeforeEnded = false;
         foreach (var s in slots)
@@ -195,7 +207,12 @@ public sealed class InputState
                 if (mouseHeld) mouseUp = true;
                 mouseHeld = false;
                 EndPressFromBefore();
+                keysHeld.Clear();
                 break;
+            case Kind.KeyDown:
+                if (keysHeld.Add(e.rawId)) keyDown = true;
+                break;
+            case Kind.KeyUp: keysHeld.Remove(e.rawId); break;
         }
     }
 

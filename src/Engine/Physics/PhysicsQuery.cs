@@ -27,6 +27,9 @@ public sealed class PhysicsQuery
     }
 
     static readonly CandidateOrder order = new();
+    // Sorting with a comparer object makes a delegate of it on every call: a query with two or
+    // more hits would allocate. One made once keeps every query free of allocation.
+    static readonly Comparison<Candidate> compare = order.Compare;
     readonly Runtime runtime;
     Candidate[] found = new Candidate[32];
     int count, sequence;
@@ -76,7 +79,7 @@ public sealed class PhysicsQuery
         sequence = 0;
         var roots = runtime.roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
-        if (count > 1) Array.Sort(found, 0, count, order);
+        if (count > 1) found.AsSpan(0, count).Sort(compare);
     }
 
     void Visit(GameObject go)

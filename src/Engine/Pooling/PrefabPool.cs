@@ -25,11 +25,14 @@ public sealed class PrefabPool
     /// <summary>The most idle copies one cull destroys.</summary>
     public int cullMaxPerPass = 5;
 
-    internal readonly List<Transform> spawned = new();
+    /// <summary>Copies out, oldest first; a linked list so that any one returns in constant time.</summary>
+    internal readonly LinkedList<Transform> spawned = new();
     internal readonly List<Transform> despawned = new();
     internal double nextCullTime;
+    /// <summary>Copies out whose return is already scheduled.</summary>
+    internal int returning;
 
     public int TotalCount => spawned.Count + despawned.Count;
-    public IReadOnlyList<Transform> Spawned => spawned;
+    public IReadOnlyCollection<Transform> Spawned => spawned;
     public IReadOnlyList<Transform> Despawned => despawned;
 }

@@ -1,25 +1,33 @@
-using System.Numerics;
-
 namespace Plinkaboo.Engine;
 
 /// <summary>
 /// Pools of copies of templates, each registered under a name. A spawned copy is active; a
 /// despawned one is switched off and kept under this object until it is spawned again or culled.
 /// Delayed despawns and culls run in this component's update, on the main thread, and a steady
-/// spawn-and-despawn cycle of a warm pool allocates nothing.
+/// spawn-and-despawn cycle of a warm pool allocates nothing. Spawning and despawning take
+/// constant time however many copies are out (a drawing can hold tens of thousands).
 /// </summary>
 public sealed class SpawnPool : Behaviour
 {
     public string poolName = "Pool";
 
+    /// <summary>What the pool knows of one copy; its list nodes are made once and reused.</summary>
+    sealed class Slot
+    {
+        public PrefabPool pool;
+        public LinkedListNode<Transform> inPool, inAll;
+        public bool isOut;
+        public int delayedCount;
+    }
+
     readonly Dictionary<string, PrefabPool> byName = new(StringComparer.Ordinal);
     readonly List<PrefabPool> pools = new();
-    readonly Dictionary<Transform, PrefabPool> poolOf = new(ReferenceEqualityComparer.Instance);
-    readonly List<Transform> spawnedAll = new();
+    readonly Dictionary<Transform, Slot> poolOf = new(ReferenceEqualityComparer.Instance);
+    readonly LinkedList<Transform> spawnedAll = new();
     readonly List<(Transform obj, double at, Transform parent)> delayed = new();
 
     /// <summary>Every copy currently out, in the order they were handed out.</summary>
-    public IReadOnlyList<Transform> Spawned => spawnedAll;
+    public IReadOnlyCollection<Transform> Spawned => spawnedAll;
 
     public IReadOnlyList<PrefabPool> Pools => pools;
 
@@ -47,7 +55,12 @@ public sealed class SpawnPool : Behaviour
         return true;
     }
 
-    /// <summary>An active copy of the template registered as <paramref name="name"/>; none if there is no such pool (or the limit is reached without first-in-first-out).</summary>
+    /// <summary>
+    /// An active copy of the template registered as <paramref name="name"/>; none if there is no
+    /// such pool (or the limit is reached without first-in-first-out). At the limit, a copy whose
+    /// return is already scheduled (its user is done with it) is handed out again before one
+    /// still in use, each kind oldest first.
+    /// </summary>
     public Transform Spawn(string name, Transform parent = null)
     {
         if (name == null || !byName.TryGetValue(name, out var pool)) return null;
@@ -63,12 +76,9 @@ public sealed class SpawnPool : Behaviour
         {
             if (pool.limitInstances && pool.TotalCount >= pool.limitAmount)
             {
-                if (!pool.limitFIFO || pool.spawned.Count == 0) return null;
-                copy = pool.spawned[0];
-                pool.spawned.RemoveAt(0);
-                spawnedAll.Remove(copy);
-                CancelDelayed(copy);
-                copy.gameObject.SetActive(false); // handed out again: it restarts as if new
+                if (!pool.limitFIFO) return null;
+                copy = TakeBackOldest(pool);
+                if (copy == null) return null;
             }
             else
             {
@@ -77,19 +87,41 @@ public sealed class SpawnPool : Behaviour
             }
         }
         if (parent != null && parent) copy.SetParent(parent, false);
-        pool.spawned.Add(copy);
-        spawnedAll.Add(copy);
+        var slot = poolOf[copy];
+        pool.spawned.AddLast(slot.inPool);
+        spawnedAll.AddLast(slot.inAll);
+        slot.isOut = true;
         copy.gameObject.SetActive(true);
         return copy;
+    }
+
+    /// <summary>The copy out longest, preferring one already due back; taken out of use. Copies destroyed while out are dropped on the way.</summary>
+    Transform TakeBackOldest(PrefabPool pool)
+    {
+        while (pool.spawned.First != null)
+        {
+            var node = pool.spawned.First;
+            if (pool.returning > 0)
+                for (var n = node; n != null; n = n.Next)
+                    if (poolOf[n.Value].delayedCount > 0) { node = n; break; }
+            var copy = node.Value;
+            TakeOut(poolOf[copy]);
+            if (!copy)
+            {
+                poolOf.Remove(copy);
+                continue;
+            }
+            copy.gameObject.SetActive(false); // handed out again: it restarts as if new
+            return copy;
+        }
+        return null;
     }
 
     /// <summary>Takes the copy back at once, under this object (or <paramref name="parent"/>).</summary>
     public void Despawn(Transform obj, Transform parent = null)
     {
-        if (obj == null || !poolOf.TryGetValue(obj, out var pool)) return;
-        if (!pool.spawned.Remove(obj)) return; // idle already
-        spawnedAll.Remove(obj);
-        CancelDelayed(obj);
+        if (obj == null || !poolOf.TryGetValue(obj, out var slot) || !slot.isOut) return;
+        TakeOut(slot);
         if (!obj)
         {
             poolOf.Remove(obj);
@@ -97,28 +129,29 @@ public sealed class SpawnPool : Behaviour
         }
         obj.gameObject.SetActive(false);
         obj.SetParent(parent != null && parent ? parent : transform, false);
-        pool.despawned.Add(obj);
+        slot.pool.despawned.Add(obj);
     }
 
     /// <summary>Takes the copy back after <paramref name="seconds"/> of game time.</summary>
     public void Despawn(Transform obj, float seconds, Transform parent = null)
     {
-        if (obj == null || !poolOf.ContainsKey(obj)) return;
+        if (obj == null || !poolOf.TryGetValue(obj, out var slot) || !slot.isOut) return;
         if (seconds <= 0)
         {
             Despawn(obj, parent);
             return;
         }
-        CancelDelayed(obj);
+        CancelDelayed(slot, obj);
         delayed.Add((obj, Time.time + seconds, parent));
+        slot.delayedCount++;
+        slot.pool.returning++;
     }
 
-    public bool IsSpawned(Transform obj) => obj != null && poolOf.TryGetValue(obj, out var p) && p.spawned.Contains(obj);
+    public bool IsSpawned(Transform obj) => obj != null && poolOf.TryGetValue(obj, out var s) && s.isOut;
 
     public void DespawnAll()
     {
-        for (int i = spawnedAll.Count - 1; i >= 0; i--)
-            if (i < spawnedAll.Count) Despawn(spawnedAll[i]);
+        while (spawnedAll.Last != null) Despawn(spawnedAll.Last.Value);
     }
 
     /// <summary>Removes every pool and destroys every copy, out or idle.</summary>
@@ -131,6 +164,7 @@ public sealed class SpawnPool : Behaviour
             foreach (var t in pool.despawned) if (t) DestroyImmediate(t.gameObject);
             pool.spawned.Clear();
             pool.despawned.Clear();
+            pool.returning = 0;
         }
         pools.Clear();
         byName.Clear();
@@ -146,7 +180,7 @@ public sealed class SpawnPool : Behaviour
             if (i >= delayed.Count) continue;
             var (obj, at, parent) = delayed[i];
             if (at > now) continue;
-            delayed.RemoveAt(i);
+            RemoveDelayedAt(i);
             Despawn(obj, parent);
         }
         foreach (var pool in pools)
@@ -170,14 +204,36 @@ public sealed class SpawnPool : Behaviour
         if (go == null) return null;
         go.name = pool.prefab.name;
         go.SetActive(false);
-        poolOf[go.transform] = pool;
-        return go.transform;
+        var t = go.transform;
+        poolOf[t] = new Slot { pool = pool, inPool = new LinkedListNode<Transform>(t), inAll = new LinkedListNode<Transform>(t) };
+        return t;
     }
 
-    void CancelDelayed(Transform obj)
+    /// <summary>Out of the lists of copies out, with any scheduled return cancelled.</summary>
+    void TakeOut(Slot slot)
     {
-        for (int i = delayed.Count - 1; i >= 0; i--)
-            if (delayed[i].obj == obj) delayed.RemoveAt(i);
+        slot.pool.spawned.Remove(slot.inPool);
+        spawnedAll.Remove(slot.inAll);
+        slot.isOut = false;
+        CancelDelayed(slot, slot.inPool.Value);
+    }
+
+    void CancelDelayed(Slot slot, Transform obj)
+    {
+        if (slot.delayedCount == 0) return;
+        for (int i = delayed.Count - 1; i >= 0 && slot.delayedCount > 0; i--)
+            if (delayed[i].obj == obj) RemoveDelayedAt(i);
+    }
+
+    void RemoveDelayedAt(int i)
+    {
+        var obj = delayed[i].obj;
+        delayed.RemoveAt(i);
+        if (poolOf.TryGetValue(obj, out var slot))
+        {
+            slot.delayedCount--;
+            slot.pool.returning--;
+        }
     }
 
     protected override void OnDestroy() => Clear();

@@ -50,6 +50,15 @@ public interface IRenderBackend
 
     /// <summary>Ends and shows the frame.</summary>
     void EndFrame();
+
+    /// <summary>The backend can draw into a transparent layer and blend it back faded (<see cref="BeginLayer"/>).</summary>
+    bool SupportsLayers => false;
+
+    /// <summary>Draws go into a fresh transparent layer of the frame's size until <see cref="EndLayer"/>.</summary>
+    void BeginLayer() { }
+
+    /// <summary>Blends the layer over what was drawn before it, as one picture at <paramref name="alpha"/>.</summary>
+    void EndLayer(float alpha) { }
 }
 
 /// <summary>A backend that draws nothing: for tests and tools that need no pictures.</summary>

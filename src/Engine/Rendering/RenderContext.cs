@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Plinkaboo.Engine;
 
-/// <summary>A run of triangles with one texture and blend mode.</summary>
-public readonly record struct Batch(Texture Texture, BlendMode Blend, int VertexStart, int VertexCount, int IndexStart, int IndexCount);
+/// <summary>A run of triangles with one texture and blend mode, or the start or end of a layer.</summary>
+public readonly record struct Batch(Texture Texture, BlendMode Blend, int VertexStart, int VertexCount, int IndexStart, int IndexCount,
+    BatchKind Kind = BatchKind.Triangles, float LayerAlpha = 1f);
+
+public enum BatchKind : byte { Triangles, LayerBegin, LayerEnd }
 
 /// <summary>
 /// Collects the geometry of one frame into batches: consecutive draws with the same texture and
@@ -113,12 +116,23 @@ public sealed class RenderContext
         texture ??= Texture.White;
         if (vertexCount + vertexNeed > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + vertexNeed));
         if (indexCount + indexNeed > indices.Length) Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + indexNeed));
-        if (batchCount == 0 || batches[batchCount - 1].Texture != texture || batches[batchCount - 1].Blend != blend)
+        if (batchCount == 0 || batches[batchCount - 1].Kind != BatchKind.Triangles || batches[batchCount - 1].Texture != texture || batches[batchCount - 1].Blend != blend)
         {
             if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
             batches[batchCount++] = new Batch(texture, blend, vertexCount, 0, indexCount, 0);
         }
         return vertexCount - batches[batchCount - 1].VertexStart;
+    }
+
+    /// <summary>Later geometry goes into a layer, blended back as one picture by <see cref="EndLayer"/>.</summary>
+    public void BeginLayer() => AddMarker(BatchKind.LayerBegin, 1f);
+
+    public void EndLayer(float alpha) => AddMarker(BatchKind.LayerEnd, alpha);
+
+    void AddMarker(BatchKind kind, float alpha)
+    {
+        if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
+        batches[batchCount++] = new Batch(null, BlendMode.Normal, vertexCount, 0, indexCount, 0, kind, alpha);
     }
 
     public Span<Vertex> WriteVertex(int count) => vertices.AsSpan(vertexCount, count);

@@ -21,6 +21,8 @@ internal sealed class RenderPipeline
         public float depth;
         public int sortingOrder;
         public int sequence;
+        /// <summary>The group drawn as one layer that this item belongs to, if any.</summary>
+        public CanvasGroup layer;
     }
 
     readonly RenderContext context = new();
@@ -33,6 +35,11 @@ internal sealed class RenderPipeline
     Camera cam;
     float camZ, near, far;
     int mask;
+    // Layers need the draw order to be the hierarchy's, so that a group's graphics come together.
+    bool layersAllowed;
+    CanvasGroup visitingLayer;
+    CanvasGroup[] layered = new CanvasGroup[4];
+    int layeredCount;
 
     public RenderStats Stats;
 
@@ -55,12 +62,20 @@ internal sealed class RenderPipeline
             context.SetCamera(cam, width, height);
             if (c > 0 && cam.clearFlags == CameraClear.SolidColor) AddFullScreen(cam.backgroundColor, width, height);
 
+            layersAllowed = backend.SupportsLayers && cam.sortMode == CameraSortMode.Hierarchy;
             Collect(rt);
 
             var drawOrder = Sort(cam);
+            CanvasGroup open = null;
             for (int i = 0; i < itemCount; i++)
             {
                 int k = drawOrder.IsEmpty ? i : drawOrder[i];
+                if (items[k].layer != open)
+                {
+                    if (open != null) context.EndLayer(open.alpha);
+                    open = items[k].layer;
+                    if (open != null) context.BeginLayer();
+                }
                 var r = items[k].renderer;
                 try
                 {
@@ -71,7 +86,18 @@ internal sealed class RenderPipeline
                     EngineLog.Error($"{r.GetType().Name} failed to draw: {e.Message}", r.gameObject);
                 }
             }
-            for (int i = 0; i < itemCount; i++) items[i].renderer = null;
+            if (open != null) context.EndLayer(open.alpha);
+            for (int i = 0; i < itemCount; i++)
+            {
+                items[i].renderer = null;
+                items[i].layer = null;
+            }
+            for (int i = 0; i < layeredCount; i++)
+            {
+                layered[i].drawingAsLayer = false;
+                layered[i] = null;
+            }
+            layeredCount = 0;
             Stats.renderers += itemCount;
             Submit(backend);
         }
@@ -110,6 +136,8 @@ internal sealed class RenderPipeline
         var idx = context.Indices;
         foreach (var batch in context.Batches)
         {
+            if (batch.Kind == BatchKind.LayerBegin) { backend.BeginLayer(); continue; }
+            if (batch.Kind == BatchKind.LayerEnd) { backend.EndLayer(Math.Clamp(batch.LayerAlpha, 0f, 1f)); continue; }
             if (batch.IndexCount == 0) continue;
             var tex = batch.Texture;
             if (tex.NativeHandle == 0 || tex.Owner != backend)
@@ -161,13 +189,31 @@ internal sealed class RenderPipeline
         near = cam.nearClipPlane;
         far = cam.farClipPlane;
         mask = cam.cullingMask;
+        visitingLayer = null;
         var roots = rt.roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    /// <summary>A group of this object that is part-way faded and asks to fade as one picture.</summary>
+    static CanvasGroup LayerGroup(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup { fadesAsOne: true, destroyed: false } g && g.alpha > 0f && g.alpha < 1f) return g;
+        return null;
     }
 
     void Visit(GameObject go)
     {
         if (!go.activeInHierarchyFlag) return;
+        CanvasGroup enteredLayer = null;
+        if (layersAllowed && visitingLayer == null && LayerGroup(go) is { } group)
+        {
+            enteredLayer = visitingLayer = group;
+            group.drawingAsLayer = true;
+            if (layeredCount == layered.Length) Array.Resize(ref layered, layered.Length * 2);
+            layered[layeredCount++] = group;
+        }
         if ((mask & (1 << go.layer)) != 0)
         {
             var comps = go.components;
@@ -181,11 +227,12 @@ internal sealed class RenderPipeline
                     Array.Resize(ref items, items.Length * 2);
                     Array.Resize(ref keys, items.Length);
                 }
-                items[itemCount++] = new Item { renderer = r, depth = depth, sortingOrder = r.sortingOrder, sequence = sequence++ };
+                items[itemCount++] = new Item { renderer = r, depth = depth, sortingOrder = r.sortingOrder, sequence = sequence++, layer = visitingLayer };
             }
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject);
+        if (enteredLayer != null) visitingLayer = null;
     }
 
     /// <summary>The last order a camera drew in, reused while nothing it sees changes place.</summary>

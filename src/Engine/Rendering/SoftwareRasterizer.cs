@@ -9,6 +9,9 @@ namespace Plinkaboo.Engine;
 public sealed class SoftwareRasterizer : IRenderBackend
 {
     float[] target = Array.Empty<float>();
+    // While a layer is open, draws go to the layer and the frame waits in `under`.
+    float[] layer = Array.Empty<float>();
+    float[] under;
     int width, height;
     nint nextHandle = 1;
 
@@ -51,7 +54,37 @@ public sealed class SoftwareRasterizer : IRenderBackend
             Triangle(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]], px, tw, th, blend == BlendMode.Additive);
     }
 
-    public void EndFrame() { }
+    public void EndFrame()
+    {
+        if (under != null) EndLayer(1f);
+    }
+
+    public bool SupportsLayers => true;
+
+    public void BeginLayer()
+    {
+        if (!Enabled || width == 0 || under != null) return;
+        if (layer.Length != target.Length) layer = new float[target.Length];
+        else Array.Clear(layer);
+        under = target;
+        target = layer;
+    }
+
+    public void EndLayer(float alpha)
+    {
+        if (under == null) return;
+        var top = target;
+        target = under;
+        under = null;
+        for (int i = 0; i < target.Length; i += 4)
+        {
+            float k = 1 - top[i + 3] * alpha;
+            target[i] = top[i] * alpha + target[i] * k;
+            target[i + 1] = top[i + 1] * alpha + target[i + 1] * k;
+            target[i + 2] = top[i + 2] * alpha + target[i + 2] * k;
+            target[i + 3] = top[i + 3] * alpha + target[i + 3] * k;
+        }
+    }
 
     void Triangle(Vertex a, Vertex b, Vertex c, byte[] px, int tw, int th, bool additive)
     {

@@ -18,6 +18,8 @@ namespace Game.Main.View
         public Transform transform;
         /// <summary>While this view is open the world scene is not drawn.</summary>
         public bool isHideScene;
+        /// <summary>This view is drawn over every other view, also over those opened after it.</summary>
+        public bool isTopmost;
 
         protected Transform parent;
         protected string prefabPath;
@@ -73,6 +75,7 @@ namespace Game.Main.View
         {
             var loader = new ResourceLoader(prefabPath, viewName, false);
             loader.Bind(LoadEvent.LOAD_COMPLETE, OnLoadComplete);
+            loader.Bind(LoadEvent.LOAD_ERROR, OnLoadError);
             loader.Load();
         }
 
@@ -82,24 +85,68 @@ namespace Game.Main.View
             // A view destroyed while its template was loading takes nothing more.
             if (IsEventTableAlive && parent && loader.resource is GameObject template)
             {
-                prefab = EngineObject.Instantiate(template);
-                if (prefab)
-                {
-                    transform = prefab.transform;
-                    transform.SetParent(parent, false);
-                    prefab.name = viewName;
-                    ActiveView();
-                    OnLoaded();
-                    isInitComplete = true;
-                    Fire(new BaseEvent(ViewEvent.VIEW_OPEN));
-                }
+                var instance = EngineObject.Instantiate(template);
+                if (instance) Show(instance);
+                else LoadFailed($"the template {prefabPath} could not be instantiated");
             }
             else if (IsEventTableAlive && loader.resource is not GameObject)
             {
-                Trace.LogWarning($"{viewName}: the template {prefabPath} is not an object tree");
+                LoadFailed($"the template {prefabPath} is not an object tree");
             }
             loader.Destroy();
         }
+
+        public void OnLoadError(BaseEvent evt) => LoadFailed($"the template {prefabPath} could not be loaded");
+
+        /// <summary>Takes <paramref name="instance"/> as the view's objects, sets it up and announces the view open.</summary>
+        protected void Show(GameObject instance)
+        {
+            prefab = instance;
+            transform = prefab.transform;
+            transform.SetParent(parent, false);
+            prefab.name = viewName;
+            ActiveView();
+            if (SetUp())
+            {
+                isInitComplete = true;
+                Fire(new BaseEvent(ViewEvent.VIEW_OPEN));
+            }
+        }
+
+        // A template whose objects are not what the view expects can make its set-up throw; the view
+        // then takes its half-built objects away and reports the failure like a failed load.
+        bool SetUp()
+        {
+            try
+            {
+                OnLoaded();
+                return true;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"{viewName}: setting up the template {prefabPath} failed: {e}");
+                Close(true);
+                LoadFailed(null);
+                return false;
+            }
+        }
+
+        // Nobody waits for a "view.open" that will not come: the view says so, and forgets that it
+        // started loading, so that a later Open reads the template again.
+        void LoadFailed(string why)
+        {
+            if (!IsEventTableAlive) return;
+            if (why != null) Trace.LogWarning($"{viewName}: {why}");
+            isLoad = false;
+            Fire(new BaseEvent(ViewEvent.VIEW_LOAD_ERROR));
+            OnLoadFailed();
+        }
+
+        /// <summary>
+        /// What the view itself does when its template cannot be had, beside telling its listeners:
+        /// nothing by default. Views without which the application cannot go on override it.
+        /// </summary>
+        public virtual void OnLoadFailed() { }
 
         public virtual void ActiveView()
         {

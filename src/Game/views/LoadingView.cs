@@ -21,21 +21,25 @@ namespace Game.Main.View
         float canvasAlpha = 1;
         float iconAlpha = 1;
         float appearSpeed;
+        bool retryOnTouch;
 
         public LoadingView(SceneController clr) : base("prefabs/ui/loadingview")
         {
             this.clr = clr;
             viewName = "LoadingView";
+            isTopmost = true; // the cover hides every screen while it changes, the new one included
         }
 
         public bool Appearing => isAppear;
         public bool Closing => isClosing;
         public float CoverAlpha => canvasAlpha;
+        public bool WaitingForTouch => retryOnTouch;
 
         public void IsAppear(bool val, float speed)
         {
             isAppear = val;
             iconAlpha = 1;
+            retryOnTouch = false;
             if (val)
             {
                 canvasAlpha = 0;
@@ -62,11 +66,44 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             canvasGroup = prefab.GetComponent<CanvasGroup>();
-            if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
+            if (canvasGroup != null)
+            {
+                canvasGroup.alpha = canvasAlpha;
+                // The cover and its icon fade together as one picture: faded graphic by graphic, the
+                // icon would show the cover's yellow through it over the screen behind, like a ghost.
+                canvasGroup.fadesAsOne = true;
+            }
             iconTrans = GetChild("Icon");
             iconCanvas = iconTrans ? iconTrans.gameObject.GetComponent<CanvasGroup>() : null;
             RandomIcon();
             Client.Instance.StartRoutine(MainLoop());
+        }
+
+        /// <summary>
+        /// Fades in again from where the cover is now: a cover that is fully up announces on the next
+        /// frame that it covers the screen, with no flash of what is behind it.
+        /// </summary>
+        public void Reappear()
+        {
+            retryOnTouch = false;
+            isClosing = false;
+            isAppear = true;
+            if (appearSpeed <= 0) appearSpeed = 1;
+        }
+
+        /// <summary>Stays up, and at the next touch anywhere announces again that it covers the screen.</summary>
+        public void ReappearOnTouch()
+        {
+            isClosing = false;
+            retryOnTouch = true;
+        }
+
+        static bool TouchBegan()
+        {
+            if (Input.GetMouseButtonDown(0)) return true;
+            for (int i = 0; i < Input.touchCount; i++)
+                if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
+            return false;
         }
 
         IEnumerator MainLoop()
@@ -74,6 +111,7 @@ namespace Game.Main.View
             while (true)
             {
                 if (!prefab) yield break;
+                if (retryOnTouch && TouchBegan()) Reappear();
                 if (isAppear)
                 {
                     canvasAlpha += Time.deltaTime * appearSpeed;
@@ -112,6 +150,35 @@ namespace Game.Main.View
         }
 
         public void CloseView() => isClosing = true;
+
+        /// <summary>
+        /// Without its template the cover would never appear, and no screen would ever change: it
+        /// falls back to a plain cover made here, the warm cream of the drawn one, without icons.
+        /// </summary>
+        public override void OnLoadFailed()
+        {
+            if (prefab || !parent || plainCoverShown) return;
+            plainCoverShown = true;
+            Trace.LogWarning("the loading cover cannot be loaded: a plain cover stands in");
+            Show(PlainCover());
+        }
+
+        bool plainCoverShown;
+
+        static GameObject PlainCover()
+        {
+            var root = new GameObject("LoadingView") { layer = StartScene.UiLayer };
+            var rect = root.AddComponent<RectTransform>();
+            rect.anchorMin = System.Numerics.Vector2.Zero;
+            rect.anchorMax = System.Numerics.Vector2.One;
+            rect.sizeDelta = System.Numerics.Vector2.Zero;
+            rect.anchoredPosition = System.Numerics.Vector2.Zero;
+            root.AddComponent<CanvasGroup>();
+            var image = root.AddComponent<Image>();
+            image.color = Color.FromBytes(0xFF, 0xF3, 0xD6);
+            image.raycastTarget = true; // it takes every touch while it covers, as the drawn one does
+            return root;
+        }
 
         public override void Close(bool isDestroy)
         {

@@ -43,7 +43,6 @@ namespace Game.Main.View
         GameObject btnMusic, btnInstrument, btnSound, btnMusicalGroup, btnBalloon, btnBubble, btnFireworks, btnEgg;
         ScrollRect scrollRect;
         RectTransform gridRect;
-        float preVal;
         bool isPlayAnim;
         float animTimer = 1;
         readonly int startX = 1796;
@@ -56,6 +55,7 @@ namespace Game.Main.View
         readonly List<BtnObject> btns = new();
         Transform efc;
         int curBtnIndex = 4;
+        GameObject btnLeft, btnRight;
 
         public MainView(SceneController clr) : base("prefabs/ui/mainview")
         {
@@ -73,6 +73,14 @@ namespace Game.Main.View
         {
             curBtnIndex = index;
             if (gridRect != null) gridRect.anchoredPosition = new Vector2(startX - gapX * (index - 1), 0);
+            ShowArrows();
+        }
+
+        // An arrow that has no button left on its side is hidden, so a tap on it never seems to fail.
+        void ShowArrows()
+        {
+            if (btnLeft) btnLeft.SetActive(curBtnIndex > 1);
+            if (btnRight) btnRight.SetActive(curBtnIndex < btnNum);
         }
 
         public override void OnLoaded()
@@ -108,8 +116,6 @@ namespace Game.Main.View
                 cloud.position = new Vector3(0, 0, 1);
             }
 
-            preVal = 0.125f;
-
             var scrollObject = GetChild("ScrollRect")?.gameObject;
             if (scrollObject)
             {
@@ -141,8 +147,8 @@ namespace Game.Main.View
             btnBalloon = Wire(grid, "BtnBalloon", OnBtnBalloonClick);
             btnBubble = Wire(grid, "BtnBubble", OnBtnBubbleClick);
             btnEgg = Wire(grid, "BtnEgg", OnBtnEggClick);
-            Wire(transform, "BtnLeft", OnBtnLeftClick);
-            Wire(transform, "BtnRight", OnBtnRightClick);
+            btnLeft = Wire(transform, "BtnLeft", OnBtnLeftClick);
+            btnRight = Wire(transform, "BtnRight", OnBtnRightClick);
 
             gridRect = grid ? grid.gameObject.GetComponent<RectTransform>() : null;
             SetInitBtnIndex(curBtnIndex);
@@ -216,18 +222,22 @@ namespace Game.Main.View
             startGridX = gridRect != null ? gridRect.anchoredPosition.X : targetGridX;
             gridAnimTimer = 0;
             isPlayGridAnim = true;
+            ShowArrows();
         }
 
-        public void OnBtnLeftClick(BaseEventData evt)
-        {
-            if (scrollRect == null) return;
-            scrollRect.horizontalNormalizedPosition = MathF.Max(0, scrollRect.horizontalNormalizedPosition - preVal);
-        }
+        // The arrows move the row by one button with the same glide as a released drag, from the
+        // button being centred (or glided to), so a quick second tap goes one further. Stepping the
+        // scroll position instead would leave the row resting between buttons.
+        public void OnBtnLeftClick(BaseEventData evt) => StepRow(-1);
 
-        public void OnBtnRightClick(BaseEventData evt)
+        public void OnBtnRightClick(BaseEventData evt) => StepRow(+1);
+
+        void StepRow(int by)
         {
-            if (scrollRect == null) return;
-            scrollRect.horizontalNormalizedPosition = MathF.Min(1, scrollRect.horizontalNormalizedPosition + preVal);
+            int target = curBtnIndex + by;
+            if (target < 1 || target > btnNum) return;
+            scrollRect?.StopMovement();
+            ChangeBtnIndex(target);
         }
 
         void OnButton(int index, ViewType type)

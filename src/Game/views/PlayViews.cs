@@ -10,8 +10,14 @@ namespace Game.Main.View
     {
         public static BaseView Create(ViewType type, SceneController clr) => type switch
         {
+            ViewType.MUSIC => new MusicView(clr),
             ViewType.BALLOON => new BalloonView(clr),
             ViewType.INSTRUMENT => new InstrumentView(clr),
+            ViewType.MUSICAL_GROUP => new MusicalGroupView(clr),
+            ViewType.EGG => new EggView(clr),
+            ViewType.BUBBLE => new BubbleView(clr),
+            ViewType.FIREWORKS => new FireworksView(clr),
+            ViewType.SOUND => new SoundView(clr),
             _ => new PlainPlayView(type, clr),
         };
 

@@ -133,6 +133,27 @@ namespace Game.Main.Controller
 
         public void OnViewOpen(BaseEvent evt) => loadingView?.CloseView();
 
+        /// <summary>
+        /// A screen whose template cannot be read must not strand the child behind the cover: the
+        /// cover, still up, announces itself again and the menu is opened behind it as usual. If the
+        /// menu itself cannot be read there is nowhere else to go: the cover stays and tries the menu
+        /// again at the next touch.
+        /// </summary>
+        public void OnViewLoadError(BaseEvent evt)
+        {
+            if (loadingView == null || loadingView.Appearing) return; // a newer request replaces this screen anyway
+            if (evt.sender is MainView)
+            {
+                Trace.LogWarning("the menu could not be opened: trying again at the next touch");
+                loadingView.ReappearOnTouch();
+                return;
+            }
+            Trace.LogWarning($"{viewType} could not be opened: back to the menu");
+            viewType = ViewType.MAIN;
+            viewParams = null;
+            loadingView.Reappear();
+        }
+
         public void CloseLoadingView() => loadingView?.Close(false);
 
         public void CloseAllView()
@@ -165,6 +186,7 @@ namespace Game.Main.Controller
                 {
                     mainView = new MainView(this);
                     mainView.Bind(ViewEvent.VIEW_OPEN, OnViewOpen);
+                    mainView.Bind(ViewEvent.VIEW_LOAD_ERROR, OnViewLoadError);
                 }
                 mainView.SetInitBtnIndex(curMainViewBtnIndex);
                 mainView.Open();
@@ -193,6 +215,7 @@ namespace Game.Main.Controller
                 {
                     field = create();
                     field.Bind(ViewEvent.VIEW_OPEN, OnViewOpen);
+                    field.Bind(ViewEvent.VIEW_LOAD_ERROR, OnViewLoadError);
                 }
                 field.Open();
             }

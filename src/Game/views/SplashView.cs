@@ -99,5 +99,8 @@ namespace Game.Main.View
         }
 
         public void OnCloseMaskDown(BaseEventData evt) => clr.OnSplashViewClose();
+
+        /// <summary>A splash that cannot be shown is skipped: the child goes on to the menu.</summary>
+        public override void OnLoadFailed() => clr.OnSplashViewClose();
     }
 }

@@ -13,7 +13,7 @@ public static class BalloonEffects
     public static IEnumerable<ClipRecipe> Recipes =>
     [
         new("sound_balloon_add", ClipKind.Effect, [Self], _ => Inflate()),
-        new("sound_balloon_full", ClipKind.Effect, [Self], _ => Full()),
+        new("sound_balloon_full", ClipKind.Effect, [Self, ShortBell.Source], _ => Full()),
         new("sound_balloon_fly", ClipKind.Effect, [Self], _ => Fly()),
         // Quieter than the other effects: a burst must never startle.
         new("sound_balloon_explode", ClipKind.Effect, [Self], _ => Pop(), Loudness: -19.5),
@@ -36,7 +36,8 @@ public static class BalloonEffects
 
     /// <summary>
     /// Pumping air: two breathy swells a second (band-passed noise) with a faint rubbery squeak
-    /// rising inside each. The loop point sits at the top of a swell, where nothing starts.
+    /// rising inside each. The loop starts (and so joins) in the silent moment between two swells,
+    /// so the first play never clicks when a finger lands in the middle of other sounds.
     /// </summary>
     static RenderedClip Inflate()
     {
@@ -73,13 +74,17 @@ public static class BalloonEffects
         }
         var hp = Biquad.HighPass(40);
         x = Circular(x, hp.Run);
-        return new RenderedClip(Master.Interleave([x]), 1, Loop: true);
+        // Rendered from the top of a swell; start a quarter second later, between two swells.
+        int quiet = Rate / 4;
+        var fromQuiet = new double[n];
+        for (int i = 0; i < n; i++) fromQuiet[i] = x[(i + quiet) % n];
+        return new RenderedClip(Master.Interleave([fromQuiet]), 1, Loop: true);
     }
 
-    /// <summary>Full: a quick rubbery chirp up an octave, landing on a bright bell note (G6).</summary>
+    /// <summary>Full: a quick rubbery chirp up an octave, landing on a bright bell note (G6) that rings out.</summary>
     static RenderedClip Full()
     {
-        int n = (int)(0.6 * Rate);
+        int n = 2 * Rate;
         var x = new double[n];
         double phase = 0;
         int chirp = (int)(0.09 * Rate);
@@ -91,7 +96,7 @@ public static class BalloonEffects
             double env = Math.Min(1, i / (0.0008 * Rate)) * (1 - u * u);
             x[i] += 0.5 * env * (Math.Sin(phase) + 0.25 * Math.Sin(2 * phase) + 0.1 * Math.Sin(3 * phase));
         }
-        Instruments.Bell(x, chirp - (int)(0.01 * Rate), Pitch.Hz(Pitch.Parse("G6")), 0.55, 0.5);
+        ShortBell.Add(x, chirp - (int)(0.01 * Rate), Pitch.Hz(Pitch.Parse("G6")), 0.55, ring: 0.25);
         var chs = new[] { x };
         Master.HighPass(chs);
         return new RenderedClip(Master.Interleave(chs), 1);
@@ -124,29 +129,31 @@ public static class BalloonEffects
         return new RenderedClip(Master.Interleave([x]), 1, Loop: true);
     }
 
-    /// <summary>The pop: a short burst of darkened noise over a low, quickly falling thump; round, not sharp.</summary>
+    /// <summary>
+    /// The pop: a short burst of darkened noise over a quickly falling rubbery thump; round, not
+    /// sharp. Its body lies between 200 Hz and 2 kHz, so a tablet's small speaker still plays it,
+    /// and it rings out to silence within its 0.6 s.
+    /// </summary>
     static RenderedClip Pop()
     {
-        int n = (int)(0.4 * Rate);
+        int n = (int)(0.6 * Rate);
         var x = new double[n];
         var noise = new Noise(99);
         var low = Biquad.LowPass(1800, 0.7);
         var lower = Biquad.LowPass(2400, 0.7);
-        var high = Biquad.HighPass(160);
+        var high = Biquad.HighPass(350);
         double thumpPhase = 0;
         int attack = (int)(0.0015 * Rate);
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)Rate;
             double onset = i < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / attack) : 1;
-            double burst = high.Run(lower.Run(low.Run(noise.Next()))) * Math.Exp(-t / 0.035);
-            double hz = 70 + 60 * Math.Exp(-t / 0.03);
+            double burst = high.Run(lower.Run(low.Run(noise.Next()))) * Math.Exp(-t / 0.03);
+            double hz = 190 + 170 * Math.Exp(-t / 0.025);
             thumpPhase += 2 * Math.PI * hz / Rate;
-            double thump = Math.Sin(thumpPhase) * Math.Exp(-t / 0.07);
-            x[i] = onset * (1.6 * burst + 0.45 * thump);
+            double thump = (Math.Sin(thumpPhase) + 0.3 * Math.Sin(2 * thumpPhase)) * Math.Exp(-t / 0.05);
+            x[i] = onset * (1.6 * burst + 0.4 * thump);
         }
-        int fade = (int)(0.03 * Rate);
-        for (int i = n - fade; i < n; i++) x[i] *= (n - i) / (double)fade;
         var chs = new[] { x };
         Master.HighPass(chs);
         return new RenderedClip(Master.Interleave(chs), 1);

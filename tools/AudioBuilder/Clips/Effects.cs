@@ -11,14 +11,15 @@ public static class Effects
     ];
 
     /// <summary>
-    /// The touch: a soft, bright tap on a small bar at G6, a fifth of a second long. The contact
-    /// noise is band-passed and lasts 4 ms, so the tap is crisp without a click.
+    /// The touch: a soft, bright tap on a small bar at G6. The contact noise is band-passed and
+    /// lasts 4 ms, so the tap is crisp without a click; the clip lasts until the bar has rung out
+    /// (0.6 s), so it ends in silence rather than being cut.
     /// </summary>
     static RenderedClip Touch()
     {
-        var x = new double[(int)(0.2 * Render.Rate)];
+        var x = new double[(int)(0.6 * Render.Rate)];
         double hz = Pitch.Hz(Pitch.Parse("G6"));
-        Instruments.Tap(x, 0, hz, 0.5, 0.2, seed: 7);
+        Instruments.Tap(x, 0, hz, 0.5, 0.6, seed: 7);
         var chs = new[] { x };
         Master.HighPass(chs);
         return new RenderedClip(Master.Interleave(chs), 1, hz);

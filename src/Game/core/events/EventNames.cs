@@ -38,6 +38,8 @@ namespace Game.Main.Event
     {
         public static readonly string VIEW_OPEN = "view.open";
         public static readonly string CLOSE = "view.close";
+        /// <summary>A view's template could not be read or set up; the view stays unloaded and may be opened again.</summary>
+        public static readonly string VIEW_LOAD_ERROR = "view.load_error";
         public static readonly string MODELA_SELECTED = "view.modela_selected";
         public static readonly string MODELB_SELECTED = "view.modelb_selected";
         public static readonly string MODELC_SELECTED = "view.modelc_selected";

@@ -42,7 +42,16 @@ namespace Game.Manager
             if (view == null) return;
             views.Remove(view);
             views.Add(view);
+            KeepTopmostOnTop();
             CheckIsHideScene();
+        }
+
+        // A view is placed after the views already under the UI layer, and the UI draws (and takes
+        // touches) in that order; a view that must cover everything moves back to the end.
+        void KeepTopmostOnTop()
+        {
+            foreach (var v in views)
+                if (v.isTopmost && v.transform) v.transform.SetAsLastSibling();
         }
 
         public void RemoveView(BaseView view)

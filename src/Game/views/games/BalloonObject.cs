@@ -14,6 +14,10 @@ namespace Game.Main.View.Component
 
         const float maxScale = 1.8f;
         const float angleSpeed = 720f;
+        /// <summary>Drift speed (units per second) per unit of lag behind the finger at release.</summary>
+        const float THROW_PER_LAG = 1f;
+        /// <summary>Share of the distance to the finger that a held balloon keeps after a 60th of a second.</summary>
+        const float FOLLOW_KEEP_PER_60TH = 1f - 8f / 60f;
 
         [RuntimeState] public bool isTouched;
         [RuntimeState] public int touchFingerId = -1;
@@ -41,6 +45,7 @@ namespace Game.Main.View.Component
         public State CurrentState => state;
         public AnimType Anim => anim;
         public float Scale => scale;
+        public Vector2 FloatSpeed => new(floatSpeedX, floatSpeedY);
         public AudioPlayer Channel => audioPlayer;
         public Color Colour => stateASprite != null ? stateASprite.color : Color.white;
 
@@ -117,6 +122,7 @@ namespace Game.Main.View.Component
                 KeloTransform.SetObjectActive(stateB, false);
                 if (boxColl != null) boxColl.enabled = false;
                 disapperTimer = 0;
+                ReleaseFinger();
                 return;
             }
             if (boxColl != null) boxColl.enabled = true;
@@ -135,6 +141,7 @@ namespace Game.Main.View.Component
             }
             if (val == State.StateA)
             {
+                ReleaseFinger();
                 scale = 1;
                 ApplyScale();
                 var a = stateA ? stateA.gameObject.GetComponent<BoxCollider2D>() : null;
@@ -149,11 +156,13 @@ namespace Game.Main.View.Component
         public void PlayFloatAnim()
         {
             anim = AnimType.Float;
-            // A frame of no time would make the throw speed infinite: count it as a 60th of a second.
-            float dt = Time.deltaTime > 0 ? Time.deltaTime : 1f / 60;
+            // The throw speed is the balloon's lag behind the finger, taken as "that distance per
+            // second". The lag of the follow below does not depend on the frame rate, so neither does
+            // the throw (a lag divided by the frame time would throw five times faster at 144 frames
+            // a second than at 30).
             var p = transform.position;
-            floatSpeedX = (touchPoint.X - p.X) / dt / 60;
-            floatSpeedY = (touchPoint.Y - p.Y) / dt / 60;
+            floatSpeedX = (touchPoint.X - p.X) * THROW_PER_LAG;
+            floatSpeedY = (touchPoint.Y - p.Y) * THROW_PER_LAG;
         }
 
         public void PlayFlyAnim()
@@ -169,6 +178,14 @@ namespace Game.Main.View.Component
             SetState(State.StateD);
             EffectManager.Instance.ShowEffect(efcName, point, 1f);
             AudioManager.Instance.PlaySound("sound_balloon_explode", 0);
+        }
+
+        // A balloon that has gone (burst or flown off) belongs to no finger: the finger that held it
+        // may still be down, and the fresh balloon at home must wait for a new touch, not follow it.
+        void ReleaseFinger()
+        {
+            touchFingerId = -1;
+            isTouched = false;
         }
 
         void ApplyScale() => transform.localScale = new Vector3(scale, scale, 1);
@@ -257,12 +274,16 @@ namespace Game.Main.View.Component
                     if (touchFingerId != -1)
                     {
                         var p = transform.position;
-                        tempPoint = Vector2.Lerp(new Vector2(p.X, p.Y), new Vector2(touchPoint.X, touchPoint.Y), Math.Clamp(dt * 8, 0, 1));
+                        tempPoint = Vector2.Lerp(new Vector2(p.X, p.Y), new Vector2(touchPoint.X, touchPoint.Y), FollowFactor(dt));
                         transform.position = new Vector3(tempPoint, touchZ);
                     }
                     break;
             }
         }
+
+        // Closes 8/60 of the distance per 60th of a second, compounded for other frame lengths, so a
+        // held balloon trails a moving finger by the same distance at any frame rate.
+        static float FollowFactor(float dt) => dt <= 0 ? 0 : 1f - MathF.Pow(FOLLOW_KEEP_PER_60TH, dt * 60f);
 
         protected override void OnDestroy()
         {

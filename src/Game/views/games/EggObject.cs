@@ -1,0 +1,95 @@
+using System.Numerics;
+using Game.Main.Model;
+using Game.Manager;
+using Plinkaboo.Engine;
+
+namespace Game.Main.View.Component
+{
+    /// <summary>A laid egg: it wobbles for two seconds, cracks open with a sound, lets a chick out and goes back to its pool.</summary>
+    public class EggObject : Behaviour
+    {
+        public enum AnimStage { None = 0, Shake = 1, Break = 2, WaitDestroy = 3 }
+
+        /// <summary>Seconds of wobbling: the "stand" animation, one second long, played twice.</summary>
+        public const float SHAKE_TIME = 2f;
+        /// <summary>Seconds from the crack until the egg is gone: its "pose" animation is over by then.</summary>
+        public const float BREAK_TIME = 0.6f;
+
+        // The names are made once: a frame that lays or hatches an egg allocates nothing.
+        static readonly string[] standNames = { "", "stand1", "stand2" };
+        static readonly string[] poseNames = { "", "pose1", "pose2" };
+
+        string chickName;
+        Transform egg;
+        PartAnimator eggAnim;
+        AnimStage animStage;
+        float animTimer;
+        int curEggIndex;
+
+        public AnimStage Stage => animStage;
+        public int EggIndex => curEggIndex;
+        public PartAnimator Anim => eggAnim;
+
+        public void Init(Vector2 point, string chickName)
+        {
+            this.chickName = chickName;
+            transform.SetParent(null, true);
+            transform.localScale = Vector3.One;
+            SetXY(point.X, point.Y);
+            gameObject.SetActive(true);
+            if (egg == null)
+            {
+                egg = transform.Find("Egg");
+                eggAnim = egg ? egg.gameObject.GetComponent<PartAnimator>() : null;
+            }
+            curEggIndex = Rand.Range(1, 3);
+            if (eggAnim != null)
+            {
+                eggAnim.SetAnimation(standNames[curEggIndex], false);
+                eggAnim.QueueAnimation(standNames[curEggIndex], false, 0);
+            }
+            animStage = AnimStage.Shake;
+            animTimer = 0;
+        }
+
+        public void SetXY(float x, float y) => GroundPlacement.SetXY(transform, x, y);
+
+        protected override void Update()
+        {
+            switch (animStage)
+            {
+                case AnimStage.Shake:
+                    animTimer += Time.deltaTime;
+                    if (animTimer < SHAKE_TIME) return;
+                    animStage = AnimStage.Break;
+                    animTimer = 0;
+                    eggAnim?.QueueAnimation(poseNames[curEggIndex], false, 0);
+                    AudioManager.Instance.PlaySound("sound_egg_break", 0);
+                    Hatch();
+                    break;
+                case AnimStage.Break:
+                    animTimer += Time.deltaTime;
+                    if (animTimer < BREAK_TIME) return;
+                    animStage = AnimStage.None;
+                    animTimer = 0;
+                    GamePoolManager.Instance.Despawn(transform);
+                    break;
+            }
+        }
+
+        void Hatch()
+        {
+            var copy = GamePoolManager.Instance.Spawn(chickName);
+            var chick = copy ? copy.gameObject.GetComponent<ChickObject>() : null;
+            if (chick == null)
+            {
+                Trace.LogWarning("egg: no chick to hatch from the pool \"" + chickName + "\"");
+                if (copy) GamePoolManager.Instance.Despawn(copy);
+                return;
+            }
+            float half = SceneModel.Instance.halfSceneWidth;
+            var p = transform.position;
+            chick.Init(new Vector2(p.X, p.Y), -2 - half, half + 2);
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using static Plinkaboo.AudioBuilder.SoundKit;
+
+namespace Plinkaboo.AudioBuilder;
+
+/// <summary>
+/// Sound set 1, the farm: each animal as a source-filter voice whose pitch, vowel and roughness
+/// follow the call a child knows (the cow's long nasal moo, the sheep's quavering baa, the pig's
+/// grunted oinks, two barks, a meow that opens and closes, the rooster's five syllables, three
+/// buzzy quacks, a whinny with a fast vibrato, clucks, and the donkey's wheezed hee and honked haw).
+/// </summary>
+public static class FarmSounds
+{
+    const string Self = "tools/AudioBuilder/Clips/Sounds/FarmSounds.cs";
+
+    public static IEnumerable<ClipRecipe> Recipes =>
+    [
+        Clip(1, Cow), Clip(2, Sheep), Clip(3, Pig), Clip(4, Dog), Clip(5, Cat),
+        Clip(6, Rooster), Clip(7, Duck), Clip(8, Horse), Clip(9, Hen), Clip(10, Donkey),
+    ];
+
+    static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_1_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
+
+    static Formant F(double hz, double bw, double gain = 1) => new(Const(hz), bw, gain);
+
+    static RenderedClip Cow()
+    {
+        var x = Buffer(1.9);
+        Voice(x, 0, 1.9, Curve(0, 100, 0.3, 124, 1.2, 116, 1.75, 92),
+            t => Swell(t, 0, 0.03, 1.15, 0.6),
+            [new(Curve(0, 300, 0.35, 620, 1.2, 660, 1.75, 420), 160), new(Curve(0, 950, 0.35, 1150, 1.75, 820), 220), F(2500, 300, 0.35)],
+            tilt: 8, breath: 0.06, rough: 0.35, seed: 11);
+        return Finish(x);
+    }
+
+    static RenderedClip Sheep()
+    {
+        var x = Buffer(1.3);
+        Voice(x, 0, 1.3, t => Curve(0, 300, 0.15, 350, 1.0, 305)(t) * (1 + 0.03 * Math.Sin(2 * Math.PI * 7.5 * t)),
+            t => Swell(t, 0, 0.025, 0.75, 0.45) * (0.68 + 0.32 * Math.Cos(2 * Math.PI * 7.5 * t)),
+            [new(Curve(0, 380, 0.08, 850, 1.1, 780), 130), F(1300, 160), F(2700, 260, 0.5)],
+            tilt: 5, breath: 0.12, rough: 0.25, seed: 12);
+        return Finish(x);
+    }
+
+    static RenderedClip Pig()
+    {
+        var x = Buffer(0.95);
+        for (int k = 0; k < 2; k++)
+            Voice(x, 0.36 * k, 0.32, Curve(0, 180, 0.08, 225, 0.24, 150),
+                t => Swell(t, 0, 0.012, 0.13, 0.1),
+                [F(450, 220), new(Curve(0, 800, 0.2, 1500), 280), F(2500, 400, 0.4)],
+                tilt: 5, breath: 0.35, rough: 1.2, seed: 13 + (ulong)k);
+        return Finish(x);
+    }
+
+    static RenderedClip Dog()
+    {
+        var x = Buffer(0.85);
+        for (int k = 0; k < 2; k++)
+            Voice(x, 0.38 * k, 0.26, Curve(0, 360, 0.04, 520, 0.2, 250),
+                t => Swell(t, 0, 0.008, 0.05, 0.13),
+                [new(Curve(0, 350, 0.04, 720, 0.2, 450), 220), new(Curve(0, 800, 0.04, 1300, 0.2, 900), 260), F(2600, 400, 0.5)],
+                tilt: 5, breath: 0.4, rough: 0.7, seed: 15 + (ulong)k);
+        return Finish(x, struck: true);
+    }
+
+    static RenderedClip Cat()
+    {
+        var x = Buffer(1.15);
+        Voice(x, 0, 1.05, Curve(0, 520, 0.25, 720, 0.6, 650, 0.95, 430),
+            t => Swell(t, 0, 0.03, 0.6, 0.38),
+            [new(Curve(0, 300, 0.15, 500, 0.4, 900, 0.75, 700, 1.0, 400), 160),
+             new(Curve(0, 1800, 0.15, 2200, 0.4, 1700, 0.75, 1200, 1.0, 900), 220), F(3200, 400, 0.5)],
+            tilt: 6, breath: 0.08, rough: 0.1, seed: 17);
+        return Finish(x);
+    }
+
+    static RenderedClip Rooster()
+    {
+        var x = Buffer(2.1);
+        // cock – a – doo – dle – doooo
+        double[] at = [0, 0.2, 0.34, 0.58, 0.78];
+        double[] len = [0.14, 0.1, 0.2, 0.16, 1.05];
+        double[] hz = [620, 680, 780, 840, 860];
+        for (int k = 0; k < at.Length; k++)
+        {
+            double h = hz[k], l = len[k];
+            Voice(x, at[k], l + 0.3, k < 4 ? Curve(0, h * 0.95, l * 0.4, h, l, h * 0.97) : Curve(0, h, 0.5, 800, 1.0, 640),
+                t => Swell(t, 0, 0.015, l - 0.06, 0.05 + (k == 4 ? 0.2 : 0)),
+                [new(Curve(0, 500, 0.05, 750), 300), F(1500, 400), F(2800, 500, 0.5)],
+                tilt: 4, breath: 0.3, rough: 0.7, seed: 19 + (ulong)k);
+        }
+        return Finish(x);
+    }
+
+    static RenderedClip Duck()
+    {
+        var x = Buffer(1.05);
+        for (int k = 0; k < 3; k++)
+            Voice(x, 0.3 * k, 0.26, Curve(0, 260 - 10 * k, 0.05, 245 - 10 * k, 0.22, 200 - 10 * k),
+                t => Swell(t, 0, 0.012, 0.11, 0.09),
+                [new(Curve(0, 500, 0.05, 900, 0.2, 700), 250), new(Curve(0, 1100, 0.05, 1500, 0.2, 1300), 300), F(2500, 400, 0.6)],
+                tilt: 2, breath: 0.2, rough: 0.9, seed: 23 + (ulong)k);
+        return Finish(x);
+    }
+
+    static RenderedClip Horse()
+    {
+        var x = Buffer(2.0);
+        Voice(x, 0, 1.55, t => Curve(0, 650, 0.2, 1000, 0.5, 900, 1.4, 480)(t) * (1 + 0.07 * Math.Sin(2 * Math.PI * 11 * t)),
+            t => Swell(t, 0, 0.03, 1.05, 0.45) * (0.8 + 0.2 * Math.Sin(2 * Math.PI * 11 * t)),
+            [new(Curve(0, 500, 0.3, 700, 1.4, 600), 260), new(Curve(0, 2000, 0.3, 1800, 1.4, 1400), 320), F(2900, 400, 0.5)],
+            tilt: 5, breath: 0.25, rough: 0.3, seed: 29);
+        // A snort to end with.
+        Hiss(x, 1.55, 0.4, Curve(0, 700, 0.3, 500), Const(900), t => 0.5 * Swell(t, 0, 0.02, 0.08, 0.25), seed: 31, gain: 6);
+        return Finish(x);
+    }
+
+    static RenderedClip Hen()
+    {
+        var x = Buffer(1.35);
+        for (int k = 0; k < 3; k++)
+            Voice(x, 0.2 * k, 0.12, Curve(0, 300, 0.08, 340),
+                t => Swell(t, 0, 0.008, 0.04, 0.05),
+                [F(600, 260), F(1250, 300), F(2700, 400, 0.5)], tilt: 5, breath: 0.25, rough: 0.5, seed: 37 + (ulong)k);
+        // ba – gaak
+        Voice(x, 0.65, 0.12, Const(360), t => Swell(t, 0, 0.008, 0.04, 0.05),
+            [F(600, 260), F(1250, 300), F(2700, 400, 0.5)], tilt: 5, breath: 0.25, rough: 0.5, seed: 41);
+        Voice(x, 0.8, 0.5, Curve(0, 420, 0.12, 560, 0.42, 440), t => Swell(t, 0, 0.012, 0.25, 0.18),
+            [new(Curve(0, 550, 0.1, 800), 280), new(Curve(0, 1300, 0.1, 1650), 320), F(2800, 400, 0.5)],
+            tilt: 4, breath: 0.25, rough: 0.6, seed: 43);
+        return Finish(x);
+    }
+
+    static RenderedClip Donkey()
+    {
+        var x = Buffer(2.1);
+        for (int k = 0; k < 2; k++)
+        {
+            double o = 0.95 * k;
+            // hee: a wheeze drawn in; haw: a raucous honk pushed out.
+            Voice(x, o, 0.38, Curve(0, 820, 0.3, 1000), t => Swell(t, 0, 0.012, 0.24, 0.12),
+                [F(450, 300), F(2300, 350), F(3200, 400, 0.5)], tilt: 7, breath: 0.9, rough: 0.4, seed: 47 + (ulong)k, gain: 0.8);
+            Voice(x, o + 0.4, 0.5, Curve(0, 270, 0.45, 215), t => Swell(t, 0, 0.015, 0.3, 0.17),
+                [F(750, 260), F(1150, 300), F(2600, 400, 0.6)], tilt: 3, breath: 0.2, rough: 0.9, seed: 53 + (ulong)k);
+        }
+        return Finish(x);
+    }
+}

@@ -1,0 +1,157 @@
+using static Plinkaboo.AudioBuilder.SoundKit;
+
+namespace Plinkaboo.AudioBuilder;
+
+/// <summary>
+/// Sound set 3, weather and nature in the garden: rain as hundreds of small drops over a hiss, a
+/// soft distant thunder (a rumble kept above the smallest speakers' floor), gusts of wind, a wave
+/// breaking and washing back, a babbling stream and a fish's big bubbles (both from the bubble
+/// model at different sizes), a frog's pulsed ribbit, a splash, a crackling campfire, and wind
+/// chimes on a pentatonic scale.
+/// </summary>
+public static class NatureSounds
+{
+    const string Self = "tools/AudioBuilder/Clips/Sounds/NatureSounds.cs";
+
+    public static IEnumerable<ClipRecipe> Recipes =>
+    [
+        Clip(1, Rain), Clip(2, Thunder), Clip(3, Wind), Clip(4, Waves), Clip(5, Stream),
+        Clip(6, Frog), Clip(7, Splash), Clip(8, Campfire), Clip(9, FishBubbles), Clip(10, WindChimes),
+    ];
+
+    static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_3_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
+
+    static RenderedClip Rain()
+    {
+        var x = Buffer(2.2);
+        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.6, 0.5);
+        Hiss(x, 0, 2.2, Const(5000), Const(7000), amp, seed: 131, gain: 0.35);
+        var n = new Noise(137);
+        for (int k = 0; k < 700; k++)
+        {
+            double t = Between(n, 0, 2.0);
+            double g = amp(t) * Between(n, 0.2, 1);
+            if (k % 3 == 0) Impact(x, t, [(Between(n, 1500, 4500), 0.003, 1)], 0.2, 0.3 * g, seed: (ulong)(1000 + k), noise: 0.5);
+            else Bubble(x, t, Between(n, 1800, 5000), Between(n, 0.002, 0.006), 8, 0.25 * g);
+        }
+        return Finish(x);
+    }
+
+    static RenderedClip Thunder()
+    {
+        var x = Buffer(2.4);
+        var roll = new Smooth(new Noise(139), 0.07);
+        Func<double, double> amp = t => Swell(t, 0, 0.03, 0.45, 1.8);
+        Hiss(x, 0, 2.4, Curve(0, 900, 0.4, 520, 2.0, 380), Const(700), t => amp(t), seed: 149, gain: 2.5);
+        Hiss(x, 0, 0.6, Const(2200), Const(2500), t => Strike(t, 0, 0.01, 0.12), seed: 151, gain: 0.9); // the far crack, softened
+        // The roll: the rumble's level wanders as the sound comes round the clouds.
+        for (int i = 0; i < x.Length; i++) x[i] *= 0.6 + 0.4 * roll.Next();
+        return Finish(x);
+    }
+
+    static RenderedClip Wind()
+    {
+        var x = Buffer(2.3);
+        Func<double, double> gust = t => Swell(t, 0, 0.03, 1.6, 0.6) * (0.7 + 0.3 * Math.Sin(2 * Math.PI * 0.9 * t));
+        Hiss(x, 0, 2.3, Curve(0, 500, 0.7, 950, 1.3, 650, 2.0, 1100), Const(160), gust, seed: 157, gain: 3);
+        Hiss(x, 0, 2.3, Curve(0, 900, 1.2, 1500, 2.0, 1200), Const(1400), gust, seed: 163, gain: 0.9);
+        return Finish(x);
+    }
+
+    static RenderedClip Waves()
+    {
+        var x = Buffer(2.4);
+        // The wave breaks (a broad roar) and washes back up the sand (a fizz of foam that fades).
+        Hiss(x, 0, 2.4, Curve(0, 700, 0.4, 1100, 2.0, 1600), Const(2200), t => Swell(t, 0, 0.012, 0.25, 1.3), seed: 167, gain: 2);
+        Hiss(x, 0, 2.4, Const(5500), Const(6000), t => Swell(t, 0.1, 0.35, 0.3, 1.6), seed: 173, gain: 0.9);
+        var n = new Noise(179);
+        for (int k = 0; k < 150; k++)
+        {
+            double t = Between(n, 0.3, 1.9);
+            Bubble(x, t, Between(n, 2000, 5500), Between(n, 0.002, 0.006), 10, 0.1 * Swell(t, 0.1, 0.35, 0.3, 1.6));
+        }
+        return Finish(x);
+    }
+
+    static RenderedClip Stream()
+    {
+        var x = Buffer(2.2);
+        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.6, 0.5);
+        Hiss(x, 0, 2.2, Const(1200), Const(1800), amp, seed: 181, gain: 0.3);
+        var n = new Noise(191);
+        Bubble(x, 0.0005, 900, 0.02, 10, 0.6);
+        Bubble(x, 0.012, 640, 0.025, 10, 0.25);
+        for (int k = 0; k < 160; k++)
+        {
+            double t = Between(n, 0, 1.95);
+            Bubble(x, t, Between(n, 400, 1400), Between(n, 0.01, 0.03), Between(n, 5, 15), 0.3 * amp(t) * Between(n, 0.3, 1));
+        }
+        return Finish(x);
+    }
+
+    static RenderedClip Frog()
+    {
+        var x = Buffer(1.15);
+        // rib – bit, twice: each syllable a train of throat pulses through a bright, narrow mouth.
+        double[] at = [0, 0.16, 0.55, 0.71];
+        for (int k = 0; k < at.Length; k++)
+            Voice(x, at[k], 0.16, Const(k % 2 == 0 ? 95 : 110), t => Swell(t, 0, 0.008, 0.06, 0.05),
+                [new(Const(650), 300), new(Curve(0, 1300, 0.1, 1800), 400), new(Const(2600), 500, 0.4)],
+                tilt: 1, breath: 0.1, rough: 0.8, seed: 193 + (ulong)k);
+        return Finish(x);
+    }
+
+    static RenderedClip Splash()
+    {
+        var x = Buffer(1.2);
+        Hiss(x, 0, 0.5, Const(1400), Const(2600), t => Strike(t, 0, 0.004, 0.06), seed: 197, gain: 3);
+        var n = new Noise(199);
+        for (int k = 0; k < 6; k++) Bubble(x, Between(n, 0.005, 0.08), Between(n, 350, 750), 0.05, 12, 0.5);
+        for (int k = 0; k < 90; k++)
+        {
+            double t = Between(n, 0.08, 0.75);
+            Bubble(x, t, Between(n, 1200, 4000), Between(n, 0.003, 0.01), 10, 0.25 * Math.Exp(-(t - 0.08) / 0.25));
+        }
+        return Finish(x, struck: true);
+    }
+
+    static RenderedClip Campfire()
+    {
+        var x = Buffer(2.2);
+        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.6, 0.5);
+        Hiss(x, 0, 2.2, Const(700), Const(900), amp, seed: 211, gain: 1.6); // the flames' soft roar
+        var n = new Noise(223);
+        double t = 0.001;
+        for (int k = 0; t < 2.0; k++)
+        {
+            double g = Swell(t, 0, 0.001, 1.6, 0.5) * Between(n, 0.3, 0.8) * (k % 7 == 0 ? 1.6 : 1);
+            Impact(x, t, [(Between(n, 1800, 5000), Between(n, 0.002, 0.005), 1), (Between(n, 700, 1500), 0.004, 0.5)], 0.4, 0.2 * g, seed: (ulong)(2000 + k), noise: 0.6);
+            t += Between(n, 0.01, 0.12) * (k % 5 == 0 ? 2.5 : 1);
+        }
+        return Finish(x);
+    }
+
+    static RenderedClip FishBubbles()
+    {
+        var x = Buffer(1.4);
+        double[] at = [0, 0.16, 0.3, 0.5, 0.62, 0.8];
+        var n = new Noise(227);
+        for (int k = 0; k < at.Length; k++) Bubble(x, at[k], Between(n, 450, 800), 0.045, 18, 0.6);
+        return Finish(x, struck: true);
+    }
+
+    static RenderedClip WindChimes()
+    {
+        var x = Buffer(2.5);
+        double[] scale = [1046.5, 1174.66, 1318.51, 1567.98, 1760.0, 2093.0];
+        var n = new Noise(229);
+        double t = 0;
+        for (int k = 0; k < 9 && t < 0.75; k++)
+        {
+            double hz = scale[(int)Between(n, 0, scale.Length - 0.01)];
+            Bell(x, t, hz, [(1, 1, 0.25), (2.76, 0.35, 0.12), (5.4, 0.15, 0.06), (8.93, 0.05, 0.03)], (k == 0 ? 0.45 : 0.25 * Between(n, 0.6, 1)), 2.5 - t);
+            t += Between(n, 0.06, 0.14);
+        }
+        return Finish(x, struck: true);
+    }
+}
