@@ -334,7 +334,7 @@ public class InstrumentTests : IDisposable
         var spawned = GamePoolManager.Instance.spawnPool.Spawned;
         Assert.Equal(11, spawned.Count);
         Assert.Empty(Sounds());
-        var last = spawned[^1];
+        var last = spawned.Last();
         Assert.Equal("EfcFireworks", last.name.Split('(')[0].Trim());
         var colour = view.TempColor.ToColor();
         Assert.All(last.gameObject.GetComponentsInChildren<ParticleSystem>(true), ps => Assert.Equal(colour, ps.startColor));
