@@ -25,9 +25,11 @@ public static class InstrumentNotes
     /// and how long the damping takes to bring it down a further 60 dB (Damp), in seconds.
     /// </summary>
     sealed record Voice(int Program, int Lowest, NoteShaping.Attack Attack, double Hold, double Ring, double Damp, int Velocity = 96,
-        bool Drums = false, bool OurMallet = false, int[] KitKeys = null, bool Hit = false)
+        bool Drums = false, bool OurMallet = false, int[] KitKeys = null, bool Hit = false, double OctaveUp = 0)
     {
-        public double Render => Ring + Damp + 0.3;
+        // Long enough for the damped note to lie silent, and, for a key held past the damper, for
+        // the bank's own release after it.
+        public double Render => Math.Max(Ring + Damp + 0.3, Hold + 0.5);
     }
 
     // Lowest note of each: a pentatonic note, so the ten rise over the scale from there.
@@ -36,10 +38,10 @@ public static class InstrumentNotes
         new(0, 60, NoteShaping.Attack.Struck, 0.9, 0.8, 0.45),                 // 1 piano, C4–A5
         new(-1, 72, NoteShaping.Attack.Struck, 0, 0.5, 0.4, OurMallet: true),  // 2 xylophone, C5–A6
         new(24, 55, NoteShaping.Attack.Struck, 1.0, 0.9, 0.45),                // 3 nylon guitar, G3–E5
-        new(40, 67, NoteShaping.Attack.Blown, 0.7, 0.7, 0.25, Velocity: 100),  // 4 violin, G4–E6
+        new(40, 67, NoteShaping.Attack.Blown, 1.0, 0.7, 0.25, Velocity: 100),  // 4 violin, G4–E6
         new(56, 60, NoteShaping.Attack.Blown, 0.55, 0.55, 0.2, Velocity: 100), // 5 trumpet, C4–A5
         new(73, 72, NoteShaping.Attack.Blown, 0.6, 0.6, 0.2, Velocity: 100),  // 6 flute, C5–A6
-        new(46, 60, NoteShaping.Attack.Struck, 1.1, 1.0, 0.45),                // 7 harp, C4–A5
+        new(46, 60, NoteShaping.Attack.Struck, 1.1, 1.0, 0.45, OctaveUp: 0.3),  // 7 harp, C4–A5
         new(0, 0, NoteShaping.Attack.Struck, 0.3, 0.6, 0.4, Velocity: 100, Drums: true,
             KitKeys: [36, 41, 45, 48, 50, 38, 39, 42, 46, 49]),               // 8 drums: kick, four toms, snare, clap, hats closed and open, crash
         new(65, 55, NoteShaping.Attack.Blown, 0.55, 0.55, 0.2, Velocity: 100), // 9 alto saxophone, G3–E5
@@ -54,7 +56,12 @@ public static class InstrumentNotes
         string[] sources = v.OurMallet
             ? [Self, NoteShaping.Self, NotePitch.Self, Mallet.Self, "tools/AudioBuilder.Sampled/Retune.cs"]
             : [Self, NoteShaping.Self, NotePitch.Self, "tools/AudioBuilder.Sampled/Retune.cs", .. GeneralMidiBank.Sources];
-        return new ClipRecipe($"sound_ins_{instrument}_{key}", ClipKind.Note, sources, _ => Render(v, key));
+        string name = $"sound_ins_{instrument}_{key}";
+        return new ClipRecipe(name, ClipKind.Note, sources, _ =>
+        {
+            try { return Render(v, key); }
+            catch (InvalidOperationException e) { throw new InvalidOperationException($"{name}: {e.Message}", e); }
+        });
     }
 
     /// <summary>The MIDI note of key 1–10 above <paramref name="lowest"/>, a pentatonic note.</summary>
@@ -74,8 +81,12 @@ public static class InstrumentNotes
             // The bank's kick sample stops short at about −40 dB: damp it to silence before it does.
             var hit = Shape(kit, key == 1 ? v with { Ring = 0.1, Damp = 0.18 } : v, 0, x =>
             {
+                // Kick and toms: a tablet's speaker plays nothing of their thump, so each gets a
+                // body an octave up and its beater's click.
+                if (key <= 5) NoteShaping.OctaveBody(x, 2, 140);
                 if (key <= 6) NoteShaping.Presence(x); // kick, toms and snare
-                NoteShaping.EvenHit(x, key == 1 ? 18 : 9); // the kick is over in a fifth of a second
+                NoteShaping.EvenHit(x, key == 1 ? 24 : 9); // the kick is over in a fifth of a second
+                if (key <= 5) NoteShaping.BeaterClick(x, 0.5, 8, (ulong)(key * 7919));
             });
             // A kick is one push of air over a fifth of a second; measured over so short a clip its
             // mean reads as an offset, so it is followed by a quarter second of silence.
@@ -87,7 +98,8 @@ public static class InstrumentNotes
         var stereo = v.OurMallet
             ? (Mallet.Xylophone(hz, v.Render, (ulong)(midi * 7919)), Mallet.Xylophone(hz, v.Render, (ulong)(midi * 7919)))
             : GeneralMidiBank.Render(new BankVoice(v.Program), [new BankNote(0.05, v.Hold, midi, v.Velocity)], v.Render);
-        return new RenderedClip(Master.Interleave([Shape(stereo, v, hz)]), 1, hz, struck);
+        Action<double[]> voicing = v.OctaveUp > 0 ? x => NoteShaping.OctaveBody(x, v.OctaveUp) : null;
+        return new RenderedClip(Master.Interleave([Shape(stereo, v, hz, voicing)]), 1, hz, struck);
     }
 
     static double[] Shape((double[] l, double[] r) stereo, Voice v, double hz, Action<double[]> before = null)

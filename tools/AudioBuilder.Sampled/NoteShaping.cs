@@ -4,8 +4,8 @@ namespace Plinkaboo.AudioBuilder.Sampled;
 
 /// <summary>
 /// Turns a rendered note into a playable clip: it starts at its attack (a child's tap must sound
-/// at once), in tune, and ends once it has rung down to −60 dB. Bowed and blown voices swell for
-/// a tenth of a second or more; the part of the swell that lies further than the house bar allows
+/// at once), in tune, and ends once it has rung down past −60 dB and lain silent for 65 ms. Bowed
+/// and blown voices swell for a tenth of a second or more; the part of the swell that lies further than the house bar allows
 /// before the note reaches −6 dB of its peak is cut off, and a quarter-sine fade from silence
 /// opens what is left, so the first sample is always silence and there is no click in a mix.
 /// </summary>
@@ -109,6 +109,42 @@ public static class NoteShaping
         for (int i = 0; i < x.Length; i++) x[i] += 3 * band.Run(x[i]);
     }
 
+    /// <summary>
+    /// Adds the note's own sound an octave up (read at double speed, so it dies twice as fast, as
+    /// upper partials do), <paramref name="octave"/> times over: a body a small speaker keeps for a
+    /// kick, a tom or a nearly pure low string. A drum first loses its thump below
+    /// <paramref name="subHz"/> (0: none), which such a speaker cannot play and which would
+    /// otherwise carry most of the drum's loudness; what is left above still thumps on a big one.
+    /// </summary>
+    public static void OctaveBody(double[] x, double octave, double subHz = 0)
+    {
+        if (subHz > 0) Biquad.HighPass(subHz).Run(x);
+        var smooth = Biquad.LowPass(10000); // no alias from the doubled speed
+        var up = new double[x.Length];
+        for (int i = 0; i < x.Length; i++)
+        {
+            double v = smooth.Run(x[i]);
+            if (i % 2 == 0) up[i / 2] = v;
+        }
+        for (int i = 0; i < x.Length; i++) x[i] += octave * up[i];
+    }
+
+    /// <summary>
+    /// A beater's click on the head: noise around 3 kHz, dying over its first <paramref name="ms"/>,
+    /// at <paramref name="level"/> of the hit's peak (after the hit is evened, so the click is not
+    /// taken down with the hit's first peak).
+    /// </summary>
+    public static void BeaterClick(double[] x, double level, double ms, ulong seed)
+    {
+        double peak = 0;
+        foreach (var v in x) peak = Math.Max(peak, Math.Abs(v));
+        var noise = new Noise(seed);
+        var band = Biquad.BandPass(3000, 0.9);
+        int n = (int)(ms * 4 * Rate / 1000), open = Rate / 2000;
+        for (int i = 0; i < n && i < x.Length; i++)
+            x[i] += level * peak * band.Run(noise.Next()) * Math.Exp(-i * 1000.0 / (ms * Rate)) * Math.Min(1, (double)i / open);
+    }
+
     /// <summary>The note's pitch in cents from <paramref name="expectedHz"/>, read as the build's check reads it.</summary>
     public static double CentsOff(double[] x, double expectedHz)
     {
@@ -134,30 +170,53 @@ public static class NoteShaping
         return y;
     }
 
+    /// <summary>How far under its peak a note has fallen where its clip may end, in dB: 10 dB under
+    /// the house bar, for the build's limiter may later take a loud note's first peaks down.</summary>
+    const double SilentDb = -70;
+
+    /// <summary>How long a note lies silent before its clip ends: more than the 50 ms the tail is judged on.</summary>
+    const double QuietSeconds = 0.065;
+
     /// <summary>
-    /// Cut 10 ms after the last 10 ms window above −66 dB of the loudest one, the last 10 ms fading
-    /// to silence: the 6 dB to spare keep the tail under −60 dB when the build's limiter later takes
-    /// a loud note's first peaks down.
+    /// Ends a note <see cref="QuietSeconds"/> after its last sample louder than <see cref="SilentDb"/>
+    /// of its peak, so the whole of its ending lies below the bar and no fade ever lands on a note
+    /// that is still sounding; the last 10 ms fade the silence to zero. A render that ends before
+    /// then is refused, and so is a sample that stops short while still audible (a bank sample
+    /// that ends abruptly clicks wherever the clip itself ends).
     /// </summary>
     static double[] EndAtSilence(double[] x)
     {
-        int w = Rate / 100, windows = x.Length / w;
-        var rms = new double[windows];
-        double loudest = 0;
-        for (int k = 0; k < windows; k++)
-        {
-            double s = 0;
-            for (int i = k * w; i < (k + 1) * w; i++) s += x[i] * x[i];
-            rms[k] = Math.Sqrt(s / w);
-            loudest = Math.Max(loudest, rms[k]);
-        }
-        int last = windows - 1;
-        while (last > 0 && rms[last] < loudest * 5e-4) last--;
-        if (last >= windows - 2)
-            throw new InvalidOperationException($"the note still rings at {20 * Math.Log10(rms[^1] / loudest):F0} dB at the end of its render: render it longer");
-        int end = Math.Min(x.Length, (last + 2) * w);
+        double peak = 0;
+        foreach (var v in x) peak = Math.Max(peak, Math.Abs(v));
+        if (peak == 0) return x;
+        double silent = peak * Math.Pow(10, SilentDb / 20);
+        int last = x.Length - 1;
+        while (last > 0 && Math.Abs(x[last]) < silent) last--;
+        int end = last + (int)(QuietSeconds * Rate);
+        if (end > x.Length)
+            throw new InvalidOperationException($"the note still sounds {(x.Length - last) * 1000.0 / Rate:F0} ms before the end of its render: render it longer");
+        StopsShort(x, last, peak);
         var y = x[..end];
+        int w = Rate / 100;
         for (int i = 0; i < w; i++) y[end - 1 - i] *= (double)i / w;
         return y;
+    }
+
+    /// <summary>
+    /// Refuses a note that falls from above −60 dB of its peak to silence within 10 ms: no damper
+    /// or natural decay is that fast, so the bank's sample has ended under it.
+    /// </summary>
+    static void StopsShort(double[] x, int last, double peak)
+    {
+        int w = Rate / 100;
+        double Peak(int from)
+        {
+            double p = 0;
+            for (int i = Math.Max(0, from); i < Math.Min(x.Length, from + w); i++) p = Math.Max(p, Math.Abs(x[i]));
+            return p;
+        }
+        double before = Peak(last - w + 1), after = Peak(last + 1);
+        if (before > peak * 1e-3 && before > 10 * after)
+            throw new InvalidOperationException($"the note stops short at {20 * Math.Log10(before / peak):F0} dB of its peak: damp it before its sample ends");
     }
 }
