@@ -1,4 +1,6 @@
-namespace Plinkaboo.Engine.Tests;
+using Plinkaboo.Engine;
+
+namespace Plinkaboo.Game.Tests;
 
 /// <summary>
 /// The instrument view's ninety shipped notes against the house bar, family by family: level and
