@@ -17,6 +17,8 @@ if (args.Length == 1 && args[0] == "--living")
     return 0;
 }
 
+if (args.Length == 1 && args[0] == "--instrument") return InstrumentStress.RunAlone();
+
 var wall = Stopwatch.StartNew();
 void Progress(string what) => Console.Error.WriteLine($"app-bench: {what} ({wall.Elapsed.TotalSeconds:0.0} s)");
 var report = new Report();
@@ -69,6 +71,7 @@ using (var run = new AppRun())
         Memory.ResetPeak();
         var into = run.Open(type);
         report.Add(Steady.Measure(run, Report.ScreenName(type)), into);
+        if (type == ViewType.INSTRUMENT) report.Add(InstrumentStress.Measure(run), null);
         if (type == ViewType.MUSIC)
         {
             var keys = new MusicStress(run);

@@ -100,6 +100,8 @@ public static class Program
 
         options = new SdlHostOptions
         {
+            Title = "Plinkaboo",
+            AppId = "plinkaboo",
             Width = width,
             Height = height,
             MaxFrames = frames,

@@ -39,7 +39,7 @@ public sealed class HeadlessOptions
 /// Positions are screen pixels with the origin at the bottom left (the engine's convention);
 /// <see cref="WorldToScreen"/> converts a world point through the main camera.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     readonly SoftwareRasterizer raster;
 

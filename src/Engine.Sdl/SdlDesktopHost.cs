@@ -39,7 +39,7 @@ public static unsafe class SdlDesktopHost
         if (OperatingSystem.IsLinux() && NoDisplayNamed())
         {
             // Said before SDL probes the display servers, whose own libraries would print lines of their own.
-            err.WriteLine($"Plinkaboo: no display available (neither DISPLAY nor WAYLAND_DISPLAY is set). {DisplayAdvice}");
+            err.WriteLine($"{options.Name}: no display available (neither DISPLAY nor WAYLAND_DISPLAY is set). {DisplayAdvice(options)}");
             return ExitNoDisplay;
         }
 
@@ -61,15 +61,15 @@ public static unsafe class SdlDesktopHost
             if (options.Kiosk) SdlKiosk.SetHints();
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             {
-                err.WriteLine($"Plinkaboo: no display available (SDL: {SDL_GetError()}). {DisplayAdvice}");
+                err.WriteLine($"{options.Name}: no display available (SDL: {SDL_GetError()}). {DisplayAdvice(options)}");
                 SDL_Quit();
                 return ExitNoDisplay;
             }
-            X11ConnectionWatch.Install(err);
+            X11ConnectionWatch.Install(err, options.Name);
         }
         catch (Exception e) when (SdlErrors.IsLoadFailure(e))
         {
-            err.WriteLine($"Plinkaboo: the SDL library could not be loaded ({SdlErrors.Describe(e).TrimEnd('.')}). Reinstall the application, or build it for this platform.");
+            err.WriteLine($"{options.Name}: the SDL library could not be loaded ({SdlErrors.Describe(e).TrimEnd('.')}). Reinstall the application, or build it for this platform.");
             return ExitNoDisplay;
         }
 
@@ -83,7 +83,8 @@ public static unsafe class SdlDesktopHost
         }
     }
 
-    const string DisplayAdvice = "Run it in a desktop session, or under a virtual X server: Xvfb :99 & DISPLAY=:99 Plinkaboo";
+    static string DisplayAdvice(SdlHostOptions options) =>
+        "Run it in a desktop session, or under a virtual X server: Xvfb :99 & DISPLAY=:99 " + options.Name;
 
     sealed class Session
     {
@@ -133,18 +134,18 @@ public static unsafe class SdlDesktopHost
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
             if (options.Kiosk) flags |= SdlKiosk.WindowFlags;
             var (width, height) = SizeForDisplay(Math.Max(1, options.Width), Math.Max(1, options.Height));
-            window = SDL_CreateWindow(options.Title ?? "Plinkaboo", width, height, flags);
+            window = SDL_CreateWindow(options.Name, width, height, flags);
             if (window == null)
             {
-                err.WriteLine($"Plinkaboo: the window could not be opened (SDL: {SDL_GetError()}). {DisplayAdvice}");
+                err.WriteLine($"{options.Name}: the window could not be opened (SDL: {SDL_GetError()}). {DisplayAdvice(options)}");
                 return false;
             }
-            SdlWindowIcon.Apply(window, options.IconPath, err);
+            SdlWindowIcon.Apply(window, options.IconPath, err, options.Name);
             if (options.Kiosk) kiosk = new SdlKiosk(window);
             renderer = SDL_CreateRenderer(window, (byte*)null);
             if (renderer == null)
             {
-                err.WriteLine($"Plinkaboo: no renderer for the window (SDL: {SDL_GetError()}).");
+                err.WriteLine($"{options.Name}: no renderer for the window (SDL: {SDL_GetError()}).");
                 return false;
             }
 
@@ -159,7 +160,7 @@ public static unsafe class SdlDesktopHost
             letterbox = SdlLetterbox.TryCreate(renderer, w, h, out string letterboxError);
             if (letterbox == null)
             {
-                err.WriteLine($"Plinkaboo: a resized window shows plain bars (SDL: {letterboxError}).");
+                err.WriteLine($"{options.Name}: a resized window shows plain bars (SDL: {letterboxError}).");
                 SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
             }
 
@@ -205,7 +206,7 @@ public static unsafe class SdlDesktopHost
             if (!SDL_GetDisplayUsableBounds(SDL_GetPrimaryDisplay(), &usable)) return (width, height);
             var (w, h) = SdlHostOptions.FitWithin(width, height, usable.w, usable.h);
             if ((w, h) != (width, height))
-                err.WriteLine($"Plinkaboo: {width}x{height} does not fit the display ({usable.w}x{usable.h} usable); the window is {w}x{h}.");
+                err.WriteLine($"{options.Name}: {width}x{height} does not fit the display ({usable.w}x{usable.h} usable); the window is {w}x{h}.");
             return (w, h);
         }
 
@@ -287,7 +288,7 @@ public static unsafe class SdlDesktopHost
             }
             if (options.ScreenshotPath != null && frames < Math.Max(1, options.ScreenshotFrame))
             {
-                err.WriteLine($"Plinkaboo: no screenshot: the run ended after {frames} frames, before frame {options.ScreenshotFrame}.");
+                err.WriteLine($"{options.Name}: no screenshot: the run ended after {frames} frames, before frame {options.ScreenshotFrame}.");
                 screenshotFailed = true;
             }
         }
@@ -330,7 +331,7 @@ public static unsafe class SdlDesktopHost
                         if (audio != null && !ev.adevice.recording && ev.adevice.which == audio.Device) audio.MarkLost();
                         break;
                     case SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST:
-                        err.WriteLine("Plinkaboo: the display was lost (the render device is gone); exiting.");
+                        err.WriteLine($"{options.Name}: the display was lost (the render device is gone); exiting.");
                         displayLost = true;
                         quit = true;
                         break;
@@ -395,7 +396,7 @@ public static unsafe class SdlDesktopHost
             var rgba = backend.ReadPixels(out int w, out int h, out string error);
             if (rgba == null)
             {
-                err.WriteLine($"Plinkaboo: the screenshot could not be read (SDL: {error}).");
+                err.WriteLine($"{options.Name}: the screenshot could not be read (SDL: {error}).");
                 screenshotFailed = true;
                 return;
             }
@@ -407,7 +408,7 @@ public static unsafe class SdlDesktopHost
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                err.WriteLine($"Plinkaboo: the screenshot could not be saved to {options.ScreenshotPath}: {e.Message}");
+                err.WriteLine($"{options.Name}: the screenshot could not be saved to {options.ScreenshotPath}: {e.Message}");
                 screenshotFailed = true;
             }
         }

@@ -3,10 +3,17 @@ namespace Plinkaboo.Engine.Sdl;
 /// <summary>How <see cref="SdlDesktopHost.Run"/> opens its window and runs.</summary>
 public sealed class SdlHostOptions
 {
-    public string Title { get; init; } = "Plinkaboo";
+    /// <summary>
+    /// The application's name: the window's title and the first word of every line the host says;
+    /// null for the program file's name. The host names no application of its own.
+    /// </summary>
+    public string Title { get; init; }
 
-    /// <summary>The window system's name for the program (X11 window class, Wayland app id): the desktop entry's name.</summary>
-    public string AppId { get; init; } = "plinkaboo";
+    /// <summary>The window system's name for the program (X11 window class, Wayland app id): the desktop entry's name; null for none.</summary>
+    public string AppId { get; init; }
+
+    /// <summary>The name the host goes by: <see cref="Title"/>, or the program file's name.</summary>
+    internal string Name => Title ?? Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "program");
 
     /// <summary>A PNG file for the window's icon; null for the system's own.</summary>
     public string IconPath { get; init; }

@@ -14,6 +14,7 @@ namespace Plinkaboo.Engine.Sdl;
 static unsafe class X11ConnectionWatch
 {
     static TextWriter err;
+    static string lostLine; // made at install: the handler runs with the connection already gone
 
     [DllImport("libX11.so.6")]
     static extern nint XSetIOErrorHandler(delegate* unmanaged<nint, int> handler);
@@ -22,10 +23,11 @@ static unsafe class X11ConnectionWatch
     static extern void ExitAtOnce(int code);
 
     /// <summary>Installs the handler when SDL draws through X11; does nothing elsewhere.</summary>
-    public static void Install(TextWriter errorOutput)
+    public static void Install(TextWriter errorOutput, string appName)
     {
         if (!OperatingSystem.IsLinux() || SDL_GetCurrentVideoDriver() != "x11") return;
         err = errorOutput;
+        lostLine = appName + ": the display was lost (the X server connection closed); exiting.";
         try
         {
             XSetIOErrorHandler(&OnConnectionLost);
@@ -41,7 +43,7 @@ static unsafe class X11ConnectionWatch
     {
         try
         {
-            err?.WriteLine("Plinkaboo: the display was lost (the X server connection closed); exiting.");
+            err?.WriteLine(lostLine);
             err?.Flush();
         }
         catch (Exception) { }

@@ -67,14 +67,19 @@ public sealed unsafe class DesktopHostInputTests
 
     static List<string> Run(Dictionary<int, SDL_Event[]> script, int frames) => RunHost(script, frames, kiosk: false).Frames;
 
-    static Recorder RunHost(Dictionary<int, SDL_Event[]> script, int frames, bool kiosk)
+    // Off screen, software drawn, silent: set in the process's own environment, where SDL reads it.
+    static void UseOffscreenDrivers()
     {
-        // Off screen, software drawn, silent: set in the process's own environment, where SDL reads it.
         foreach (var (name, value) in new[] { ("SDL_VIDEO_DRIVER", "offscreen"), ("SDL_RENDER_DRIVER", "software"), ("SDL_AUDIO_DRIVER", "dummy"), ("SDL_FRAMEBUFFER_ACCELERATION", "0") })
         {
             SDL_setenv_unsafe(name, value, 1);
             Environment.SetEnvironmentVariable(name, value);
         }
+    }
+
+    static Recorder RunHost(Dictionary<int, SDL_Event[]> script, int frames, bool kiosk)
+    {
+        UseOffscreenDrivers();
         Recorder recorder = null;
         var errors = new StringWriter();
         int code = SdlDesktopHost.Run(new SdlHostOptions
@@ -131,5 +136,25 @@ public sealed unsafe class DesktopHostInputTests
 
         Assert.Equal(new[] { false, false, !kiosk, !kiosk, false, false }, run.Muted.Take(6));
         Assert.Equal(kiosk ? 10 : 6, run.Frames.Count); // the close request ends the frame loop before frame 6 runs
+    }
+
+    [Theory]
+    [InlineData("Testbed")]
+    [InlineData(null)]
+    public void The_window_and_the_hosts_own_lines_carry_the_applications_name_or_the_programs(string title)
+    {
+        UseOffscreenDrivers();
+        string expected = title ?? Path.GetFileNameWithoutExtension(Environment.ProcessPath);
+        string shown = null;
+        var errors = new StringWriter();
+        int code = SdlDesktopHost.Run(new SdlHostOptions
+        {
+            Title = title, Width = W, Height = H, MaxFrames = 2, VSync = false, Output = TextWriter.Null, Error = errors,
+            IconPath = Path.Combine(Path.GetTempPath(), "plinkaboo-no-such-icon.png"),
+            BeforeFrame = _ => shown ??= SDL_GetWindowTitle(SDL_GetWindowFromID(Window())),
+        }, _ => { });
+        Assert.True(code == 0, $"the host ended with {code}: {errors}");
+        Assert.Equal(expected, shown);
+        Assert.StartsWith(expected + ": no window icon at", errors.ToString());
     }
 }

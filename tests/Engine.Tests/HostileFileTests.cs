@@ -121,10 +121,8 @@ public class HostileFileTests : IDisposable
 
     [Theory]
     [InlineData("SpriteRenderer", "sprite")]
-    [InlineData("FrameAnimation", "assets")]
     public void ATemplateThatNamesItselfAsItsPictureIsNoAssetNotAStackOverflow(string component, string field)
     {
-        TemplateComponents.Register();
         var json = $$"""{ "name": "Selfie", "components": [ { "type": "{{component}}", "{{field}}": "prefabs/ui/selfie:selfie" } ] }""";
         var path = Path.Combine(dir, "selfie");
         new BundleWriter("prefabs/ui/selfie").Add("selfie", AssetKind.Template, Encoding.UTF8.GetBytes(json)).WriteTo(path);

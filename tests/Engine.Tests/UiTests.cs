@@ -2,7 +2,11 @@ using Plinkaboo.Engine.Headless;
 
 namespace Plinkaboo.Engine.Tests;
 
-/// <summary>The start scene's canvas with a few UI objects.</summary>
+/// <summary>
+/// A scene laid out as the application's start scene is: a world camera, a canvas 1024 units high
+/// drawn by its own camera on layer 5 with a full-size "UILayer" under it, and the pointer-event
+/// system; UI objects are added by the test.
+/// </summary>
 public sealed class UiScene : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -13,10 +17,45 @@ public sealed class UiScene : IDisposable
     public UiScene(int width = 1280, int height = 720, HeadlessRendering rendering = HeadlessRendering.None)
     {
         Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, Rendering = rendering });
-        StartScene.Build(Host.Runtime);
+        Build(Host.Runtime);
         Canvas = Host.Find("Canvas").GetComponent<Canvas>();
         Layer = Host.Find("Canvas/UILayer").transform;
         Host.Step();
+    }
+
+    const int UiLayer = 5;
+
+    static void Build(Runtime runtime)
+    {
+        var main = new GameObject("Main Camera") { tag = "MainCamera" };
+        main.transform.position = new Vector3(0, 0, -6);
+        var camera = main.AddComponent<Camera>();
+        camera.orthographicSize = 5.12f;
+        camera.farClipPlane = 15f;
+        camera.cullingMask = ~(1 << UiLayer);
+        camera.backgroundColor = Color.FromBytes(0xA8, 0xDD, 0xF9);
+
+        var canvas = new GameObject("Canvas") { layer = UiLayer };
+        canvas.AddComponent<RectTransform>();
+        var uiCamera = new GameObject("UICamera", canvas.transform) { layer = UiLayer }.AddComponent<Camera>();
+        uiCamera.orthographicSize = 5.12f;
+        uiCamera.clearFlags = CameraClear.Nothing;
+        uiCamera.cullingMask = 1 << UiLayer;
+        uiCamera.sortMode = CameraSortMode.Hierarchy;
+        uiCamera.depth = 1;
+        uiCamera.farClipPlane = 1000f;
+        var canvasComponent = canvas.AddComponent<Canvas>();
+        canvasComponent.worldCamera = uiCamera;
+        canvasComponent.Layout();
+        var raycaster = canvas.AddComponent<GraphicRaycaster>();
+
+        var layer = new GameObject("UILayer", canvas.transform) { layer = UiLayer }.AddComponent<RectTransform>();
+        layer.anchorMin = Vector2.Zero;
+        layer.anchorMax = Vector2.One;
+        layer.sizeDelta = Vector2.Zero;
+        layer.anchoredPosition = Vector2.Zero;
+
+        new GameObject("EventSystem").AddComponent<EventSystem>().raycasters.Add(raycaster);
     }
 
     public RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 anchoredPosition, bool image = true)

@@ -112,7 +112,7 @@ public class AssetBundleManagerTests
         m.loadedResources[ClientConfig.GetPath("assets/sprite/s")] = record;
         game.Step(2);
         record.assetBundle = record.www.assetBundle;
-        m.loadingResNum = 4;
+        for (int i = 0; i < 4; i++) m.CountLoaderIn();
         int sweeps = game.Runtime.Assets.SweepCount;
 
         m.ClearAssets(false);

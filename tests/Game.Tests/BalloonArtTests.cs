@@ -47,6 +47,11 @@ public class BalloonArtTests : IDisposable
         var b = view.Balloons[1];
         b.SetState(state);
         var part = b.transform.Find(state == State.StateA ? "StateA" : "StateB").gameObject.GetComponent<SpriteRenderer>();
+        // The resting balloon's shine is its own white picture, never tinted: it is measured
+        // apart, and the rubber is measured without it.
+        var shine = part.transform.Find("Shine");
+        if (shine) Assert.Equal(Color.white, shine.gameObject.GetComponent<SpriteRenderer>().color);
+        shine?.gameObject.SetActive(false);
         foreach (var entry in ColorUtil.colorsA)
         {
             part.color = entry.ToColor();

@@ -63,7 +63,9 @@ public class ClientTests
         var begun = new List<ResourceLoader>();
         foreach (var expected in startedPerFrame)
         {
-            manager.loadingResNum = inFlight; // the loaders started so far are not counted here
+            // The loaders started so far are not counted here: a clear counts them all out for good.
+            manager.ClearAssets(false);
+            for (int i = 0; i < inFlight; i++) manager.CountLoaderIn();
             int before = Client.Instance.QueuedLoaders.Count;
             game.Step();
             int startedNow = before - Client.Instance.QueuedLoaders.Count;

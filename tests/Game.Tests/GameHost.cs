@@ -1,5 +1,6 @@
 using Plinkaboo.Engine;
 using Plinkaboo.Engine.Headless;
+using Plinkaboo.Game.Headless;
 
 namespace Plinkaboo.Game.Tests;
 
@@ -9,6 +10,7 @@ namespace Plinkaboo.Game.Tests;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    public readonly AppHost App;
     public readonly HeadlessHost Host;
     public readonly string ContentDir;
     readonly bool ownsDir;
@@ -16,17 +18,18 @@ public sealed class GameHost : IDisposable
     public GameHost(string contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true, bool screens = false, string audioStore = null, int seed = 12345,
         int width = 1280, int height = 720, HeadlessRendering rendering = HeadlessRendering.None)
     {
-        Singletons.ResetAll();
         Client.CreateController = screens;
         ownsDir = contentDir == null;
         ContentDir = contentDir ?? Directory.CreateTempSubdirectory("plinkaboo-test-").FullName;
-        ClientConfig.Configure(platform, ContentDir);
-        ClientConfig.showLog = true;
-        Host = new HeadlessHost(new HeadlessOptions { AudioStorePath = audioStore, Seed = seed, Width = width, Height = height, Rendering = rendering });
-        Host.Runtime.Assets.LoadSynchronously = true;
+        App = new AppHost(new AppHostOptions
+        {
+            Engine = new HeadlessOptions { AudioStorePath = audioStore, Seed = seed, Width = width, Height = height, Rendering = rendering },
+            ContentFolder = ContentDir,
+            Platform = platform,
+            StartClient = withClient,
+        });
+        Host = App.Host;
         Host.Runtime.GarbageCollector = null;
-        if (withClient) StartScene.BuildApplication(Host.Runtime);
-        else StartScene.Build(Host.Runtime);
         if (start) Host.Step();
     }
 
@@ -40,11 +43,8 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        ClientConfig.Configure(PlatformType.PC, ClientConfig.DefaultRootPath);
-        ClientConfig.showLog = false;
+        App.Dispose();
         Client.CreateController = true;
-        Singletons.ResetAll();
         if (ownsDir) try { Directory.Delete(ContentDir, true); } catch (IOException) { }
     }
 }

@@ -4,7 +4,7 @@ namespace Plinkaboo.AudioBuilder.Sampled;
 
 /// <summary>
 /// Sound set 4, musical toys in the toy room, voiced by the instrument bank: a drum fill, a
-/// xylophone running up the scale, a piano's arpeggio, a trumpet's fanfare, a guitar strummed
+/// xylophone's little tune (made by us: the bank's bars ring like a harp), a piano's arpeggio, a trumpet's fanfare, a guitar strummed
 /// down and up, a violin's bowed phrase, a tambourine shaken, a triangle, maracas and a flute's
 /// little tune. Each short phrase is one thing a child would play on that toy. The bank's slow
 /// bowed and blown attacks are trimmed (its silence before the sound is cut, and the phrase is
@@ -18,14 +18,14 @@ public static class MusicalToys
     public static IEnumerable<ClipRecipe> Recipes =>
     [
         Clip(1, () => Drum()),
-        Clip(2, () => Play(new(13), Run(0.07, 0.5, 72, 74, 76, 77, 79, 81, 83, 84), 1.6, struck: true)),
+        Clip(2, Xylophone),
         Clip(3, () => Play(new(0), [new(0, 0.2, 60, 120), new(0.16, 0.2, 64, 100), new(0.32, 0.2, 67, 100), new(0.48, 0.9, 72, 95), new(0.48, 0.9, 64, 60), new(0.48, 0.9, 67, 60)], 2.0, struck: true, squeeze: true)),
         Clip(4, () => Play(new(56), [new(0, 0.12, 67), new(0.16, 0.12, 72), new(0.32, 0.12, 76), new(0.48, 0.7, 79)], 1.7)),
         Clip(5, () => Play(new(25), [..Strum(0, 0.018, 43, 47, 50, 55, 59, 67), ..Strum(0.5, 0.014, 67, 59, 55, 50, 47, 43)], 2.2, struck: true, squeeze: true, muteAt: 1.4)),
-        Clip(6, () => Play(new(40), [new(0, 0.35, 74), new(0.35, 0.35, 78), new(0.7, 0.75, 81)], 2.0, cents: 13.5, trimMs: 50)),
-        Clip(7, () => Play(BankVoice.Kit(), [new(0, 0.1, 54, 110), new(0.18, 0.1, 54, 80), new(0.3, 0.1, 54, 90), new(0.5, 0.1, 54, 120)], 1.4, struck: true)),
-        Clip(8, () => Play(BankVoice.Kit(), [new(0, 0.1, 81, 110), new(0.5, 0.1, 81, 90), new(0.7, 0.1, 81, 100)], 2.3, struck: true)),
-        Clip(9, () => Play(BankVoice.Kit(), [new(0, 0.1, 70, 127), new(0.2, 0.1, 70, 100), new(0.4, 0.1, 70, 110), new(0.5, 0.1, 70, 90), new(0.6, 0.1, 70, 110)], 1.1), loudness: -18.8), // shaken, not struck: the beads take 15 ms to gather // a shaker is all peaks: a little under the others
+        Clip(6, () => Play(new(40), [new(0, 0.2, 67, 110), new(0.22, 0.2, 67, 100), new(0.44, 0.2, 74, 110), new(0.66, 0.2, 74, 100), new(0.88, 0.2, 76, 110), new(1.1, 0.2, 76, 100), new(1.32, 0.5, 74, 115)], 2.3, cents: 13.5, trimMs: 50, muteAt: 1.8)),
+        Clip(7, () => Play(BankVoice.Kit(), [new(0, 0.1, 54, 110), new(0.18, 0.1, 54, 80), new(0.3, 0.1, 54, 90), new(0.5, 0.1, 54, 120)], 1.4, struck: true, softenHz: 6500)),
+        Clip(8, () => Play(BankVoice.Kit(), [new(0, 0.1, 81, 110), new(0.5, 0.1, 81, 90), new(0.7, 0.1, 81, 100)], 2.3, struck: true, muteAt: 1.9, softenHz: 5000)),
+        Clip(9, () => Play(BankVoice.Kit(), [new(0, 0.1, 70, 127), new(0.2, 0.1, 70, 100), new(0.4, 0.1, 70, 110), new(0.5, 0.1, 70, 90), new(0.6, 0.1, 70, 110)], 1.1, softenHz: 6000), loudness: -18.8), // shaken, not struck: the beads take 15 ms to gather // a shaker is all peaks: a little under the others
         Clip(10, () => Play(new(73), [new(0, 0.2, 79), new(0.2, 0.2, 81), new(0.4, 0.2, 83), new(0.6, 0.55, 86)], 1.6, cents: -5.8, trimMs: 35)),
     ];
 
@@ -43,12 +43,31 @@ public static class MusicalToys
         1.8, struck: true, muteAt: 1.0);
 
     /// <summary>
+    /// A toy xylophone played by hand, made by us rather than the bank (whose bars ring too long
+    /// and too smoothly, a harp more than wood): rosewood bars whose fundamental dies in a
+    /// fifth of a second under a quick tuned overtone two octaves up, each struck with a clear
+    /// hard knock of the mallet; a little tune of repeated notes, not a glide.
+    /// </summary>
+    static RenderedClip Xylophone()
+    {
+        var x = SoundKit.Buffer(1.9);
+        (double at, int key, double gain)[] tune = [(0, 79, 1), (0.18, 76, 0.8), (0.36, 76, 0.8), (0.54, 77, 0.85), (0.72, 74, 0.8), (0.9, 72, 1)];
+        foreach (var (at, key, gain) in tune)
+        {
+            double hz = 440 * Math.Pow(2, (key - 69) / 12.0);
+            SoundKit.Bell(x, at, hz, [(1, 1, 0.14), (3.96, 0.3, 0.04), (9.2, 0.1, 0.012)], 0.45 * gain, 1.9 - at);
+            SoundKit.Impact(x, at, [(2600, 0.003, 0.5), (1200, 0.004, 0.4)], 0.3, 0.35 * gain, seed: (ulong)(500 + key), noise: 1);
+        }
+        return SoundKit.Finish(x, struck: true);
+    }
+
+    /// <summary>
     /// The notes on one voice, mixed to mono, its leading silence (and <paramref name="trimMs"/>
     /// of a slow attack) cut, moved by <paramref name="cents"/>, finished as every button sound
     /// is; <paramref name="squeeze"/> compresses a struck phrase whose later notes pile up;
     /// from <paramref name="muteAt"/> seconds a hand damps what still rings (strings, drum heads).
     /// </summary>
-    static RenderedClip Play(BankVoice voice, BankNote[] notes, double seconds, bool struck = false, double cents = 0, double trimMs = 0, bool squeeze = false, double muteAt = 0)
+    static RenderedClip Play(BankVoice voice, BankNote[] notes, double seconds, bool struck = false, double cents = 0, double trimMs = 0, bool squeeze = false, double muteAt = 0, double softenHz = 0)
     {
         var (l, r) = GeneralMidiBank.Render(voice, notes, seconds + 0.1);
         var mono = new double[l.Length];
@@ -61,8 +80,24 @@ public static class MusicalToys
         int n = Math.Min(trimmed.Length, (int)(seconds * Render.Rate));
         var x = trimmed[..n];
         if (squeeze) SoundKit.Compress(x, -8, 3);
+        if (softenHz > 0) Soften(x, softenHz);
         if (muteAt > 0)
             for (int i = (int)(muteAt * Render.Rate); i < x.Length; i++) x[i] *= Math.Exp(-(i / (double)Render.Rate - muteAt) / 0.09);
         return SoundKit.Finish(x, struck);
+    }
+
+    /// <summary>
+    /// Takes the sting off the bank's metal and beads (their energy sits at 8–15 kHz, shrill
+    /// on a tablet's speaker): two one-pole low-passes at <paramref name="hz"/>, 12 dB an octave.
+    /// </summary>
+    static void Soften(double[] x, double hz)
+    {
+        double k = 1 - Math.Exp(-2 * Math.PI * hz / Render.Rate), a = 0, b = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            a += (x[i] - a) * k;
+            b += (a - b) * k;
+            x[i] = b;
+        }
     }
 }

@@ -9,6 +9,7 @@ public static class SampledCatalogue
 {
     public static IReadOnlyList<ClipFamily> Families { get; } =
     [
+        .. InstrumentNotes.Families,
         new("band", [..BandParts.Recipes]),
         ..Enumerable.Range(1, 6).Select(MusicSongs.Family),
         new("sounds4", [..MusicalToys.Recipes]),

@@ -18,9 +18,7 @@ public sealed record ClipReport(string Name, ClipKind Kind, int Channels, int Fr
         double hz = 0, cents = 0;
         if (expectedHz > 0)
         {
-            // Past the contact transient, over the ringing body of the note.
-            var mono = x.AsSpan((int)(0.01 * Render.Rate), Math.Min(frames - (int)(0.01 * Render.Rate), 8192));
-            hz = AudioAnalysis.Pitch(mono);
+            hz = NotePitch.Body(x, channels);
             cents = 1200 * Math.Log2(hz / expectedHz);
         }
         double jump = 0, seamOnset = 0;

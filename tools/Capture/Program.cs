@@ -4,6 +4,7 @@ using Plinkaboo.Capture;
 using Game.Main.Controller;
 using Plinkaboo.Engine;
 using Plinkaboo.Engine.Headless;
+using Plinkaboo.Game.Headless;
 using static Game.Main.Controller.SceneController;
 
 // Captures a screen of the running application to PNG, headless.
@@ -23,17 +24,19 @@ using static Game.Main.Controller.SceneController;
 var options = Options.Parse(args);
 if (options == null) return 64;
 
-using var host = new HeadlessHost(new HeadlessOptions
+using var app = new AppHost(new AppHostOptions
 {
-    Width = options.Width,
-    Height = options.Height,
-    Rendering = HeadlessRendering.Software,
-    Seed = options.Seed,
-    CaptureAudio = false,
+    Engine = new HeadlessOptions
+    {
+        Width = options.Width,
+        Height = options.Height,
+        Rendering = HeadlessRendering.Software,
+        Seed = options.Seed,
+        CaptureAudio = false,
+    },
+    StartClient = options.Screen != "gallery", // the gallery is not a screen of the app
 });
-ClientConfig.showLog = true; // a tool: say what went wrong
-if (options.Screen == "gallery") StartScene.Build(host.Runtime); // the gallery is not a screen of the app
-else StartScene.BuildApplication(host.Runtime);
+var host = app.Host;
 
 SceneController Clr() => Client.Instance?.Controller;
 bool CoverHidden() => Clr()?.LoadingView is not { } v || !v.IsOpen;

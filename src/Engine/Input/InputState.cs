@@ -11,6 +11,11 @@ namespace Plinkaboo.Engine;
 /// A contact that lands and lifts within one frame is reported as began in that frame and ended in
 /// the next, so a quick tap is never lost. Positions are screen pixels, origin bottom left.
 /// Keys are counted, not named: the game only needs to know that some key is pressed.
+///
+/// With <see cref="mouseIsFinger"/> on (a desktop with a mouse and perhaps a touch screen),
+/// <see cref="TouchesAndMouse"/> also holds the mouse button as one more finger. Its id is chosen
+/// here, with the fingers', and reserved while it is down and in the frame it ends, so a finger
+/// landing meanwhile never gets the same id.
 /// </summary>
 public sealed class InputState
 {
@@ -45,6 +50,13 @@ public sealed class InputState
     readonly Touch[] touches = new Touch[MaxTouches];
     int count;
 
+    readonly Touch[] withMouse = new Touch[MaxTouches + 2];
+    int withMouseCount;
+    int mouseFinger = -1;      // the mouse's finger id while its press lasts
+    int mouseFingerEnded = -1; // the id it had, through the frame it is reported ended
+    bool mouseEndNext;         // a click inside one frame: ended in the next
+    Vector2 mouseLast;
+
     bool mouseHeld, mouseDown, mouseUp;
     readonly HashSet<long> keysHeld = new();
     bool keyDown;
@@ -74,6 +86,18 @@ public sealed class InputState
 
     public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, count);
 
+    /// <summary>Build the mouse into <see cref="TouchesAndMouse"/> as one more finger (from the next frame).</summary>
+    public bool mouseIsFinger { get; set; }
+
+    /// <summary>
+    /// This frame's fingers and, with <see cref="mouseIsFinger"/>, the mouse button as one more
+    /// finger: the lowest id free when the button went down, reported began, moved or stationary,
+    /// ended. A press that ended before a new one began in the same frame is reported ended first,
+    /// so a reader lets go of what it held before anything new is bound. Without the switch, the
+    /// same as <see cref="Touches"/>.
+    /// </summary>
+    public ReadOnlySpan<Touch> TouchesAndMouse => mouseIsFinger ? withMouse.AsSpan(0, withMouseCount) : Touches;
+
     public bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
     public bool GetMouseButton(int button) => button == 0 && mouseHeld;
     public bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
@@ -95,22 +119,23 @@ public sealed class InputState
     public Vector3 mousePosition => new(mousePos.X, mousePos.Y, 0);
 
     // ---- what hosts call (any thread; positions already in bottom-left pixels) -----------------
+    // Internal to the engine and its hosts: the game reads input, it never makes any.
 
-    public void QueueFingerDown(long rawId, Vector2 position) => Enqueue(Kind.Down, rawId, position);
-    public void QueueFingerMove(long rawId, Vector2 position) => Enqueue(Kind.Move, rawId, position);
-    public void QueueFingerUp(long rawId, Vector2 position) => Enqueue(Kind.Up, rawId, position);
-    public void QueueFingerCancel(long rawId) => Enqueue(Kind.Cancel, rawId, default);
-    public void QueueMouseButton(bool down, Vector2 position) => Enqueue(down ? Kind.MouseDown : Kind.MouseUp, 0, position);
-    public void QueueMouseMove(Vector2 position) => Enqueue(Kind.MouseMove, 0, position);
+    internal void QueueFingerDown(long rawId, Vector2 position) => Enqueue(Kind.Down, rawId, position);
+    internal void QueueFingerMove(long rawId, Vector2 position) => Enqueue(Kind.Move, rawId, position);
+    internal void QueueFingerUp(long rawId, Vector2 position) => Enqueue(Kind.Up, rawId, position);
+    internal void QueueFingerCancel(long rawId) => Enqueue(Kind.Cancel, rawId, default);
+    internal void QueueMouseButton(bool down, Vector2 position) => Enqueue(down ? Kind.MouseDown : Kind.MouseUp, 0, position);
+    internal void QueueMouseMove(Vector2 position) => Enqueue(Kind.MouseMove, 0, position);
 
     /// <summary>A key by a code of the host's own; repeats of a held key are not reported.</summary>
-    public void QueueKey(long code, bool down) => Enqueue(down ? Kind.KeyDown : Kind.KeyUp, code, default);
+    internal void QueueKey(long code, bool down) => Enqueue(down ? Kind.KeyDown : Kind.KeyUp, code, default);
 
     /// <summary>The window lost focus: every contact is canceled, the mouse button and every key released.</summary>
-    public void QueueFocusLost() => Enqueue(Kind.FocusLost, 0, default);
+    internal void QueueFocusLost() => Enqueue(Kind.FocusLost, 0, default);
 
     /// <summary>Converts a host's top-left pixel position to the engine's bottom-left one.</summary>
-    public Vector2 FromTopLeft(float x, float y) => new(x, screenHeight - y);
+    internal Vector2 FromTopLeft(float x, float y) => new(x, screenHeight - y);
 
     internal void SetScreenHeight(int height) => screenHeight = height;
 
@@ -163,6 +188,7 @@ public sealed class InputState
             }
         }
 
+        mouseFingerEnded = -1;
         for (int i = 0; i < n; i++) Apply(ref work[i]);
 
         count = 0;
@@ -172,7 +198,57 @@ public sealed class InputState
             if (!s.used) continue;
             touches[count++] = new Touch { fingerId = id, position = s.pos, deltaPosition = s.pos - s.prevPos, phase = s.phase };
         }
+        if (mouseIsFinger) AddMouseFinger();
+        else mouseFinger = -1;
     }
+
+    void AddMouseFinger()
+    {
+        Array.Copy(touches, withMouse, count);
+        withMouseCount = count;
+        if (mouseFinger >= 0 && (mouseEndNext || pressFromBeforeEnded))
+        {
+            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mouseLast, phase = TouchPhase.Ended };
+            EndMouseFinger();
+        }
+        if (mouseDown)
+        {
+            mouseFinger = LowestFreeFingerId();
+            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mousePos, phase = TouchPhase.Began };
+            mouseEndNext = !mouseHeld;
+            mouseLast = mousePos;
+        }
+        else if (mouseFinger >= 0 && mouseHeld)
+        {
+            var phase = mousePos == mouseLast ? TouchPhase.Stationary : TouchPhase.Moved;
+            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mousePos, deltaPosition = mousePos - mouseLast, phase = phase };
+            mouseLast = mousePos;
+        }
+        else if (mouseFinger >= 0)
+        {
+            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mousePos, phase = TouchPhase.Ended };
+            EndMouseFinger();
+        }
+    }
+
+    void EndMouseFinger()
+    {
+        mouseFingerEnded = mouseFinger;
+        mouseFinger = -1;
+        mouseEndNext = false;
+    }
+
+    int LowestFreeFingerId()
+    {
+        for (int id = 0; ; id++)
+        {
+            bool used = id == mouseFingerEnded;
+            for (int i = 0; i < withMouseCount && !used; i++) used = withMouse[i].fingerId == id;
+            if (!used) return id;
+        }
+    }
+
+    bool ReservedForMouse(int id) => id == mouseFinger || id == mouseFingerEnded;
 
     void Apply(ref Pending e)
     {
@@ -233,9 +309,10 @@ public sealed class InputState
             if (existing.phase == TouchPhase.Stationary) existing.phase = TouchPhase.Moved;
             return;
         }
-        foreach (var s in slots)
+        for (int id = 0; id < slots.Length; id++)
         {
-            if (s.used) continue;
+            var s = slots[id];
+            if (s.used || ReservedForMouse(id)) continue;
             s.used = true;
             s.gone = false;
             s.endNextFrame = null;

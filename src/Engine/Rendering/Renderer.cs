@@ -4,6 +4,7 @@ namespace Plinkaboo.Engine;
 /// A component that draws. Cameras draw renderers in order of depth (farther first), then
 /// <see cref="sortingOrder"/>, then hierarchy order (parents before children, earlier siblings first).
 /// </summary>
+[BookkeepingBase]
 public abstract class Renderer : Behaviour
 {
     /// <summary>Breaks ties between renderers at the same depth: higher is drawn later (on top).</summary>

@@ -5,6 +5,7 @@ namespace Plinkaboo.Engine;
 /// fixed update, late update, routines. The engine calls a hook only while the component is
 /// enabled and its object is active in the hierarchy. Only hooks that a type overrides cost a call.
 /// </summary>
+[BookkeepingBase]
 public abstract class Behaviour : Component
 {
     bool enabledSelf = true;

@@ -4,6 +4,7 @@ namespace Plinkaboo.Engine;
 /// Something attached to a scene object. Components are created by
 /// <see cref="GameObject.AddComponent{T}"/> and live until they or their object are destroyed.
 /// </summary>
+[BookkeepingBase]
 public abstract class Component : EngineObject
 {
     internal GameObject owner;

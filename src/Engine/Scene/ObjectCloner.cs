@@ -131,7 +131,7 @@ public static class ObjectCloner
         {
             if (fieldCache.TryGetValue(type, out var cached)) return cached;
             var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(Renderer); t = t.BaseType)
+            for (var t = type; t != null && !t.IsDefined(typeof(BookkeepingBaseAttribute), inherit: false); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
@@ -169,3 +169,11 @@ public static class ObjectCloner
         }
     }
 }
+
+/// <summary>
+/// Marks an engine base class whose fields are the engine's own bookkeeping (registration slots,
+/// state flags): copying a component stops at it, so a copy gets these fresh from its constructor.
+/// The copier names no base class itself, so a layer above the scene can mark its own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+internal sealed class BookkeepingBaseAttribute : Attribute { }

@@ -212,13 +212,28 @@ public sealed class Transform
     public void SetParent(Transform newParent, bool worldPositionStays = true)
     {
         if (destroyedFlag || newParent == parentTransform) return;
-        // UI rectangles keep their anchored positions across the move (the root's too, unless its
-        // world placement is what stays): a rectangle anchored to a corner of a new, larger parent
-        // goes to that corner.
-        int kept = RectTransform.BeginKeepLayout(this, keepRootAnchored: !worldPositionStays);
+        var listener = parentChangeListener;
+        int mark = listener?.BeforeParentChange(this, worldPositionStays) ?? -1;
         Reparent(newParent, worldPositionStays);
-        RectTransform.EndKeepLayout(kept);
+        listener?.AfterParentChange(mark);
     }
+
+    /// <summary>
+    /// Told around every change of parent, for placement kept relative to the parent (the UI's
+    /// anchored rectangles) that must be read before the move and applied after it. The scene
+    /// graph announces the move and knows nothing of who listens, so it depends on no layer above it.
+    /// </summary>
+    internal interface IParentChangeListener
+    {
+        /// <summary>Before <paramref name="root"/> moves; the returned mark comes back to <see cref="AfterParentChange"/>.</summary>
+        int BeforeParentChange(Transform root, bool worldPositionStays);
+        void AfterParentChange(int mark);
+    }
+
+    static IParentChangeListener parentChangeListener;
+
+    /// <summary>Sets the one listener to parent changes (the UI layout registers itself when its first rectangle exists).</summary>
+    internal static void ListenToParentChanges(IParentChangeListener listener) => parentChangeListener = listener;
 
     void Reparent(Transform newParent, bool worldPositionStays)
     {

@@ -99,6 +99,17 @@ public sealed class RectTransform : Component
 
     [ThreadStatic] static List<(RectTransform rt, Vector2 anchored)> scratch;
 
+    // Rectangles keep their anchored positions when their object moves to another parent (the
+    // moved root's too, unless its world placement is what stays): a rectangle anchored to a corner
+    // of a new, larger parent goes to that corner. Until a rectangle exists there is nothing to keep.
+    static RectTransform() => Transform.ListenToParentChanges(new KeepLayoutAcrossMoves());
+
+    sealed class KeepLayoutAcrossMoves : Transform.IParentChangeListener
+    {
+        public int BeforeParentChange(Transform root, bool worldPositionStays) => BeginKeepLayout(root, keepRootAnchored: !worldPositionStays);
+        public void AfterParentChange(int mark) => EndKeepLayout(mark);
+    }
+
     /// <summary>
     /// Applies a change of anchors, pivot or size keeping the anchored position of this rectangle and
     /// of every rectangle below it: they are read before the change and set again, parents first.

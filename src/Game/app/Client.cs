@@ -6,11 +6,12 @@ using Game.Manager;
 using Plinkaboo.Engine;
 
 /// <summary>
-/// The root of the running application: a component of the start scene. At start it configures
-/// the screen, the frame rate and the sleep timer, starts the crash reporter, creates the services
-/// in a fixed order and starts the bundle manager; once that reports ready it creates the scene
-/// controller. Every frame it asks for a collection every 90 frames and starts queued loaders, a
-/// bounded number at a time. It also hosts every routine that must outlive a view's own objects.
+/// The one component the application starts from, and the owner of what must outlive any screen:
+/// the services (made in an order where each finds those it needs), the scene controller (made
+/// only once the bundle manifest is in, since every screen is read through it), the queue of
+/// loaders and every routine that a view's own objects would take down with them. Loaders are
+/// started from the queue in order with only a few in flight at once, so a screen full of
+/// pictures never has all its bundles opening together.
 /// </summary>
 public class Client : Behaviour
 {

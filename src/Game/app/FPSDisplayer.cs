@@ -3,9 +3,11 @@ using Plinkaboo.Engine;
 namespace Game.Debuger
 {
     /// <summary>
-    /// A frame-rate overlay: counts frames and, every <see cref="updateInterval"/> seconds of real
-    /// time, shows the rate on a small black button in the top left corner. Attached by scene data
-    /// only, for debugging.
+    /// A developer's overlay, never shown to a child: a template that carries it shows the measured
+    /// frame rate in the top left corner. The rate is averaged over <see cref="updateInterval"/> of
+    /// real time, not game time, so a slowed or paused game still reports what the machine does, and
+    /// the caption is rebuilt only when the figure changes, so the overlay itself allocates nothing
+    /// in steady frames. No code adds it.
     /// </summary>
     public class FPSDisplayer : Behaviour
     {

@@ -39,6 +39,9 @@ public class Singleton<T> : EventObject where T : class, new()
             return m_Instance;
         }
     }
+
+    /// <summary>The instance if one was made, without making one (for looking on from outside).</summary>
+    public static T Existing => m_Instance;
 }
 
 /// <summary>

@@ -18,6 +18,8 @@ public static class StartScene
     {
         runtime.MakeCurrent();
         TemplateComponents.Register();
+        // The desktop build: a mouse and perhaps a touch screen, and the mouse is one more finger.
+        runtime.Input.mouseIsFinger = ClientConfig.PLATFORM == PlatformType.PC;
 
         var main = new GameObject("Main Camera") { tag = "MainCamera" };
         main.transform.position = new Vector3(0, 0, -6);

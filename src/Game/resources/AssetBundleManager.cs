@@ -22,15 +22,28 @@ namespace Game.Manager
         public Dictionary<string, AssetBundle> commonResources;
         public Dictionary<string, Core.Loader.AssetBundleData> loadedResources;
         public FontAsset font;
-        public int loadingResNum;
         public float lastUnloadTime;
 
-        /// <summary>
-        /// Counts <see cref="ClearAssets"/> calls. A loader counted before a clear must not count
-        /// itself out after it (the clear already did), or the count would go below the loaders
-        /// really in flight and the pump would start too many.
-        /// </summary>
-        public int loadingGeneration;
+        /// <summary>Loaders in flight: counted in as they start, out as they finish; the client's pump keeps it under its limit.</summary>
+        public int loadingResNum { get; private set; }
+
+        // Counts ClearAssets calls. A loader counted in before a clear must not count itself out
+        // after it (the clear already did), or the count would go below the loaders really in
+        // flight and the pump would start too many.
+        int loadingGeneration;
+
+        /// <summary>A loader starts: counted in. Returns the ticket it counts out with.</summary>
+        public int CountLoaderIn()
+        {
+            loadingResNum++;
+            return loadingGeneration;
+        }
+
+        /// <summary>A loader is done: counted out, unless a clear since it started has counted everyone out already.</summary>
+        public void CountLoaderOut(int ticket)
+        {
+            if (ticket == loadingGeneration) loadingResNum--;
+        }
 
         public AssetBundleManager() : base("AssetBundleManager")
         {

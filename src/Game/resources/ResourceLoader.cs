@@ -6,9 +6,11 @@ using Plinkaboo.Engine;
 namespace Game.Core.Loader
 {
     /// <summary>
-    /// Loads one named asset (typically a view's template) from one bundle, after opening every
-    /// bundle it depends on. Queued by <see cref="Load"/> and started by the application's per-frame
-    /// pump; reports with "load.load_complete" or "load.load_error" fired on itself.
+    /// One request for one asset, usually a view's template. It waits in the client's queue rather
+    /// than starting at once, so the number of bundles being opened stays bounded; it opens the
+    /// bundle's dependencies first through the shared cache (which counts who holds each bundle, so
+    /// a bundle two loaders need is read once), and reports on itself, so the view that asked binds
+    /// to this loader and no other.
     /// </summary>
     public class ResourceLoader : EventObject
     {
@@ -52,8 +54,7 @@ namespace Game.Core.Loader
         public IEnumerator StartLoadResource()
         {
             var manager = AssetBundleManager.Instance;
-            manager.loadingResNum++;
-            int generation = manager.loadingGeneration;
+            int generation = manager.CountLoaderIn();
             string[] dependencies;
             if (manager.manifest != null) dependencies = manager.manifest.GetAllDependencies(path);
             else
@@ -149,7 +150,7 @@ namespace Game.Core.Loader
 
         static void CountOut(AssetBundleManager manager, int generation)
         {
-            if (manager.loadingGeneration == generation) manager.loadingResNum--;
+            manager.CountLoaderOut(generation);
         }
 
         /// <summary>

@@ -7,10 +7,12 @@ using Plinkaboo.Engine;
 namespace Game.Main.View
 {
     /// <summary>
-    /// A screen: a plain object owning one tree of scene objects instantiated from a template in a
-    /// bundle. The template loads on the first <see cref="Open"/>, is placed under the parent (the
-    /// UI layer by default), set up once in <see cref="OnLoaded"/> and announced with "view.open";
-    /// the view can then be hidden and shown again, or destroyed with its objects.
+    /// A screen, kept as a plain object rather than a component so that it can exist, be asked to
+    /// open and be destroyed before any of its scene objects do: its template is read from a bundle
+    /// only on the first open, and what it builds is its own (under its root, or moved out to the
+    /// scene and destroyed by the subclass with it), so destroying the view clears the whole
+    /// screen. Subclasses find their parts by name in
+    /// <see cref="OnLoaded"/>; the controller waits for "view.open" before it lifts the cover.
     /// </summary>
     public class BaseView : EventObject
     {

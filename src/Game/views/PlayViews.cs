@@ -12,6 +12,7 @@ namespace Game.Main.View
         {
             ViewType.MUSIC => new MusicView(clr),
             ViewType.BALLOON => new BalloonView(clr),
+            ViewType.INSTRUMENT => new InstrumentView(clr),
             ViewType.MUSICAL_GROUP => new MusicalGroupView(clr),
             ViewType.EGG => new EggView(clr),
             ViewType.BUBBLE => new BubbleView(clr),

@@ -18,11 +18,11 @@ namespace Game.Main.Controller
     }
 
     /// <summary>
-    /// Decides which screen is shown. It opens the splash first; every later change of screen fades
-    /// the loading cover in, and once it covers everything releases audio, pools and bundles,
-    /// destroys every view, creates the requested one and lets the cover fade out when that view
-    /// reports open. At most one content view exists at a time; the menu's centred button is
-    /// remembered for the next time the menu opens.
+    /// Owns the screens and every change between them. A change happens behind the loading cover:
+    /// only once the cover hides everything are the old screen's sounds, pooled objects and bundles
+    /// let go, so a child never sees a half-torn screen, and each screen starts from nothing, so
+    /// memory does not creep up over a long session. Only one content view lives at a time; the
+    /// menu's centred button is remembered here because the menu itself does not survive the visit.
     /// </summary>
     public class SceneController : BaseController
     {

@@ -16,22 +16,14 @@ namespace Game.Main.View
     /// <summary>
     /// The touch machinery every play view shares: the per-frame poll and dispatch by phase, the
     /// mouse standing in for finger 0 in the editor build, the conversion to scene coordinates, the
-    /// over-UI test and the pick query. On the desktop the touch list is the touch screen's fingers
-    /// plus the mouse as one more finger (the lowest id free when the button went down), so a
-    /// mouse and a touch screen both work.
+    /// over-UI test and the pick query. On the desktop the list read is the engine's fingers with
+    /// the mouse as one more (<see cref="InputState.TouchesAndMouse"/>), so a mouse and a touch
+    /// screen both work and never share a finger id.
     /// </summary>
     public static class TouchPipeline
     {
         /// <summary>Touches at once beyond which nothing is dispatched in a frame.</summary>
         public const int MAX_TOUCHES = 11;
-
-        static Runtime mergedFor;
-        static int mergedFrame = -1;
-        static readonly Touch[] merged = new Touch[InputState.MaxTouches + 1];
-        static int mergedCount;
-        static int mouseFinger = -1;
-        static bool mouseEndNext;
-        static Vector2 mouseLast;
 
         /// <summary>The poll: dispatch every touch of this frame by its phase (steps 2–4 of a view's UpdateTouch).</summary>
         public static void Dispatch(ITouchView view)
@@ -108,80 +100,10 @@ namespace Game.Main.View
         public static int Pick(Vector2 scenePoint, RaycastHit2D[] hits) =>
             Physics2D.RaycastNonAlloc(scenePoint, Vector2.Zero, hits, 15, 1 << Const.LayerConst.TOUCH_ITEM);
 
-        // ---- the platform's touch list ---------------------------------------------------------
+        // ---- the platform's touch list: on the desktop the engine adds the mouse as one more finger ----
 
-        public static int TouchCount
-        {
-            get
-            {
-                Build();
-                return mergedCount;
-            }
-        }
+        public static int TouchCount => Runtime.Current?.Input.TouchesAndMouse.Length ?? 0;
 
-        public static Touch GetTouch(int index)
-        {
-            Build();
-            return merged[index];
-        }
-
-        static void Build()
-        {
-            var rt = Runtime.Current;
-            if (rt == null) return;
-            if (rt != mergedFor)
-            {
-                mergedFor = rt;
-                mouseFinger = -1;
-                mouseEndNext = false;
-            }
-            if (mergedFrame == rt.Time.frameCount) return;
-            mergedFrame = rt.Time.frameCount;
-            var input = rt.Input;
-            mergedCount = 0;
-            foreach (var t in input.Touches) merged[mergedCount++] = t;
-            if (ClientConfig.PLATFORM != PlatformType.PC) return;
-
-            // The mouse joins the list as one more finger. A press that ended (a click of the last
-            // frame, or a release that came before this frame's new press) ends first, so that the
-            // view lets go of what it held before anything new is bound.
-            var m = input.mousePosition;
-            var pos = new Vector2(m.X, m.Y);
-            if (mouseFinger >= 0 && (mouseEndNext || input.GetMouseEarlierPressEnded(0)))
-            {
-                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = mouseLast, phase = TouchPhase.Ended };
-                mouseEndNext = false;
-                mouseFinger = -1;
-            }
-            if (input.GetMouseButtonDown(0))
-            {
-                mouseFinger = LowestFreeId();
-                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = pos, phase = TouchPhase.Began };
-                mouseEndNext = !input.GetMouseButton(0); // a click inside one frame still ends
-                mouseLast = pos;
-            }
-            else if (mouseFinger >= 0 && input.GetMouseButton(0))
-            {
-                var phase = pos == mouseLast ? TouchPhase.Stationary : TouchPhase.Moved;
-                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = pos, deltaPosition = pos - mouseLast, phase = phase };
-                mouseLast = pos;
-            }
-            else if (mouseFinger >= 0)
-            {
-                merged[mergedCount++] = new Touch { fingerId = mouseFinger, position = pos, phase = TouchPhase.Ended };
-                mouseFinger = -1;
-            }
-        }
-
-        static int LowestFreeId()
-        {
-            for (int id = 0; ; id++)
-            {
-                bool used = false;
-                for (int i = 0; i < mergedCount; i++)
-                    if (merged[i].fingerId == id) { used = true; break; }
-                if (!used) return id;
-            }
-        }
+        public static Touch GetTouch(int index) => Runtime.Current.Input.TouchesAndMouse[index];
     }
 }

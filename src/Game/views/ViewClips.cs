@@ -22,11 +22,14 @@ namespace Game.Main.View
         // The first set's sounds (the one selected on opening); the other sets decode on their first press, well under a millisecond each.
         static readonly string[] Sound = { "sound_touch", "music_main_view", "sound_1_1", "sound_1_2", "sound_1_3", "sound_1_4", "sound_1_5", "sound_1_6", "sound_1_7", "sound_1_8", "sound_1_9", "sound_1_10" };
         static readonly string[] Plain = { "sound_touch", "music_main_view" };
+        static readonly string[] Instrument = Enumerable.Range(1, InstrumentView.INSTRUMENT_NUM)
+            .SelectMany(n => Enumerable.Range(1, InstrumentView.KEY_NUM).Select(k => InstrumentView.SoundName(n, k))).Concat(Plain).ToArray();
 
         public static string[] Of(ViewType type) => type switch
         {
             ViewType.MAIN => Menu,
             ViewType.BALLOON => Balloon,
+            ViewType.INSTRUMENT => Instrument,
             ViewType.MUSICAL_GROUP => Band,
             ViewType.EGG => Egg,
             ViewType.BUBBLE => Bubble,

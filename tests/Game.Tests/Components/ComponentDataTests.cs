@@ -42,4 +42,25 @@ public class ComponentDataTests : IDisposable
         Assert.Equal(all, BehaviourComponents.Types.OrderBy(t => t.Name));
         Assert.All(BehaviourComponents.Types, t => Assert.Same(t, ComponentTypes.Find(t.Name)));
     }
+
+    [Fact]
+    public void AFrameAnimationThatNamesItsOwnTemplateAsItsPicturesIsNoAssetNotAStackOverflow()
+    {
+        var dir = Directory.CreateTempSubdirectory("plinkaboo-selfie-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "selfie");
+            var json = """{ "name": "Selfie", "components": [ { "type": "FrameAnimation", "assets": "prefabs/ui/selfie:selfie" } ] }""";
+            new BundleWriter("prefabs/ui/selfie").Add("selfie", AssetKind.Template, Encoding.UTF8.GetBytes(json)).WriteTo(path);
+            f.Host.Runtime.Assets.LoadSynchronously = true;
+            var request = AssetBundle.LoadFromFileAsync(path);
+            f.Host.Step();
+            Assert.Null(request.assetBundle.LoadAsset("selfie"));
+            Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("selfie") && l.Message.Contains("itself"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -50,17 +50,13 @@ public static class BubbleEffects
         return new RenderedClip(Master.Interleave([x]), 1, Loop: true);
     }
 
-    /// <summary>The pop: a tiny round "plip" gliding up quickly, with a whisper of film snapping; gone in a tenth of a second.</summary>
+    /// <summary>The pop: a tiny round "plip" gliding up quickly, with no noisy tick; gone in a tenth of a second.</summary>
     static RenderedClip Pop()
     {
         int n = (int)(0.3 * Rate);
         var x = new double[n];
         GentleKit.Blip(x, 0, 700, 1500, 0.018, 0.022, 0.6);
         GentleKit.Blip(x, (int)(0.006 * Rate), 1900, 2600, 0.01, 0.012, 0.12);
-        var snap = GentleKit.WhiteNoise((int)(0.012 * Rate), 77);
-        var band = Biquad.BandPass(3500, 1.1);
-        for (int i = 0; i < snap.Length; i++)
-            x[i] += 0.25 * band.Run(snap[i]) * GentleKit.Ramp(i, 24) * Math.Exp(-i / (0.003 * Rate));
         var chs = new[] { x };
         Master.HighPass(chs);
         return new RenderedClip(Master.Interleave(chs), 1);

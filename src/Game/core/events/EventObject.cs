@@ -1,9 +1,12 @@
 namespace Game.Core
 {
     /// <summary>
-    /// An object with its own table of named events. Firing is synchronous: every handler bound to
-    /// the name runs, in binding order, before <see cref="Fire"/> returns. After <see cref="Destroy"/>
-    /// the table is gone: binding and firing then do nothing and return false.
+    /// The base of everything that reports work finished later than it was asked for (loaders,
+    /// views, managers, controllers): each owns its event table, so a listener binds to the very
+    /// object it waits on and reads the sender to tell several apart. Delivery happens inside
+    /// <see cref="Fire"/>, in binding order, which keeps cause and effect in one frame and in one
+    /// stack trace. A destroyed object keeps answering calls, with false and no effect, because
+    /// late callbacks from routines and loaders still reach it.
     /// </summary>
     public class EventObject : IEventObject, IObject
     {

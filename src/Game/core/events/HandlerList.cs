@@ -3,9 +3,10 @@ using System.Buffers;
 namespace Game.Core
 {
     /// <summary>
-    /// The handlers bound to one event name, in binding order. Each operation takes the list's own
-    /// lock. Delivery works on a snapshot, so handlers may bind, unbind or destroy while it runs;
-    /// the snapshot array is rented and returned, so firing allocates nothing.
+    /// The handlers of one event name. Handlers routinely unbind themselves or destroy their owner
+    /// while an event is being delivered (a listener that unbinds itself once called), so delivery walks a
+    /// copy taken when the fire began; the copy is a pooled array, because events fire in steady
+    /// frames that must not allocate. The lock is per list and held only to change or copy it.
     /// </summary>
     internal sealed class HandlerList
     {

@@ -2,7 +2,11 @@ using Plinkaboo.Engine;
 
 namespace Game.Core
 {
-    /// <summary>Pointer-event callbacks attached to a UI object (a button, a scroll view).</summary>
+    /// <summary>
+    /// How views wire their buttons: the engine's pointer-event trigger with a get-or-add helper,
+    /// so a view can attach a callback to any object of its template by name without caring
+    /// whether the template already carried a trigger, and clear them all when it re-wires.
+    /// </summary>
     public class UIEventSystem : EventTrigger
     {
         /// <summary>The object's component, added first if it has none.</summary>

@@ -58,6 +58,12 @@ namespace Game.Manager
                 soundsPlayers[i] = new AudioPlayer { source = host.AddComponent<AudioSource>() };
         }
 
+        /// <summary>The looping music channel, read-only for checks and tools (none without a main camera).</summary>
+        public AudioSource MusicChannel => musicPlayer;
+
+        /// <summary>The ring of short-sound channels in ring order, read-only for checks and tools.</summary>
+        public IReadOnlyList<AudioPlayer> RingChannels => soundsPlayers;
+
         // ---- music ------------------------------------------------------------------------------
 
         /// <summary>Loops <paramref name="name"/> on the music channel; the same music already playing goes on undisturbed.</summary>

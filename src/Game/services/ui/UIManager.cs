@@ -5,9 +5,10 @@ using Plinkaboo.Engine;
 namespace Game.Manager
 {
     /// <summary>
-    /// Knows the UI side of the start scene (canvas, view layer, UI camera, pointer-event system and
-    /// the canvas's raycaster), keeps the registry of shown views, hides the world while a view that
-    /// asks for it is open, and converts points between screen, world and UI-world coordinates.
+    /// The one place that knows where the UI lives in the start scene and how its coordinates relate
+    /// to the world's: views and effects ask it rather than finding "Canvas" themselves, so the scene
+    /// layout can change in one file. It also keeps which views are shown, because whether the world
+    /// behind them is drawn depends on all of them at once, not on the last one opened.
     /// </summary>
     public class UIManager : Singleton<UIManager>
     {

@@ -5,9 +5,9 @@ namespace Plinkaboo.AudioBuilder;
 /// <summary>
 /// Sound set 6, birds and insects in the park: a songbird's quick warbled phrase, the cuckoo's
 /// two falling notes, a crow's harsh caws, a woodpecker drumming, an owl's soft hoots, a
-/// seagull's laughing yelps, a bumblebee's buzz flying by, a cricket's chirps, a chick's peeps
+/// seagull's laughing yelps, a bumblebee's rough buzz, a cricket's chirps, a chick's peeps
 /// and a mosquito's thin whine. Bird calls are whistles (near-pure tones with fast pitch
-/// movement) or, for the harsh ones, voices; the insects are buzzing pulse trains.
+/// movement) or, for the harsh ones, voices; the insects are unsteady buzzes, never a steady tone.
 /// </summary>
 public static class BirdSounds
 {
@@ -56,10 +56,22 @@ public static class BirdSounds
     static RenderedClip Crow()
     {
         var x = Buffer(1.5);
+        // caw – caw – caw: harsh and raspy, the syrinx rattling irregularly so the call is more
+        // noise than note, falling at its end.
         for (int k = 0; k < 3; k++)
-            Voice(x, 0.45 * k, 0.38, Curve(0, 520, 0.1, 560, 0.32, 470), t => Swell(t, 0, 0.012, 0.22, 0.12),
-                [new(Curve(0, 900, 0.1, 1300, 0.3, 1100), 400), F(1900, 500, 0.8), F(3000, 700, 0.4)],
-                tilt: 3, breath: 0.6, rough: 1.2, seed: 409 + (ulong)k);
+        {
+            var caw = Buffer(0.4);
+            Voice(caw, 0, 0.38, Curve(0, 430, 0.08, 470, 0.32, 360), t => Swell(t, 0, 0.012, 0.22, 0.12),
+                [new(Curve(0, 1000, 0.1, 1400, 0.3, 1150), 700), F(2100, 900, 0.8), F(3300, 1100, 0.5)],
+                tilt: 2, breath: 1.4, rough: 3, seed: 409 + (ulong)k);
+            var rattle = new Smooth(new Noise(421 + (ulong)k), 0.0025);
+            int i0 = (int)(0.45 * k * Rate);
+            for (int i = 0; i < caw.Length && i0 + i < x.Length; i++)
+            {
+                double r = rattle.Next();
+                x[i0 + i] += caw[i] * (0.25 + 1.2 * r * r);
+            }
+        }
         return Finish(x);
     }
 
@@ -106,23 +118,35 @@ public static class BirdSounds
     static RenderedClip Bee()
     {
         var x = Buffer(2.0);
-        // The wings' buzz, its pitch and level rising and falling as the bee flies past and back.
-        Func<double, double> hz = t => 215 * (1 + 0.06 * Math.Sin(2 * Math.PI * 0.8 * t) + 0.015 * Math.Sin(2 * Math.PI * 9 * t));
-        Voice(x, 0, 2.0, hz, t => Swell(t, 0, 0.02, 1.4, 0.45) * (0.75 + 0.25 * Math.Sin(2 * Math.PI * 0.8 * t + 1)),
-            [F(700, 500), F(1600, 700, 0.8), F(3200, 1000, 0.4)], tilt: 3, breath: 0.1, rough: 0.3, seed: 443);
+        // A bumblebee's rough buzz: the wings beat about 150 times a second, unevenly, the pitch
+        // and level lurching as it bumbles near and away; nothing of a bow's steady tone in it.
+        var at = Wander(445, 0.25, 2.0);
+        var wings = Buffer(2.0);
+        Buzz(wings, 0, 2.0, t => 150 * (1 + 0.08 * at(t)), t => Swell(t, 0, 0.02, 1.45, 0.45) * (0.8 + 0.2 * at(t)),
+            tilt: 2, jitter: 0.06, flutter: 0.3, seed: 443);
+        var body = Resonate(wings, (600, 900, 1), (1500, 1500, 0.6), (3000, 2500, 0.35));
+        for (int i = 0; i < x.Length; i++) x[i] = body[i] + 0.3 * wings[i];
         return Finish(x);
     }
 
     static RenderedClip Cricket()
     {
         var x = Buffer(1.8);
-        // Chirps of four wing-strokes, three chirps a second, each stroke a ringing 4.6 kHz tone.
+        // Chirps of three or four wing-strokes, about three chirps a second but never quite evenly,
+        // each stroke a ringing tone round 4.3 kHz eased in and out, softer strokes at each chirp's edges.
+        var n = new Noise(457);
+        double at = 0;
         for (int c = 0; c < 5; c++)
-            for (int k = 0; k < 4; k++)
+        {
+            int strokes = c % 2 == 0 ? 4 : 3;
+            double hz = Between(n, 4200, 4400);
+            for (int k = 0; k < strokes; k++)
             {
-                double at = c * 0.33 + k * 0.022;
-                Tone(x, at, 0.03, Const(4600), t => Swell(t, 0, 0.002, 0.008, 0.01), [1, 0.05], 0.5);
+                double g = (k == 0 || k == strokes - 1 ? 0.7 : 1) * Between(n, 0.8, 1);
+                Tone(x, at + k * 0.024, 0.03, Const(hz), t => g * Swell(t, 0, 0.004, 0.006, 0.012), [1, 0.03], 0.5);
             }
+            at += Between(n, 0.29, 0.37);
+        }
         return Finish(x, struck: true);
     }
 
@@ -138,10 +162,14 @@ public static class BirdSounds
     static RenderedClip Mosquito()
     {
         var x = Buffer(2.0);
-        // A thin high whine that comes close to the ear and goes, its pitch wavering.
-        Func<double, double> hz = t => 620 * (1 + 0.04 * Math.Sin(2 * Math.PI * 1.3 * t) + 0.01 * Math.Sin(2 * Math.PI * 11 * t));
-        Voice(x, 0, 2.0, hz, t => Swell(t, 0, 0.02, 1.4, 0.45) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 0.6 * t + 1.2)),
-            [F(1900, 900), F(3800, 1200, 0.6)], tilt: 1, breath: 0.05, rough: 0.1, seed: 449);
+        // A thin high whine with a buzz of wings in it, unsteady in pitch and coming close to
+        // the ear and going; only its upper harmonics, no body under it.
+        var at = Wander(451, 0.17, 2.0);
+        var wings = Buffer(2.0);
+        Buzz(wings, 0, 2.0, t => 640 * (1 + 0.05 * at(t)), t => Swell(t, 0, 0.004, 1.45, 0.45) * (0.7 + 0.3 * at(t)),
+            tilt: 1.5, jitter: 0.03, flutter: 0.3, seed: 449, topHz: 11000);
+        var thin = Resonate(wings, (1900, 1200, 1), (3300, 1800, 0.8), (5200, 2500, 0.4));
+        for (int i = 0; i < x.Length; i++) x[i] = thin[i] + 0.5 * wings[i];
         return Finish(x);
     }
 }

@@ -44,12 +44,19 @@ public static class FarmSounds
 
     static RenderedClip Pig()
     {
-        var x = Buffer(0.95);
-        for (int k = 0; k < 2; k++)
-            Voice(x, 0.36 * k, 0.32, Curve(0, 180, 0.08, 225, 0.24, 150),
-                t => Swell(t, 0, 0.012, 0.13, 0.1),
-                [F(450, 220), new(Curve(0, 800, 0.2, 1500), 280), F(2500, 400, 0.4)],
-                tilt: 5, breath: 0.35, rough: 1.2, seed: 13 + (ulong)k);
+        var x = Buffer(1.05);
+        // oink – oink – oink: short honks through the snout (a strong low nasal resonance, the mouth
+        // barely open), the voice creaking in pulses about thirty times a second, a snuffle between.
+        double[] at = [0, 0.3, 0.62];
+        for (int k = 0; k < at.Length; k++)
+        {
+            double up = k == 2 ? 1.08 : 1;
+            Voice(x, at[k], 0.24, Curve(0, 210 * up, 0.05, 320 * up, 0.19, 230 * up),
+                t => Swell(t, 0, 0.01, 0.11, 0.09) * (0.45 + 0.55 * Math.Pow(Math.Abs(Math.Sin(Math.PI * 31 * t)), 0.5)),
+                [F(280, 110, 1.4), new(Curve(0, 850, 0.1, 1150, 0.2, 950), 180, 0.45), F(2400, 300, 0.25)],
+                tilt: 4, breath: 0.2, rough: 1.6, seed: 13 + (ulong)k);
+            if (k < 2) Hiss(x, at[k] + 0.22, 0.1, Const(700), Const(600), t => 0.35 * Swell(t, 0, 0.01, 0.02, 0.06), seed: 71 + (ulong)k, gain: 3);
+        }
         return Finish(x);
     }
 

@@ -4,9 +4,9 @@ namespace Plinkaboo.AudioBuilder;
 
 /// <summary>
 /// Sound set 2, the house: struck and rung bodies (a two-note door chime, a bell telephone's
-/// clapper, knuckles on a wooden door, a clock's tick and tock, a spoon on a cup), air and
-/// motors (the kettle's whistle, the vacuum cleaner), water from the tap as a stream of small
-/// bubbles, a door hinge's stick-slip creak and a sleeper's snore.
+/// clapper, knuckles on a wooden door, a clock's tick and tock, a spoon stirring in a porcelain
+/// cup), air and motors (the kettle's whistle, the vacuum cleaner), the tap's squeak and the
+/// water pouring into the sink, a door hinge's stick-slip squeal and a sleeper's snore.
 /// </summary>
 public static class HouseSounds
 {
@@ -39,7 +39,7 @@ public static class HouseSounds
         {
             int k = 0;
             for (double t = from; t < to; t += 0.04, k++)
-                Bell(x, t, k % 2 == 0 ? 1050 : 1180, [(1, 1, 0.08), (2.31, 0.45, 0.05), (3.93, 0.25, 0.03), (5.7, 0.1, 0.02)], 0.25, 0.8);
+                Bell(x, t, k % 2 == 0 ? 1050 : 1180, [(1, 1, 0.08), (2.31, 0.3, 0.05), (3.93, 0.12, 0.03), (5.7, 0.04, 0.02)], 0.25, 0.8);
         }
         return Finish(x, struck: true);
     }
@@ -66,12 +66,14 @@ public static class HouseSounds
 
     static RenderedClip Kettle()
     {
-        var x = Buffer(2.0);
-        Func<double, double> hz = t => Curve(0, 1850, 1.5, 2150)(t) * (1 + 0.006 * Math.Sin(2 * Math.PI * 5 * t));
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.45, 0.45);
-        Tone(x, 0, 2.0, hz, amp, [1, 0.08, 0.02]);
-        Hiss(x, 0, 2.0, hz, Const(250), amp, seed: 73, gain: 3);
-        Hiss(x, 0, 2.0, Const(5000), Const(4000), amp, seed: 79, gain: 0.5);
+        var x = Buffer(1.6);
+        // The whistle comes in breathy and low and settles on its note, softly, with the steam's hiss.
+        Func<double, double> hz = t => Curve(0, 1350, 0.35, 1650, 1.2, 1720)(t) * (1 + 0.008 * Math.Sin(2 * Math.PI * 5 * t));
+        Func<double, double> tone = t => Swell(t, 0, 0.25, 0.75, 0.45);
+        Func<double, double> steam = t => Swell(t, 0, 0.02, 0.95, 0.45);
+        Tone(x, 0, 1.6, hz, tone, [1, 0.05], 0.6);
+        Hiss(x, 0, 1.6, hz, Const(300), tone, seed: 73, gain: 2);
+        Hiss(x, 0, 1.6, Const(3500), Const(4000), steam, seed: 79, gain: 0.6);
         return Finish(x);
     }
 
@@ -89,40 +91,58 @@ public static class HouseSounds
 
     static RenderedClip Tap()
     {
-        var x = Buffer(2.0);
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.4, 0.4);
-        Hiss(x, 0, 2.0, Const(2500), Const(3500), amp, seed: 97, gain: 0.6);
+        var x = Buffer(2.3);
+        // The handle turned: a short rubbery squeak.
+        Buzz(x, 0, 0.22, Curve(0, 650, 0.18, 980), t => Swell(t, 0, 0.008, 0.13, 0.07), tilt: 5, jitter: 0.04, flutter: 0.3, seed: 91, gain: 0.5);
+        // Then the water pours into the sink: a rushing stream whose level wanders, thick with
+        // small bubbles, and the drain's gurgle as the basin fills.
+        var wander = new Smooth(new Noise(93), 0.05);
+        Func<double, double> amp = t => Swell(t, 0.2, 0.05, 1.55, 0.4);
+        Hiss(x, 0, 2.3, Const(1100), Const(1600), t => amp(t) * (0.8 + 0.2 * wander.Next()), seed: 97, gain: 1.3);
+        Hiss(x, 0, 2.3, Const(3800), Const(4000), amp, seed: 99, gain: 0.35);
         var n = new Noise(101);
-        for (int k = 0; k < 220; k++)
+        for (int k = 0; k < 700; k++)
         {
-            double t = Between(n, 0, 1.75);
-            Bubble(x, t, Between(n, 700, 2600), Between(n, 0.004, 0.014), Between(n, 4, 12), 0.25 * amp(t) * Between(n, 0.4, 1));
+            double t = Between(n, 0.22, 2.0);
+            Bubble(x, t, Between(n, 350, 1500), Between(n, 0.006, 0.02), Between(n, 8, 20), 0.2 * amp(t) * Between(n, 0.3, 1));
         }
+        double[] gurgle = [0.7, 0.78, 1.15, 1.22, 1.3, 1.65, 1.74];
+        foreach (double t in gurgle) Bubble(x, t, Between(n, 180, 300), 0.04, 30, 0.45);
         return Finish(x);
     }
 
     static RenderedClip Creak()
     {
-        var x = Buffer(1.7);
-        // A hinge sticking and slipping: pulses whose rate glides, each ringing the door's wood.
-        Func<double, double> rate = Curve(0, 38, 0.5, 75, 1.0, 95, 1.35, 60);
-        double t = 0;
-        int k = 0;
-        while (t < 1.35)
-        {
-            double a = Swell(t, 0, 0.02, 1.1, 0.25) * (0.75 + 0.25 * Math.Sin(2 * Math.PI * 3 * t));
-            Impact(x, t, [(620, 0.006, 0.7 * a), (1100, 0.005, a), (1900, 0.004, 0.7 * a), (2900, 0.003, 0.4 * a)], 0.3, 1, seed: 103 + (ulong)k++, noise: 0.1);
-            t += 1 / rate(t);
-        }
+        var x = Buffer(1.8);
+        // A hinge sticking and slipping: slow crackles at first that run together into a squeal
+        // whose pitch wanders up and down as the door swings, ringing the door's wood.
+        var hinge = Buffer(1.8);
+        Func<double, double> rate = Curve(0, 150, 0.25, 330, 0.6, 470, 0.9, 380, 1.2, 560, 1.5, 430);
+        Buzz(hinge, 0, 1.65, rate, t => Swell(t, 0, 0.006, 1.3, 0.3), tilt: 3, jitter: 0.2, flutter: 0.6, seed: 103);
+        var wood = Resonate(hinge, (900, 500, 1), (1700, 600, 0.9), (2600, 700, 0.7), (3800, 900, 0.4));
+        for (int i = 0; i < x.Length; i++) x[i] = wood[i] + 0.3 * hinge[i];
         return Finish(x);
     }
 
+    static readonly (double, double, double)[] Porcelain = [(1580, 0.07, 1), (2710, 0.05, 0.7), (3940, 0.035, 0.5), (5260, 0.022, 0.35), (7100, 0.012, 0.3)];
+
     static RenderedClip Teacup()
     {
-        var x = Buffer(1.8);
-        double[] at = [0, 0.17, 0.34, 0.52];
-        for (int k = 0; k < at.Length; k++)
-            Impact(x, at[k], [(2750, 0.12, 1), (4650, 0.07, 0.6), (6900, 0.04, 0.35), (1900, 0.1, 0.3)], 0.4, k % 2 == 0 ? 1 : 0.8, seed: 109 + (ulong)k, noise: 0.15);
+        var x = Buffer(1.85);
+        // tink: the spoon on the rim; then stirring, quick light clinks of the spoon round the
+        // inside in the swish of the tea; then tink, tink on the rim to finish.
+        Impact(x, 0, Porcelain, 0.3, 1, seed: 109, noise: 0.2);
+        var n = new Noise(111);
+        double t = 0.22;
+        for (int k = 0; t < 0.95; k++)
+        {
+            double s = Between(n, 0.96, 1.04);
+            Impact(x, t, Porcelain.Select(m => (m.Item1 * s, m.Item2 * 0.5, m.Item3)).ToArray(), 0.3, Between(n, 0.25, 0.55), seed: 113 + (ulong)k, noise: 0.3);
+            t += Between(n, 0.06, 0.14);
+        }
+        Hiss(x, 0.18, 0.85, Const(2200), Const(2400), u => 0.2 * Swell(u, 0, 0.05, 0.6, 0.2) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 3.5 * u)), seed: 117);
+        Impact(x, 1.05, Porcelain, 0.3, 0.9, seed: 119, noise: 0.2);
+        Impact(x, 1.25, Porcelain, 0.3, 0.8, seed: 121, noise: 0.2);
         return Finish(x, struck: true);
     }
 

@@ -3,11 +3,11 @@ using static Plinkaboo.AudioBuilder.SoundKit;
 namespace Plinkaboo.AudioBuilder;
 
 /// <summary>
-/// Sound set 3, weather and nature in the garden: rain as hundreds of small drops over a hiss, a
+/// Sound set 3, weather and nature in the garden: rain as countable drops pattering over a soft hiss, a
 /// soft distant thunder (a rumble kept above the smallest speakers' floor), gusts of wind, a wave
 /// breaking and washing back, a babbling stream and a fish's big bubbles (both from the bubble
 /// model at different sizes), a frog's pulsed ribbit, a splash, a crackling campfire, and wind
-/// chimes on a pentatonic scale.
+/// chimes: untuned tubes ringing long and overlapping.
 /// </summary>
 public static class NatureSounds
 {
@@ -24,17 +24,19 @@ public static class NatureSounds
     static RenderedClip Rain()
     {
         var x = Buffer(2.2);
+        // Drops you can count, near and far, pattering on leaves and plinking into puddles, over a
+        // soft hiss of the rain further off. Most drops are faint; a few near ones are loud.
         Func<double, double> amp = t => Swell(t, 0, 0.02, 1.6, 0.5);
-        Hiss(x, 0, 2.2, Const(5000), Const(7000), amp, seed: 131, gain: 0.35);
+        Hiss(x, 0, 2.2, Const(4500), Const(7000), amp, seed: 131, gain: 0.2);
         var n = new Noise(137);
-        for (int k = 0; k < 700; k++)
+        for (int k = 0; k < 420; k++)
         {
-            double t = Between(n, 0, 2.0);
-            double g = amp(t) * Between(n, 0.2, 1);
-            if (k % 3 == 0) Impact(x, t, [(Between(n, 1500, 4500), 0.003, 1)], 0.2, 0.3 * g, seed: (ulong)(1000 + k), noise: 0.5);
-            else Bubble(x, t, Between(n, 1800, 5000), Between(n, 0.002, 0.006), 8, 0.25 * g);
+            double t = k == 0 ? 0 : Between(n, 0, 2.0);
+            double g = k == 0 ? 1 : amp(t) * 0.6 * Math.Pow(Between(n, 0.2, 1), 1.5);
+            if (k % 2 == 0) Impact(x, t, [(Between(n, 2500, 6000), Between(n, 0.0015, 0.004), 1), (Between(n, 700, 1400), 0.005, 0.4)], 0.1, 0.5 * g, seed: (ulong)(1000 + k), noise: 0.35);
+            else Bubble(x, t, Between(n, 1400, 3800), Between(n, 0.006, 0.015), Between(n, 12, 30), 0.45 * g);
         }
-        return Finish(x);
+        return Finish(x, struck: true);
     }
 
     static RenderedClip Thunder()
@@ -143,15 +145,20 @@ public static class NatureSounds
     static RenderedClip WindChimes()
     {
         var x = Buffer(2.5);
-        double[] scale = [1046.5, 1174.66, 1318.51, 1567.98, 1760.0, 2093.0];
+        // Five metal tubes of no scale, knocked by the clapper as the breeze swings it: irregular
+        // strikes, often two close together, each tube ringing long with its beating pair of
+        // modes (a tube is never quite round) so they pile up into a shimmer; the wind drops and
+        // a hand stills them at the end.
+        double[] tubes = [1187, 1338, 1529, 1712, 1981];
+        double[] at = [0, 0.09, 0.31, 0.52, 0.58, 0.8, 1.02, 1.11, 1.35, 1.5];
         var n = new Noise(229);
-        double t = 0;
-        for (int k = 0; k < 9 && t < 0.75; k++)
+        for (int k = 0; k < at.Length; k++)
         {
-            double hz = scale[(int)Between(n, 0, scale.Length - 0.01)];
-            Bell(x, t, hz, [(1, 1, 0.25), (2.76, 0.35, 0.12), (5.4, 0.15, 0.06), (8.93, 0.05, 0.03)], (k == 0 ? 0.45 : 0.25 * Between(n, 0.6, 1)), 2.5 - t);
-            t += Between(n, 0.06, 0.14);
+            double hz = tubes[(int)Between(n, 0, tubes.Length - 0.01)];
+            Bell(x, at[k], hz, [(1, 1, 0.9), (1.004, 0.6, 0.8), (2.76, 0.4, 0.35), (2.768, 0.25, 0.3), (5.4, 0.15, 0.12), (8.93, 0.05, 0.05)],
+                (k == 0 ? 0.4 : 0.3 * Between(n, 0.5, 1)), 2.5 - at[k]);
         }
+        Damp(x, 1.8, 0.09);
         return Finish(x, struck: true);
     }
 }

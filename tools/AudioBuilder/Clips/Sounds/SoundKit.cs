@@ -114,6 +114,88 @@ public static class SoundKit
         }
     }
 
+    /// <summary>
+    /// A buzz with no vowel in it: a band-limited pulse train (harmonics falling by
+    /// <paramref name="tilt"/> dB an octave, flat otherwise) whose every cycle takes a new
+    /// random length (up to <paramref name="jitter"/> of the period either way) and whose level
+    /// wanders irregularly by up to <paramref name="flutter"/> about every 15 ms. The rough,
+    /// unsteady source of engines, wings and creaking hinges, where a voice's formants would
+    /// make an animal of it.
+    /// </summary>
+    public static void Buzz(double[] buf, double start, double seconds, Func<double, double> f0, Func<double, double> amp,
+        double tilt, double jitter, double flutter, ulong seed, double gain = 1, double topHz = 9000)
+    {
+        int i0 = (int)(start * Rate), n = Math.Min(buf.Length - i0, (int)(seconds * Rate));
+        var noise = new Noise(seed);
+        var level = Wander(seed + 1, 0.015, seconds);
+        const int maxH = 120;
+        var weights = new double[maxH + 1];
+        double phase = 0, cycle = 0, norm = 1, stretch = 1;
+        int harmonics = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double hz = f0(t) * stretch;
+            if ((i & 15) == 0)
+            {
+                harmonics = 0;
+                double sum = 0;
+                for (int h = 1; h <= maxH && h * hz < Math.Min(topHz, Rate * 0.42); h++)
+                {
+                    weights[h] = Math.Pow(h, -tilt / 6.02);
+                    sum += weights[h];
+                    harmonics = h;
+                }
+                norm = 1 / Math.Max(1, Math.Sqrt(sum));
+            }
+            double step = 2 * Math.PI * hz / Rate;
+            phase += step;
+            cycle += step;
+            if (cycle >= 2 * Math.PI) { cycle -= 2 * Math.PI; stretch = 1 + jitter * noise.Next(); }
+            if (phase > 2 * Math.PI * 64) phase -= 2 * Math.PI * 64;
+            double s = 0;
+            for (int h = 1; h <= harmonics; h++) s += weights[h] * Math.Sin(h * phase);
+            buf[i0 + i] += gain * amp(t) * norm * s * Math.Max(0, 1 + flutter * level(t));
+        }
+    }
+
+    /// <summary>
+    /// A random curve in −1…1 over <paramref name="seconds"/>, through a fresh value every
+    /// <paramref name="every"/> seconds joined by raised cosines: a flight's lurches, a level's flutter.
+    /// </summary>
+    public static Func<double, double> Wander(ulong seed, double every, double seconds)
+    {
+        var noise = new Noise(seed);
+        var knots = new double[(int)(seconds / every) + 2];
+        for (int k = 0; k < knots.Length; k++) knots[k] = noise.Next();
+        return t =>
+        {
+            double u = Math.Clamp(t / every, 0, knots.Length - 1.001);
+            int k = (int)u;
+            double f = 0.5 - 0.5 * Math.Cos(Math.PI * (u - k));
+            return knots[k] + (knots[k + 1] - knots[k]) * f;
+        };
+    }
+
+    /// <summary>A sound through a body's resonances (centre, width, gain), summed: the body that a buzz or a burst sounds in.</summary>
+    public static double[] Resonate(double[] x, params (double hz, double bandwidth, double gain)[] bands)
+    {
+        var y = new double[x.Length];
+        foreach (var (hz, bw, g) in bands)
+        {
+            var r = new Resonator();
+            r.Set(hz, bw);
+            for (int i = 0; i < x.Length; i++) y[i] += g * r.Run(x[i]);
+        }
+        return y;
+    }
+
+    /// <summary>A hand or a damper stops what still rings from <paramref name="at"/> seconds, dying with time constant <paramref name="tau"/>.</summary>
+    public static void Damp(double[] x, double at, double tau)
+    {
+        for (int i = (int)(at * Rate); i < x.Length; i++) x[i] *= Math.Exp(-(i / (double)Rate - at) / tau);
+    }
+
     /// <summary>Noise through a resonance whose centre and width follow curves, under an envelope.</summary>
     public static void Hiss(double[] buf, double start, double seconds, Func<double, double> hz, Func<double, double> bandwidth,
         Func<double, double> amp, ulong seed, double gain = 1)

@@ -6,8 +6,9 @@ namespace Plinkaboo.AudioBuilder;
 /// Sound set 5, vehicles on the street: a car's two-note horn, a steam train's chord whistle over
 /// its chuffs, a police car's two-tone siren (kept soft), a propeller plane flying over (its
 /// engine's pitch falling as it passes), a helicopter's blade slap, a ship's low horn, a
-/// motorbike revving twice, a bicycle bell, a rocket's roar rising away and a racing car zooming
-/// past. Engines are pulse trains through the body's resonances; whistles and horns are tones.
+/// motorbike revving twice, a bicycle bell, a rocket's ignition and crackling roar, and a racing car
+/// changing gear as it zooms past. Engines are rough buzzes (no vowel in them) through broad
+/// body resonances; whistles and horns are tones.
 /// </summary>
 public static class VehicleSounds
 {
@@ -66,15 +67,22 @@ public static class VehicleSounds
         return Finish(x);
     }
 
+    /// <summary>The pitch factor of a source passing at <paramref name="at"/> s: a fifth of its pitch higher coming, lower going, the change taking about <paramref name="width"/> s.</summary>
+    static Func<double, double> Pass(double at, double width, double depth) => t => 1 - depth * Math.Tanh((t - at) / width);
+
     static RenderedClip Airplane()
     {
         var x = Buffer(2.4);
-        // The engine's pitch a tenth higher coming, a tenth lower going (the pass at 0.8 s).
-        Func<double, double> doppler = Curve(0, 1.08, 0.6, 1.06, 1.0, 0.95, 2.4, 0.92);
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 0.8, 1.5) * (0.85 + 0.15 * Math.Sin(2 * Math.PI * 23 * t));
-        Voice(x, 0, 2.4, t => 92 * doppler(t), amp, [F(550, 400), F(1400, 600, 0.6), F(2800, 800, 0.3)],
-            tilt: 4, breath: 0.4, rough: 0.2, seed: 331);
-        Hiss(x, 0, 2.4, Const(3000), Const(3000), amp, seed: 337, gain: 0.5);
+        // The propeller's drone, its blades beating about a hundred times a second, with the
+        // engine's steady firing under it: high coming, it passes over at 1 s and drops well down
+        // going away, louder and brighter overhead. No vowels: the drone rings a broad metal body.
+        var engine = Buffer(2.4);
+        Func<double, double> pass = Pass(1.0, 0.25, 0.15);
+        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.8, 0.45) * Curve(0, 0.7, 1.0, 1, 2.0, 0.55)(t) * (0.85 + 0.15 * Math.Sin(2 * Math.PI * 26 * t));
+        Buzz(engine, 0, 2.4, t => 104 * pass(t), amp, tilt: 3.5, jitter: 0.015, flutter: 0.12, seed: 331);
+        var body = Resonate(engine, (500, 1400, 1), (1800, 2500, 0.7), (3500, 3000, 0.3));
+        for (int i = 0; i < x.Length; i++) x[i] = body[i] + 0.3 * engine[i];
+        Hiss(x, 0, 2.4, Curve(0, 2500, 1.0, 2000, 2.0, 1200), Const(3000), t => amp(t) * Swell(t, 0, 0.5, 0.6, 0.9), seed: 337, gain: 0.5);
         return Finish(x);
     }
 
@@ -122,26 +130,42 @@ public static class VehicleSounds
     static RenderedClip Rocket()
     {
         var x = Buffer(2.4);
-        // The roar climbs and thins as the rocket rises away.
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 0.5, 1.8);
-        Hiss(x, 0, 2.4, Curve(0, 500, 2.2, 1600), Const(900), amp, seed: 359, gain: 2.5);
-        Hiss(x, 0, 2.4, Curve(0, 1800, 2.2, 4500), Const(2500), amp, seed: 367, gain: 1.2);
-        var crackle = new Noise(373);
-        for (int k = 0; k < 80; k++)
+        // Ignition: a crack and a low whump; then the roar grows, broad and crackling (the exhaust
+        // tearing the air), louder and fuller as the engines reach full thrust and lift off.
+        Impact(x, 0, [(90, 0.12, 1), (190, 0.07, 0.7), (420, 0.04, 0.5)], 2, 1.2, seed: 357, noise: 1.2);
+        var roar = Buffer(2.4);
+        Func<double, double> amp = t => Swell(t, 0.02, 0.03, 1.85, 0.45) * Curve(0, 0.5, 0.4, 0.75, 1.4, 1)(t);
+        Hiss(roar, 0, 2.4, Curve(0, 350, 1.6, 700), Const(900), amp, seed: 359, gain: 2.5);
+        Hiss(roar, 0, 2.4, Curve(0, 1200, 1.6, 2000), Const(3500), amp, seed: 367, gain: 1.6);
+        Hiss(roar, 0, 2.4, Const(5000), Const(5000), t => amp(t) * Curve(0, 0.3, 1.6, 1)(t), seed: 369, gain: 0.6);
+        var tear = new Smooth(new Noise(371), 0.003);
+        for (int i = 0; i < x.Length; i++)
         {
-            double t = Between(crackle, 0, 1.6);
-            Impact(x, t, [(Between(crackle, 600, 1800), 0.006, 1)], 0.5, 0.15 * amp(t), seed: (ulong)(3000 + k), noise: 0.5);
+            double c = tear.Next();
+            x[i] += roar[i] * (0.45 + 0.9 * c * c);
+        }
+        var crackle = new Noise(373);
+        for (int k = 0; k < 160; k++)
+        {
+            double t = Between(crackle, 0.05, 1.9);
+            Impact(x, t, [(Between(crackle, 500, 2500), 0.004, 1)], 0.3, 0.2 * amp(t), seed: (ulong)(3000 + k), noise: 1);
         }
         return Finish(x);
     }
 
     static RenderedClip RaceCar()
     {
-        var x = Buffer(1.8);
-        // Coming fast and high, then the pitch drops as it passes (at 0.5 s) and it fades away.
-        Func<double, double> hz = Curve(0, 265, 0.4, 255, 0.62, 180, 1.6, 168);
-        Voice(x, 0, 1.8, hz, t => Swell(t, 0, 0.02, 0.5, 1.2),
-            [F(900, 500), F(2100, 700, 0.6), F(3500, 900, 0.3)], tilt: 2, breath: 0.25, rough: 0.3, seed: 379);
+        var x = Buffer(2.0);
+        // A racing engine's snarl: it screams up in one gear, drops as it changes up, screams up
+        // again and rushes past (at 1.1 s its pitch falls away), fading down the straight.
+        Func<double, double> revs = Curve(0, 170, 0.45, 330, 0.52, 225, 1.0, 345);
+        Func<double, double> pass = Pass(1.1, 0.09, 0.13);
+        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.35, 0.5) * Curve(0, 0.65, 1.05, 1, 1.35, 0.7, 1.9, 0.35)(t);
+        var engine = Buffer(2.0);
+        Buzz(engine, 0, 2.0, t => revs(t) * pass(t), amp, tilt: 2.5, jitter: 0.04, flutter: 0.25, seed: 379);
+        var body = Resonate(engine, (700, 900, 1), (1700, 1500, 0.8), (3200, 2500, 0.4));
+        for (int i = 0; i < x.Length; i++) x[i] = body[i] + 0.25 * engine[i];
+        Hiss(x, 0, 2.0, Const(2500), Const(4000), t => amp(t) * Swell(t, 0.6, 0.4, 0.1, 0.6), seed: 383, gain: 0.8); // the rush of air as it passes
         return Finish(x);
     }
 }

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Game.Utils;
+using Plinkaboo.Engine;
 using Xunit.Abstractions;
 
-namespace Plinkaboo.Engine.Tests;
+namespace Plinkaboo.Game.Tests;
 
 /// <summary>
 /// Damaged configuration fields, made by the bundle fuzzer's mutations of valid files: reading one
@@ -119,7 +120,7 @@ public class FieldCodecFuzzTests
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             var (layout, bytes) = seeds[runs % seeds.Length];
-            var input = BundleFuzzTests.Mutate(bytes, rng);
+            var input = FileMutations.Mutate(bytes, rng);
             int shift = runs % 4 == 3 ? rng.Range(1, layout.Length) : 0;
             try
             {
@@ -127,7 +128,9 @@ public class FieldCodecFuzzTests
             }
             catch (Exception e)
             {
-                var keep = Path.Combine(SceneCaptureTests.CaptureDir, $"codec-crash-{runs}.bin");
+                var dir = Environment.GetEnvironmentVariable("PLINKABOO_CAPTURE_DIR") ?? Path.Combine(Path.GetTempPath(), "plinkaboo-captures");
+                Directory.CreateDirectory(dir);
+                var keep = Path.Combine(dir, $"codec-crash-{runs}.bin");
                 File.WriteAllBytes(keep, input);
                 Assert.Fail($"input {keep} (layout {runs % seeds.Length}, shift {shift}) broke the codec: {e}");
             }

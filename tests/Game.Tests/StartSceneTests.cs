@@ -1,11 +1,14 @@
-namespace Plinkaboo.Engine.Tests;
+using Plinkaboo.Engine;
+using Plinkaboo.Engine.Headless;
+
+namespace Plinkaboo.Game.Tests;
 
 public class StartSceneTests
 {
     [Fact]
     public void TheStartSceneHasTheObjectsTheServicesLookFor()
     {
-        using var host = new Headless.HeadlessHost();
+        using var host = new HeadlessHost();
         StartScene.Build(host.Runtime);
         host.Step();
 

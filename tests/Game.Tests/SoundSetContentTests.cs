@@ -1,4 +1,5 @@
-namespace Plinkaboo.Engine.Tests;
+using Plinkaboo.Engine;
+namespace Plinkaboo.Game.Tests;
 
 /// <summary>
 /// The sound buttons' sixty clips, as shipped, against what a button sound must be: short, as

@@ -1,4 +1,5 @@
-namespace Plinkaboo.Engine.Tests;
+using Plinkaboo.Engine;
+namespace Plinkaboo.Game.Tests;
 
 /// <summary>
 /// The keyboard's six songs as they ship, against the house bar for songs: a whole number of

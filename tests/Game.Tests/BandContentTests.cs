@@ -1,7 +1,8 @@
+using Plinkaboo.Engine;
 using Plinkaboo.Engine.Headless;
 using Xunit.Abstractions;
 
-namespace Plinkaboo.Engine.Tests;
+namespace Plinkaboo.Game.Tests;
 
 /// <summary>
 /// The band's twenty shipped parts as one piece: one length to the sample, each starting in
