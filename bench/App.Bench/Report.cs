@@ -14,8 +14,9 @@ public sealed class Report
     public const double FrameBarMs = 4, LoadBarMs = 100, StartupBarMs = 1000, TouchBarMs = 30;
     // The SDL path after the frame that handled the touch (docs/audio.md): the mixer picks the
     // frame's orders up at its next block (at most one block), the device holds one buffer, and
-    // the limiter looks 64 frames ahead.
-    public const double SdlBlockMs = 256 * 1000.0 / 48000, SdlBufferMs = 256 * 1000.0 / 48000, LimiterMs = 64 * 1000.0 / 48000;
+    // the limiter looks its latency ahead. The device buffer is the 128 frames the disk driver grants.
+    public const double SdlBlockMs = AudioMixer.BlockFrames * 1000.0 / AudioMixer.SampleRate, SdlBufferMs = 128 * 1000.0 / AudioMixer.SampleRate,
+        LimiterMs = AudioMixer.LatencyFrames * 1000.0 / AudioMixer.SampleRate;
     const double FrameMs = AppRun.FrameTime * 1000;
 
     public sealed class Row
@@ -185,9 +186,10 @@ public sealed class Report
         sb.AppendLine("- **touch to sound**: in the menu, with the music muted (the mix is then exact zeros), a tap on the");
         sb.AppendLine("  centred button's neighbour; the first captured sample above −80 dBFS against the first sample of the");
         sb.AppendLine("  frame that handled the tap (`AudioCapture.FrameRange`). The SDL figure adds what [audio.md](audio.md)");
-        sb.AppendLine("  gives for the device path: at most one 256-frame mixer block (5.3 ms) until the frame's orders are");
-        sb.AppendLine("  picked up, the device buffer of 256 frames (5.3 ms) and the limiter's 64-frame look-ahead (1.3 ms),");
-        sb.AppendLine("  plus the handling frame's own work.");
+        sb.AppendLine($"  gives for the device path: at most one {AudioMixer.BlockFrames}-frame mixer block ({F(SdlBlockMs, "0.0")} ms) until the frame's orders are");
+        sb.AppendLine($"  picked up, the device buffer of 128 frames ({F(SdlBufferMs, "0.0")} ms) and the limiter's {AudioMixer.LatencyFrames}-frame look-ahead ({F(LimiterMs, "0.00")} ms),");
+        sb.AppendLine("  plus the handling frame's own work. The same path measured in an SDL window, beside a floor program,");
+        sb.AppendLine("  is on [performance-desktop.md](performance-desktop.md), with start-up, loads, change frames and memory.");
         sb.AppendLine();
         sb.AppendLine($"Bars: every screen 0 bytes allocated per steady frame; p99 frame ≤ {F(FrameBarMs, "0")} ms (update and batch building);");
         sb.AppendLine($"touch to sound ≤ {F(TouchBarMs, "0")} ms on the SDL path; every view loads in ≤ {F(LoadBarMs, "0")} ms; start-up to the first splash frame ≤ {F(StartupBarMs / 1000, "0")} s.");

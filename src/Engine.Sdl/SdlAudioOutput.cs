@@ -21,6 +21,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     volatile bool lost;
     int callbackFaults;
 
+    /// <summary>Told of every block handed to the device; set before <see cref="Start"/>.</summary>
+    public ISdlAudioObserver Observer { get; set; }
+
     SdlAudioOutput(SDL_AudioStream* stream, int bufferFrames, string driver)
     {
         this.stream = stream;
@@ -36,7 +39,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     public string Description => $"SDL audio device ({Driver}, {BufferFrames} frames a buffer, {BufferFrames * 1000.0 / AudioMixer.SampleRate:F1} ms)";
 
-    /// <summary>The device's buffer as SDL granted it (the request is 256 frames).</summary>
+    /// <summary>The device's buffer as SDL granted it (128 frames asked for, or 256 where 128 is not given).</summary>
     public int BufferFrames { get; }
 
     public bool IsStepped => false;
@@ -51,30 +54,63 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>Callbacks that caught an exception outside the mixer and sent nothing.</summary>
     public int CallbackFaults => Volatile.Read(ref callbackFaults);
 
-    /// <summary>Opens the default playback device at 48 kHz stereo float; null with the reason when there is none.</summary>
+    /// <summary>The device buffer asked for first: 2.7 ms, so a sound ordered in a frame reaches the device sooner.</summary>
+    public const int PreferredFrames = 128;
+
+    /// <summary>Asked for instead where the device will not give <see cref="PreferredFrames"/>.</summary>
+    public const int FallbackFrames = 256;
+
+    /// <summary>
+    /// Opens the default playback device at 48 kHz stereo float, with a buffer of 128 frames where
+    /// the driver grants it and of 256 where it grants something else; null with the reason when
+    /// there is no device.
+    /// </summary>
     public static SdlAudioOutput TryOpen(out string error)
     {
         error = SoundDeviceProbe.NothingToPlayTo();
         if (error != null) return null;
-        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "256"u8);
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             error = "SDL: " + SDL_GetError();
             return null;
         }
+        var output = Open(PreferredFrames, out error);
+        if (output != null && output.BufferFrames != PreferredFrames)
+        {
+            // The driver rounded the small request to a size of its own: ask for the size known to
+            // work everywhere rather than keep whatever it chose.
+            output.CloseStream();
+            output = Open(FallbackFrames, out error);
+        }
+        if (output == null) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        return output;
+    }
+
+    static SdlAudioOutput Open(int requestFrames, out string error)
+    {
+        error = null;
+        // The hint is read when a device is opened; SDL takes it as advice.
+        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, requestFrames == PreferredFrames ? "128"u8 : "256"u8);
         var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioMixer.Channels, freq = AudioMixer.SampleRate };
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, &Callback, IntPtr.Zero);
         if (stream == null)
         {
             error = "SDL: " + SDL_GetError();
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return null;
         }
         SDL_AudioSpec granted;
         int frames = 0;
         SDL_GetAudioDeviceFormat(SDL_GetAudioStreamDevice(stream), &granted, &frames);
-        var output = new SdlAudioOutput(stream, frames, SDL_GetCurrentAudioDriver() ?? "unknown");
-        return output;
+        return new SdlAudioOutput(stream, frames, SDL_GetCurrentAudioDriver() ?? "unknown");
+    }
+
+    /// <summary>Closes a stream that was never started (the subsystem stays up for the next one).</summary>
+    void CloseStream()
+    {
+        if (stream != null) SDL_DestroyAudioStream(stream);
+        stream = null;
+        if (buffer != null) NativeMemory.AlignedFree(buffer);
+        buffer = null;
     }
 
     public void Start(AudioMixer target)
@@ -107,6 +143,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
                 var span = new Span<float>(output.buffer, n * AudioMixer.Channels);
                 output.mixer.Render(span);
                 SDL_PutAudioStreamData(stream, (IntPtr)output.buffer, n * AudioMixer.Channels * sizeof(float));
+                output.Observer?.Handed(span);
                 frames -= n;
             }
         }

@@ -189,6 +189,7 @@ public static unsafe class SdlDesktopHost
                 runtime.Log.Write(LogLevel.Warning, $"no sound device ({error}); the game runs silently", null);
                 return;
             }
+            audio.Observer = options.AudioObserver;
             runtime.Audio.SetOutput(audio);
             if (options.ReportFps) output.WriteLine($"audio: {audio.Description}");
         }
@@ -229,6 +230,7 @@ public static unsafe class SdlDesktopHost
                 options.BeforeFrame?.Invoke(frames);
                 PumpEvents();
                 if (quit) break;
+                long inputRead = Stopwatch.GetTimestamp();
 
                 long now = clock.ElapsedTicks;
                 double dt = (now - last) / freq;
@@ -237,6 +239,7 @@ public static unsafe class SdlDesktopHost
                 bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
                 letterbox?.BeginFrame();
                 runtime.Step(dt);
+                long stepEnd = Stopwatch.GetTimestamp();
                 if (capture) SaveScreenshot();
                 if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
@@ -245,6 +248,7 @@ public static unsafe class SdlDesktopHost
                 else backend.Present();
                 frames++;
                 framesThisSecond++;
+                options.FramePresented?.Invoke(runtime, new SdlFrameTiming(frames, inputRead, stepEnd, Stopwatch.GetTimestamp()));
 
                 bool awake = kiosk != null || runtime.Screen.sleepTimeout < 0
                     || runtime.Time.realtimeSinceStartupAsDouble - runtime.Input.LastInputTime < runtime.Screen.sleepTimeout;

@@ -52,6 +52,12 @@ public sealed class SdlHostOptions
     /// <summary>Where start-up failures go (standard error when null).</summary>
     public TextWriter Error { get; init; }
 
+    /// <summary>Called on the main thread after every frame is presented, with the frame's moments (for benches and probes).</summary>
+    public Action<Runtime, SdlFrameTiming> FramePresented { get; init; }
+
+    /// <summary>Sees every block the mixer hands to the sound device, on the audio thread (for benches and probes).</summary>
+    public ISdlAudioObserver AudioObserver { get; init; }
+
     /// <summary>
     /// <paramref name="width"/>×<paramref name="height"/> scaled down, keeping its aspect ratio,
     /// until it fits <paramref name="maxWidth"/>×<paramref name="maxHeight"/>; unchanged if it does.
@@ -62,4 +68,16 @@ public sealed class SdlHostOptions
         double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
         return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
     }
+}
+
+/// <summary>One desktop frame's moments on the stopwatch: input read, update done, shown.</summary>
+public readonly record struct SdlFrameTiming(int Frame, long InputRead, long StepEnd, long Presented);
+
+/// <summary>
+/// Watches the mix on its way to the device. Called on the audio thread right after each block is
+/// handed to SDL: it must not allocate, lock or throw.
+/// </summary>
+public interface ISdlAudioObserver
+{
+    void Handed(ReadOnlySpan<float> stereo);
 }

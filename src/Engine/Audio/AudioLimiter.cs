@@ -4,12 +4,14 @@ namespace Plinkaboo.Engine;
 /// Look-ahead peak limiter at the end of the mix. The required gain of every input sample is
 /// known <see cref="LatencyFrames"/> frames before the sample is output; the gain curve is the
 /// running minimum of those requirements (with a smooth exponential release) averaged over the
-/// look-ahead window, so it slides down over 1.3 ms before a peak instead of stepping, and every
+/// look-ahead window, so it slides down over 0.67 ms before a peak instead of stepping, and every
 /// output sample stays at or below the ceiling. Quiet passages pass through untouched.
 /// </summary>
 internal sealed class AudioLimiter
 {
-    const int Window = 65;
+    // 32 frames (0.67 ms) of look-ahead: still a slide over dozens of samples before a peak (no
+    // step, so no click), and half the delay of 64.
+    const int Window = 33;
     public const int LatencyFrames = Window - 1;
 
     /// <summary>−1 dBFS.</summary>

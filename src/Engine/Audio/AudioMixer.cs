@@ -14,7 +14,12 @@ public sealed class AudioMixer
 {
     public const int SampleRate = 48000;
     public const int Channels = 2;
-    public const int BlockFrames = 256;
+    /// <summary>
+    /// Published commands are picked up at the start of each block: 128 frames (2.7 ms) keeps the
+    /// wait for them short whatever the device asks for at once, at a per-block cost that is
+    /// hundredths of a millisecond.
+    /// </summary>
+    public const int BlockFrames = 128;
 
     /// <summary>Voices the mixer holds; every audio source takes one for its lifetime.</summary>
     public const int MaxVoices = 1024;

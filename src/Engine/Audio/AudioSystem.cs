@@ -110,8 +110,8 @@ public sealed class AudioSystem
             if (!Output.IsStepped)
             {
                 long elapsed = (long)((Stopwatch.GetTimestamp() - ticks) * (double)AudioMixer.SampleRate / Stopwatch.Frequency);
-                // A stalled device must not make positions run away.
-                reference += Math.Clamp(elapsed, 0, AudioMixer.BlockFrames * 4);
+                // A stalled device must not make positions run away (1024 frames: four device buffers of 256).
+                reference += Math.Clamp(elapsed, 0, 1024);
             }
             return reference;
         }
