@@ -104,8 +104,17 @@ public sealed class FireworksStress
     /// <summary>The frames of <paramref name="all"/> that <paramref name="keep"/> picks (by index in the window), as a result of their own.</summary>
     public static SteadyResult Subset(SteadyResult all, string name, Func<int, bool> keep, int firstFrame)
     {
-        var subset = new SteadyResult { Name = name, JitMethods = all.JitMethods, HeapBytes = all.HeapBytes, FragmentedBytes = all.FragmentedBytes,
-            Textures = all.Textures, TextureBytes = all.TextureBytes, UnusedTextures = all.UnusedTextures, UnusedTextureBytes = all.UnusedTextureBytes };
+        var subset = new SteadyResult
+        {
+            Name = name,
+            JitMethods = all.JitMethods,
+            HeapBytes = all.HeapBytes,
+            FragmentedBytes = all.FragmentedBytes,
+            Textures = all.Textures,
+            TextureBytes = all.TextureBytes,
+            UnusedTextures = all.UnusedTextures,
+            UnusedTextureBytes = all.UnusedTextureBytes
+        };
         for (int i = 0; i < all.Records.Count; i++)
             if (keep(firstFrame + i)) subset.Records.Add(all.Records[i]);
         subset.Summarise();

@@ -51,7 +51,8 @@ public static unsafe class Program
         {
             while (Console.In.ReadLine() is { } line) if (line == "quit") break;
             quit = true;
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
 
         var c = CultureInfo.InvariantCulture;
         var clicks = new List<long>();

@@ -21,15 +21,19 @@ public static unsafe class SdlDesktopHost
     public const int ExitDisplayLost = 4;
 
     /// <summary>
-    /// Opens the window, builds the scene with <paramref name="buildScene"/> and runs frames until
-    /// the window is closed or <see cref="SdlHostOptions.MaxFrames"/> is reached. Returns the
-    /// process exit code.
+    /// No display server is named and no video driver chosen: SDL would only fail after probing
+    /// every driver, each printing its own complaint, so we say it once ourselves first.
     /// </summary>
     static bool NoDisplayNamed() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER"));
 
+    /// <summary>
+    /// Opens the window, builds the scene with <paramref name="buildScene"/> and runs frames until
+    /// the window is closed or <see cref="SdlHostOptions.MaxFrames"/> is reached. Returns the
+    /// process exit code.
+    /// </summary>
     public static int Run(SdlHostOptions options, Action<Runtime> buildScene)
     {
         ArgumentNullException.ThrowIfNull(buildScene);

@@ -50,7 +50,12 @@ public sealed unsafe class DesktopHostInputTests
         button = new SDL_MouseButtonEvent
         {
             type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP,
-            which = which, button = (byte)SDL_BUTTON_LEFT, down = down, x = x, y = y, windowID = Window(),
+            which = which,
+            button = (byte)SDL_BUTTON_LEFT,
+            down = down,
+            x = x,
+            y = y,
+            windowID = Window(),
         },
     };
 
@@ -61,7 +66,10 @@ public sealed unsafe class DesktopHostInputTests
         key = new SDL_KeyboardEvent
         {
             type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP,
-            scancode = SDL_Scancode.SDL_SCANCODE_LALT, key = SDL_Keycode.SDLK_LALT, down = down, windowID = Window(),
+            scancode = SDL_Scancode.SDL_SCANCODE_LALT,
+            key = SDL_Keycode.SDLK_LALT,
+            down = down,
+            windowID = Window(),
         },
     };
 
@@ -84,7 +92,13 @@ public sealed unsafe class DesktopHostInputTests
         var errors = new StringWriter();
         int code = SdlDesktopHost.Run(new SdlHostOptions
         {
-            Width = W, Height = H, MaxFrames = frames, VSync = false, Output = TextWriter.Null, Error = errors, Kiosk = kiosk,
+            Width = W,
+            Height = H,
+            MaxFrames = frames,
+            VSync = false,
+            Output = TextWriter.Null,
+            Error = errors,
+            Kiosk = kiosk,
             BeforeFrame = f => { if (script.TryGetValue(f, out var events)) foreach (var e in events) Push(e); },
         }, runtime => recorder = new GameObject("recorder").AddComponent<Recorder>());
         Assert.True(code == 0, $"the host ended with {code}: {errors}");
@@ -149,7 +163,13 @@ public sealed unsafe class DesktopHostInputTests
         var errors = new StringWriter();
         int code = SdlDesktopHost.Run(new SdlHostOptions
         {
-            Title = title, Width = W, Height = H, MaxFrames = 2, VSync = false, Output = TextWriter.Null, Error = errors,
+            Title = title,
+            Width = W,
+            Height = H,
+            MaxFrames = 2,
+            VSync = false,
+            Output = TextWriter.Null,
+            Error = errors,
             IconPath = Path.Combine(Path.GetTempPath(), "plinkaboo-no-such-icon.png"),
             BeforeFrame = _ => shown ??= SDL_GetWindowTitle(SDL_GetWindowFromID(Window())),
         }, _ => { });

@@ -21,8 +21,15 @@ public class PoolTests : IDisposable
 
     PrefabPool Options(int limit = 3, int cullAbove = 1, int cullMax = 2) => new(prefab)
     {
-        name = "Bubble", preloadAmount = 1, limitInstances = true, limitAmount = limit, limitFIFO = true,
-        cullDespawned = true, cullAbove = cullAbove, cullDelay = 10, cullMaxPerPass = cullMax,
+        name = "Bubble",
+        preloadAmount = 1,
+        limitInstances = true,
+        limitAmount = limit,
+        limitFIFO = true,
+        cullDespawned = true,
+        cullAbove = cullAbove,
+        cullDelay = 10,
+        cullMaxPerPass = cullMax,
     };
 
     [Fact]

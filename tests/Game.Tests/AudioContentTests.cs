@@ -1,5 +1,5 @@
-using Plinkaboo.Engine;
 using System.Text.Json;
+using Plinkaboo.Engine;
 
 namespace Plinkaboo.Game.Tests;
 

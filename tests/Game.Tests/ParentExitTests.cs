@@ -1,7 +1,7 @@
 using System.Numerics;
 using BasicScript;
-using Plinkaboo.Engine;
 using Game.Main.Controller;
+using Plinkaboo.Engine;
 using Plinkaboo.Engine.Headless;
 
 namespace Plinkaboo.Game.Tests;

@@ -1,5 +1,5 @@
-using Game.Manager;
 using Game.Main.View;
+using Game.Manager;
 using Plinkaboo.Engine;
 using static Game.Main.Controller.SceneController;
 

@@ -182,8 +182,12 @@ public class StructureFuzzTests
                 case JsonValue:
                     replacement = rng.Range(0, 6) switch
                     {
-                        0 => JsonValue.Create(1e40), 1 => JsonValue.Create(-1), 2 => JsonValue.Create(2147483648L),
-                        3 => JsonValue.Create(3.5), 4 => JsonValue.Create(true), _ => null,
+                        0 => JsonValue.Create(1e40),
+                        1 => JsonValue.Create(-1),
+                        2 => JsonValue.Create(2147483648L),
+                        3 => JsonValue.Create(3.5),
+                        4 => JsonValue.Create(true),
+                        _ => null,
                     };
                     break;
                 case JsonObject o:

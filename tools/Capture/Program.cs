@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Plinkaboo.Capture;
 using Game.Main.Controller;
+using Plinkaboo.Capture;
 using Plinkaboo.Engine;
 using Plinkaboo.Engine.Headless;
 using Plinkaboo.Game.Headless;

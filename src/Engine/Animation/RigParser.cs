@@ -126,10 +126,13 @@ public static class RigParser
                     rig.animations[anim.name] = null!; // reserves the name; Finish sets it
                     break;
                 }
-                case "rotate": case "translate": case "scale":
+                case "rotate":
+                case "translate":
+                case "scale":
                     (anim ?? throw line.Fail($"\"{words[0]}\" belongs to an animation above it")).bones.Add(BoneTimeline(line, bones));
                     break;
-                case "attach": case "order":
+                case "attach":
+                case "order":
                     if (anim == null) throw line.Fail($"\"{words[0]}\" belongs to an animation above it");
                     (words[0] == "attach" ? anim.attachments : anim.orders).Add(SlotTimeline(line, slots, words[0] == "attach"));
                     break;

@@ -96,6 +96,7 @@ public sealed class AssetDatabase
     /// A sprite named "bundle:sprite" from an open bundle; none, with a warning, when the bundle is
     /// not open or has no such sprite.
     /// </summary>
+    /// <param name="reference">The sprite's reference, "bundle:sprite".</param>
     /// <param name="reportedBundles">
     /// Bundles already reported as not open by this caller: a template that names fifty sprites of
     /// a bundle that failed to open says so once, not fifty times.

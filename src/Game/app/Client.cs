@@ -1,6 +1,6 @@
 using Game.Core;
-using Game.Main.Controller;
 using Game.Core.Loader;
+using Game.Main.Controller;
 using Game.Main.Event;
 using Game.Manager;
 using Plinkaboo.Engine;

@@ -1,6 +1,6 @@
 using System.Collections;
-using Game.Core;
 using Game.Const;
+using Game.Core;
 using Game.Main.Event;
 using Plinkaboo.Engine;
 

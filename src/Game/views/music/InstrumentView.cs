@@ -1,8 +1,8 @@
 using System.Numerics;
 using Game.Core;
+using Game.Kelo;
 using Game.Main.Controller;
 using Game.Manager;
-using Game.Kelo;
 using Game.Utils;
 using Plinkaboo.Engine;
 using static Game.Main.Controller.SceneController;

@@ -1,6 +1,6 @@
 namespace Game.Main.View.Anim
 {
-    /// <summary>The walk of the to-and-fro kinds: <paramref name="d"/> towards one end, stopping at it and turning.</summary>
+    /// <summary>The walk of the to-and-fro kinds: a step towards one end, stopping at it and turning.</summary>
     public static class BackAndForth
     {
         /// <summary>The value after the step; <paramref name="towardsMin"/> flips at the end reached.</summary>
