@@ -11,7 +11,8 @@ namespace Plinkaboo.App.Bench;
 /// <summary>Everything measured, and the page it becomes.</summary>
 public sealed class Report
 {
-    public const double FrameBarMs = 4, LoadBarMs = 100, StartupBarMs = 1000, TouchBarMs = 30;
+    // The product's bars: p99 update + batch ≤ 2 ms, every view load ≤ 50 ms, press to sound ≤ 13.5 ms audible.
+    public const double FrameBarMs = 2, LoadBarMs = 50, StartupBarMs = 1000, TouchBarMs = 13.5;
     // The SDL path after the frame that handled the touch (docs/audio.md): the mixer picks the
     // frame's orders up at its next block (at most one block), the device holds one buffer, and
     // the limiter looks its latency ahead. The device buffer is the 128 frames the disk driver grants.
@@ -192,7 +193,7 @@ public sealed class Report
         sb.AppendLine("  is on [performance-desktop.md](performance-desktop.md), with start-up, loads, change frames and memory.");
         sb.AppendLine();
         sb.AppendLine($"Bars: every screen 0 bytes allocated per steady frame; p99 frame ≤ {F(FrameBarMs, "0")} ms (update and batch building);");
-        sb.AppendLine($"touch to sound ≤ {F(TouchBarMs, "0")} ms on the SDL path; every view loads in ≤ {F(LoadBarMs, "0")} ms; start-up to the first splash frame ≤ {F(StartupBarMs / 1000, "0")} s.");
+        sb.AppendLine($"touch to sound ≤ {F(TouchBarMs, "0.#")} ms on the SDL path; every view loads in ≤ {F(LoadBarMs, "0")} ms; start-up to the first splash frame ≤ {F(StartupBarMs / 1000, "0")} s.");
         sb.AppendLine();
         sb.AppendLine($"Measured {DateTime.Now.ToString("yyyy-MM-dd HH:mm", C)} on {Environment.ProcessorCount} cores{(cpu != null ? $" ({cpu})" : "")}, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription} {RuntimeInformation.ProcessArchitecture}; the whole run took {F(TotalSeconds, "0")} s.");
         sb.AppendLine();
@@ -222,7 +223,7 @@ public sealed class Report
             sb.AppendLine($"| first splash frame ≤ {F(StartupBarMs / 1000, "0")} s | {F(worst, "0")} ms from launch, paced (worst of {all.Count}) | {Mark(worst <= StartupBarMs)} |");
         }
         if (Touch != null)
-            sb.AppendLine($"| touch to sound ≤ {F(TouchBarMs, "0")} ms (SDL) | ≤ {F(SdlFigure(Touch), "0.0")} ms from the frame that handles the touch (first tap; again: ≤ {F(TouchAgain != null ? SdlFigure(TouchAgain) : double.NaN, "0.0")} ms) | {Mark(SdlFigure(Touch) <= TouchBarMs)} |");
+            sb.AppendLine($"| touch to sound ≤ {F(TouchBarMs, "0.#")} ms (SDL) | ≤ {F(SdlFigure(Touch), "0.0")} ms from the frame that handles the touch (first tap; again: ≤ {F(TouchAgain != null ? SdlFigure(TouchAgain) : double.NaN, "0.0")} ms) | {Mark(SdlFigure(Touch) <= TouchBarMs)} |");
         sb.AppendLine();
     }
 
