@@ -24,8 +24,8 @@ public static class MusicalToys
         Clip(5, () => Play(new(25), [..Strum(0, 0.018, 43, 47, 50, 55, 59, 67), ..Strum(0.5, 0.014, 67, 59, 55, 50, 47, 43)], 2.2, struck: true, squeeze: true, muteAt: 1.4)),
         Clip(6, () => Play(new(40), [new(0, 0.2, 67, 110), new(0.22, 0.2, 67, 100), new(0.44, 0.2, 74, 110), new(0.66, 0.2, 74, 100), new(0.88, 0.2, 76, 110), new(1.1, 0.2, 76, 100), new(1.32, 0.5, 74, 115)], 2.3, cents: 13.5, trimMs: 50, muteAt: 1.8)),
         Clip(7, () => Play(BankVoice.Kit(), [new(0, 0.1, 54, 110), new(0.18, 0.1, 54, 80), new(0.3, 0.1, 54, 90), new(0.5, 0.1, 54, 120)], 1.4, struck: true, softenHz: 6500)),
-        Clip(8, () => Play(BankVoice.Kit(), [new(0, 0.1, 81, 110), new(0.5, 0.1, 81, 90), new(0.7, 0.1, 81, 100)], 2.3, struck: true, muteAt: 1.9, softenHz: 5000)),
-        Clip(9, () => Play(BankVoice.Kit(), [new(0, 0.1, 70, 127), new(0.2, 0.1, 70, 100), new(0.4, 0.1, 70, 110), new(0.5, 0.1, 70, 90), new(0.6, 0.1, 70, 110)], 1.1, softenHz: 6000), loudness: -18.8), // shaken, not struck: the beads take 15 ms to gather // a shaker is all peaks: a little under the others
+        Clip(8, () => Play(BankVoice.Kit(), [new(0, 0.1, 81, 110), new(0.5, 0.1, 81, 90), new(0.7, 0.1, 81, 100)], 2.3, struck: true, muteAt: 1.9, softenHz: 3200)),
+        Clip(9, () => Play(BankVoice.Kit(), [new(0, 0.1, 70, 127), new(0.2, 0.1, 70, 100), new(0.4, 0.1, 70, 110), new(0.5, 0.1, 70, 90), new(0.6, 0.1, 70, 110)], 1.1, softenHz: 3500, tame: true), loudness: -18.8), // shaken, not struck: the beads take 15 ms to gather // a shaker is all peaks: a little under the others
         Clip(10, () => Play(new(73), [new(0, 0.2, 79), new(0.2, 0.2, 81), new(0.4, 0.2, 83), new(0.6, 0.55, 86)], 1.6, cents: -5.8, trimMs: 35)),
     ];
 
@@ -46,7 +46,8 @@ public static class MusicalToys
     /// A toy xylophone played by hand, made by us rather than the bank (whose bars ring too long
     /// and too smoothly, a harp more than wood): rosewood bars whose fundamental dies in a
     /// fifth of a second under a quick tuned overtone two octaves up, each struck with a clear
-    /// hard knock of the mallet; a little tune of repeated notes, not a glide.
+    /// knock of the mallet, rounded over a few milliseconds and kept below 7 kHz (a sharper one
+    /// is heard as a click, not as wood); a little tune of repeated notes, not a glide.
     /// </summary>
     static RenderedClip Xylophone()
     {
@@ -56,8 +57,9 @@ public static class MusicalToys
         {
             double hz = 440 * Math.Pow(2, (key - 69) / 12.0);
             SoundKit.Bell(x, at, hz, [(1, 1, 0.14), (3.96, 0.3, 0.04), (9.2, 0.1, 0.012)], 0.45 * gain, 1.9 - at);
-            SoundKit.Impact(x, at, [(2600, 0.003, 0.5), (1200, 0.004, 0.4)], 0.3, 0.35 * gain, seed: (ulong)(500 + key), noise: 1);
+            SoundKit.Impact(x, at, [(1800, 0.003, 0.5), (1100, 0.004, 0.4)], 3, 0.35 * gain, seed: (ulong)(500 + key), noise: 0.25);
         }
+        Soften(x, 7000);
         return SoundKit.Finish(x, struck: true);
     }
 
@@ -67,7 +69,7 @@ public static class MusicalToys
     /// is; <paramref name="squeeze"/> compresses a struck phrase whose later notes pile up;
     /// from <paramref name="muteAt"/> seconds a hand damps what still rings (strings, drum heads).
     /// </summary>
-    static RenderedClip Play(BankVoice voice, BankNote[] notes, double seconds, bool struck = false, double cents = 0, double trimMs = 0, bool squeeze = false, double muteAt = 0, double softenHz = 0)
+    static RenderedClip Play(BankVoice voice, BankNote[] notes, double seconds, bool struck = false, double cents = 0, double trimMs = 0, bool squeeze = false, double muteAt = 0, double softenHz = 0, bool tame = false)
     {
         var (l, r) = GeneralMidiBank.Render(voice, notes, seconds + 0.1);
         var mono = new double[l.Length];
@@ -80,10 +82,24 @@ public static class MusicalToys
         int n = Math.Min(trimmed.Length, (int)(seconds * Render.Rate));
         var x = trimmed[..n];
         if (squeeze) SoundKit.Compress(x, -8, 3);
+        if (tame) Tame(x, 3);
         if (softenHz > 0) Soften(x, softenHz);
+        if (softenHz > 0 && softenHz < 3300) Soften(x, softenHz); // a triangle rings almost all above 5 kHz: 24 dB an octave
         if (muteAt > 0)
             for (int i = (int)(muteAt * Render.Rate); i < x.Length; i++) x[i] *= Math.Exp(-(i / (double)Render.Rate - muteAt) / 0.09);
         return SoundKit.Finish(x, struck);
+    }
+
+    /// <summary>
+    /// Rounds off the spikes of beads striking a shell (single grains many times the shake's
+    /// level, heard as a hiss of needles): a soft ceiling <paramref name="crest"/> times the
+    /// sound's RMS, leaving the body of each shake as it was.
+    /// </summary>
+    static void Tame(double[] x, double crest)
+    {
+        double rms = Math.Sqrt(x.Sum(v => v * v) / x.Length), c = crest * rms;
+        if (c <= 0) return;
+        for (int i = 0; i < x.Length; i++) x[i] = c * Math.Tanh(x[i] / c);
     }
 
     /// <summary>

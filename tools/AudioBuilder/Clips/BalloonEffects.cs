@@ -97,7 +97,12 @@ public static class BalloonEffects
             double env = Math.Min(1, i / (0.0008 * Rate)) * (1 - u * u);
             x[i] += 0.5 * env * (Math.Sin(phase) + 0.25 * Math.Sin(2 * phase) + 0.1 * Math.Sin(3 * phase));
         }
-        ShortBell.Add(x, chirp - (int)(0.01 * Rate), Pitch.Hz(Pitch.Parse("G6")), 0.55, ring: 0.25);
+        // The bell grows out of the chirp over 20 ms rather than striking: struck, it is four
+        // times the chirp's level within a millisecond, a click.
+        var bell = new double[n];
+        int entry = chirp - (int)(0.025 * Rate), grow = (int)(0.02 * Rate);
+        ShortBell.Add(bell, entry, Pitch.Hz(Pitch.Parse("G6")), 0.55, ring: 0.25);
+        for (int i = entry; i < n; i++) x[i] += bell[i] * (i - entry < grow ? 0.5 - 0.5 * Math.Cos(Math.PI * (i - entry) / grow) : 1);
         var chs = new[] { x };
         Master.HighPass(chs);
         return new RenderedClip(Master.Interleave(chs), 1);

@@ -56,20 +56,20 @@ public static class BirdSounds
     static RenderedClip Crow()
     {
         var x = Buffer(1.5);
-        // caw – caw – caw: harsh and raspy, the syrinx rattling irregularly so the call is more
-        // noise than note, falling at its end.
+        // caw – caw – caw: harsh and raspy, an open "kraa" that is a rattle more than a note (a
+        // rough buzz whose every cycle differs, its level juddering about seventy times a
+        // second), loud at once and falling at its end. Breathy and smooth, it is a monkey's hoot.
         for (int k = 0; k < 3; k++)
         {
             var caw = Buffer(0.4);
-            Voice(caw, 0, 0.38, Curve(0, 430, 0.08, 470, 0.32, 360), t => Swell(t, 0, 0.012, 0.22, 0.12),
-                [new(Curve(0, 1000, 0.1, 1400, 0.3, 1150), 700), F(2100, 900, 0.8), F(3300, 1100, 0.5)],
-                tilt: 2, breath: 1.4, rough: 3, seed: 409 + (ulong)k);
-            var rattle = new Smooth(new Noise(421 + (ulong)k), 0.0025);
-            int i0 = (int)(0.45 * k * Rate);
+            Buzz(caw, 0, 0.34, Curve(0, 520, 0.06, 560, 0.3, 430), t => Swell(t, 0, 0.001, 0.2, 0.12), tilt: 1, jitter: 0.18, flutter: 0.8, seed: 409 + (ulong)k);
+            var throat = Resonate(caw, (1300, 500, 1), (1900, 600, 0.9), (2900, 900, 0.6));
+            double judder = 0;
+            int i0 = (int)(0.42 * k * Rate);
             for (int i = 0; i < caw.Length && i0 + i < x.Length; i++)
             {
-                double r = rattle.Next();
-                x[i0 + i] += caw[i] * (0.25 + 1.2 * r * r);
+                judder += 2 * Math.PI * 70 / Rate;
+                x[i0 + i] += (throat[i] + 0.35 * caw[i]) * (0.55 + 0.45 * Math.Sin(judder));
             }
         }
         return Finish(x);
@@ -78,10 +78,16 @@ public static class BirdSounds
     static RenderedClip Woodpecker()
     {
         var x = Buffer(1.6);
-        // Two drum rolls on a dead branch, eighteen beaks a second, fading as each roll ends.
-        foreach (double roll in new[] { 0.0, 0.75 })
-            for (int k = 0; k < 11; k++)
-                Impact(x, roll + k / 18.0, [(950, 0.012, 1), (1650, 0.008, 0.6), (2600, 0.005, 0.4)], 0.5, 1 - 0.05 * k, seed: 419 + (ulong)k, noise: 0.4);
+        // Drum rolls on a dead branch, about seventeen knocks a second: each knock dry wood (its
+        // ring gone in a few milliseconds; a longer one is a bell), a little different from the
+        // last, the rolls of uneven length fading as each ends.
+        var n = new Noise(419);
+        foreach (var (roll, count) in new[] { (0.0, 12), (0.85, 9) })
+            for (int k = 0; k < count; k++)
+            {
+                double wood = Between(n, 0.93, 1.07);
+                Impact(x, roll + k / 17.0, [(700 * wood, 0.008, 1), (1500 * wood, 0.005, 0.6), (2600 * wood, 0.003, 0.4)], 0.5, 1 - 0.35 * k / count, seed: 419 + (ulong)(k + 20 * roll), noise: 0.4);
+            }
         return Finish(x, struck: true);
     }
 

@@ -114,12 +114,20 @@ public static class FarmSounds
     static RenderedClip Horse()
     {
         var x = Buffer(2.0);
-        Voice(x, 0, 1.55, t => Curve(0, 650, 0.2, 1000, 0.5, 900, 1.4, 480)(t) * (1 + 0.07 * Math.Sin(2 * Math.PI * 11 * t)),
-            t => Swell(t, 0, 0.03, 1.05, 0.45) * (0.8 + 0.2 * Math.Sin(2 * Math.PI * 11 * t)),
-            [new(Curve(0, 500, 0.3, 700, 1.4, 600), 260), new(Curve(0, 2000, 0.3, 1800, 1.4, 1400), 320), F(2900, 400, 0.5)],
-            tilt: 5, breath: 0.25, rough: 0.3, seed: 29);
-        // A snort to end with.
-        Hiss(x, 1.55, 0.4, Curve(0, 700, 0.3, 500), Const(900), t => 0.5 * Swell(t, 0, 0.02, 0.08, 0.25), seed: 31, gain: 6);
+        // A whinny: a high nasal neigh that leaps up and falls away, shaking (its vibrato and
+        // its level pulsing ever deeper, "hee-hee-hee-hee" as it falls), breathy and rough;
+        // then a fluttering snort through the nostrils. Pure, it is a slide whistle.
+        Func<double, double> shake = Curve(0, 0.15, 0.5, 0.35, 1.3, 0.9);
+        Voice(x, 0, 1.45, t => Curve(0, 620, 0.12, 1050, 0.45, 900, 1.4, 420)(t) * (1 + 0.06 * Math.Sin(2 * Math.PI * 9 * t)),
+            t => Swell(t, 0, 0.015, 1.05, 0.38) * (1 - shake(t) * (0.5 + 0.5 * Math.Cos(2 * Math.PI * 9 * t))),
+            [F(950, 300), F(1800, 400, 0.9), F(2700, 500, 0.6), F(3600, 600, 0.3)],
+            tilt: 2.5, breath: 0.6, rough: 0.8, seed: 29);
+        // The snort: breath blown out hard, the nostrils fluttering.
+        var snort = Buffer(0.45);
+        Hiss(snort, 0, 0.45, Curve(0, 1800, 0.3, 1200), Const(2500), t => Strike(t, 0, 0.04, 0.09), seed: 31, gain: 1.6);
+        int i0 = (int)(1.42 * Rate);
+        for (int i = 0; i < snort.Length && i0 + i < x.Length; i++)
+            x[i0 + i] += snort[i] * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 32 * i / Rate));
         return Finish(x);
     }
 

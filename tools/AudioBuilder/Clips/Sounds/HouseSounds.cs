@@ -92,18 +92,19 @@ public static class HouseSounds
     static RenderedClip Tap()
     {
         var x = Buffer(2.3);
-        // The handle turned: a short rubbery squeak.
-        Buzz(x, 0, 0.22, Curve(0, 650, 0.18, 980), t => Swell(t, 0, 0.008, 0.13, 0.07), tilt: 5, jitter: 0.04, flutter: 0.3, seed: 91, gain: 0.5);
+        // The handle turned: a short rubbery squeak, its harmonics kept under 4 kHz (higher, it is
+        // shrill), fading out under the water as it comes on.
+        Buzz(x, 0, 0.3, Curve(0, 650, 0.18, 980), t => Swell(t, 0, 0.008, 0.12, 0.16), tilt: 8, jitter: 0.04, flutter: 0.3, seed: 91, gain: 1.0, topHz: 4000);
         // Then the water pours into the sink: a rushing stream whose level wanders, thick with
         // small bubbles, and the drain's gurgle as the basin fills.
         var wander = new Smooth(new Noise(93), 0.05);
-        Func<double, double> amp = t => Swell(t, 0.2, 0.05, 1.55, 0.4);
+        Func<double, double> amp = t => t < 0.26 ? Strike(t, 0.13, 0.13, 1e9) : Swell(t, 0.13, 0.13, 1.54, 0.4);
         Hiss(x, 0, 2.3, Const(1100), Const(1600), t => amp(t) * (0.8 + 0.2 * wander.Next()), seed: 97, gain: 1.3);
         Hiss(x, 0, 2.3, Const(3800), Const(4000), amp, seed: 99, gain: 0.35);
         var n = new Noise(101);
         for (int k = 0; k < 700; k++)
         {
-            double t = Between(n, 0.22, 2.0);
+            double t = Between(n, 0.18, 2.0);
             Bubble(x, t, Between(n, 350, 1500), Between(n, 0.006, 0.02), Between(n, 8, 20), 0.2 * amp(t) * Between(n, 0.3, 1));
         }
         double[] gurgle = [0.7, 0.78, 1.15, 1.22, 1.3, 1.65, 1.74];
@@ -113,36 +114,32 @@ public static class HouseSounds
 
     static RenderedClip Creak()
     {
-        var x = Buffer(1.8);
-        // A hinge sticking and slipping: slow crackles at first that run together into a squeal
-        // whose pitch wanders up and down as the door swings, ringing the door's wood.
-        var hinge = Buffer(1.8);
-        Func<double, double> rate = Curve(0, 150, 0.25, 330, 0.6, 470, 0.9, 380, 1.2, 560, 1.5, 430);
-        Buzz(hinge, 0, 1.65, rate, t => Swell(t, 0, 0.006, 1.3, 0.3), tilt: 3, jitter: 0.2, flutter: 0.6, seed: 103);
-        var wood = Resonate(hinge, (900, 500, 1), (1700, 600, 0.9), (2600, 700, 0.7), (3800, 900, 0.4));
-        for (int i = 0; i < x.Length; i++) x[i] = wood[i] + 0.3 * hinge[i];
-        return Finish(x);
+        var x = Buffer(2.0);
+        // A hinge sticking and slipping as the door swings slowly: each slip is a tick that rings
+        // the hinge pin and the door's wood (narrow resonances, 300-1500 Hz, the squeak), the
+        // ticks coming unevenly, a few at first, then faster until they run together into a
+        // squeal, slowing again, and a last run as the door opens wide.
+        Func<double, double> rate = Curve(0, 15, 0.3, 40, 0.6, 220, 0.8, 360, 1.0, 120, 1.2, 40, 1.45, 300, 1.7, 80);
+        Func<double, double> amp = t => Swell(t, 0, 0.001, 1.7, 0.15) * (0.55 + 0.45 * Math.Min(1, rate(t) / 200));
+        var n = new Noise(103);
+        for (double t = 0; t < 1.85; t += Between(n, 0.88, 1.12) / rate(t))
+        {
+            double pin = Between(n, 0.97, 1.03);
+            Impact(x, t, [(620 * pin, 0.02, 1), (1050 * pin, 0.016, 0.8), (1420 * pin, 0.012, 0.5), (330, 0.01, 0.3)], 0.6, t == 0 ? 0.5 : 0.3 * amp(t), seed: (ulong)(700 + 1000 * t), noise: 0.1);
+        }
+        return Finish(x); // evened out, so the lone early ticks are not lost under the squeal
     }
 
     static readonly (double, double, double)[] Porcelain = [(1580, 0.07, 1), (2710, 0.05, 0.7), (3940, 0.035, 0.5), (5260, 0.022, 0.35), (7100, 0.012, 0.3)];
 
     static RenderedClip Teacup()
     {
-        var x = Buffer(1.85);
-        // tink: the spoon on the rim; then stirring, quick light clinks of the spoon round the
-        // inside in the swish of the tea; then tink, tink on the rim to finish.
+        var x = Buffer(1.5);
+        // A spoon clinked on a porcelain cup: tink ... tink-tink, each a clear ring that dies in
+        // a moment (no rattle between them: a run of quick clinks is heard as sleigh bells).
         Impact(x, 0, Porcelain, 0.3, 1, seed: 109, noise: 0.2);
-        var n = new Noise(111);
-        double t = 0.22;
-        for (int k = 0; t < 0.95; k++)
-        {
-            double s = Between(n, 0.96, 1.04);
-            Impact(x, t, Porcelain.Select(m => (m.Item1 * s, m.Item2 * 0.5, m.Item3)).ToArray(), 0.3, Between(n, 0.25, 0.55), seed: 113 + (ulong)k, noise: 0.3);
-            t += Between(n, 0.06, 0.14);
-        }
-        Hiss(x, 0.18, 0.85, Const(2200), Const(2400), u => 0.2 * Swell(u, 0, 0.05, 0.6, 0.2) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 3.5 * u)), seed: 117);
-        Impact(x, 1.05, Porcelain, 0.3, 0.9, seed: 119, noise: 0.2);
-        Impact(x, 1.25, Porcelain, 0.3, 0.8, seed: 121, noise: 0.2);
+        Impact(x, 0.42, Porcelain, 0.3, 0.85, seed: 119, noise: 0.2);
+        Impact(x, 0.62, Porcelain.Select(m => (m.Item1 * 1.01, m.Item2, m.Item3)).ToArray(), 0.3, 0.9, seed: 121, noise: 0.2);
         return Finish(x, struck: true);
     }
 

@@ -25,15 +25,17 @@ public static class NatureSounds
     {
         var x = Buffer(2.2);
         // Drops you can count, near and far, pattering on leaves and plinking into puddles, over a
-        // soft hiss of the rain further off. Most drops are faint; a few near ones are loud.
+        // soft hiss of the rain further off. Most drops are faint; a few near ones are loud. Each
+        // drop lands over most of a millisecond and none is much louder than the rest: a sharper or
+        // lone loud contact is a crackle, not water.
         Func<double, double> amp = t => Swell(t, 0, 0.02, 1.6, 0.5);
         Hiss(x, 0, 2.2, Const(4500), Const(7000), amp, seed: 131, gain: 0.2);
         var n = new Noise(137);
         for (int k = 0; k < 420; k++)
         {
             double t = k == 0 ? 0 : Between(n, 0, 2.0);
-            double g = k == 0 ? 1 : amp(t) * 0.6 * Math.Pow(Between(n, 0.2, 1), 1.5);
-            if (k % 2 == 0) Impact(x, t, [(Between(n, 2500, 6000), Between(n, 0.0015, 0.004), 1), (Between(n, 700, 1400), 0.005, 0.4)], 0.1, 0.5 * g, seed: (ulong)(1000 + k), noise: 0.35);
+            double g = k == 0 ? 0.6 : Math.Min(0.3, amp(t) * 0.6 * Math.Pow(Between(n, 0.2, 1), 1.5));
+            if (k % 2 == 0) Impact(x, t, [(Between(n, 2500, 4500), Between(n, 0.0015, 0.004), 1), (Between(n, 700, 1400), 0.005, 0.4)], 0.8, 0.5 * g, seed: (ulong)(1000 + k), noise: 0.15);
             else Bubble(x, t, Between(n, 1400, 3800), Between(n, 0.006, 0.015), Between(n, 12, 30), 0.45 * g);
         }
         return Finish(x, struck: true);
@@ -106,13 +108,17 @@ public static class NatureSounds
     static RenderedClip Splash()
     {
         var x = Buffer(1.2);
-        Hiss(x, 0, 0.5, Const(1400), Const(2600), t => Strike(t, 0, 0.004, 0.06), seed: 197, gain: 3);
+        // A pebble dropping into a pond: the plop (the cavity it opens ringing up in pitch as it
+        // closes), the splash thrown up a moment later rising over a few milliseconds (a sudden
+        // one is a bang), and its droplets pattering back.
+        Bubble(x, 0, 330, 0.045, 28, 0.9);
+        Bubble(x, 0.012, 520, 0.03, 20, 0.35);
+        Hiss(x, 0.025, 0.5, Const(2200), Const(3000), t => Strike(t, 0, 0.025, 0.08), seed: 197, gain: 1.4);
         var n = new Noise(199);
-        for (int k = 0; k < 6; k++) Bubble(x, Between(n, 0.005, 0.08), Between(n, 350, 750), 0.05, 12, 0.5);
-        for (int k = 0; k < 90; k++)
+        for (int k = 0; k < 70; k++)
         {
-            double t = Between(n, 0.08, 0.75);
-            Bubble(x, t, Between(n, 1200, 4000), Between(n, 0.003, 0.01), 10, 0.25 * Math.Exp(-(t - 0.08) / 0.25));
+            double t = Between(n, 0.1, 0.75);
+            Bubble(x, t, Between(n, 1200, 3500), Between(n, 0.003, 0.01), 10, 0.22 * Math.Exp(-(t - 0.1) / 0.25));
         }
         return Finish(x, struck: true);
     }
@@ -136,9 +142,16 @@ public static class NatureSounds
     static RenderedClip FishBubbles()
     {
         var x = Buffer(1.4);
-        double[] at = [0, 0.16, 0.3, 0.5, 0.62, 0.8];
+        // Bubbles rising from a fish: a stream of small bloops in quick uneven puffs, bigger
+        // (lower) ones among many little ones, each rising in pitch as it nears the surface.
         var n = new Noise(227);
-        for (int k = 0; k < at.Length; k++) Bubble(x, at[k], Between(n, 450, 800), 0.045, 18, 0.6);
+        double t = 0;
+        for (int k = 0; t < 1.1; k++)
+        {
+            bool big = k % 5 == 0;
+            Bubble(x, t, big ? Between(n, 280, 420) : Between(n, 600, 1300), big ? 0.035 : Between(n, 0.012, 0.025), big ? 8 : 12, big ? 0.6 : Between(n, 0.25, 0.45));
+            t += k % 7 == 6 ? Between(n, 0.1, 0.16) : Between(n, 0.03, 0.07);
+        }
         return Finish(x, struck: true);
     }
 

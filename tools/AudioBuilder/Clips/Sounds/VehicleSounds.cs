@@ -70,19 +70,39 @@ public static class VehicleSounds
     /// <summary>The pitch factor of a source passing at <paramref name="at"/> s: a fifth of its pitch higher coming, lower going, the change taking about <paramref name="width"/> s.</summary>
     static Func<double, double> Pass(double at, double width, double depth) => t => 1 - depth * Math.Tanh((t - at) / width);
 
+    /// <summary>
+    /// An engine's firing: a rough buzz at <paramref name="f0"/> whose alternate cycles are
+    /// louder and softer by <paramref name="rasp"/> (uneven firing, heard as a rattle rather
+    /// than a voice's hum), through an exhaust's broad resonances, with its roar of noise
+    /// pulsing at the same rate.
+    /// </summary>
+    static void Engine(double[] x, Func<double, double> f0, Func<double, double> amp, double tilt, double rasp, double roar, ulong seed, params (double hz, double bandwidth, double gain)[] bands)
+    {
+        var firing = Buffer(x.Length / (double)Rate);
+        Buzz(firing, 0, firing.Length / (double)Rate, f0, amp, tilt, jitter: 0.05, flutter: 0.3, seed: seed);
+        var noise = Buffer(firing.Length / (double)Rate);
+        Hiss(noise, 0, noise.Length / (double)Rate, Const(900), Const(1600), amp, seed: seed + 7, gain: roar);
+        double half = 0;
+        for (int i = 0; i < firing.Length; i++)
+        {
+            half += Math.PI * f0(i / (double)Rate) / Rate;
+            double beat = 1 + rasp * Math.Sin(half);
+            firing[i] = firing[i] * beat + noise[i] * (0.5 + 0.5 * beat * beat);
+        }
+        var body = Resonate(firing, bands);
+        for (int i = 0; i < x.Length; i++) x[i] += body[i] + 0.3 * firing[i];
+    }
+
     static RenderedClip Airplane()
     {
         var x = Buffer(2.4);
-        // The propeller's drone, its blades beating about a hundred times a second, with the
-        // engine's steady firing under it: high coming, it passes over at 1 s and drops well down
-        // going away, louder and brighter overhead. No vowels: the drone rings a broad metal body.
-        var engine = Buffer(2.4);
-        Func<double, double> pass = Pass(1.0, 0.25, 0.15);
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.8, 0.45) * Curve(0, 0.7, 1.0, 1, 2.0, 0.55)(t) * (0.85 + 0.15 * Math.Sin(2 * Math.PI * 26 * t));
-        Buzz(engine, 0, 2.4, t => 104 * pass(t), amp, tilt: 3.5, jitter: 0.015, flutter: 0.12, seed: 331);
-        var body = Resonate(engine, (500, 1400, 1), (1800, 2500, 0.7), (3500, 3000, 0.3));
-        for (int i = 0; i < x.Length; i++) x[i] = body[i] + 0.3 * engine[i];
-        Hiss(x, 0, 2.4, Curve(0, 2500, 1.0, 2000, 2.0, 1200), Const(3000), t => amp(t) * Swell(t, 0, 0.5, 0.6, 0.9), seed: 337, gain: 0.5);
+        // A small propeller plane flying over: the engine's steady buzzy drone chopped by the
+        // blades about twenty times a second (the "whup-whup" that says propeller), coming
+        // high and louder, passing over at 1.1 s and sinking slowly as it goes away.
+        Func<double, double> pass = Pass(1.1, 0.45, 0.1);
+        Func<double, double> blades = t => 0.45 + 0.55 * Math.Pow(0.5 + 0.5 * Math.Cos(2 * Math.PI * 19 * pass(t) * t), 2);
+        Func<double, double> amp = t => Swell(t, 0, 0.008, 1.87, 0.45) * Curve(0, 0.6, 1.1, 1, 2.0, 0.55)(t) * blades(t);
+        Engine(x, t => 95 * pass(t), amp, tilt: 2, rasp: 0.35, roar: 0.5, seed: 331, (400, 700, 1), (1200, 1400, 0.6), (2600, 2500, 0.25));
         return Finish(x);
     }
 
@@ -111,10 +131,11 @@ public static class VehicleSounds
     static RenderedClip Motorbike()
     {
         var x = Buffer(2.3);
-        // Idle, vroom up, back down, vroom higher, and settle.
-        Func<double, double> revs = Curve(0, 48, 0.08, 60, 0.45, 150, 0.8, 70, 1.1, 65, 1.5, 175, 1.9, 80, 2.2, 55);
-        Voice(x, 0, 2.3, revs, t => Swell(t, 0, 0.02, 1.8, 0.35) * (0.6 + 0.4 * Math.Min(1, revs(t) / 150)),
-            [F(420, 300), F(1100, 450, 0.7), F(2500, 700, 0.3)], tilt: 3, breath: 0.35, rough: 0.5, seed: 353);
+        // A two-stroke's ring-a-ding: a buzzy, rattling engine blipped up from idle, back down,
+        // higher again, and settling.
+        Func<double, double> revs = Curve(0, 70, 0.08, 85, 0.42, 230, 0.75, 100, 1.05, 95, 1.45, 270, 1.85, 110, 2.2, 80);
+        Engine(x, revs, t => Swell(t, 0, 0.02, 1.85, 0.35) * (0.55 + 0.45 * Math.Min(1, revs(t) / 230)), tilt: 1.5, rasp: 0.6, roar: 0.35, seed: 353,
+            (350, 400, 1), (1000, 700, 0.8), (2300, 1200, 0.4));
         return Finish(x);
     }
 
@@ -156,16 +177,16 @@ public static class VehicleSounds
     static RenderedClip RaceCar()
     {
         var x = Buffer(2.0);
-        // A racing engine's snarl: it screams up in one gear, drops as it changes up, screams up
-        // again and rushes past (at 1.1 s its pitch falls away), fading down the straight.
-        Func<double, double> revs = Curve(0, 170, 0.45, 330, 0.52, 225, 1.0, 345);
-        Func<double, double> pass = Pass(1.1, 0.09, 0.13);
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.35, 0.5) * Curve(0, 0.65, 1.05, 1, 1.35, 0.7, 1.9, 0.35)(t);
-        var engine = Buffer(2.0);
-        Buzz(engine, 0, 2.0, t => revs(t) * pass(t), amp, tilt: 2.5, jitter: 0.04, flutter: 0.25, seed: 379);
-        var body = Resonate(engine, (700, 900, 1), (1700, 1500, 0.8), (3200, 2500, 0.4));
-        for (int i = 0; i < x.Length; i++) x[i] = body[i] + 0.25 * engine[i];
-        Hiss(x, 0, 2.0, Const(2500), Const(4000), t => amp(t) * Swell(t, 0.6, 0.4, 0.1, 0.6), seed: 383, gain: 0.8); // the rush of air as it passes
+        // A racing engine's roar: it screams up in one gear, catches its breath as it changes
+        // up (a dip in level and a drop in pitch), roars up again and whooshes past at 1.15 s,
+        // its pitch falling away down the straight.
+        Func<double, double> revs = Curve(0, 150, 0.45, 300, 0.5, 300, 0.56, 200, 1.05, 320);
+        Func<double, double> pass = Pass(1.15, 0.1, 0.14);
+        Func<double, double> shift = t => 1 - 0.6 * Swell(t, 0.46, 0.02, 0.05, 0.05);
+        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.35, 0.5) * Curve(0, 0.6, 1.12, 1, 1.4, 0.65, 1.9, 0.35)(t) * shift(t);
+        Engine(x, t => revs(t) * pass(t), amp, tilt: 2, rasp: 0.45, roar: 0.6, seed: 379, (600, 900, 1), (1600, 1500, 0.8), (3200, 2500, 0.4));
+        // The whoosh of air as it goes by.
+        Hiss(x, 0, 2.0, Curve(0, 1500, 1.15, 2500, 1.6, 1000), Const(3000), t => Swell(t, 0.8, 0.35, 0.0, 0.6) * Curve(0, 0.65, 1.12, 1, 1.9, 0.35)(t), seed: 383, gain: 1.2);
         return Finish(x);
     }
 }
