@@ -114,7 +114,6 @@ namespace Game.Main.View
 
         // Names made once, so that a steady frame builds no strings.
         readonly string[] standbyNames = new string[4], poseNames = new string[5], noteNames = new string[NOTE_NUM];
-        readonly List<ParticleSystem> particleScratch = new(8);
 
         public InstrumentView(SceneController clr) : base("prefabs/ui/instrumentview", UIManager.Instance.uiLayer)
         {
@@ -375,9 +374,7 @@ namespace Game.Main.View
             if (efc == null) return;
             color = ColorUtil.GetNoteColor();
             tempColor = new Color32(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
-            particleScratch.Clear();
-            efc.gameObject.GetComponentsInChildren(true, particleScratch);
-            foreach (var ps in particleScratch) ps.startColor = color;
+            EffectTint.Apply(efc, color);
         }
 
         static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);

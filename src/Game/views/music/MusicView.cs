@@ -59,7 +59,6 @@ namespace Game.Main.View
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
         RaycastHit2D hit;
         readonly RaycastHit2D[] hits = new RaycastHit2D[16];
-        readonly List<ParticleSystem> particles = new();
         Color tempColor;
 
         public MusicView(SceneController clr) : base("prefabs/ui/musicview", UIManager.Instance.uiLayer)
@@ -354,9 +353,7 @@ namespace Game.Main.View
         {
             if (efc == null) return;
             tempColor = ColorUtil.GetNoteColor();
-            particles.Clear();
-            efc.gameObject.GetComponentsInChildren(true, particles);
-            foreach (var ps in particles) ps.startColor = tempColor;
+            EffectTint.Apply(efc, tempColor);
         }
 
         public void OnBtnBackClick(BaseEventData evt)

@@ -105,7 +105,6 @@ namespace Game.Main.View
         RaycastHit2D hit;
         readonly RaycastHit2D[] hits = new RaycastHit2D[16];
         Color color;
-        readonly List<ParticleSystem> effectSystems = new();
 
         public SoundView(SceneController clr) : base("prefabs/ui/soundview", UIManager.Instance.uiLayer)
         {
@@ -367,9 +366,7 @@ namespace Game.Main.View
             var efc = EffectManager.Instance.ShowEffect(efcFireworksName, p, EFC_LIFETIME);
             if (efc == null) return;
             color = ColorUtil.GetNoteColor();
-            effectSystems.Clear();
-            efc.gameObject.GetComponentsInChildren(true, effectSystems);
-            foreach (var ps in effectSystems) ps.startColor = color;
+            EffectTint.Apply(efc, color);
         }
 
         public void OnBtnBackClick(BaseEventData evt)
