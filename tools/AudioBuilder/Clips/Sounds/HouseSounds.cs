@@ -4,9 +4,9 @@ namespace Plinkaboo.AudioBuilder;
 
 /// <summary>
 /// Sound set 2, the house: struck and rung bodies (a two-note door chime, a bell telephone's
-/// clapper, knuckles on a wooden door, a clock's tick and tock, a spoon stirring in a porcelain
-/// cup), air and motors (the kettle's whistle, the vacuum cleaner), the tap's squeak and the
-/// water pouring into the sink, a door hinge's stick-slip squeal and a sleeper's snore.
+/// clapper, knuckles on a wooden door, a clock's tick and tock, a rubber ball bouncing on the
+/// floor), air and motors (the kettle's whistle, the vacuum cleaner), the tap filling a glass, a
+/// rubber bath duck's squeaks and a sleeper's snore.
 /// </summary>
 public static class HouseSounds
 {
@@ -15,7 +15,7 @@ public static class HouseSounds
     public static IEnumerable<ClipRecipe> Recipes =>
     [
         Clip(1, Doorbell), Clip(2, Telephone), Clip(3, Knock), Clip(4, Clock), Clip(5, Kettle),
-        Clip(6, Vacuum), Clip(7, Tap), Clip(8, Creak), Clip(9, Teacup), Clip(10, Snore),
+        Clip(6, Vacuum), Clip(7, Tap), Clip(8, RubberDuck), Clip(9, BouncingBall), Clip(10, Snore),
     ];
 
     static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_2_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
@@ -91,55 +91,67 @@ public static class HouseSounds
 
     static RenderedClip Tap()
     {
-        var x = Buffer(2.3);
+        var x = Buffer(2.4);
         // The handle turned: a short rubbery squeak, its harmonics kept under 4 kHz (higher, it is
         // shrill), fading out under the water as it comes on.
         Buzz(x, 0, 0.3, Curve(0, 650, 0.18, 980), t => Swell(t, 0, 0.008, 0.12, 0.16), tilt: 8, jitter: 0.04, flutter: 0.3, seed: 91, gain: 1.0, topHz: 4000);
-        // Then the water pours into the sink: a rushing stream whose level wanders, thick with
-        // small bubbles, and the drain's gurgle as the basin fills.
-        var wander = new Smooth(new Noise(93), 0.05);
-        Func<double, double> amp = t => t < 0.26 ? Strike(t, 0.13, 0.13, 1e9) : Swell(t, 0.13, 0.13, 1.54, 0.4);
-        Hiss(x, 0, 2.3, Const(1100), Const(1600), t => amp(t) * (0.8 + 0.2 * wander.Next()), seed: 97, gain: 1.3);
-        Hiss(x, 0, 2.3, Const(3800), Const(4000), amp, seed: 99, gain: 0.35);
+        // Then the water runs into a glass: the splashing stream, and over it the ring of the air
+        // left in the glass, a tube closed by the water. Its length falls steadily as the glass
+        // fills, so its note (a quarter wave) climbs ever faster, about 480 Hz to 1.9 kHz: the
+        // filling glass's glide, which says "a glass under a tap" where plain running water was
+        // heard as rain or a splash.
+        const double on = 0.2, off = 1.85;
+        Func<double, double> air = t => 480 / (1 - 0.75 * Math.Clamp((t - on) / (off - on), 0, 1));
+        Func<double, double> flow = t => Swell(t, on, 0.06, off - on - 0.06, 0.05);
+        var wander = new Smooth(new Noise(93), 0.03);
+        Hiss(x, 0, 2.4, Const(2400), Const(3000), t => flow(t) * (0.75 + 0.25 * wander.Next()), seed: 97, gain: 0.3);
+        Hiss(x, 0, 2.4, air, Const(40), flow, seed: 99, gain: 4.5);
+        Hiss(x, 0, 2.4, t => 3 * air(t), Const(80), flow, seed: 100, gain: 1.2);
         var n = new Noise(101);
-        for (int k = 0; k < 700; k++)
+        for (int k = 0; k < 260; k++)
         {
-            double t = Between(n, 0.18, 2.0);
-            Bubble(x, t, Between(n, 350, 1500), Between(n, 0.006, 0.02), Between(n, 8, 20), 0.2 * amp(t) * Between(n, 0.3, 1));
+            double t = Between(n, on, off);
+            Bubble(x, t, air(t) * Between(n, 0.9, 1.6), Between(n, 0.004, 0.01), 15, 0.12 * flow(t) * Between(n, 0.3, 1));
         }
-        double[] gurgle = [0.7, 0.78, 1.15, 1.22, 1.3, 1.65, 1.74];
-        foreach (double t in gurgle) Bubble(x, t, Between(n, 180, 300), 0.04, 30, 0.45);
+        // Turned off: the handle's short squeak back, and a last drip into the full glass.
+        Buzz(x, 1.86, 0.14, Curve(0, 900, 0.1, 700), t => Swell(t, 0, 0.01, 0.04, 0.08), tilt: 8, jitter: 0.04, flutter: 0.3, seed: 102, gain: 0.6, topHz: 4000);
+        Bubble(x, 2.12, 1500, 0.012, 25, 0.35);
         return Finish(x);
     }
 
-    static RenderedClip Creak()
-    {
-        var x = Buffer(2.0);
-        // A hinge sticking and slipping as the door swings slowly: each slip is a tick that rings
-        // the hinge pin and the door's wood (narrow resonances, 300-1500 Hz, the squeak), the
-        // ticks coming unevenly, a few at first, then faster until they run together into a
-        // squeal, slowing again, and a last run as the door opens wide.
-        Func<double, double> rate = Curve(0, 15, 0.3, 40, 0.6, 220, 0.8, 360, 1.0, 120, 1.2, 40, 1.45, 300, 1.7, 80);
-        Func<double, double> amp = t => Swell(t, 0, 0.001, 1.7, 0.15) * (0.55 + 0.45 * Math.Min(1, rate(t) / 200));
-        var n = new Noise(103);
-        for (double t = 0; t < 1.85; t += Between(n, 0.88, 1.12) / rate(t))
-        {
-            double pin = Between(n, 0.97, 1.03);
-            Impact(x, t, [(620 * pin, 0.02, 1), (1050 * pin, 0.016, 0.8), (1420 * pin, 0.012, 0.5), (330, 0.01, 0.3)], 0.6, t == 0 ? 0.5 : 0.3 * amp(t), seed: (ulong)(700 + 1000 * t), noise: 0.1);
-        }
-        return Finish(x); // evened out, so the lone early ticks are not lost under the squeal
-    }
-
-    static readonly (double, double, double)[] Porcelain = [(1580, 0.07, 1), (2710, 0.05, 0.7), (3940, 0.035, 0.5), (5260, 0.022, 0.35), (7100, 0.012, 0.3)];
-
-    static RenderedClip Teacup()
+    static RenderedClip RubberDuck()
     {
         var x = Buffer(1.5);
-        // A spoon clinked on a porcelain cup: tink ... tink-tink, each a clear ring that dies in
-        // a moment (no rattle between them: a run of quick clinks is heard as sleigh bells).
-        Impact(x, 0, Porcelain, 0.3, 1, seed: 109, noise: 0.2);
-        Impact(x, 0.42, Porcelain, 0.3, 0.85, seed: 119, noise: 0.2);
-        Impact(x, 0.62, Porcelain.Select(m => (m.Item1 * 1.01, m.Item2, m.Item3)).ToArray(), 0.3, 0.9, seed: 121, noise: 0.2);
+        // A rubber bath duck squeezed three times: eek-eek-eek. Air forced through the squeaker's
+        // reed: a bright squeal that rises then falls with the squeeze, rough where the reed
+        // flutters, with the wheeze of the air rushing ahead of the note and around it.
+        double[] at = [0, 0.45, 0.9];
+        for (int k = 0; k < at.Length; k++)
+        {
+            double top = k == 2 ? 1.06 : k == 1 ? 0.97 : 1;
+            Func<double, double> hz = t => top * Curve(0, 1050, 0.07, 1480, 0.2, 1380, 0.3, 1120)(t);
+            Func<double, double> amp = t => Swell(t, 0.015, 0.03, 0.17, 0.1);
+            Buzz(x, at[k], 0.33, hz, amp, tilt: 5, jitter: 0.025, flutter: 0.35, seed: 131 + (ulong)k, gain: 1.0, topHz: 6500);
+            Hiss(x, at[k], 0.33, t => 2.2 * hz(t), Const(1600), t => Swell(t, 0, 0.015, 0.22, 0.08), seed: 137 + (ulong)k, gain: 0.9);
+        }
+        return Finish(x);
+    }
+
+    static RenderedClip BouncingBall()
+    {
+        var x = Buffer(2.0);
+        // A rubber ball dropped on a wooden floor: hollow bocks (the ball's air ringing, the
+        // boards under it), each bounce reaching 0.75 of the last's speed, so the gaps and the
+        // blows shrink by that much each time and the last ones run into a quick patter.
+        (double, double, double)[] body = [(560, 0.035, 1), (1130, 0.018, 0.45), (1720, 0.01, 0.25), (240, 0.03, 0.5), (3100, 0.004, 0.15)];
+        double t = 0, gap = 0.42, blow = 1;
+        for (int k = 0; gap > 0.012; k++)
+        {
+            Impact(x, t, body, 1.2, blow, seed: 141 + (ulong)k, noise: 0.35);
+            t += gap;
+            gap *= 0.75;
+            blow *= 0.8;
+        }
         return Finish(x, struck: true);
     }
 

@@ -3,11 +3,11 @@ using static Plinkaboo.AudioBuilder.SoundKit;
 namespace Plinkaboo.AudioBuilder;
 
 /// <summary>
-/// Sound set 3, weather and nature in the garden: rain as countable drops pattering over a soft hiss, a
+/// Sound set 3, weather and the wild outdoors: rain as countable drops pattering over a soft hiss, a
 /// soft distant thunder (a rumble kept above the smallest speakers' floor), gusts of wind, a wave
-/// breaking and washing back, a babbling stream and a fish's big bubbles (both from the bubble
-/// model at different sizes), a frog's pulsed ribbit, a splash, a crackling campfire, and wind
-/// chimes: untuned tubes ringing long and overlapping.
+/// breaking and washing back, a babbling stream (the bubble model), a frog's rattling ribbit, a
+/// wolf howling at the moon, a crackling campfire, single drops dripping into a still puddle,
+/// and wind chimes: untuned tubes ringing long and overlapping.
 /// </summary>
 public static class NatureSounds
 {
@@ -16,7 +16,7 @@ public static class NatureSounds
     public static IEnumerable<ClipRecipe> Recipes =>
     [
         Clip(1, Rain), Clip(2, Thunder), Clip(3, Wind), Clip(4, Waves), Clip(5, Stream),
-        Clip(6, Frog), Clip(7, Splash), Clip(8, Campfire), Clip(9, FishBubbles), Clip(10, WindChimes),
+        Clip(6, Frog), Clip(7, WolfHowl), Clip(8, Campfire), Clip(9, Drips), Clip(10, WindChimes),
     ];
 
     static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_3_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
@@ -95,32 +95,37 @@ public static class NatureSounds
 
     static RenderedClip Frog()
     {
-        var x = Buffer(1.15);
-        // rib – bit, twice: each syllable a train of throat pulses through a bright, narrow mouth.
-        double[] at = [0, 0.16, 0.55, 0.71];
-        for (int k = 0; k < at.Length; k++)
-            Voice(x, at[k], 0.16, Const(k % 2 == 0 ? 95 : 110), t => Swell(t, 0, 0.008, 0.06, 0.05),
-                [new(Const(650), 300), new(Curve(0, 1300, 0.1, 1800), 400), new(Const(2600), 500, 0.4)],
-                tilt: 1, breath: 0.1, rough: 0.8, seed: 193 + (ulong)k);
-        return Finish(x);
+        var x = Buffer(1.2);
+        // rib-bit, twice. Each syllable is a rattle of separate throat pulses (about 45 a second,
+        // slow enough to be heard one by one, not as a low voice: voiced at that rate it was a
+        // pig's grunt), each pulse a short ring of the vocal sac; "rib" lower and longer, "bit"
+        // higher, shorter and crisper.
+        var n = new Noise(193);
+        foreach (double call in new[] { 0.0, 0.55 })
+            foreach (var (from, pulses, hz, rate) in new[] { (0.0, 7, 1150.0, 46.0), (0.2, 5, 1500.0, 52.0) })
+                for (int k = 0; k < pulses; k++)
+                {
+                    double t = call + from + k / rate * Between(n, 0.96, 1.04);
+                    double g = 1 - 0.45 * k / pulses; // struck hard at first, the sac emptying
+                    double f = hz * (1 + 0.015 * k) * Between(n, 0.98, 1.02);
+                    Impact(x, t, [(f, 0.006, 1), (f * 0.5, 0.008, 0.6), (f * 1.9, 0.003, 0.35)], 1.0, g, seed: (ulong)(300 + 1000 * t), noise: 0.25);
+                }
+        return Finish(x, struck: true);
     }
 
-    static RenderedClip Splash()
+    static RenderedClip WolfHowl()
     {
-        var x = Buffer(1.2);
-        // A pebble dropping into a pond: the plop (the cavity it opens ringing up in pitch as it
-        // closes), the splash thrown up a moment later rising over a few milliseconds (a sudden
-        // one is a bang), and its droplets pattering back.
-        Bubble(x, 0, 330, 0.045, 28, 0.9);
-        Bubble(x, 0.012, 520, 0.03, 20, 0.35);
-        Hiss(x, 0.025, 0.5, Const(2200), Const(3000), t => Strike(t, 0, 0.025, 0.08), seed: 197, gain: 1.4);
-        var n = new Noise(199);
-        for (int k = 0; k < 70; k++)
-        {
-            double t = Between(n, 0.1, 0.75);
-            Bubble(x, t, Between(n, 1200, 3500), Between(n, 0.003, 0.01), 10, 0.22 * Math.Exp(-(t - 0.1) / 0.25));
-        }
-        return Finish(x, struck: true);
+        var x = Buffer(2.4);
+        // Aa-oooooo: a breathy howl that rises slowly from about 350 to 600 Hz, holds with a slow
+        // wobble and falls away, the mouth closing from "a" to "oo" as it goes (the formants
+        // falling, the upper harmonics dying), the muzzle up and open at the start.
+        Func<double, double> glide = Curve(0, 350, 0.55, 560, 0.9, 600, 1.55, 590, 2.05, 420, 2.3, 360);
+        Func<double, double> hz = t => glide(t) * (1 + 0.012 * Math.Sin(2 * Math.PI * 3.2 * t) + 0.006 * Math.Sin(2 * Math.PI * 5.3 * t));
+        Func<double, double> amp = t => Swell(t, 0, 0.008, 1.6, 0.7);
+        Voice(x, 0, 2.35, hz, amp,
+            [new(Curve(0, 850, 0.6, 700, 1.2, 620), 300), new(Curve(0, 1300, 0.6, 1000, 1.2, 850), 350, 0.6), new(Const(2700), 500, 0.12)],
+            tilt: 9, breath: 0.8, rough: 0.2, seed: 197);
+        return Finish(x);
     }
 
     static RenderedClip Campfire()
@@ -139,20 +144,46 @@ public static class NatureSounds
         return Finish(x);
     }
 
-    static RenderedClip FishBubbles()
+    static RenderedClip Drips()
     {
-        var x = Buffer(1.4);
-        // Bubbles rising from a fish: a stream of small bloops in quick uneven puffs, bigger
-        // (lower) ones among many little ones, each rising in pitch as it nears the surface.
-        var n = new Noise(227);
-        double t = 0;
-        for (int k = 0; t < 1.1; k++)
+        var x = Buffer(2.4);
+        // Drops falling one by one from a leaf into a still puddle: plink ... plonk ... plink.
+        // Each drop taps the water and traps a tiny bubble whose ring glides up about an octave
+        // in 30 ms as it dies; few, at uneven gaps, with the soft echo of a still pond or a cave
+        // (the rain is many drops over a hiss, the stream a run of bubbles).
+        var dry = Buffer(2.4);
+        (double at, double hz, double gain)[] drops = [(0.0, 1350, 0.9), (0.42, 820, 1), (0.71, 1500, 0.75), (1.18, 980, 0.9), (1.47, 1650, 0.6)];
+        foreach (var (at, hz, g) in drops)
         {
-            bool big = k % 5 == 0;
-            Bubble(x, t, big ? Between(n, 280, 420) : Between(n, 600, 1300), big ? 0.035 : Between(n, 0.012, 0.025), big ? 8 : 12, big ? 0.6 : Between(n, 0.25, 0.45));
-            t += k % 7 == 6 ? Between(n, 0.1, 0.16) : Between(n, 0.03, 0.07);
+            Impact(dry, at, [(hz * 2.2, 0.0015, 1)], 0.4, 0.12 * g, seed: (ulong)(230 + 100 * at), noise: 0.3);
+            Drop(dry, at + 0.001, hz, g);
         }
+        var room = new Reverb(size: 1.4, decay: 0.7, damp: 0.5);
+        for (int i = 0; i < x.Length; i++)
+        {
+            double d = dry[i] + (i >= Rate / 8 ? 0.35 * dry[i - Rate / 8] : 0); // the far bank's echo
+            var (l, r) = room.Run(d, d);
+            x[i] = d + 0.3 * (l + r);
+        }
+        Damp(x, 2.1, 0.05);
         return Finish(x, struck: true);
+    }
+
+    /// <summary>
+    /// A drop's bubble: a ring that glides up an octave in about 30 ms and stops there while it
+    /// dies (the kit's bubble keeps rising, right for a stream's tumble but a whistle for a drip).
+    /// </summary>
+    static void Drop(double[] buf, double start, double hz, double gain)
+    {
+        int i0 = (int)(start * Rate), n = Math.Min(buf.Length - i0, (int)(0.2 * Rate)), onset = (int)(0.001 * Rate);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            phase += 2 * Math.PI * hz * (2 - Math.Exp(-t / 0.011)) / Rate;
+            double env = Math.Exp(-t / 0.02) * (i < onset ? 0.5 - 0.5 * Math.Cos(Math.PI * i / onset) : 1);
+            buf[i0 + i] += gain * env * Math.Sin(phase);
+        }
     }
 
     static RenderedClip WindChimes()
