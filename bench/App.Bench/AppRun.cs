@@ -56,8 +56,10 @@ public sealed class AppRun : IDisposable
     public bool Paced { get; }
     long nextFrameAt;
 
-    public SceneController Clr => Client.Instance?.Controller;
-    public bool CoverHidden => Clr?.LoadingView is not { } v || !v.IsOpen;
+    public SceneController? Controller => Client.Instance?.Controller;
+    /// <summary>The scene controller, once the application has made it (from its first frame).</summary>
+    public SceneController Clr => Controller ?? throw new InvalidOperationException("the application has no scene controller");
+    public bool CoverHidden => Controller?.LoadingView is not { } v || !v.IsOpen;
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>Runs one frame and returns its real duration in milliseconds.</summary>
@@ -89,7 +91,7 @@ public sealed class AppRun : IDisposable
     }
 
     /// <summary>Steps until the condition holds; the frames' real durations, or null if it never did.</summary>
-    public List<double> StepUntil(Func<bool> condition, int maxFrames)
+    public List<double>? StepUntil(Func<bool> condition, int maxFrames)
     {
         var times = new List<double>();
         while (!condition())
@@ -102,7 +104,7 @@ public sealed class AppRun : IDisposable
 
     void WrapCoverOnce()
     {
-        if (wrapped || Clr?.LoadingView is not { } cover) return;
+        if (wrapped || Controller?.LoadingView is not { } cover) return;
         var clr = Clr;
         // The cover exists from the first request for a screen on and lives as long as the run.
         // Its only handler for "appeared" is the controller's: put a timed call of it in its place.
@@ -133,7 +135,7 @@ public sealed class AppRun : IDisposable
 
     /// <summary>True once a content view of <paramref name="type"/> is open and the cover has gone.</summary>
     public bool ShowsReady(ViewType type) =>
-        Clr?.ContentView is { } v && v.IsOpen && Clr.RequestedView == type && CoverHidden
+        Controller?.ContentView is { } v && v.IsOpen && Clr.RequestedView == type && CoverHidden
         && (type == ViewType.MAIN) == (v is MainView);
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Plinkaboo.App.Bench;
 /// </summary>
 public static class Culprits
 {
-    static object sink;
+    static object? sink;
 
     /// <summary>Bytes one call allocates, after two calls that warm it up.</summary>
     public static long BytesOf(Action call)
@@ -45,7 +45,7 @@ public static class Culprits
         if (run.StepUntil(() =>
             {
                 if (!run.Runtime.Audio.Clips.PreloadDone) Thread.Sleep(1);
-                return run.Clr?.SplashView is { IsOpen: true } && run.Runtime.Audio.Clips.PreloadDone;
+                return run.Controller?.SplashView is { IsOpen: true } && run.Runtime.Audio.Clips.PreloadDone;
             }, 2000) == null)
             throw new InvalidOperationException("the splash never opened");
         int index = Environment.TickCount > 0 ? 1 : 2; // not a constant: the concatenation happens at run time, as in the splash

@@ -13,12 +13,14 @@ namespace Plinkaboo.App.Bench;
 public sealed class FrameEvents
 {
     const BindingFlags Any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-    static readonly FieldInfo ClipsField = typeof(AudioManager).GetField("clips", Any);
+    static readonly FieldInfo ClipsField = Field(typeof(AudioManager), "clips");
     // The engine's own per-frame lists, read to tell when one of them grows (a new, larger array).
     static readonly string[] ListNames = { "updaters", "fixedUpdaters", "lateUpdaters", "guiDrawers" };
-    static readonly FieldInfo[] ListFields = ListNames.Select(n => typeof(Runtime).GetField(n, Any)).ToArray();
-    static readonly FieldInfo PendingStart = typeof(Runtime).GetField("pendingStart", Any);
-    static readonly FieldInfo TexturesField = typeof(AssetDatabase).GetField("textures", Any);
+    static readonly FieldInfo[] ListFields = ListNames.Select(n => Field(typeof(Runtime), n)).ToArray();
+    static readonly FieldInfo PendingStart = Field(typeof(Runtime), "pendingStart");
+    static readonly FieldInfo TexturesField = Field(typeof(AssetDatabase), "textures");
+
+    static FieldInfo Field(Type type, string name) => type.GetField(name, Any) ?? throw new MissingFieldException(type.Name, name);
     readonly int[] capacities = new int[ListNames.Length];
     int starting;
     long compiled;
@@ -34,7 +36,7 @@ public sealed class FrameEvents
     static bool Ready => Client.Instance != null && Client.Instance.IsReady;
     static int ClipCount() => Ready && ClipsField?.GetValue(AudioManager.Instance) is ICollection c ? c.Count : -1;
     static int Loaders() => Ready ? AssetBundleManager.Instance.loadingResNum : 0;
-    int Dots() => run.Clr?.SplashView?.PlacedDots ?? 0;
+    int Dots() => run.Controller?.SplashView?.PlacedDots ?? 0;
 
     public void Before()
     {
@@ -42,7 +44,7 @@ public sealed class FrameEvents
         dots = Dots();
         collections = run.Runtime.CollectionRequests;
         changes = run.Changes;
-        cover = run.Clr?.LoadingView != null;
+        cover = run.Controller?.LoadingView != null;
         loaders = Loaders();
         for (int i = 0; i < ListFields.Length; i++) capacities[i] = Capacity(i);
         starting = PendingStart?.GetValue(run.Runtime) is ICollection p ? p.Count : 0;
@@ -69,7 +71,7 @@ public sealed class FrameEvents
     static void Collect(Transform t, HashSet<Texture> shown)
     {
         var go = t.gameObject;
-        void Add(Sprite s) { if (s != null && s.texture != null) shown.Add(s.texture); }
+        void Add(Sprite? s) { if (s != null && s.texture != null) shown.Add(s.texture); }
         Add(go.GetComponent<Image>()?.sprite);
         Add(go.GetComponent<SpriteRenderer>()?.sprite);
         Add(go.GetComponent<ParticleSystem>()?.sprite);
@@ -103,7 +105,7 @@ public sealed class FrameEvents
         if (Loaders() < loaders) parts.Add("a bundle loader finished its work");
         if (run.Runtime.CollectionRequests != collections) parts.Add("the application's periodic collection");
         if (run.Changes != changes) parts.Add("a change of screen");
-        if (!cover && run.Clr?.LoadingView != null) parts.Add("the menu asked for: the cover created and loaded");
+        if (!cover && run.Controller?.LoadingView != null) parts.Add("the menu asked for: the cover created and loaded");
         return string.Join(", ", parts);
     }
 }

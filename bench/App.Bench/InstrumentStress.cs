@@ -48,7 +48,7 @@ public sealed class InstrumentStress
         frames++;
     }
 
-    readonly Transform[] lastKey = new Transform[12];
+    readonly Transform?[] lastKey = new Transform?[12];
 
     /// <summary>Counts the keys entered in the frame just run (call after it).</summary>
     void CountEntries()
@@ -102,7 +102,7 @@ public sealed class InstrumentStress
     public static int RunAlone()
     {
         using var run = new AppRun();
-        if (run.StepUntil(() => run.Clr?.LoadingView != null, 3000) == null) throw new InvalidOperationException("the splash never asked for the menu");
+        if (run.StepUntil(() => run.Controller?.LoadingView != null, 3000) == null) throw new InvalidOperationException("the splash never asked for the menu");
         run.Follow(Game.Main.Controller.SceneController.ViewType.MAIN, run.Changes);
         run.Open(Game.Main.Controller.SceneController.ViewType.INSTRUMENT);
         var r = Measure(run);

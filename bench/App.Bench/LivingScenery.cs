@@ -86,7 +86,7 @@ public static class LivingScenery
     {
         var root = new GameObject("Decor").transform;
         var bloom = bundle.LoadAsset<AtlasData>("bloom");
-        GameObject previous = null;
+        GameObject? previous = null;
         for (int i = 0; i < Components; i++)
         {
             var at = new Vector3(-8.5f + (i % 25) * 0.7f, -4.5f + (i / 25) * 0.45f, 0);
@@ -194,7 +194,7 @@ public static class LivingScenery
     /// <summary>Once a second, the next character strikes its pose and stands by again, as a key does in the instrument view.</summary>
     sealed class Poser : Behaviour
     {
-        public List<PartAnimator> actors;
+        public List<PartAnimator> actors = [];
         public int struck;
         float timer;
         int next;

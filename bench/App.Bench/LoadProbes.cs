@@ -27,7 +27,7 @@ public static class LoadProbes
             foreach (var file in Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
             {
                 var times = new double[5];
-                BundleContents contents = ReadAndInflate(file); // warm: code compiled, file cached
+                BundleContents? contents = ReadAndInflate(file); // warm: code compiled, file cached
                 for (int i = 0; i < times.Length; i++)
                 {
                     // The last result goes first, as the application's collections let it go between
@@ -75,7 +75,7 @@ public static class LoadProbes
         foreach (var name in names)
         {
             var times = new double[5];
-            AudioClip clip = null;
+            AudioClip? clip = null;
             using (var warm = new AudioClipStore()) warm.Load(name);
             for (int i = 0; i < times.Length; i++)
             {

@@ -22,15 +22,15 @@ public sealed class Report
 
     public sealed class Row
     {
-        public SteadyResult Steady;
-        public Transition Into;
+        public required SteadyResult Steady;
+        public Transition? Into;
         public long PeakWorkingSet;
     }
 
     public readonly List<Row> Rows = new();
     public readonly List<Transition> FirstVisits = new(), BackToMenu = new(), DesktopLike = new();
     public List<StartupSample> StartupNatural = new(), StartupSkip = new();
-    public TouchToSoundResult Touch, TouchAgain;
+    public TouchToSoundResult? Touch, TouchAgain;
     public readonly List<string> Logged = new();
     public readonly Dictionary<ViewType, string[]> Dependencies = new();
     public List<BundleCost> Bundles = new();
@@ -42,7 +42,7 @@ public sealed class Report
     static string Mark(bool pass) => pass ? "pass" : "**FAIL**";
     static string Mb(long bytes) => F(bytes / (1024.0 * 1024.0), "0");
 
-    public void Add(SteadyResult steady, Transition into) =>
+    public void Add(SteadyResult steady, Transition? into) =>
         Rows.Add(new Row { Steady = steady, Into = into, PeakWorkingSet = Memory.Peak() });
 
     public static string ScreenName(ViewType type) => type switch
@@ -68,7 +68,7 @@ public sealed class Report
     /// <summary>Names what the allocating frames did and measures the calls they point at.</summary>
     public void NameCulprits()
     {
-        Culprits.NotePieces note = null;
+        Culprits.NotePieces? note = null;
         foreach (var s in Rows.Select(r => r.Steady).Where(s => s.AllocatedBytes > 0))
         {
             var parts = new List<string>();
@@ -205,11 +205,12 @@ public sealed class Report
         sb.AppendLine();
         sb.AppendLine("| bar | worst figure | |");
         sb.AppendLine("|---|---|---|");
-        var worstAlloc = Rows.MaxBy(r => r.Steady.BytesPerFrame);
+        // Every run measures the menu at least, so there are rows.
+        var worstAlloc = Rows.MaxBy(r => r.Steady.BytesPerFrame)!;
         sb.AppendLine($"| 0 bytes a steady frame | {F(worstAlloc.Steady.BytesPerFrame, "0.#")} B ({worstAlloc.Steady.Name}; {Rows.Count(r => r.Steady.AllocatedBytes > 0)} of {Rows.Count} screens allocate) | {Mark(worstAlloc.Steady.AllocatedBytes == 0)} |");
-        var worstP99 = Rows.MaxBy(r => r.Steady.P99Ms);
+        var worstP99 = Rows.MaxBy(r => r.Steady.P99Ms)!;
         sb.AppendLine($"| p99 frame ≤ {F(FrameBarMs, "0")} ms | {F(worstP99.Steady.P99Ms, "0.000")} ms ({worstP99.Steady.Name}) | {Mark(worstP99.Steady.P99Ms <= FrameBarMs)} |");
-        var loads = FirstVisits.Concat(Rows.Where(r => r.Into != null).Select(r => r.Into)).Concat(BackToMenu).ToList();
+        var loads = FirstVisits.Concat(Rows.Select(r => r.Into).OfType<Transition>()).Concat(BackToMenu).ToList();
         var worstLoad = loads.MaxBy(t => t.LoadMs);
         if (worstLoad != null)
             sb.AppendLine($"| view load ≤ {F(LoadBarMs, "0")} ms (headless) | {F(worstLoad.LoadMs, "0.0")} ms ({ScreenName(worstLoad.Type)}) | {Mark(worstLoad.LoadMs <= LoadBarMs)} |");
@@ -273,7 +274,7 @@ public sealed class Report
         var holding = Rows.Where(r => r.Steady.UnusedTextureBytes > 0 && r.Into != null).ToList();
         if (holding.Count > 0)
             sb.AppendLine($"- pictures shown by no object: on {holding.Count} of the {Rows.Count(r => r.Into != null)} screens reached by a change, the engine still holds pictures of the screen before "
-                + $"(up to {Mb(holding.Max(r => r.Steady.UnusedTextureBytes))} MB, {holding.MaxBy(r => r.Steady.UnusedTextureBytes).Steady.Name}). The change sweeps unused pictures "
+                + $"(up to {Mb(holding.Max(r => r.Steady.UnusedTextureBytes))} MB, {holding.MaxBy(r => r.Steady.UnusedTextureBytes)!.Steady.Name}). The change sweeps unused pictures "
                 + "(`SceneController.OnLoadingViewAppear` → `AssetBundleManager.ClearAssets` → `AssetDatabase.UnloadUnusedAssets`) before `CloseAllView` destroys the old screen, "
                 + "so the old screen's pictures are still in use at the sweep; the old screen's own `UnloadUnusedAssets(false)` in `BaseView.Close` comes within 5 s of that sweep and is skipped, "
                 + "and its objects are only destroyed at the end of the phase anyway. They go at the next change.");
@@ -329,9 +330,9 @@ public sealed class Report
             foreach (var type in Enum.GetValues<ViewType>())
             {
                 if (!Dependencies.TryGetValue(type, out var deps)) continue;
-                var costs = deps.Select(d => Bundles.FirstOrDefault(b => b.Name == d)).Where(b => b != null).ToList();
+                var costs = deps.Select(d => Bundles.FirstOrDefault(b => b.Name == d)).OfType<BundleCost>().ToList();
                 var template = Bundles.FirstOrDefault(b => b.Name == PlayViews.TemplateOf(type).path);
-                var clips = ViewClips.Of(type).Select(n => Clips.FirstOrDefault(c => c.Name == n)).Where(c => c != null).ToList();
+                var clips = ViewClips.Of(type).Select(n => Clips.FirstOrDefault(c => c.Name == n)).OfType<ClipCost>().ToList();
                 sb.AppendLine($"| {ScreenName(type)} | {string.Join(", ", deps.Select(d => $"{d} ({F(Bundles.FirstOrDefault(b => b.Name == d)?.FileBytes / 1024.0 ?? double.NaN, "0")} KB: {Bundles.FirstOrDefault(b => b.Name == d)?.Textures})"))} | "
                     + $"{Mb(costs.Sum(b => b.PixelBytes))} MB ({F(costs.Sum(b => b.PixelBytes) == 0 ? double.NaN : costs.Sum(b => b.PixelBytes * (double.IsNaN(b.TransparentShare) ? 0 : b.TransparentShare)) / costs.Sum(b => b.PixelBytes) * 100, "0")}%) | {F(costs.Sum(b => b.ParseMs) + (template?.ParseMs ?? 0), "0.0")} | {string.Join(", ", clips.Select(c => $"{c.Name} {F(c.DecodeMs, "0.0")}"))} |");
             }
@@ -349,10 +350,10 @@ public sealed class Report
         }
     }
 
-    static string Load(Transition t) => t == null ? "—" : $"{t.LoadFrames} / {F(t.LoadMs, "0.0")} {Mark(t.LoadMs <= LoadBarMs)}";
-    static string Over(Transition t) => t == null ? "—" : t.Frames.Count(f => f.Ms > FrameBarMs).ToString(C);
+    static string Load(Transition? t) => t == null ? "—" : $"{t.LoadFrames} / {F(t.LoadMs, "0.0")} {Mark(t.LoadMs <= LoadBarMs)}";
+    static string Over(Transition? t) => t == null ? "—" : t.Frames.Count(f => f.Ms > FrameBarMs).ToString(C);
 
-    static string Longest(Transition t) => t == null ? "—" : $"{F(t.Longest.Ms, "0.0")} ({PhaseName(t.Longest.Phase)}{(t.Longest.GcPauseMs > 0.5 ? $", GC {F(t.Longest.GcPauseMs, "0.0")}" : "")})";
+    static string Longest(Transition? t) => t == null ? "—" : $"{F(t.Longest.Ms, "0.0")} ({PhaseName(t.Longest.Phase)}{(t.Longest.GcPauseMs > 0.5 ? $", GC {F(t.Longest.GcPauseMs, "0.0")}" : "")})";
 
     static string PhaseName(Phase p) => p switch
     {
@@ -400,7 +401,7 @@ public sealed class Report
     void TouchSection(StringBuilder sb)
     {
         if (Touch == null) return;
-        var taps = new[] { Touch, TouchAgain }.Where(t => t != null).ToList();
+        var taps = new[] { Touch, TouchAgain }.OfType<TouchToSoundResult>().ToList();
         string Row(string what, Func<TouchToSoundResult, string> cell) => $"| {what} | {string.Join(" | ", taps.Select(cell))} |";
         sb.AppendLine("## Touch to sound");
         sb.AppendLine();
@@ -416,7 +417,7 @@ public sealed class Report
         sb.AppendLine();
     }
 
-    static string CpuName()
+    static string? CpuName()
     {
         try
         {
@@ -444,7 +445,7 @@ public sealed class Report
     }
 
     /// <summary>Writes docs/performance.md at the repository root (found from the executable upwards).</summary>
-    public LivingScenery.Result Living;
+    public LivingScenery.Result? Living;
 
     public static string WriteDoc(string markdown)
     {

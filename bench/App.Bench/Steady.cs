@@ -61,7 +61,7 @@ public static class Steady
     /// of a millisecond. <paramref name="input"/> (frame number from the start of the warm-up) queues
     /// each frame's input; <paramref name="beforeMeasure"/> runs between the two (its frames are not measured).
     /// </summary>
-    public static SteadyResult Measure(AppRun run, string name, int frames = 600, int warmFrames = 300, Action<int> input = null, Action beforeMeasure = null)
+    public static SteadyResult Measure(AppRun run, string name, int frames = 600, int warmFrames = 300, Action<int>? input = null, Action? beforeMeasure = null)
     {
         int n = 0;
         for (int round = 0; round < 3; round++)
@@ -86,7 +86,7 @@ public static class Steady
     /// Only <c>Runtime.Step</c> is inside the clock and the allocation count; the frame's events are
     /// read after it.
     /// </summary>
-    public static SteadyResult Window(AppRun run, string name, int maxFrames, Func<bool> stop, Action<int> input = null, bool leaveOutStopFrame = false)
+    public static SteadyResult Window(AppRun run, string name, int maxFrames, Func<bool>? stop, Action<int>? input = null, bool leaveOutStopFrame = false)
     {
         var result = new SteadyResult { Name = name };
         var records = new FrameRecord[maxFrames];

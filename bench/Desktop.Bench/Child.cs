@@ -48,12 +48,12 @@ public sealed class Child : IDisposable
         Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
     /// <summary>Lines until one starting with <paramref name="prefix"/>; that line's fields.</summary>
-    public string[] WaitFor(string prefix, TimeSpan timeout, List<string> seen = null)
+    public string[] WaitFor(string prefix, TimeSpan timeout, List<string>? seen = null)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            if (!lines.TryTake(out string line, TimeSpan.FromMilliseconds(100)))
+            if (!lines.TryTake(out string? line, TimeSpan.FromMilliseconds(100)))
             {
                 if (lines.IsCompleted) break;
                 continue;
@@ -76,8 +76,8 @@ public sealed class Child : IDisposable
         var rest = new List<string>();
         var clock = Stopwatch.StartNew();
         while (!lines.IsCompleted && clock.Elapsed < timeout)
-            if (lines.TryTake(out string line, TimeSpan.FromMilliseconds(100))) rest.Add(line);
-        while (lines.TryTake(out string line)) rest.Add(line);
+            if (lines.TryTake(out string? line, TimeSpan.FromMilliseconds(100))) rest.Add(line);
+        while (lines.TryTake(out string? line)) rest.Add(line);
         process.WaitForExit((int)Math.Max(1, (timeout - clock.Elapsed).TotalMilliseconds));
         return rest;
     }

@@ -7,7 +7,7 @@ namespace Plinkaboo.Desktop.Bench;
 public sealed class DesktopReport
 {
     public readonly List<Sample> Floor = new(), App = new();
-    public Sample Tour;
+    public Sample? Tour;
     public readonly List<(string name, Sample run)> Modes = new();
     public double Seconds;
 
@@ -63,6 +63,7 @@ public sealed class DesktopReport
 
     public string Write()
     {
+        var tour = Tour ?? throw new InvalidOperationException("the tour has not been run");
         var sb = new StringBuilder();
         void L(string s = "") => sb.Append(s).Append('\n');
 
@@ -110,11 +111,12 @@ public sealed class DesktopReport
         var floorPress = Floor.SelectMany(s => s.Presses).ToList();
         double pressMed = Median(appPress.Select(p => p.SampleMs)), pressMax = Max(appPress.Select(p => p.SampleMs));
         double floorPressMed = Median(floorPress.Select(p => p.SampleMs)), floorPressMax = Max(floorPress.Select(p => p.SampleMs));
-        var changes = Tour.Changes;
-        var worstLoad = changes.MaxBy(c => c.LoadMs);
-        var worstFrame = changes.MaxBy(c => c.LongestMs);
-        var busiest = Tour.Steady.MaxBy(s => s.PeakWorkingSet);
-        var worstP99 = Tour.Steady.MaxBy(s => s.P99Ms);
+        var changes = tour.Changes;
+        // The tour reached every screen (a tour of the application that did not is thrown out), so none of these is empty.
+        var worstLoad = changes.MaxBy(c => c.LoadMs)!;
+        var worstFrame = changes.MaxBy(c => c.LongestMs)!;
+        var busiest = tour.Steady.MaxBy(s => s.PeakWorkingSet)!;
+        var worstP99 = tour.Steady.MaxBy(s => s.P99Ms)!;
         double floorPeak = Median(Floor.Select(s => (double)s.PeakWorkingSet)) / Mb;
 
         L("## Bars");
@@ -161,7 +163,7 @@ public sealed class DesktopReport
         L("| screen | median ms | p99 ms | max ms | missed | peak WS MB | WS MB at the end | heap MB | collector's committed MB |");
         L("|---|---|---|---|---|---|---|---|---|");
         L($"| floor (whole run) | — | — | — | — | {F(floorPeak, 0)} | — | — | — |");
-        foreach (var s in Tour.Steady)
+        foreach (var s in tour.Steady)
             L($"| {s.Screen.ToLowerInvariant()} | {F(s.MedianMs, 3)} | {F(s.P99Ms, 3)} | {F(s.MaxMs, 3)} | {s.Missed} | {F(s.PeakWorkingSet / Mb, 0)} | {F(s.WorkingSet / Mb, 0)} | {F(s.Heap / Mb, 0)} | {F(s.Committed / Mb, 0)} |");
         L();
 
@@ -175,7 +177,7 @@ public sealed class DesktopReport
             L("|---|---|---|---|---|---|---|");
             foreach (var (name, run) in Modes)
                 if (run.Failure != null || run.Steady.Count == 0) L($"| {name} | {run.Failure ?? "no figures"} | | | | | |");
-                else L($"| {name} | {F(run.Steady.Max(s => s.PeakWorkingSet) / Mb, 0)} ({run.Steady.MaxBy(s => s.PeakWorkingSet).Screen.ToLowerInvariant()}) | {F(run.Steady.Max(s => s.Committed) / Mb, 0)} | {F(run.Steady.Max(s => s.P99Ms), 3)} | {F(run.Changes.Max(c => c.LongestMs))} | {F(run.Changes.Max(c => c.LoadMs))} | {run.Steady.Sum(s => s.Missed) + run.Changes.Sum(c => c.Missed)} |");
+                else L($"| {name} | {F(run.Steady.Max(s => s.PeakWorkingSet) / Mb, 0)} ({run.Steady.MaxBy(s => s.PeakWorkingSet)!.Screen.ToLowerInvariant()}) | {F(run.Steady.Max(s => s.Committed) / Mb, 0)} | {F(run.Steady.Max(s => s.P99Ms), 3)} | {F(run.Changes.Max(c => c.LongestMs))} | {F(run.Changes.Max(c => c.LoadMs))} | {run.Steady.Sum(s => s.Missed) + run.Changes.Sum(c => c.Missed)} |");
             L();
         }
         foreach (var line in Causes) L(line);

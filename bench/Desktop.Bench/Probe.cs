@@ -84,7 +84,9 @@ public static unsafe class Probe
             quitAsked = true;
         }
 
-        SceneController Clr => Client.Instance?.Controller;
+        SceneController? Controller => Client.Instance?.Controller;
+        // From the splash on, the application has its controller.
+        SceneController Clr => Controller ?? throw new InvalidOperationException("the application has no scene controller");
 
         public void OnFrame(Runtime runtime, SdlFrameTiming t)
         {
@@ -99,7 +101,7 @@ public static unsafe class Probe
             WrapCover(runtime);
 
             if (t.Frame == 1) Say($"first {main} {t.Presented}");
-            if (!splashSeen && Clr?.SplashView is { IsOpen: true } && runtime.RenderStats.renderers > 0)
+            if (!splashSeen && Controller?.SplashView is { IsOpen: true } && runtime.RenderStats.renderers > 0)
             {
                 splashSeen = true;
                 Say($"splash {t.Presented} {t.Frame}");
@@ -210,7 +212,7 @@ public static unsafe class Probe
 
         void WrapCover(Runtime runtime)
         {
-            if (wrapped || Clr?.LoadingView is not { } cover) return;
+            if (wrapped || Controller?.LoadingView is not { } cover) return;
             var clr = Clr;
             // The controller's handler for "the cover has appeared" is the change itself: time it.
             if (!cover.UnBind(GameEvent.LOADING_VIEW_APPEAR, clr.OnLoadingViewAppear))
@@ -239,7 +241,7 @@ public static unsafe class Probe
         }
 
         bool ShowsReady(ViewType type) =>
-            Clr?.ContentView is { } v && v.IsOpen && Clr.RequestedView == type
+            Controller?.ContentView is { } v && v.IsOpen && Clr.RequestedView == type
             && (Clr.LoadingView is not { } cover || !cover.IsOpen)
             && (type == ViewType.MAIN) == (v is MainView);
 

@@ -26,7 +26,7 @@ public sealed class Sample
     public List<Change> Changes = new();
     public List<SteadyScreen> Steady = new();
     /// <summary>Why a tour did not reach every screen; null when it did.</summary>
-    public string Failure;
+    public string? Failure;
 }
 
 /// <summary>Launches the floor and the application on the display, presses, and reads what they report.</summary>
@@ -35,7 +35,7 @@ public static class Runs
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
     const int PressCount = 12;
 
-    static Dictionary<string, string> Environment(VirtualDisplay display, string name, IReadOnlyDictionary<string, string> extra)
+    static Dictionary<string, string> Environment(VirtualDisplay display, string name, IReadOnlyDictionary<string, string>? extra)
     {
         var env = new Dictionary<string, string>
         {
@@ -89,7 +89,7 @@ public static class Runs
     }
 
     /// <summary>The application: start-up, presses in the menu, and with <paramref name="tour"/> every screen.</summary>
-    public static Sample App(VirtualDisplay display, string probeProgram, bool tour, IReadOnlyDictionary<string, string> extraEnv = null, string name = "app")
+    public static Sample App(VirtualDisplay display, string probeProgram, bool tour, IReadOnlyDictionary<string, string>? extraEnv = null, string name = "app")
     {
         var env = Environment(display, name, extraEnv);
         using var child = new Child(name, probeProgram, ["--probe"], env);

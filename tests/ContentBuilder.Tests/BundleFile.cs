@@ -23,13 +23,15 @@ public sealed record TextureRecord(string Name, int Width, int Height, byte[] Pi
 /// </summary>
 public sealed class BundleFile
 {
-    public BundleContents Contents { get; private init; }
+    public BundleContents Contents { get; }
     public Dictionary<string, SpriteRecord> Sprites { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, TextureRecord> Textures { get; } = new(StringComparer.Ordinal);
 
+    BundleFile(BundleContents contents) => Contents = contents;
+
     public static BundleFile Read(string path)
     {
-        var file = new BundleFile { Contents = BundleReader.Parse(File.ReadAllBytes(path)) };
+        var file = new BundleFile(BundleReader.Parse(File.ReadAllBytes(path)));
         foreach (var e in file.Contents.Entries)
         {
             var p = file.Contents.Payload(e).ToArray();

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Plinkaboo.ContentBuilder.Tests;
 
 public class IncrementalBuildTests
@@ -91,5 +93,37 @@ public class IncrementalBuildTests
 
         Assert.DoesNotContain("up to date", run.Output);
         Assert.True(File.Exists(content.OutputPath("assets/sprite/b")));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("null")]
+    [InlineData("{}")]
+    public void A_stamp_that_is_no_stamp_is_taken_for_none_and_everything_is_built(string stamp)
+    {
+        using var content = TwoFolders();
+        File.WriteAllText(Path.Combine(content.OutDir, BuildStamp.FileName), stamp);
+        BuildsEverythingOnce(content);
+    }
+
+    [Theory]
+    [InlineData("Builder")]
+    [InlineData("Inputs")]
+    [InlineData("SpriteBundleKeys")]
+    [InlineData("Outputs")]
+    public void A_stamp_with_a_member_written_as_null_is_taken_for_none_and_everything_is_built(string member)
+    {
+        using var content = TwoFolders();
+        var path = Path.Combine(content.OutDir, BuildStamp.FileName);
+        var stamp = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        stamp[member] = null;
+        File.WriteAllText(path, stamp.ToJsonString());
+        BuildsEverythingOnce(content);
+    }
+
+    static void BuildsEverythingOnce(ContentFixture content)
+    {
+        Assert.StartsWith("content: first build", content.Build().Succeeded().Output);
+        Assert.Equal("content: up to date", content.Build().Succeeded().Output.Trim());
     }
 }

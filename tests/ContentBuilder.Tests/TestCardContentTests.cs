@@ -55,7 +55,7 @@ public class TestCardContentTests
     {
         var joints = XDocument.Load(Path.Combine(built.Value.content, "sprites", "testcard", "bug.svg")).Root!.Elements()
             .Where(e => e.Name.LocalName == "g")
-            .ToDictionary(g => (string)g.Attribute("id"), g => SvgNumbers.Translate((string)g.Attribute("transform"))!.Value);
+            .ToDictionary(g => (string)g.Attribute("id")!, g => SvgNumbers.Translate((string?)g.Attribute("transform"))!.Value);
         var body = built.Value.card.transform.Find("Bug/Body");
         foreach (var (child, part) in new[] { ("Head", "head"), ("WingLeft", "wingLeft"), ("WingRight", "wingRight") })
         {

@@ -37,7 +37,7 @@ public sealed class AudioMixerTests : IDisposable
 
     sealed class PlayOnTouch : Behaviour
     {
-        public AudioSource source;
+        public AudioSource source = null!; // wired by the test before the first frame
         public int playedInFrame = -1;
         protected override void Update()
         {

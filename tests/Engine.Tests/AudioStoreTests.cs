@@ -33,7 +33,7 @@ public sealed class AudioStoreTests : IDisposable
         using var host = Host(WriteStore(("beep", mono, 1), ("wide", stereo, 2)));
 
         var beep = Resources.Load<AudioClip>("Audio/beep");
-        var wide = Resources.Load("Audio/wide") as AudioClip;
+        var wide = Assert.IsType<AudioClip>(Resources.Load("Audio/wide"));
         Assert.Equal(("beep", 1, 30000), (beep.name, beep.channels, beep.samples));
         Assert.Equal((2, 777, 777 / 48000f), (wide.channels, wide.samples, wide.length));
         for (int i = 0; i < mono.Length; i++) Assert.Equal(AudioPack.ToInt16(mono[i]) * (1f / 32767f), beep.Samples[i]);

@@ -242,9 +242,9 @@ public class BundleTests : IDisposable
 /// <summary>A component with one field of each kind the template reader fills.</summary>
 public sealed class TemplateProbe : Behaviour
 {
-    public GameObject target;
-    public SpriteRenderer renderer;
-    public List<float> speeds;
+    public GameObject? target;
+    public SpriteRenderer? renderer;
+    public List<float>? speeds;
     public BlendMode mode;
     public Color tint;
 }

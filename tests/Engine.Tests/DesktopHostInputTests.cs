@@ -88,7 +88,7 @@ public sealed unsafe class DesktopHostInputTests
     static Recorder RunHost(Dictionary<int, SDL_Event[]> script, int frames, bool kiosk)
     {
         UseOffscreenDrivers();
-        Recorder recorder = null;
+        Recorder? recorder = null;
         var errors = new StringWriter();
         int code = SdlDesktopHost.Run(new SdlHostOptions
         {
@@ -102,6 +102,7 @@ public sealed unsafe class DesktopHostInputTests
             BeforeFrame = f => { if (script.TryGetValue(f, out var events)) foreach (var e in events) Push(e); },
         }, runtime => recorder = new GameObject("recorder").AddComponent<Recorder>());
         Assert.True(code == 0, $"the host ended with {code}: {errors}");
+        Assert.NotNull(recorder);
         return recorder;
     }
 
@@ -155,11 +156,11 @@ public sealed unsafe class DesktopHostInputTests
     [Theory]
     [InlineData("Testbed")]
     [InlineData(null)]
-    public void The_window_and_the_hosts_own_lines_carry_the_applications_name_or_the_programs(string title)
+    public void The_window_and_the_hosts_own_lines_carry_the_applications_name_or_the_programs(string? title)
     {
         UseOffscreenDrivers();
-        string expected = title ?? Path.GetFileNameWithoutExtension(Environment.ProcessPath);
-        string shown = null;
+        string? expected = title ?? Path.GetFileNameWithoutExtension(Environment.ProcessPath);
+        string? shown = null;
         var errors = new StringWriter();
         int code = SdlDesktopHost.Run(new SdlHostOptions
         {

@@ -9,7 +9,7 @@ public class FrameOrderTests : IDisposable
 
     sealed class PhaseProbe : Behaviour
     {
-        public List<string> journal;
+        public List<string> journal = [];
         protected override void Update() => journal.Add($"update touches={Input.touchCount}");
         protected override void FixedUpdate() => journal.Add($"fixed dt={Time.deltaTime:0.00}");
         protected override void LateUpdate() => journal.Add("late");

@@ -15,7 +15,7 @@ public class HostileFileTests : IDisposable
     readonly TestScene scene = new();
     readonly string dir = Directory.CreateTempSubdirectory("plinkaboo-hostile-").FullName;
 
-    Socket listener;
+    Socket? listener;
 
     public void Dispose()
     {

@@ -7,11 +7,11 @@ public class InstantiateTests : IDisposable
 
     public sealed class Wiring : Behaviour
     {
-        public Transform target;          // inside the tree: points at the copy
-        public GameObject outside;        // outside the tree: kept
-        public Sprite picture;            // an asset: kept
+        public Transform? target;         // inside the tree: points at the copy
+        public GameObject? outside;       // outside the tree: kept
+        public Sprite? picture;           // an asset: kept
         public List<float> speeds = new();
-        public Wiring[] peers;
+        public Wiring[] peers = [];
         public float speed = 1;
         [Config] int secret;
         [RuntimeState] public int runtimeCounter;
@@ -22,7 +22,7 @@ public class InstantiateTests : IDisposable
         protected override void Awake() => awakeSawTarget = target != null && target.gameObject.transform.root == transform.root;
     }
 
-    GameObject BuildTemplate(Sprite sprite, GameObject outside)
+    GameObject BuildTemplate(Sprite? sprite, GameObject? outside)
     {
         var root = GameObject.CreateTemplate("Balloon");
         root.layer = 8;
@@ -116,7 +116,7 @@ public class InstantiateTests : IDisposable
         var copy = EngineObject.Instantiate(w);
         Assert.NotSame(w, copy);
         Assert.Equal("Balloon", copy.gameObject.name);
-        Assert.Null(EngineObject.Instantiate((Wiring)null));
+        Assert.Null(EngineObject.Instantiate((Wiring?)null));
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public class LifecycleTests : IDisposable
 
     sealed class Spawner : Behaviour
     {
-        public List<string> journal;
+        public List<string> journal = [];
         public int spawnAtFrame = 1;
         protected override void Update()
         {
@@ -104,7 +104,7 @@ public class LifecycleTests : IDisposable
 
     sealed class Destroyer : Behaviour
     {
-        public GameObject victim;
+        public GameObject? victim;
         public bool immediate;
         protected override void Update()
         {

@@ -6,7 +6,7 @@ public class PhysicsQueryTests : IDisposable
     public void Dispose() => scene.Dispose();
     const int TouchLayer = 8;
 
-    BoxCollider2D Box(string name, Vector3 pos, Vector2 size, int layer = TouchLayer, Transform parent = null)
+    BoxCollider2D Box(string name, Vector3 pos, Vector2 size, int layer = TouchLayer, Transform? parent = null)
     {
         var go = new GameObject(name, parent) { layer = layer };
         if (parent == null) go.transform.position = pos; else go.transform.localPosition = pos;

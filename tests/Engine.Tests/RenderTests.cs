@@ -10,7 +10,7 @@ public class RenderTests : IDisposable
     public RenderTests() => scene.Runtime.Renderer = backend;
     public void Dispose() => scene.Dispose();
 
-    SpriteRenderer Sprite(string name, Texture tex, Vector3 pos, Transform parent = null)
+    SpriteRenderer Sprite(string name, Texture tex, Vector3 pos, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
         go.transform.position = pos;

@@ -24,7 +24,7 @@ public class RoutineTests : IDisposable
         public bool KeepWaiting => !done;
     }
 
-    IEnumerator Waits(object wait, string label)
+    IEnumerator Waits(object? wait, string label)
     {
         journal.Add($"{label} begin @{Time.frameCount}");
         yield return wait;

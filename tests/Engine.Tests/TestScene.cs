@@ -39,7 +39,7 @@ public sealed class TestScene : IDisposable
 /// <summary>Writes what the engine calls into a shared journal.</summary>
 public class Recorder : Behaviour
 {
-    public List<string> journal;
+    public List<string>? journal;
     public string label = "r";
 
     void Note(string what) => journal?.Add($"{label}.{what}");
@@ -58,7 +58,7 @@ public class Recorder : Behaviour
 public sealed class RecordingBackend : IRenderBackend
 {
     public readonly List<(Texture texture, BlendMode blend, int vertices)> Draws = new();
-    public List<string> journal;
+    public List<string>? journal;
     nint next = 1;
     public bool RetainsTextures => false;
     public nint UploadTexture(Texture texture) => next++;

@@ -125,7 +125,7 @@ public class TransformTests : IDisposable
     [InlineData("Prefabs/Missing/StateA", null)]
     [InlineData("Balloon", null)]
     [InlineData("", null)]
-    public void PathLookupFollowsChildNamesIncludingInactiveOnes(string path, string expected)
+    public void PathLookupFollowsChildNamesIncludingInactiveOnes(string path, string? expected)
     {
         var root = new GameObject("View");
         var prefabs = new GameObject("Prefabs", root.transform);

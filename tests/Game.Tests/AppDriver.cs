@@ -17,13 +17,16 @@ public sealed class AppDriver
         rng = new Rng(seed);
     }
 
-    public SceneController Clr => Client.Instance?.Controller;
+    static SceneController? Controller => Client.Instance?.Controller;
 
-    public bool CoverHidden => Clr?.LoadingView is not { } v || !v.IsOpen;
+    /// <summary>The scene controller of the application the test has started.</summary>
+    public SceneController Clr => Controller ?? throw new InvalidOperationException("the application has no scene controller yet");
+
+    public bool CoverHidden => Controller?.LoadingView is not { } v || !v.IsOpen;
 
     /// <summary>Steps until a content view is open with no cover over it.</summary>
     public bool Settle(int maxFrames = 1500) =>
-        game.Host.StepUntil(() => Clr?.ContentView is { } v && v.IsOpen && CoverHidden, maxFrames);
+        game.Host.StepUntil(() => Controller?.ContentView is { } v && v.IsOpen && CoverHidden, maxFrames);
 
     public static readonly ViewType[] Screens = Enum.GetValues<ViewType>();
 

@@ -82,6 +82,9 @@ public sealed class AudioContentTests
         Assert.True(Math.Abs(cents) <= 5, $"{hz:F2} Hz is {cents:F1} cents from {pitch}");
     }
 
+    static string ClipName(JsonElement entry) =>
+        entry.GetProperty("name").GetString() ?? throw new InvalidDataException($"a clip without a name: {entry}");
+
     /// <summary>Every clip of every shipped family, with what its family's manifest says of it.</summary>
     static IEnumerable<(string name, bool loops, bool hit, bool song)> ShippedEntries()
     {
@@ -91,7 +94,7 @@ public sealed class AudioContentTests
             foreach (var entry in doc.RootElement.EnumerateArray())
             {
                 bool Flag(string field) => entry.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.True;
-                yield return (entry.GetProperty("name").GetString(), Flag("loops"), Flag("hit"), entry.GetProperty("kind").GetString() == "Loop");
+                yield return (ClipName(entry), Flag("loops"), Flag("hit"), entry.GetProperty("kind").GetString() == "Loop");
             }
         }
     }
@@ -151,7 +154,7 @@ public sealed class AudioContentTests
             string family = Path.GetFileNameWithoutExtension(manifest);
             foreach (var entry in doc.RootElement.EnumerateArray())
             {
-                string name = entry.GetProperty("name").GetString();
+                string name = ClipName(entry);
                 names.Add(name);
                 var sources = entry.GetProperty("sources").EnumerateArray().Select(s => s.GetString()).ToList();
                 var stored = Store.Value.Find(name);

@@ -43,7 +43,7 @@ public sealed class BandContentTests(ITestOutputHelper output)
     static int[] LoudestFive(float[][] band, out float peak)
     {
         peak = 0;
-        int[] worst = null;
+        int[]? worst = null;
         var order = new int[Parts];
         for (int i = 0; i < band[0].Length; i++)
         {
@@ -57,7 +57,7 @@ public sealed class BandContentTests(ITestOutputHelper output)
                 if (sum > peak) { peak = sum; worst = order[..5]; }
             }
         }
-        return worst;
+        return worst ?? throw new InvalidDataException("the band is silent");
     }
 
     [Fact]

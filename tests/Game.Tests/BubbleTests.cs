@@ -42,7 +42,7 @@ public class BubbleTests : IDisposable
     Vector2 GunAt() => f.Screen(Gun.transform.position);
 
     /// <summary>Lands contact 1 on the wand and keeps it there (or moves it to <paramref name="to"/>) for the frames given.</summary>
-    void Hold(int frames, Func<int, Vector2> to = null)
+    void Hold(int frames, Func<int, Vector2>? to = null)
     {
         Game.Host.TouchDown(1, GunAt());
         Game.Step();

@@ -27,7 +27,7 @@ public class DesktopTests
         Assert.Equal((fitW, fitH), SdlHostOptions.FitWithin(w, h, maxW, maxH));
 
     /// <summary>The built program next to this test's build, if it is there.</summary>
-    static string Program()
+    static string? Program()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         string config = dir.Parent?.Name ?? "Debug"; // bin/CONFIG/net10.0

@@ -37,7 +37,7 @@ public class EggTests : IDisposable
     static bool RingPlays(string clip) =>
         AudioManager.Instance.soundsPlayers.Any(p => p.source.clip?.name == clip && p.source.isPlaying);
 
-    static string RingPlaysChick() =>
+    static string? RingPlaysChick() =>
         AudioManager.Instance.soundsPlayers.Select(p => p.source).FirstOrDefault(s => s.isPlaying && s.clip?.name.StartsWith("sound_chick_") == true)?.clip.name;
 
     /// <summary>A finger goes down at (x, y) and is held there for the frames given, then lifted; returns the egg laid.</summary>

@@ -30,7 +30,7 @@ public class FaultTests
     static string CopyContent() => Fixtures.CopyFolder(Shipped, "plinkaboo-fault-");
 
     /// <summary>Runs the application on the content: to the menu, through every screen and back.</summary>
-    static void Run(string content, string audioStore = null)
+    static void Run(string content, string? audioStore = null)
     {
         using var game = new GameHost(content, start: false, screens: true, audioStore: audioStore);
         var app = new AppDriver(game, 5);
@@ -65,7 +65,7 @@ public class FaultTests
     public void EachShippedBundleDeletedCutShortOrChangedIsLoggedAndNeverFails(string bundle)
     {
         var original = File.ReadAllBytes(Path.Combine(Shipped, bundle));
-        var variants = new List<(string what, byte[] bytes)> { ("deleted", null) };
+        var variants = new List<(string what, byte[]? bytes)> { ("deleted", null) };
         foreach (var at in Points(original.Length))
         {
             variants.Add(($"cut at {at}", original[..at]));

@@ -15,7 +15,7 @@ public sealed class GameHost : IDisposable
     public readonly string ContentDir;
     readonly bool ownsDir;
 
-    public GameHost(string contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true, bool screens = false, string audioStore = null, int seed = 12345,
+    public GameHost(string? contentDir = null, PlatformType platform = PlatformType.PC, bool start = true, bool withClient = true, bool screens = false, string? audioStore = null, int seed = 12345,
         int width = 1280, int height = 720, HeadlessRendering rendering = HeadlessRendering.None)
     {
         Client.CreateController = screens;
@@ -38,7 +38,7 @@ public sealed class GameHost : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Writes a bundle file under the content folder at its relative name.</summary>
-    public void Write(BundleWriter bundle, string relativeName = null) =>
+    public void Write(BundleWriter bundle, string? relativeName = null) =>
         bundle.WriteTo(Path.Combine(ContentDir, relativeName ?? bundle.BundleName));
 
     public void Dispose()

@@ -98,10 +98,10 @@ public class InstrumentTests : IDisposable
     }
 
     /// <summary>The sounds started since the last call, in order, read off the short-sound ring.</summary>
-    List<string> Sounds()
+    List<string?> Sounds()
     {
         var am = AudioManager.Instance;
-        var started = new List<string>();
+        var started = new List<string?>();
         while (ringSeen != am.curSoundsPlayerIndex)
         {
             ringSeen = (ringSeen + 1) % AudioManager.SOUNDS_PLAYER_NUM;
@@ -262,7 +262,7 @@ public class InstrumentTests : IDisposable
         Assert.True(view.Btns[2].down.gameObject.activeSelf);
 
         // Slide right over four keys, a few frames on each, then back to where it began.
-        var played = new List<string>();
+        var played = new List<string?>();
         foreach (int k in new[] { 4, 5, 6, 7, 6, 5, 4, 3 })
             for (int f = 0; f < 8; f++)
             {

@@ -31,7 +31,7 @@ public class LoaderTests : IDisposable
 
     string Full(string name) => ClientConfig.GetPath(name);
 
-    (ResourceLoader loader, List<string> seen) Queue(string path, string asset, bool dontDestroySprite = false, Action<ResourceLoader> onComplete = null)
+    (ResourceLoader loader, List<string> seen) Queue(string path, string asset, bool dontDestroySprite = false, Action<ResourceLoader>? onComplete = null)
     {
         var loader = new ResourceLoader(path, asset, dontDestroySprite);
         var seen = new List<string>();
@@ -48,7 +48,7 @@ public class LoaderTests : IDisposable
     [Fact]
     public void ATemplateLoadsWithItsDependenciesAndItsSpritesResolve()
     {
-        GameObject template = null;
+        GameObject? template = null;
         bool mainOpenDuringHandler = false;
         var (loader, seen) = Queue("prefabs/ui/A", "ViewA", onComplete: l =>
         {
@@ -62,6 +62,7 @@ public class LoaderTests : IDisposable
         Assert.Equal(new[] { "complete" }, seen);
         Assert.True(mainOpenDuringHandler);
         Assert.False(M.loadedResources.ContainsKey(Full("prefabs/ui/a"))); // released right after
+        Assert.NotNull(template);
         Assert.True(template.isTemplate);
         var copy = EngineObject.Instantiate(template);
         Assert.Equal("star", copy.GetComponent<SpriteRenderer>().sprite.name);
@@ -84,7 +85,7 @@ public class LoaderTests : IDisposable
         var counts = new List<int>();
         var (_, seenA) = Queue("prefabs/ui/a", "viewa", onComplete: _ => counts.Add(M.loadedResources[Full("assets/sprite/shared")].quoteNum));
         var (_, seenB) = Queue("prefabs/ui/b", "viewb", onComplete: _ => counts.Add(M.loadedResources[Full("assets/sprite/shared")].quoteNum));
-        var shared = (AssetBundleData)null;
+        var shared = (AssetBundleData?)null;
         game.Step();
         shared = M.loadedResources[Full("assets/sprite/shared")];
         Assert.Equal(2, shared.quoteNum);
@@ -158,7 +159,7 @@ public class LoaderTests : IDisposable
     [InlineData("a component no template may carry", "unknown component type \"Client\"")]
     public void AnAssetThatIsMissingOrCannotBeReadFailsTheLoadWithOneLine(string what, string logged)
     {
-        string component = what switch
+        string? component = what switch
         {
             "an enum name with a changed byte" => """{ "type": "StateAnimator", "states": [ { "name": "Anim", "tracks": [ { "property": "Scale", "keys": [ { "time": 0, "value": [1], "ease": "InO/tSine" } ] } ] } ] }""",
             "a number where a flag goes" => """{ "type": "SpriteRenderer", "flipX": 1 }""",

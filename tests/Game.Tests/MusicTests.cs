@@ -18,7 +18,7 @@ public class MusicTests : IDisposable
 
     public MusicTests() : this(null) { }
 
-    MusicTests(string audioStore)
+    MusicTests(string? audioStore)
     {
         game = new GameHost(ClientConfig.DefaultRootPath, start: false, screens: true, audioStore: audioStore);
         Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1500));

@@ -6,9 +6,9 @@ namespace Plinkaboo.Game.Tests;
 public class ParseUtilTests
 {
     /// <summary>One field: how to write it, how to read it, what reads back, and (when it matters) the exact bytes.</summary>
-    sealed record Field(Action<MemoryStream> Write, Func<MemoryStream, object> Read, object Expected, string Hex = null);
+    sealed record Field(Action<MemoryStream> Write, Func<MemoryStream, object?> Read, object? Expected, string? Hex = null);
 
-    static Field Str(string s, string expected = null, string hex = null) => new(ms => ParseUtil.WriteString(ms, s), ParseUtil.ReadString, expected ?? s, hex);
+    static Field Str(string? s, string? expected = null, string? hex = null) => new(ms => ParseUtil.WriteString(ms, s), ParseUtil.ReadString, expected ?? s, hex);
 
     static readonly string Ascii2048 = new('x', 2048);
     // 682 three-byte letters and two ASCII ones: 2048 bytes, 684 characters.
@@ -51,7 +51,7 @@ public class ParseUtilTests
         ["string of 2048 bytes of wide letters"] = Str(Wide2048),
         ["string with a zero letter"] = Str("a\0b", hex: "0003610062"),
         ["byte array empty reads as none"] = new(ms => ParseUtil.WriteArray(ms, Array.Empty<byte>()), ParseUtil.ReadByteArray, null, "0000"),
-        ["byte array null"] = new(ms => ParseUtil.WriteArray(ms, (byte[])null), ParseUtil.ReadByteArray, null, "0000"),
+        ["byte array null"] = new(ms => ParseUtil.WriteArray(ms, (byte[]?)null), ParseUtil.ReadByteArray, null, "0000"),
         ["byte array 0 and 255"] = new(ms => ParseUtil.WriteArray(ms, new byte[] { 0, 255 }), ParseUtil.ReadByteArray, new byte[] { 0, 255 }, "000200FF"),
         ["byte array of 65535"] = new(ms => ParseUtil.WriteArray(ms, new byte[65535]), ParseUtil.ReadByteArray, new byte[65535]),
         ["int array empty reads as none"] = new(ms => ParseUtil.WriteArray(ms, Array.Empty<int>()), ParseUtil.ReadInt32Array, null, "0000"),
@@ -61,11 +61,11 @@ public class ParseUtilTests
         ["float array empty reads as none"] = new(ms => ParseUtil.WriteArray(ms, Array.Empty<float>()), ParseUtil.ReadFloat32Array, null, "0000"),
         ["float array"] = new(ms => ParseUtil.WriteArray(ms, new[] { 1f, -2.5f }), ParseUtil.ReadFloat32Array, new[] { 1f, -2.5f }, "0002" + "3F800000" + "C0200000"),
         ["string array empty reads as none"] = new(ms => ParseUtil.WriteArray(ms, Array.Empty<string>()), ParseUtil.ReadStringArray, null, "0000"),
-        ["string array with null and non-ASCII"] = new(ms => ParseUtil.WriteArray(ms, new[] { "ü", null, "" }), ParseUtil.ReadStringArray,
+        ["string array with null and non-ASCII"] = new(ms => ParseUtil.WriteArray(ms, new string?[] { "ü", null, "" }), ParseUtil.ReadStringArray,
             new[] { "ü", "", "" }, "0003" + "0002C3BC" + "0000" + "0000"),
         ["string array of 65535 empty strings"] = new(ms => ParseUtil.WriteArray(ms, ManyEmpty), ParseUtil.ReadStringArray, ManyEmpty),
         ["int list empty reads as empty"] = new(ms => ParseUtil.WriteList(ms, new List<int>()), ParseUtil.ReadInt32List, new List<int>(), "0000"),
-        ["int list null reads as empty"] = new(ms => ParseUtil.WriteList(ms, (List<int>)null), ParseUtil.ReadInt32List, new List<int>(), "0000"),
+        ["int list null reads as empty"] = new(ms => ParseUtil.WriteList(ms, (List<int>?)null), ParseUtil.ReadInt32List, new List<int>(), "0000"),
         ["int list keeps order"] = new(ms => ParseUtil.WriteList(ms, new List<int> { 3, -1 }), ParseUtil.ReadInt32List, new List<int> { 3, -1 }, "0002" + "00000003" + "FFFFFFFF"),
         ["int list of 65535"] = new(ms => ParseUtil.WriteList(ms, ManyInts.ToList()), ParseUtil.ReadInt32List, ManyInts.ToList()),
         ["string list empty reads as empty"] = new(ms => ParseUtil.WriteList(ms, new List<string>()), ParseUtil.ReadStringList, new List<string>(), "0000"),

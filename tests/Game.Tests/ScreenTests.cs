@@ -72,7 +72,7 @@ public class ScreenTests : IDisposable
         Clr.OnSplashViewClose(); // the splash's own end, later
         Assert.Same(cover, Clr.LoadingView);
         int menusMade = 0;
-        MainView seen = null;
+        MainView? seen = null;
         Assert.True(game.Host.StepUntil(() =>
         {
             if (Clr.MainView != null && Clr.MainView != seen) { seen = Clr.MainView; menusMade++; }

@@ -31,11 +31,11 @@ public class ShippedConfigTests
     {
         using var game = new GameHost(ClientConfig.DefaultRootPath, start: false);
         Assert.True(game.Host.StepUntil(() => Client.Instance?.IsReady == true, 10));
-        MemoryStream ms = null;
+        MemoryStream? ms = null;
         ConfigManager.Instance.Bind(LoadEvent.LOAD_COMPLETE, e => ms = (MemoryStream)e.Parameters);
         ConfigManager.Instance.LoadConfig("activities");
         Assert.True(game.Host.StepUntil(() => ms != null, 10));
-        var activities = Read(ms);
+        var activities = Read(ms!);
 
         Assert.Equal(Enumerable.Range(1, 8), activities.Select(a => a.Place));
         Assert.Equal(Enum.GetValues<ViewType>().Where(t => t != ViewType.MAIN).Order(), activities.Select(a => a.Type).Order());
@@ -47,12 +47,12 @@ public class ShippedConfigTests
         }
 
         // The menu's own template: its row holds these buttons, in this order, at these places, with these pictures.
-        GameObject menu = null;
+        GameObject? menu = null;
         var loader = new ResourceLoader("prefabs/ui/mainview", "MainView", false);
         loader.Bind(LoadEvent.LOAD_COMPLETE, e => menu = EngineObject.Instantiate((GameObject)((ResourceLoader)e.sender).resource));
         loader.Load();
         Assert.True(game.Host.StepUntil(() => menu != null, 20));
-        var row = menu.GetComponentsInChildren<RectTransform>().First(r => r.gameObject.name == activities[0].Button).transform.parent;
+        var row = menu!.GetComponentsInChildren<RectTransform>().First(r => r.gameObject.name == activities[0].Button).transform.parent;
         var buttons = Enumerable.Range(0, row.childCount).Select(i => row.GetChild(i).gameObject.name).Where(n => n.StartsWith("Btn")).ToList();
         Assert.Equal(activities.Select(a => a.Button), buttons);
         foreach (var a in activities)

@@ -19,15 +19,15 @@ public class ShippedContentTests
         var m = AssetBundleManager.Instance;
         Assert.NotNull(m.manifest);
         Assert.Equal("myfont.ttf", m.font?.name);
-        Assert.True(m.font.data.Length > 100_000);
+        Assert.True(m.font!.data.Length > 100_000);
         Assert.Contains("assets/sprite/testcard", m.manifest.GetAllDependencies("prefabs/ui/testcard"));
 
-        GameObject template = null;
+        GameObject? template = null;
         var loader = new ResourceLoader("prefabs/ui/testcard", "TestCard", false);
         loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender).resource as GameObject);
         loader.Load();
         Assert.True(game.Host.StepUntil(() => template != null, 20));
-        var card = EngineObject.Instantiate(template);
+        var card = EngineObject.Instantiate(template!);
         game.Step(3);
         foreach (var r in card.GetComponentsInChildren<SpriteRenderer>())
         {

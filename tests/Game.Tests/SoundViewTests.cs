@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Game.Main.View;
 using Game.Main.View.Anim;
@@ -19,7 +20,8 @@ public class SoundViewTests : IDisposable
 
     public SoundViewTests() => Open(null);
 
-    void Open(string audioStore)
+    [MemberNotNull(nameof(game), nameof(view))]
+    void Open(string? audioStore)
     {
         game?.Dispose();
         game = new GameHost(ClientConfig.DefaultRootPath, start: false, screens: true, audioStore: audioStore);
@@ -65,7 +67,7 @@ public class SoundViewTests : IDisposable
         {
             Assert.Equal(i == 0, view.Sceneries[i].gameObject.activeSelf);
             Assert.Equal(i == 0, view.SetButtons[i].Find("Select").gameObject.activeSelf);
-            Assert.IsType(Type.GetType($"Game.Main.View.Anim.SoundAnim{i + 1}, Plinkaboo.Game"), view.Anims[i]);
+            Assert.Equal($"Game.Main.View.Anim.SoundAnim{i + 1}", view.Anims[i].GetType().FullName);
         }
         Assert.Same(view.Anims[0], view.CurAnim);
         Assert.All(view.Anims[0].Anims, a => Assert.True(a.Playing));

@@ -24,15 +24,15 @@ public class StructureFuzzTests
 
     sealed class Asset
     {
-        public string name;
+        public required string name;
         public AssetKind kind;
-        public byte[] payload;
+        public required byte[] payload;
         public uint? offset, length;
     }
 
     sealed class Bundle
     {
-        public string name;
+        public required string name;
         public List<Asset> assets = new();
         public uint? count;
 
@@ -149,11 +149,12 @@ public class StructureFuzzTests
     /// <param name="own">"bundle:asset" of an asset of the template's own bundle, perhaps the template itself.</param>
     static byte[] EditTemplate(byte[] json, Rng rng, string own)
     {
-        JsonNode root;
+        JsonNode? root;
         try { root = JsonNode.Parse(json); }
         catch (System.Text.Json.JsonException) { return json; }
+        if (root == null) return json; // a bare null has nothing to edit either
         var nodes = new List<JsonNode>();
-        void Walk(JsonNode n)
+        void Walk(JsonNode? n)
         {
             if (n == null) return;
             nodes.Add(n);
@@ -166,7 +167,7 @@ public class StructureFuzzTests
         {
             var n = Pick(rng, nodes);
             if (n == root && rng.Range(0, 4) != 0) continue;
-            JsonNode replacement = null;
+            JsonNode? replacement = null;
             switch (n)
             {
                 case JsonValue v when v.TryGetValue<string>(out var s):
@@ -293,7 +294,7 @@ public class StructureFuzzTests
     }
 
     /// <summary>Runs one input through its path, failing on an exception, a hang or an allocation beyond the budget.</summary>
-    static string Check(Action run)
+    static string? Check(Action run)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
@@ -333,7 +334,7 @@ public class StructureFuzzTests
             while (watch.Elapsed.TotalSeconds < seconds)
             {
                 byte[] input;
-                string failure;
+                string? failure;
                 bool isPack = runs % 4 == 3;
                 if (isPack)
                 {

@@ -22,7 +22,7 @@ public sealed class FamilyBuild
     readonly string root;
     readonly string builtDir;
     readonly string command;
-    string outDir;
+    string? outDir;
     readonly HashSet<string> only;
 
     IEnumerable<ClipRecipe> All => catalogue.SelectMany(f => f.Recipes);

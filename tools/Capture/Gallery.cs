@@ -12,7 +12,7 @@ static class Gallery
     public const string TemplateBundle = "prefabs/ui/galleryview";
 
     /// <summary>Opens the gallery's bundles, places the gallery in the scene and starts it; none (with a line on standard error) when it cannot.</summary>
-    public static GameObject Open(HeadlessHost host)
+    public static GameObject? Open(HeadlessHost host)
     {
         var parts = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath(SpriteBundle));
         var view = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath(TemplateBundle));
@@ -60,8 +60,8 @@ sealed class GalleryAnim : ViewAnim
 /// </summary>
 sealed class GalleryShow : Behaviour
 {
-    PartAnimator waver, jumper, eater;
-    BasicScript.Component.ButtonObject button;
+    PartAnimator? waver, jumper, eater;
+    BasicScript.Component.ButtonObject? button;
     float timer;
 
     protected override void Start()
@@ -95,7 +95,7 @@ sealed class GalleryShow : Behaviour
     static bool Crossed(float before, float now, float mark) => before < mark && now >= mark || now < before && (mark <= now || mark > before);
 
     // What a character does on a key: strike the pose once, then stand by again.
-    static void Pose(PartAnimator a, string pose)
+    static void Pose(PartAnimator? a, string pose)
     {
         if (a == null || !a.CurrentAnimationName.Contains("standby")) return;
         a.SetAnimation(pose, false);

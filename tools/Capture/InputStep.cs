@@ -7,8 +7,8 @@ namespace Plinkaboo.Capture;
 /// <summary>One scripted input step of a capture: tap, hold, drag or wait, at points given as 0–1 of the screen from the top left.</summary>
 public sealed class InputStep
 {
-    public string Kind;
-    public float[] Values;
+    public required string Kind;
+    public required float[] Values;
 
     public static List<InputStep> ParseAll(string text) =>
         text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Parse).ToList();

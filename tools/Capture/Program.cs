@@ -38,8 +38,10 @@ using var app = new AppHost(new AppHostOptions
 });
 var host = app.Host;
 
-SceneController Clr() => Client.Instance?.Controller;
-bool CoverHidden() => Clr()?.LoadingView is not { } v || !v.IsOpen;
+SceneController? Controller() => Client.Instance?.Controller;
+// Past the menu's opening the application has its controller.
+SceneController Clr() => Controller() ?? throw new InvalidOperationException("the application has no scene controller");
+bool CoverHidden() => Controller()?.LoadingView is not { } v || !v.IsOpen;
 bool Step(Func<bool> until, int max, string what)
 {
     if (host.StepUntil(until, max)) return true;
@@ -54,16 +56,16 @@ switch (options.Screen)
         if (Gallery.Open(host) == null) return 1;
         break;
     case "splash":
-        if (!Step(() => Clr()?.SplashView?.IsOpen == true, 120, "the splash opening")) return 1;
+        if (!Step(() => Controller()?.SplashView?.IsOpen == true, 120, "the splash opening")) return 1;
         break;
     case "loading":
-        if (!Step(() => Clr()?.MainView?.IsOpen == true && CoverHidden(), 1200, "the menu opening")) return 1;
+        if (!Step(() => Controller()?.MainView?.IsOpen == true && CoverHidden(), 1200, "the menu opening")) return 1;
         Clr().OpenView(ViewType.MUSIC, null);
         if (!Step(() => Clr().LoadingView.CoverAlpha >= 1, 120, "the cover covering")) return 1;
         options.Frames = 0;
         break;
     default:
-        if (!Step(() => Clr()?.MainView?.IsOpen == true && CoverHidden(), 1200, "the menu opening")) return 1;
+        if (!Step(() => Controller()?.MainView?.IsOpen == true && CoverHidden(), 1200, "the menu opening")) return 1;
         if (options.View is { } type)
         {
             Clr().OpenView(type, null);
@@ -85,7 +87,9 @@ sealed class Options
 {
     public string Screen = "menu";
     public int Width = 1920, Height = 1080, Frames = 30, Seed = 12345;
-    public string Out;
+    string? outPath;
+    /// <summary>Where the picture goes: the path given, or shots/SCREEN-WxH.png.</summary>
+    public string Out => outPath ?? Path.Combine("shots", $"{Screen}-{Width}x{Height}.png");
     public List<InputStep> Input = new();
 
     public ViewType? View => Screen switch
@@ -103,7 +107,7 @@ sealed class Options
 
     static readonly string[] Screens = { "splash", "loading", "menu", "music", "instrument", "sound", "musicalgroup", "balloon", "bubble", "fireworks", "egg", "gallery" };
 
-    public static Options Parse(string[] args)
+    public static Options? Parse(string[] args)
     {
         var o = new Options();
         try
@@ -120,7 +124,7 @@ sealed class Options
                         o.Height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                         break;
                     case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--out": o.Out = Next(); break;
+                    case "--out": o.outPath = Next(); break;
                     case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--input": o.Input = InputStep.ParseAll(Next()); break;
                     default: throw new FormatException($"unknown option {args[i]}");
@@ -128,7 +132,6 @@ sealed class Options
             }
             if (!Screens.Contains(o.Screen)) throw new FormatException($"unknown screen {o.Screen} (one of {string.Join(", ", Screens)})");
             if (o.Width < 64 || o.Height < 64 || o.Width > 8192 || o.Height > 8192) throw new FormatException("size out of range");
-            o.Out ??= Path.Combine("shots", $"{o.Screen}-{o.Width}x{o.Height}.png");
             return o;
         }
         catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)

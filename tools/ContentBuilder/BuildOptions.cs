@@ -1,19 +1,19 @@
 namespace Plinkaboo.ContentBuilder;
 
 /// <summary>The command line: ContentBuilder --content &lt;dir&gt; --out &lt;dir&gt; [--preview &lt;dir&gt;] [--force].</summary>
-public sealed record BuildOptions(string ContentDir, string OutDir, string PreviewDir, bool Force)
+public sealed record BuildOptions(string ContentDir, string OutDir, string? PreviewDir, bool Force)
 {
     public const string Usage = "usage: ContentBuilder --content <dir> --out <dir> [--preview <dir>] [--force]";
 
     /// <summary>The options, or none with the reason in <paramref name="error"/>.</summary>
-    public static BuildOptions Parse(IReadOnlyList<string> args, out string error)
+    public static BuildOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        string content = null, output = null, preview = null;
+        string? content = null, output = null, preview = null;
         bool force = false;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
-            string Value() => i + 1 < args.Count ? args[++i] : null;
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
             switch (args[i])
             {
                 case "--content": content = Value(); break;

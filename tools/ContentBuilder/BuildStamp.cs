@@ -15,8 +15,8 @@ public sealed class BuildStamp
 {
     public const string FileName = ".content-stamp";
 
-    public string Builder { get; set; }
-    public string Inputs { get; set; }
+    public required string Builder { get; set; }
+    public required string Inputs { get; set; }
     public Dictionary<string, string> SpriteBundleKeys { get; set; } = new();
     public List<string> Outputs { get; set; } = new();
 
@@ -57,13 +57,17 @@ public sealed class BuildStamp
         return Convert.ToHexString(all.GetHashAndReset());
     }
 
-    public static BuildStamp ReadFrom(string outDir)
+    // A stamp missing a member or holding null for one is as damaged as one that does not parse.
+    static readonly JsonSerializerOptions Strict = new() { RespectNullableAnnotations = true };
+
+    /// <summary>The last good build's record; none when there is none or it is damaged.</summary>
+    public static BuildStamp? ReadFrom(string outDir)
     {
         var path = Path.Combine(outDir, FileName);
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<BuildStamp>(File.ReadAllBytes(path));
+            return JsonSerializer.Deserialize<BuildStamp>(File.ReadAllBytes(path), Strict);
         }
         catch (JsonException)
         {

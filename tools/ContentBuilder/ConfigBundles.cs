@@ -74,7 +74,7 @@ public static class ConfigBundles
     }
 
     /// <summary>The source's fields as the codec writes them, unscrambled; none when it has a problem.</summary>
-    internal static byte[] Encode(string path, string file, Problems problems)
+    internal static byte[]? Encode(string path, string file, Problems problems)
     {
         try
         {
@@ -145,7 +145,7 @@ public static class ConfigBundles
     }
 
     static string Text(JsonElement v) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString() : throw new ContentException($"{v.GetRawText()} is not a string");
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException($"{v.GetRawText()} is not a string");
 
     static IEnumerable<JsonElement> Items(JsonElement v) =>
         v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().ToList() : throw new ContentException($"{v.GetRawText()} is not a list");

@@ -54,7 +54,7 @@ public static class ContentBuild
         var spriteFolders = new List<SpriteFolder>();
         // A folder with a problem of its own is listed without names, so that the templates
         // using it are not reported as well.
-        var spritesByBundle = new Dictionary<string, IReadOnlySet<string>>(StringComparer.Ordinal);
+        var spritesByBundle = new Dictionary<string, IReadOnlySet<string>?>(StringComparer.Ordinal);
         foreach (var path in layout.SpriteFolders())
         {
             var folder = SpriteFolder.Read(path, layout.Display(path), problems);
@@ -99,7 +99,8 @@ public static class ContentBuild
         }
         if (problems.Count > 0) return Fail(problems, options.OutDir, errors);
 
-        foreach (var t in templates)
+        // A template that could not be read added a problem, so past that check every one is here.
+        foreach (var t in templates.Select(t => t!))
         {
             var bundle = new BundleWriter(t.BundleName).Add(t.AssetName, AssetKind.Template, t.Payload);
             foreach (var rig in t.Rigs) bundle.Add(rig.Name, AssetKind.Rig, rig.Payload);
@@ -140,7 +141,7 @@ public static class ContentBuild
     }
 
     /// <summary>A bundle of the last build that may be kept: none when it is missing or damaged.</summary>
-    static BundleContents ReadKept(string path)
+    static BundleContents? ReadKept(string path)
     {
         try
         {
@@ -154,11 +155,11 @@ public static class ContentBuild
 
     static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}{(noun.EndsWith('s') ? "es" : "s")}";
 
-    static void CheckBundleNamesUnique(ContentLayout layout, List<SpriteFolder> sprites, List<TemplatePlan> templates, List<ConfigBundles.ConfigPlan> configs, Problems problems)
+    static void CheckBundleNamesUnique(ContentLayout layout, List<SpriteFolder> sprites, List<TemplatePlan?> templates, List<ConfigBundles.ConfigPlan> configs, Problems problems)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal) { [BundleNames.Manifest.ToLowerInvariant()] = "the manifest" };
         foreach (var (name, source) in sprites.Select(s => (s.BundleName, s.DisplayPath))
-                     .Concat(templates.Where(t => t != null).Select(t => (t.BundleName, $"{layout.DisplayRoot}/templates/{t.BundleName}.json")))
+                     .Concat(templates.OfType<TemplatePlan>().Select(t => (t.BundleName, $"{layout.DisplayRoot}/templates/{t.BundleName}.json")))
                      .Concat(configs.Select(c => (c.BundleName, $"{layout.DisplayRoot}/config/{c.BundleName[ConfigBundles.Prefix.Length..]}/"))))
         {
             if (seen.TryGetValue(name.ToLowerInvariant(), out var other)) problems.Add(source, $"makes bundle \"{name}\", as {other} does");
@@ -170,7 +171,7 @@ public static class ContentBuild
         OutputFiles.WriteAtomically(BundleNames.OutputPath(outDir, writer.BundleName), writer.ToArray());
 
     /// <summary>Bundles of the last build that this one no longer makes: a removed folder must not ship on.</summary>
-    static void RemoveStale(BuildStamp previous, BuildStamp current, string outDir)
+    static void RemoveStale(BuildStamp? previous, BuildStamp current, string outDir)
     {
         if (previous == null) return;
         foreach (var old in previous.Outputs.Except(current.Outputs, StringComparer.Ordinal))

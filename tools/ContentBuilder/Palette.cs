@@ -15,7 +15,7 @@ public static class Palette
     static Dictionary<uint, string> Build()
     {
         var d = new Dictionary<uint, string>();
-        void Colour(string name, params string[] baseLightDark)
+        void Colour(string name, params string?[] baseLightDark)
         {
             string[] shades = { "base", "light", "dark" };
             for (int i = 0; i < baseLightDark.Length; i++)
@@ -40,7 +40,7 @@ public static class Palette
     }
 
     /// <summary>The palette entry's name ("red light") for a #RRGGBB or #RGB value, or none.</summary>
-    public static string NameOf(string hex) => ParseHex(hex) is uint v && byValue.TryGetValue(v, out var n) ? n : null;
+    public static string? NameOf(string hex) => ParseHex(hex) is uint v && byValue.TryGetValue(v, out var n) ? n : null;
 
     /// <summary>The nearest palette colour, as "#F2545B (red base)", to suggest in a lint message.</summary>
     public static string Nearest(uint rgb)
@@ -59,7 +59,7 @@ public static class Palette
     }
 
     /// <summary>0xRRGGBB for "#RRGGBB" or "#RGB" (either case), or none.</summary>
-    public static uint? ParseHex(string text)
+    public static uint? ParseHex(string? text)
     {
         if (text == null || text.Length < 1 || text[0] != '#') return null;
         var digits = text.AsSpan(1);

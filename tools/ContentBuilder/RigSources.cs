@@ -14,9 +14,9 @@ public sealed record RigPlan(string Name, string File, byte[] Payload, string Pa
 public static class RigSources
 {
     /// <summary>Every rig by name; a rig with a problem of its own is listed as none, so the templates naming it are not reported as well.</summary>
-    public static Dictionary<string, RigPlan> Read(ContentLayout layout, IReadOnlyDictionary<string, IReadOnlySet<string>> spritesByBundle, Problems problems)
+    public static Dictionary<string, RigPlan?> Read(ContentLayout layout, IReadOnlyDictionary<string, IReadOnlySet<string>?> spritesByBundle, Problems problems)
     {
-        var rigs = new Dictionary<string, RigPlan>(StringComparer.Ordinal);
+        var rigs = new Dictionary<string, RigPlan?>(StringComparer.Ordinal);
         foreach (var path in layout.Rigs())
         {
             string file = layout.Display(path), stem = Path.GetFileNameWithoutExtension(path);
@@ -25,7 +25,7 @@ public static class RigSources
         return rigs;
     }
 
-    static RigPlan Check(string path, string file, string stem, IReadOnlyDictionary<string, IReadOnlySet<string>> spritesByBundle, Problems problems)
+    static RigPlan? Check(string path, string file, string stem, IReadOnlyDictionary<string, IReadOnlySet<string>?> spritesByBundle, Problems problems)
     {
         var text = File.ReadAllText(path);
         Rig rig;

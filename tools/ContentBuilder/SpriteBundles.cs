@@ -6,18 +6,18 @@ namespace Plinkaboo.ContentBuilder;
 /// <summary>A sprite folder read and checked, ready to draw: content/sprites/&lt;folder&gt;/ → "assets/sprite/&lt;folder&gt;".</summary>
 public sealed class SpriteFolder
 {
-    public string BundleName { get; init; }
-    public string Directory { get; init; }
-    public string DisplayPath { get; init; }
-    public SpriteFolderSettings Settings { get; init; }
-    public IReadOnlyList<SvgPicture> Pictures { get; init; }
+    public required string BundleName { get; init; }
+    public required string Directory { get; init; }
+    public required string DisplayPath { get; init; }
+    public required SpriteFolderSettings Settings { get; init; }
+    public required IReadOnlyList<SvgPicture> Pictures { get; init; }
 
     /// <summary>Every sprite name the folder makes (a parts picture makes one per part).</summary>
-    public IReadOnlySet<string> SpriteNames { get; init; }
+    public required IReadOnlySet<string> SpriteNames { get; init; }
     /// <summary>What a template may name in the bundle: the sprites and the sprite lists.</summary>
-    public IReadOnlySet<string> ReferableNames { get; init; }
+    public required IReadOnlySet<string> ReferableNames { get; init; }
 
-    public static SpriteFolder Read(string folder, string displayPath, Problems problems)
+    public static SpriteFolder? Read(string folder, string displayPath, Problems problems)
     {
         int before = problems.Count;
         var settings = SpriteFolderSettings.Read(folder, displayPath, problems);
@@ -43,7 +43,8 @@ public sealed class SpriteFolder
                 foreach (var member in members)
                     if (!names.ContainsKey(member)) problems.Add(file, $"list \"{list}\" names sprite \"{member}\", which no picture of the folder makes");
             }
-        if (problems.Count != before) return null;
+        // Settings that could not be read added a problem of their own.
+        if (problems.Count != before || settings == null) return null;
         return new SpriteFolder
         {
             BundleName = BundleNames.Sprite(Path.GetFileName(folder)),
@@ -52,7 +53,7 @@ public sealed class SpriteFolder
             Settings = settings,
             Pictures = pictures,
             SpriteNames = names.Keys.ToHashSet(StringComparer.Ordinal),
-            ReferableNames = names.Keys.Concat(settings!.Lists.Keys).ToHashSet(StringComparer.Ordinal),
+            ReferableNames = names.Keys.Concat(settings.Lists.Keys).ToHashSet(StringComparer.Ordinal),
         };
     }
 }
@@ -60,10 +61,10 @@ public sealed class SpriteFolder
 /// <summary>A sprite bundle drawn and packed: the bundle and, for previews, its images and atlases.</summary>
 public sealed class BuiltSpriteBundle
 {
-    public string BundleName { get; init; }
-    public BundleWriter Writer { get; init; }
-    public IReadOnlyList<SpriteImage> Sprites { get; init; }
-    public IReadOnlyList<(string name, int width, int height, byte[] pixels)> Atlases { get; init; }
+    public required string BundleName { get; init; }
+    public required BundleWriter Writer { get; init; }
+    public required IReadOnlyList<SpriteImage> Sprites { get; init; }
+    public required IReadOnlyList<(string name, int width, int height, byte[] pixels)> Atlases { get; init; }
 }
 
 public static class SpriteBundles
@@ -71,7 +72,7 @@ public static class SpriteBundles
     public static string AtlasName(int index) => $"atlas{index}";
 
     /// <summary>Draws every sprite of the folder (in parallel: pictures are independent), packs and writes the bundle.</summary>
-    public static BuiltSpriteBundle Build(SpriteFolder folder, Problems problems)
+    public static BuiltSpriteBundle? Build(SpriteFolder folder, Problems problems)
     {
         var sources = folder.Pictures.SelectMany(p => p.Sprites().Select(s => (picture: p, source: s))).ToList();
         var images = new SpriteImage[sources.Count];

@@ -18,7 +18,7 @@ public sealed record SpriteFolderSettings(float RasterScale, float UnitsPerWorld
 
     public float PixelsPerUnit => RasterScale * UnitsPerWorldUnit;
 
-    public static SpriteFolderSettings Read(string folder, string displayFolder, Problems problems)
+    public static SpriteFolderSettings? Read(string folder, string displayFolder, Problems problems)
     {
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path)) return Default;

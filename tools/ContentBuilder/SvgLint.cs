@@ -33,7 +33,7 @@ public static partial class SvgLint
         int line = Line(root);
         float? width = RootLength(root, "width", file, problems);
         float? height = RootLength(root, "height", file, problems);
-        var viewBoxText = (string)root.Attribute("viewBox");
+        var viewBoxText = (string?)root.Attribute("viewBox");
         if (viewBoxText == null)
         {
             problems.Add(file, line, "the root <svg> has no viewBox (give width, height and viewBox explicitly)");
@@ -58,7 +58,7 @@ public static partial class SvgLint
 
     static float? RootLength(XElement root, string name, string file, Problems problems)
     {
-        var text = (string)root.Attribute(name);
+        var text = (string?)root.Attribute(name);
         if (text == null)
         {
             problems.Add(file, Line(root), $"the root <svg> has no {name} (give width, height and viewBox explicitly)");

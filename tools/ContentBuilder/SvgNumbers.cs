@@ -7,7 +7,7 @@ namespace Plinkaboo.ContentBuilder;
 public static partial class SvgNumbers
 {
     /// <summary>A length in user units: "120" or "120px"; none for other units or text.</summary>
-    public static float? Length(string text)
+    public static float? Length(string? text)
     {
         if (text == null) return null;
         var t = text.Trim();
@@ -16,7 +16,7 @@ public static partial class SvgNumbers
     }
 
     /// <summary>Numbers separated by spaces and/or commas; none if any is not a number.</summary>
-    public static float[] List(string text)
+    public static float[]? List(string? text)
     {
         if (text == null) return null;
         var parts = text.Split(new[] { ' ', ',', '\t', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries);
@@ -27,7 +27,7 @@ public static partial class SvgNumbers
     }
 
     /// <summary>The offset of a transform that is exactly one translate(x [y]); none otherwise.</summary>
-    public static (float x, float y)? Translate(string transform)
+    public static (float x, float y)? Translate(string? transform)
     {
         if (transform == null) return null;
         var m = TranslateOnly().Match(transform);

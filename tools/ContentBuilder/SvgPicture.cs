@@ -49,7 +49,7 @@ public sealed class SvgPicture
     public bool HasParts => parts.Count > 0;
 
     /// <summary>Reads and lints a picture; none (with the problems recorded) when it cannot be used.</summary>
-    public static SvgPicture Load(string path, string file, Problems problems)
+    public static SvgPicture? Load(string path, string file, Problems problems)
     {
         XDocument document;
         try
@@ -64,14 +64,14 @@ public sealed class SvgPicture
         return FromDocument(document, Path.GetFileNameWithoutExtension(path), file, problems);
     }
 
-    public static SvgPicture FromDocument(XDocument document, string name, string file, Problems problems)
+    public static SvgPicture? FromDocument(XDocument document, string name, string file, Problems problems)
     {
         if (!SvgLint.Check(document, file, problems)) return null;
         var root = document.Root!;
-        var box = SvgNumbers.List((string)root.Attribute("viewBox"))!;
+        var box = SvgNumbers.List((string?)root.Attribute("viewBox"))!;
         var viewBox = new ViewBox(box[0], box[1], box[2], box[3]);
         var pivot = new Vector2(viewBox.X + viewBox.Width / 2, viewBox.Y + viewBox.Height / 2);
-        var pivotText = (string)root.Attribute("data-pivot");
+        var pivotText = (string?)root.Attribute("data-pivot");
         if (pivotText != null)
         {
             var p = SvgNumbers.List(pivotText);
@@ -82,10 +82,10 @@ public sealed class SvgPicture
             }
             pivot = new Vector2(p[0], p[1]);
         }
-        var picture = new SvgPicture(name, document, viewBox, SvgNumbers.Length((string)root.Attribute("width"))!.Value,
-            SvgNumbers.Length((string)root.Attribute("height"))!.Value, pivot);
+        var picture = new SvgPicture(name, document, viewBox, SvgNumbers.Length((string?)root.Attribute("width"))!.Value,
+            SvgNumbers.Length((string?)root.Attribute("height"))!.Value, pivot);
 
-        var partsText = (string)root.Attribute("data-parts");
+        var partsText = (string?)root.Attribute("data-parts");
         if (partsText == null || partsText == "false") return picture;
         if (partsText != "true")
         {
@@ -114,7 +114,7 @@ public sealed class SvgPicture
                 problems.Add(file, line, $"<{tag}> is drawn outside the parts: with data-parts every top-level drawing is a <g id=\"…\" transform=\"translate(x y)\">");
                 continue;
             }
-            var id = (string)element.Attribute("id");
+            var id = (string?)element.Attribute("id");
             if (string.IsNullOrWhiteSpace(id))
             {
                 problems.Add(file, line, "a part <g> has no id (the sprite is named <file>_<id>)");
@@ -125,7 +125,7 @@ public sealed class SvgPicture
                 problems.Add(file, line, $"two parts have the id \"{id}\"");
                 continue;
             }
-            var transform = (string)element.Attribute("transform");
+            var transform = (string?)element.Attribute("transform");
             var joint = SvgNumbers.Translate(transform);
             if (joint == null)
             {

@@ -7,10 +7,10 @@ namespace Plinkaboo.ContentBuilder;
 /// <summary>A rasterised sprite cut to its visible pixels: premultiplied RGBA rows, top first.</summary>
 public sealed class SpriteImage
 {
-    public string Name { get; init; }
+    public required string Name { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
-    public byte[] Pixels { get; init; }
+    public required byte[] Pixels { get; init; }
 
     /// <summary>Pivot in pixels from the image's top left.</summary>
     public Vector2 PivotPixels { get; init; }

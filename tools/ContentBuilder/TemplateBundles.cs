@@ -18,7 +18,7 @@ public static partial class TemplateBundles
 
     /// <param name="spritesByBundle">The sprite names of every sprite bundle; none for a bundle that failed on its own.</param>
     /// <param name="rigs">Every rig by name; none for a rig that failed on its own.</param>
-    public static TemplatePlan Read(string path, string file, string bundleName, IReadOnlyDictionary<string, IReadOnlySet<string>> spritesByBundle, IReadOnlyDictionary<string, RigPlan> rigs, Problems problems)
+    public static TemplatePlan? Read(string path, string file, string bundleName, IReadOnlyDictionary<string, IReadOnlySet<string>?> spritesByBundle, IReadOnlyDictionary<string, RigPlan?> rigs, Problems problems)
     {
         var rigsUsed = new List<RigPlan>();
         int before = problems.Count;

@@ -32,7 +32,7 @@ public sealed class SceneryAnimFixture : IDisposable
     public Transform Object(string path, float x = 0, float y = 0)
     {
         var parent = Anim;
-        Transform t = null;
+        Transform? t = null;
         foreach (var name in path.Split('/'))
         {
             t = parent.Find(name) ?? new GameObject(name, parent).transform;

@@ -12,7 +12,7 @@ public class GalleryContentTests
     {
         using var game = new GameHost(ClientConfig.DefaultRootPath, start: false);
         Assert.True(game.Host.StepUntil(() => Client.Instance?.IsReady == true, 10));
-        GameObject template = null;
+        GameObject? template = null;
         var loader = new ResourceLoader("prefabs/ui/galleryview", "GalleryView", false);
         loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender).resource as GameObject);
         loader.Load();

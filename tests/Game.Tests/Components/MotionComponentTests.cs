@@ -9,7 +9,7 @@ public class MotionComponentTests : IDisposable
     readonly SceneryAnimFixture f = new();
     public void Dispose() => f.Dispose();
 
-    static T Make<T>(Vector3 at, Transform parent = null) where T : Behaviour, new()
+    static T Make<T>(Vector3 at, Transform? parent = null) where T : Behaviour, new()
     {
         var go = new GameObject(typeof(T).Name, parent);
         go.transform.localPosition = at;
