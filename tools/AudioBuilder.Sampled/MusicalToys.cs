@@ -5,7 +5,7 @@ namespace Plinkaboo.AudioBuilder.Sampled;
 /// <summary>
 /// Sound set 4, musical toys in the toy room, voiced by the instrument bank: a drum fill, a
 /// xylophone's little tune (made by us: the bank's bars ring like a harp), a piano's arpeggio, a trumpet's fanfare, a guitar strummed
-/// down and up, a violin's bowed phrase, a tambourine shaken, a triangle, maracas and a flute's
+/// down and up, a violin's bowed phrase, a tambourine shaken, a triangle struck and rolled, maracas and a flute's
 /// little tune. Each short phrase is one thing a child would play on that toy. The bank's slow
 /// bowed and blown attacks are trimmed (its silence before the sound is cut, and the phrase is
 /// gently compressed so it is near full level at once), and the two voices measured off equal
@@ -24,7 +24,7 @@ public static class MusicalToys
         Clip(5, () => Play(new(25), [..Strum(0, 0.018, 43, 47, 50, 55, 59, 67), ..Strum(0.5, 0.014, 67, 59, 55, 50, 47, 43)], 2.2, struck: true, squeeze: true, muteAt: 1.4)),
         Clip(6, () => Play(new(40), [new(0, 0.2, 67, 110), new(0.22, 0.2, 67, 100), new(0.44, 0.2, 74, 110), new(0.66, 0.2, 74, 100), new(0.88, 0.2, 76, 110), new(1.1, 0.2, 76, 100), new(1.32, 0.5, 74, 115)], 2.3, cents: 13.5, trimMs: 50, muteAt: 1.8)),
         Clip(7, () => Play(BankVoice.Kit(), [new(0, 0.1, 54, 110), new(0.18, 0.1, 54, 80), new(0.3, 0.1, 54, 90), new(0.5, 0.1, 54, 120)], 1.4, struck: true, softenHz: 6500)),
-        Clip(8, () => Play(BankVoice.Kit(), [new(0, 0.1, 81, 110), new(0.5, 0.1, 81, 90), new(0.7, 0.1, 81, 100)], 2.3, struck: true, muteAt: 1.9, softenHz: 3200)),
+        Clip(8, () => Play(BankVoice.Kit(), Triangle(), 2.4, struck: true, muteAt: 1.95, softenHz: 3200)),
         Clip(9, () => Play(BankVoice.Kit(), [new(0, 0.1, 70, 127), new(0.2, 0.1, 70, 100), new(0.4, 0.1, 70, 110), new(0.5, 0.1, 70, 90), new(0.6, 0.1, 70, 110)], 1.1, softenHz: 3500, tame: true), loudness: -18.8), // shaken, not struck: the beads take 15 ms to gather // a shaker is all peaks: a little under the others
         Clip(10, () => Play(new(73), [new(0, 0.2, 79), new(0.2, 0.2, 81), new(0.4, 0.2, 83), new(0.6, 0.55, 86)], 1.6, cents: -5.8, trimMs: 35)),
     ];
@@ -37,6 +37,18 @@ public static class MusicalToys
 
     static BankNote[] Strum(double at, double step, params int[] keys) =>
         keys.Select((k, i) => new BankNote(at + i * step, 0.45 - i * step, k, i == 0 ? 127 : 70)).ToArray();
+
+    /// <summary>
+    /// A triangle struck once and let ring, then rolled inside its corner (the beater flicked
+    /// between two sides twelve times a second, "ting-a-linga-ling", growing and fading), and a
+    /// last strike ringing out: the roll is what no bell does.
+    /// </summary>
+    static BankNote[] Triangle() =>
+    [
+        new(0, 0.1, 81, 110),
+        ..Enumerable.Range(0, 11).Select(k => new BankNote(0.42 + k / 12.0, 0.08, 81, k % 2 == 0 ? 60 + 3 * k : 48 + 3 * k)),
+        new(1.4, 0.1, 81, 105),
+    ];
 
     static RenderedClip Drum() => Play(BankVoice.Kit(),
         [new(0, 0.1, 38, 120), new(0.15, 0.1, 38, 90), new(0.3, 0.1, 50, 105), new(0.42, 0.1, 48, 100), new(0.56, 0.3, 38, 120)],

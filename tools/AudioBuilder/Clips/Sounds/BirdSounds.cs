@@ -167,15 +167,22 @@ public static class BirdSounds
 
     static RenderedClip Mosquito()
     {
-        var x = Buffer(2.0);
-        // A thin high whine with a buzz of wings in it, unsteady in pitch and coming close to
-        // the ear and going; only its upper harmonics, no body under it.
-        var at = Wander(451, 0.17, 2.0);
-        var wings = Buffer(2.0);
-        Buzz(wings, 0, 2.0, t => 640 * (1 + 0.05 * at(t)), t => Swell(t, 0, 0.004, 1.45, 0.45) * (0.7 + 0.3 * at(t)),
-            tilt: 1.5, jitter: 0.03, flutter: 0.3, seed: 449, topHz: 11000);
-        var thin = Resonate(wings, (1900, 1200, 1), (3300, 1800, 0.8), (5200, 2500, 0.4));
-        for (int i = 0; i < x.Length; i++) x[i] = thin[i] + 0.5 * wings[i];
-        return Finish(x);
+        var x = Buffer(2.3);
+        // A mosquito flying round the head: its thin whine (wings beating near 600 times a second,
+        // a hard buzz of odd harmonics, each beat a little different), close by the ear at first
+        // and flying off, then diving past again nearer and once more further away: its level
+        // swelling and fading with each pass, its pitch dropping as it goes by (higher coming,
+        // lower going) and darting between. Never steady in pitch or level, so never a bow.
+        (double at, double near, double width)[] passes = [(0.06, 1, 0.12), (1.0, 1, 0.12), (1.8, 0.55, 0.16)];
+        var dart = Wander(451, 0.09, 2.3);
+        Func<double, double> doppler = t => passes.Sum(p => -0.07 * p.near * Math.Tanh((t - p.at) / (p.width * 0.8))) + 0.02 * dart(t);
+        Func<double, double> loud = t => 0.04 + passes.Sum(p => p.near / (1 + Math.Pow((t - p.at) / p.width, 2)));
+        var wings = Buffer(2.3);
+        Buzz(wings, 0, 2.3, t => 590 * (1 + doppler(t)), t => Swell(t, 0, 0.004, 1.85, 0.4),
+            tilt: 3, jitter: 0.04, flutter: 0.4, seed: 449, topHz: 9000);
+        // odd harmonics stronger: the wave pinched toward a square by folding it softly, then
+        // brought near and far
+        for (int i = 0; i < x.Length; i++) x[i] = loud(i / (double)Rate) * (Math.Tanh(3 * wings[i]) / 3 + 0.3 * wings[i]);
+        return Finish(x, struck: true); // uncompressed: the swell past the ear is the point, and it starts close
     }
 }

@@ -5,7 +5,7 @@ namespace Plinkaboo.AudioBuilder;
 /// <summary>
 /// Sound set 1, the farm: each animal as a source-filter voice whose pitch, vowel and roughness
 /// follow the call a child knows (the cow's long nasal moo, the sheep's quavering baa, the pig's
-/// grunted oinks, two barks, a meow that opens and closes, the rooster's five syllables, three
+/// snorted oink-oink … oink, two barks, a meow that opens and closes, the rooster's five syllables, three
 /// buzzy quacks, a whinny with a fast vibrato, clucks, and the donkey's wheezed hee and honked haw).
 /// </summary>
 public static class FarmSounds
@@ -44,18 +44,36 @@ public static class FarmSounds
 
     static RenderedClip Pig()
     {
-        var x = Buffer(1.05);
-        // oink – oink – oink: short honks through the snout (a strong low nasal resonance, the mouth
-        // barely open), the voice creaking in pulses about thirty times a second, a snuffle between.
-        double[] at = [0, 0.3, 0.62];
-        for (int k = 0; k < at.Length; k++)
+        var x = Buffer(1.25);
+        // "oink-oink … oink": grunts snorted through the snout, two close together and one after a
+        // pause (an even run of them is a person laughing). Each is low (about 150–250 Hz), hugely
+        // nasal (a strong resonance near 300 Hz, a pinched one near 2.2 kHz, the mouth barely
+        // open), creaking wetly in irregular pulses, with a squeal's edge where it leaps up; a
+        // wet snuffle of the snout between.
+        (double at, double len, double up)[] grunts = [(0, 0.17, 1), (0.21, 0.2, 0.95), (0.68, 0.26, 1.1)];
+        var n = new Noise(13);
+        foreach (var (at, len, up) in grunts)
         {
-            double up = k == 2 ? 1.08 : 1;
-            Voice(x, at[k], 0.24, Curve(0, 210 * up, 0.05, 320 * up, 0.19, 230 * up),
-                t => Swell(t, 0, 0.01, 0.11, 0.09) * (0.45 + 0.55 * Math.Pow(Math.Abs(Math.Sin(Math.PI * 31 * t)), 0.5)),
-                [F(280, 110, 1.4), new(Curve(0, 850, 0.1, 1150, 0.2, 950), 180, 0.45), F(2400, 300, 0.25)],
-                tilt: 4, breath: 0.2, rough: 1.6, seed: 13 + (ulong)k);
-            if (k < 2) Hiss(x, at[k] + 0.22, 0.1, Const(700), Const(600), t => 0.35 * Swell(t, 0, 0.01, 0.02, 0.06), seed: 71 + (ulong)k, gain: 3);
+            // the creak: the voice catching in uneven pulses about 45 times a second
+            var creak = Wander(14 + (ulong)(at * 100), 0.011, len + 0.05);
+            Func<double, double> pulses = t => Math.Pow(Math.Cos(Math.PI * 45 * t + 2.5 * (creak(t) - creak(0))), 2);
+            Voice(x, at, len + 0.05, Curve(0, 170 * up, 0.03, 250 * up, 0.06, 230 * up, len, 150 * up),
+                t => Swell(t, 0, 0.006, len - 0.08, 0.07) * (0.35 + 0.65 * pulses(t)),
+                [F(300, 120, 1.5), F(2200, 220, 0.7), new(Curve(0, 900, 0.05, 1200, len, 800), 250, 0.25)],
+                tilt: 3, breath: 0.35, rough: 1.8, seed: 13 + (ulong)(at * 100));
+            // the squeal's edge: a thin pinched overtone that flares as the grunt leaps up
+            Voice(x, at + 0.015, 0.09, Curve(0, 500 * up, 0.04, 620 * up, 0.09, 480 * up), t => 0.35 * Swell(t, 0, 0.01, 0.02, 0.05),
+                [F(2400, 300), F(3300, 400, 0.5)], tilt: 2, breath: 0.2, rough: 1, seed: 61 + (ulong)(at * 100));
+        }
+        // snuffles: short wet snorts of air through the nose, fluttering
+        foreach (double at in new[] { 0.45, 0.98 })
+        {
+            double flutter = Between(n, 38, 48);
+            var sniff = Buffer(0.2);
+            Hiss(sniff, 0, 0.2, Const(1500), Const(1800), t => Swell(t, 0, 0.015, 0.03, 0.1), seed: 71 + (ulong)(at * 100), gain: 0.6);
+            int i0 = (int)(at * Rate);
+            for (int i = 0; i < sniff.Length && i0 + i < x.Length; i++)
+                x[i0 + i] += sniff[i] * (0.5 + 0.5 * Math.Sin(2 * Math.PI * flutter * i / Rate));
         }
         return Finish(x);
     }

@@ -4,11 +4,11 @@ namespace Plinkaboo.AudioBuilder;
 
 /// <summary>
 /// Sound set 5, vehicles on the street: a car's two-note horn, a steam train's chord whistle over
-/// its chuffs, a police car's two-tone siren (kept soft), a propeller plane flying over (its
-/// engine's pitch falling as it passes), a helicopter's blade slap, a ship's low horn, a
-/// motorbike revving twice, a bicycle bell, a rocket's ignition and crackling roar, and a racing car
-/// changing gear as it zooms past. Engines are rough buzzes (no vowel in them) through broad
-/// body resonances; whistles and horns are tones.
+/// its chuffs, a police car's two-tone siren (kept soft), a horse and carriage trotting over
+/// cobbles, a helicopter's blade slap, a ship's low horn, a motorbike revving twice, a bicycle
+/// bell, a rocket launching and climbing away, and a lorry reversing (its alarm beeping over the
+/// diesel, then the air brakes). Engines are rough buzzes (no vowel in them) through broad body
+/// resonances; whistles, horns and alarms are tones; hooves are hollow knocks.
 /// </summary>
 public static class VehicleSounds
 {
@@ -16,8 +16,8 @@ public static class VehicleSounds
 
     public static IEnumerable<ClipRecipe> Recipes =>
     [
-        Clip(1, CarHorn), Clip(2, Train), Clip(3, Siren), Clip(4, Airplane), Clip(5, Helicopter),
-        Clip(6, Ship), Clip(7, Motorbike), Clip(8, BicycleBell), Clip(9, Rocket), Clip(10, RaceCar),
+        Clip(1, CarHorn), Clip(2, Train), Clip(3, Siren), Clip(4, Carriage), Clip(5, Helicopter),
+        Clip(6, Ship), Clip(7, Motorbike), Clip(8, BicycleBell), Clip(9, Rocket), Clip(10, Lorry),
     ];
 
     static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_5_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
@@ -67,9 +67,6 @@ public static class VehicleSounds
         return Finish(x);
     }
 
-    /// <summary>The pitch factor of a source passing at <paramref name="at"/> s: a fifth of its pitch higher coming, lower going, the change taking about <paramref name="width"/> s.</summary>
-    static Func<double, double> Pass(double at, double width, double depth) => t => 1 - depth * Math.Tanh((t - at) / width);
-
     /// <summary>
     /// An engine's firing: a rough buzz at <paramref name="f0"/> whose alternate cycles are
     /// louder and softer by <paramref name="rasp"/> (uneven firing, heard as a rattle rather
@@ -93,17 +90,31 @@ public static class VehicleSounds
         for (int i = 0; i < x.Length; i++) x[i] += body[i] + 0.3 * firing[i];
     }
 
-    static RenderedClip Airplane()
+    static RenderedClip Carriage()
     {
         var x = Buffer(2.4);
-        // A small propeller plane flying over: the engine's steady buzzy drone chopped by the
-        // blades about twenty times a second (the "whup-whup" that says propeller), coming
-        // high and louder, passing over at 1.1 s and sinking slowly as it goes away.
-        Func<double, double> pass = Pass(1.1, 0.45, 0.1);
-        Func<double, double> blades = t => 0.45 + 0.55 * Math.Pow(0.5 + 0.5 * Math.Cos(2 * Math.PI * 19 * pass(t) * t), 2);
-        Func<double, double> amp = t => Swell(t, 0, 0.008, 1.87, 0.45) * Curve(0, 0.6, 1.1, 1, 2.0, 0.55)(t) * blades(t);
-        Engine(x, t => 95 * pass(t), amp, tilt: 2, rasp: 0.35, roar: 0.5, seed: 331, (400, 700, 1), (1200, 1400, 0.6), (2600, 2500, 0.25));
-        return Finish(x);
+        // A horse trotting on cobbles with a carriage behind: "clip-clop … clip-clop", each pair
+        // a higher then a lower hollow knock (a hoof is a shell of horn ringing on stone), the
+        // pairs about half a second apart and never quite even; a small harness bell jingles
+        // on each pair, and the wheels rumble softly over the stones under it all.
+        var n = new Noise(333);
+        for (int k = 0; k < 5; k++)
+        {
+            double at = 0.47 * k + Between(n, 0, 0.025), fade = k == 4 ? 0.75 : 1;
+            foreach (var (lag, hz, g) in new[] { (0.0, 1250.0, 1.0), (Between(n, 0.13, 0.16), 820.0, 0.85) })
+            {
+                double hoof = Between(n, 0.96, 1.04);
+                Impact(x, at + lag, [(hz * hoof, 0.014, 1), (hz * 2.3 * hoof, 0.006, 0.35), (hz * 0.48, 0.022, 0.45)], 1.0, 0.55 * g * fade * Between(n, 0.85, 1), seed: 333 + (ulong)(10 * k + lag * 100), noise: 0.6);
+            }
+            for (int b = 0; b < 3; b++)
+                Bell(x, at + 0.02 + Between(n, 0, 0.05), Between(n, 3300, 4300), [(1, 1, 0.06), (1.52, 0.4, 0.04), (2.4, 0.15, 0.02)], 0.05 * fade, 0.4);
+        }
+        // The wheels: a low rolling rumble, bumping over each cobble.
+        var rumble = Buffer(2.4);
+        Hiss(rumble, 0, 2.4, Const(260), Const(320), t => Swell(t, 0, 0.05, 1.6, 0.55), seed: 337, gain: 1.2);
+        var bumps = Wander(339, 0.045, 2.4);
+        for (int i = 0; i < x.Length; i++) x[i] += rumble[i] * (0.6 + 0.4 * bumps(i / (double)Rate));
+        return Finish(x, struck: true);
     }
 
     static RenderedClip Helicopter()
@@ -150,43 +161,48 @@ public static class VehicleSounds
 
     static RenderedClip Rocket()
     {
-        var x = Buffer(2.4);
-        // Ignition: a crack and a low whump; then the roar grows, broad and crackling (the exhaust
-        // tearing the air), louder and fuller as the engines reach full thrust and lift off.
-        Impact(x, 0, [(90, 0.12, 1), (190, 0.07, 0.7), (420, 0.04, 0.5)], 2, 1.2, seed: 357, noise: 1.2);
-        var roar = Buffer(2.4);
-        Func<double, double> amp = t => Swell(t, 0.02, 0.03, 1.85, 0.45) * Curve(0, 0.5, 0.4, 0.75, 1.4, 1)(t);
-        Hiss(roar, 0, 2.4, Curve(0, 350, 1.6, 700), Const(900), amp, seed: 359, gain: 2.5);
-        Hiss(roar, 0, 2.4, Curve(0, 1200, 1.6, 2000), Const(3500), amp, seed: 367, gain: 1.6);
-        Hiss(roar, 0, 2.4, Const(5000), Const(5000), t => amp(t) * Curve(0, 0.3, 1.6, 1)(t), seed: 369, gain: 0.6);
-        var tear = new Smooth(new Noise(371), 0.003);
+        var x = Buffer(2.45);
+        // A launch, told as a cartoon tells it: the engines catch in a few sputtering pops, a
+        // deep rumble swells into a torn, crackling roar, and then the rocket climbs away: a
+        // whoosh rising in pitch as it speeds up, dropping as it flies off (Doppler) and fading
+        // out high in the sky, its low rumble gone first.
+        foreach (var (at, g) in new[] { (0.0, 1.3), (0.16, 0.75), (0.27, 0.9), (0.34, 1.0) })
+            Impact(x, at, [(75, 0.09, 1), (160, 0.05, 0.7), (380, 0.025, 0.5)], 2, 0.9 * g, seed: 357 + (ulong)(at * 100), noise: 1.2);
+        Func<double, double> roar = t => Swell(t, 0.3, 0.45, 0.5, 0.9) * Curve(0, 0.4, 0.75, 1)(t);
+        Func<double, double> climb = t => Swell(t, 0.85, 0.45, 0.3, 0.8);
+        // Its pitch: rising as it speeds up, then falling as it goes away.
+        Func<double, double> pitch = Curve(0.85, 1, 1.4, 2.2, 1.7, 2.4, 2.4, 1.5);
+        var body = Buffer(2.45);
+        Hiss(body, 0, 2.45, Const(110), Const(160), roar, seed: 359, gain: 3.2);
+        Hiss(body, 0, 2.45, Const(700), Const(1400), roar, seed: 367, gain: 1.6);
+        Hiss(body, 0, 2.45, t => 650 * pitch(t), t => 160 * pitch(t), climb, seed: 369, gain: 4);
+        Hiss(body, 0, 2.45, t => 2200 * pitch(t), t => 1800 * pitch(t), t => climb(t) * 0.5 + roar(t) * 0.3, seed: 371, gain: 0.9);
+        // The exhaust tears the air: its level flickers at random every few milliseconds.
+        var tear = new Smooth(new Noise(373), 0.0025);
         for (int i = 0; i < x.Length; i++)
         {
             double c = tear.Next();
-            x[i] += roar[i] * (0.45 + 0.9 * c * c);
+            x[i] += body[i] * (0.3 + 1.1 * c * c);
         }
-        var crackle = new Noise(373);
-        for (int k = 0; k < 160; k++)
+        var crackle = new Noise(379);
+        for (int k = 0; k < 220; k++)
         {
-            double t = Between(crackle, 0.05, 1.9);
-            Impact(x, t, [(Between(crackle, 500, 2500), 0.004, 1)], 0.3, 0.2 * amp(t), seed: (ulong)(3000 + k), noise: 1);
+            double t = Between(crackle, 0.35, 2.0);
+            Impact(x, t, [(Between(crackle, 600, 3000), 0.003, 1)], 0.3, 0.3 * Math.Max(roar(t), 0.6 * climb(t)), seed: (ulong)(3000 + k), noise: 1);
         }
         return Finish(x);
     }
 
-    static RenderedClip RaceCar()
+    static RenderedClip Lorry()
     {
-        var x = Buffer(2.0);
-        // A racing engine's roar: it screams up in one gear, catches its breath as it changes
-        // up (a dip in level and a drop in pitch), roars up again and whooshes past at 1.15 s,
-        // its pitch falling away down the straight.
-        Func<double, double> revs = Curve(0, 150, 0.45, 300, 0.5, 300, 0.56, 200, 1.05, 320);
-        Func<double, double> pass = Pass(1.15, 0.1, 0.14);
-        Func<double, double> shift = t => 1 - 0.6 * Swell(t, 0.46, 0.02, 0.05, 0.05);
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.35, 0.5) * Curve(0, 0.6, 1.12, 1, 1.4, 0.65, 1.9, 0.35)(t) * shift(t);
-        Engine(x, t => revs(t) * pass(t), amp, tilt: 2, rasp: 0.45, roar: 0.6, seed: 379, (600, 900, 1), (1600, 1500, 0.8), (3200, 2500, 0.4));
-        // The whoosh of air as it goes by.
-        Hiss(x, 0, 2.0, Curve(0, 1500, 1.15, 2500, 1.6, 1000), Const(3000), t => Swell(t, 0.8, 0.35, 0.0, 0.6) * Curve(0, 0.65, 1.12, 1, 1.9, 0.35)(t), seed: 383, gain: 1.2);
+        var x = Buffer(2.45);
+        // A lorry reversing: "beep … beep … beep", a clean 1 kHz alarm eased in and out over
+        // 15 ms so it never stabs, over the diesel's low knocking idle; then the air brakes
+        // let go with a hiss, "pssht".
+        foreach (double at in new[] { 0.0, 0.7, 1.4 })
+            Tone(x, at, 0.4, Const(1000), t => Swell(t, 0, 0.015, 0.32, 0.02), [1, 0, 0.12, 0, 0.04], 0.16);
+        Engine(x, Const(52), t => 0.18 * Swell(t, 0, 0.02, 1.55, 0.35), tilt: 2, rasp: 0.7, roar: 0.25, seed: 389, (180, 250, 1), (520, 500, 0.6), (1400, 1200, 0.25));
+        Hiss(x, 1.9, 0.55, Curve(0, 4500, 0.4, 3500), Const(4500), t => Swell(t, 0, 0.012, 0.08, 0.33), seed: 397, gain: 0.12);
         return Finish(x);
     }
 }
