@@ -31,21 +31,22 @@ public sealed class GroupScore
     public static GroupScore Parse(string text, string fileName)
     {
         var s = new GroupScore();
-        string partName = null;
+        string? partName = null;
         int partNumber = 0;
         BankVoice voice = default;
         double? loudness = null;
-        List<(double, double, int, int)> notes = null;
-        List<string> bars = null;
+        List<(double, double, int, int)>? notes = null;
+        List<string>? bars = null;
 
         void Close()
         {
-            if (partName == null) return;
+            // A part's name, its notes and its bars are begun together by its heading line.
+            if (partName == null || notes == null || bars == null) return;
             if (bars.Count != s.Bars) throw new FormatException($"{fileName}: part {partNumber} {partName} has {bars.Count} bars, the piece {s.Bars}");
-            string previous = null;
+            string? previous = null;
             for (int b = 0; b < bars.Count; b++)
             {
-                string bar = bars[b].Trim() == "%" ? previous : bars[b];
+                string? bar = bars[b].Trim() == "%" ? previous : bars[b];
                 if (bar == null) throw new FormatException($"{fileName}: part {partNumber} repeats a bar before its first");
                 previous = bar;
                 foreach (var word in bar.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -102,7 +103,7 @@ public sealed class GroupScore
                     bars = new();
                     break;
                 case "|":
-                    if (partName == null) throw new FormatException($"{fileName}: bars outside a part");
+                    if (partName == null || bars == null) throw new FormatException($"{fileName}: bars outside a part");
                     bars.AddRange(line[1..].Split('|'));
                     break;
                 default: throw new FormatException($"{fileName}: unknown line \"{line}\"");

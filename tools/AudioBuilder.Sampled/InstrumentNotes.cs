@@ -25,7 +25,7 @@ public static class InstrumentNotes
     /// and how long the damping takes to bring it down a further 60 dB (Damp), in seconds.
     /// </summary>
     sealed record Voice(int Program, int Lowest, NoteShaping.Attack Attack, double Hold, double Ring, double Damp, int Velocity = 96,
-        bool Drums = false, bool OurMallet = false, int[] KitKeys = null, bool Hit = false, double OctaveUp = 0)
+        bool Drums = false, bool OurMallet = false, int[]? KitKeys = null, bool Hit = false, double OctaveUp = 0)
     {
         // Long enough for the damped note to lie silent, and, for a key held past the damper, for
         // the bank's own release after it.
@@ -77,6 +77,7 @@ public static class InstrumentNotes
         bool struck = v.Attack == NoteShaping.Attack.Struck;
         if (v.Drums)
         {
+            if (v.KitKeys == null) throw new InvalidOperationException("a drum voice names the kit's keys");
             var kit = GeneralMidiBank.Render(BankVoice.Kit(), [new BankNote(0.05, v.Hold, v.KitKeys[key - 1], v.Velocity)], v.Render);
             // The bank's kick sample stops short at about −40 dB: damp it to silence before it does.
             var hit = Shape(kit, key == 1 ? v with { Ring = 0.1, Damp = 0.18 } : v, 0, x =>
@@ -98,11 +99,11 @@ public static class InstrumentNotes
         var stereo = v.OurMallet
             ? (Mallet.Xylophone(hz, v.Render, (ulong)(midi * 7919)), Mallet.Xylophone(hz, v.Render, (ulong)(midi * 7919)))
             : GeneralMidiBank.Render(new BankVoice(v.Program), [new BankNote(0.05, v.Hold, midi, v.Velocity)], v.Render);
-        Action<double[]> voicing = v.OctaveUp > 0 ? x => NoteShaping.OctaveBody(x, v.OctaveUp) : null;
+        Action<double[]>? voicing = v.OctaveUp > 0 ? x => NoteShaping.OctaveBody(x, v.OctaveUp) : null;
         return new RenderedClip(Master.Interleave([Shape(stereo, v, hz, voicing)]), 1, hz, struck);
     }
 
-    static double[] Shape((double[] l, double[] r) stereo, Voice v, double hz, Action<double[]> before = null)
+    static double[] Shape((double[] l, double[] r) stereo, Voice v, double hz, Action<double[]>? before = null)
     {
         var x = NoteShaping.Finish(stereo, v.Hit ? v.Attack with { FadeMs = 0 } : v.Attack, hz, v.Ring, v.Damp, before);
         var chs = new[] { x };

@@ -34,7 +34,7 @@ public static class NoteShaping
     /// ended where it has rung down to −60 dB. <paramref name="shape"/>, if any, works on the
     /// trimmed, tuned note before it is damped.
     /// </summary>
-    public static double[] Finish((double[] left, double[] right) stereo, Attack attack, double expectedHz, double ringSeconds, double dampSeconds, Action<double[]> shape = null)
+    public static double[] Finish((double[] left, double[] right) stereo, Attack attack, double expectedHz, double ringSeconds, double dampSeconds, Action<double[]>? shape = null)
     {
         var x = new double[stereo.left.Length];
         for (int i = 0; i < x.Length; i++) x[i] = 0.5 * (stereo.left[i] + stereo.right[i]);

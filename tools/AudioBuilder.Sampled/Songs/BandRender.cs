@@ -223,7 +223,7 @@ public static class BandRender
     /// <summary>Each part's loudness round the loop and the lead's tuning; refuses a part louder than the lead.</summary>
     static void ReportParts(string song, List<(BandPart part, double[] samples)> stems)
     {
-        string dir = Environment.GetEnvironmentVariable("PLINKABOO_STEMS_DIR");
+        string? dir = Environment.GetEnvironmentVariable("PLINKABOO_STEMS_DIR");
         double lead = double.NaN;
         var lines = new List<string>();
         foreach (var (part, s) in stems)
