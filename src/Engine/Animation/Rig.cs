@@ -25,7 +25,7 @@ public sealed class Rig
     public Sprite[][] sprites;
 
     /// <summary>Takes the part sprites from the open parts bundle; a missing bundle is logged once and the parts stay undrawn.</summary>
-    public void ResolveParts(AssetDatabase assets)
+    public void ResolveParts(AssetDatabase? assets)
     {
         if (sprites != null || slots.Length == 0) return;
         var bundle = assets?.FindOpenBundle(partsBundle);

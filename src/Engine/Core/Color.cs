@@ -25,7 +25,7 @@ public struct Color : IEquatable<Color>
         new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
-    public static bool TryParseHex(string text, out Color color)
+    public static bool TryParseHex(string? text, out Color color)
     {
         color = white;
         if (string.IsNullOrEmpty(text)) return false;
