@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Plinkaboo.Engine;
@@ -40,7 +41,7 @@ public sealed class Transform
         }
     }
 
-    public static implicit operator bool(Transform? t) => t is not null && !t.destroyedFlag;
+    public static implicit operator bool([NotNullWhen(true)] Transform? t) => t is not null && !t.destroyedFlag;
 
     /// <summary>True once its object has been destroyed.</summary>
     public bool IsDestroyed => destroyedFlag;
