@@ -141,7 +141,7 @@ public sealed partial class HeadlessHost : IDisposable
     // ---- looking ------------------------------------------------------------------------------
 
     /// <summary>An object by "/" path from a root ("Canvas/UILayer"), active or not; none if absent.</summary>
-    public GameObject? Find(string path)
+    public GameObject? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         int slash = path.IndexOf('/');

@@ -262,7 +262,7 @@ public sealed class AudioMixer
                 int m = Math.Min(n, v.tailLeft);
                 float g0 = v.tailGain * v.tailLeft / CutFadeFrames;
                 float g1 = v.tailGain * (v.tailLeft - m) / CutFadeFrames;
-                MixRun(v.tailData!, v.tailChannels, v.tailFrames, ref v.tailPos, v.tailLoop, g0, g1, block, m, out _);
+                MixRun(v.tailData!, v.tailChannels, v.tailFrames, ref v.tailPos, v.tailLoop, g0, g1, block, m, out _); // a tail is left only with its sound
                 v.tailLeft -= m;
                 if (v.tailLeft == 0) v.tailData = null;
             }

@@ -332,7 +332,7 @@ public sealed class Runtime
     }
 
     /// <summary>An active object by name (anywhere) or "/" path (from a root); see <see cref="GameObject.Find"/>.</summary>
-    public GameObject? Find(string nameOrPath)
+    public GameObject? Find(string? nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         int slash = nameOrPath.IndexOf('/');

@@ -168,7 +168,7 @@ public sealed class GameObject : EngineObject
     /// An active object by name or "/" path, searched from the scene roots (a path starts at a
     /// root). None when nothing active matches.
     /// </summary>
-    public static GameObject? Find(string nameOrPath) => Runtime.Current?.Find(nameOrPath);
+    public static GameObject? Find(string? nameOrPath) => Runtime.Current?.Find(nameOrPath);
 
     internal void RemoveComponentNow(Component c)
     {

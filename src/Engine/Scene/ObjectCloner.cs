@@ -166,7 +166,7 @@ public static class ObjectCloner
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!; // a list is a class: never none
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }

@@ -334,7 +334,7 @@ public sealed class Transform
     /// A descendant by a "/" path of child names ("Prefabs/Balloon"), inactive ones included;
     /// the first child of each name in sibling order; none when a step is missing.
     /// </summary>
-    public Transform? Find(string path)
+    public Transform? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         Transform? t = this;
