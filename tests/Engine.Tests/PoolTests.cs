@@ -222,6 +222,19 @@ public class ParticleTests : IDisposable
     }
 
     [Fact]
+    public void AnEffectThatHasNotWokenYetStillEmitsWhenTold()
+    {
+        // A circle shape draws a random angle for every particle: the effect's random sequence
+        // must exist before its first wake.
+        var go = new GameObject("Asleep");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.shape.shape = ParticleShape.Circle;
+        ps.Emit(5);
+        Assert.Equal(5, ps.particleCount);
+    }
+
+    [Fact]
     public void GravityPullsParticlesDown()
     {
         var ps = Burst(5, lifetime: 3);
