@@ -30,6 +30,6 @@ public sealed class TemplateReaderTests
     {
         var root = Read("""{ "name": "Card", "tag": "Player", "components": [ { "type": "SpriteRenderer", "sprite": null } ] }""");
         Assert.Equal("Player", root.tag);
-        Assert.Null(root.GetComponent<SpriteRenderer>().sprite);
+        Assert.Null(root.GetComponent<SpriteRenderer>().Required().sprite);
     }
 }
