@@ -118,7 +118,7 @@ public sealed class InstrumentStress
     {
         LiftAll();
         run.Step(120);
-        var audio = run.Host.Audio;
+        var audio = run.Host.Audio ?? throw new InvalidOperationException("the run captures no sound");
         var p = run.Host.WorldToScreen(view.Btns[4].trans.position);
         var r = new TouchToSoundResult { Button = view.Btns[4].trans.name };
         run.Host.TouchDown(0, p);

@@ -28,7 +28,7 @@ public static class LivingScenery
         Singletons.ResetAll();
         using var host = new HeadlessHost(new HeadlessOptions { Width = AppRun.Width, Height = AppRun.Height, CaptureAudio = false });
         host.Runtime.Assets.LoadSynchronously = true;
-        host.Runtime.GarbageCollector = null;
+        host.Runtime.GarbageCollector = null!;
         StartScene.Build(host.Runtime);
         var parts = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath("assets/sprite/gallery"));
         host.Step();

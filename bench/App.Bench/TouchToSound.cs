@@ -38,7 +38,7 @@ public static class TouchToSound
     public static TouchToSoundResult Measure(AppRun run)
     {
         var menu = run.Clr.MainView ?? throw new InvalidOperationException("the menu is not open");
-        var audio = run.Host.Audio;
+        var audio = run.Host.Audio ?? throw new InvalidOperationException("the run captures no sound");
         AudioManager.Instance.SetMusicVolume(0);
         run.Step(30);
         if (run.StepUntil(() => !menu.Gliding, 120) == null) throw new InvalidOperationException("the menu's row kept gliding");

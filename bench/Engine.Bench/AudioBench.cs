@@ -13,7 +13,7 @@ public static class AudioBench
     public static BenchResult Mixing(int sources, double seconds)
     {
         var runtime = new Runtime(64, 64, new SystemClock(), 1, new StdErrLogSink(), new NullRenderBackend());
-        runtime.GarbageCollector = null;
+        runtime.GarbageCollector = null!;
         var host = new GameObject("speakers");
         for (int v = 0; v < sources; v++)
         {

@@ -46,7 +46,7 @@ public static class BundleBench
                 var a = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "sprites"));
                 var b = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "view"));
                 runtime.Step(1 / 60.0);
-                var template = b.assetBundle.LoadAsset<GameObject>("benchview");
+                var template = b.assetBundle?.LoadAsset<GameObject>("benchview") ?? throw new InvalidOperationException("the bench view did not load");
                 _ = a.assetBundle;
                 EngineObject.Instantiate(template);
                 runtime.Step(1 / 60.0);

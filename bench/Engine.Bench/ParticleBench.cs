@@ -10,7 +10,7 @@ public static class ParticleBench
     public static BenchResult LiveParticles(int systems, int perSystem, int frames)
     {
         var runtime = new Runtime(1920, 1080, new SystemClock(), 1, new StdErrLogSink(), new NullRenderBackend());
-        runtime.GarbageCollector = null;
+        runtime.GarbageCollector = null!;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -6);
         var c = cam.AddComponent<Camera>();

@@ -61,7 +61,7 @@ namespace Plinkaboo.Engine.Bench
         static BenchResult Run(string name, int count, int frames, bool moving)
         {
             var runtime = new Runtime(1920, 1080, new SystemClock(), 1, new StdErrLogSink(), new NullRenderBackend());
-            runtime.GarbageCollector = null; // the game's periodic collection is not what is measured here
+            runtime.GarbageCollector = null!; // the game's periodic collection is not what is measured here
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
             cam.transform.position = new Vector3(0, 0, -6);
             var c = cam.AddComponent<Camera>();

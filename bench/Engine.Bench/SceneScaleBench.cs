@@ -17,7 +17,7 @@ public static class SceneScaleBench
     public static string Run(int count)
     {
         var runtime = new Runtime(1280, 720, new SystemClock(), 1, new StdErrLogSink(), new NullRenderBackend());
-        runtime.GarbageCollector = null;
+        runtime.GarbageCollector = null!;
         var lines = new List<string> { $"| scene of {count:N0} objects | ms |", "|---|---|" };
 
         var watch = Stopwatch.StartNew();

@@ -35,7 +35,7 @@ public sealed partial class HeadlessHost
         return new Vector2(s.X, s.Y);
     }
 
-    static Camera CanvasCamera(Transform t)
+    static Camera? CanvasCamera(Transform? t)
     {
         for (; t != null; t = t.parent)
         {

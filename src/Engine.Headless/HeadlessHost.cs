@@ -30,7 +30,7 @@ public sealed class HeadlessOptions
     /// <summary>Seconds of captured sound kept (older samples are dropped).</summary>
     public double AudioKeepSeconds { get; init; } = 120;
     /// <summary>The clip store to play from; null for the one shipped next to the executable.</summary>
-    public string AudioStorePath { get; init; }
+    public string? AudioStorePath { get; init; }
 }
 
 /// <summary>
@@ -41,9 +41,9 @@ public sealed class HeadlessOptions
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
-    readonly SoftwareRasterizer raster;
+    readonly SoftwareRasterizer? raster; // none unless the options ask for software rendering
 
-    public HeadlessHost(HeadlessOptions options = null)
+    public HeadlessHost(HeadlessOptions? options = null)
     {
         Options = options ?? new HeadlessOptions();
         Clock = new SteppedClock(Options.StartTime);
@@ -72,7 +72,7 @@ public sealed partial class HeadlessHost : IDisposable
     /// mapping a frame to its samples. A sound played during frame N starts at the first sample
     /// of frame N's range.
     /// </summary>
-    public AudioCapture Audio { get; }
+    public AudioCapture? Audio { get; }
 
     public HeadlessOptions Options { get; }
     public Runtime Runtime { get; }
@@ -141,7 +141,7 @@ public sealed partial class HeadlessHost : IDisposable
     // ---- looking ------------------------------------------------------------------------------
 
     /// <summary>An object by "/" path from a root ("Canvas/UILayer"), active or not; none if absent.</summary>
-    public GameObject Find(string path)
+    public GameObject? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         int slash = path.IndexOf('/');

@@ -16,13 +16,13 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     const int MaxCallbackFrames = 8192;
     SDL_AudioStream* stream;
     GCHandle self;
-    AudioMixer mixer;
+    AudioMixer? mixer; // set by Start; until then the callback sends nothing
     float* buffer;
     volatile bool lost;
     int callbackFaults;
 
     /// <summary>Told of every block handed to the device; set before <see cref="Start"/>.</summary>
-    public ISdlAudioObserver Observer { get; set; }
+    public ISdlAudioObserver? Observer { get; set; }
 
     SdlAudioOutput(SDL_AudioStream* stream, int bufferFrames, string driver)
     {
@@ -65,7 +65,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// the driver grants it and of 256 where it grants something else; null with the reason when
     /// there is no device.
     /// </summary>
-    public static SdlAudioOutput TryOpen(out string error)
+    public static SdlAudioOutput? TryOpen(out string? error)
     {
         error = SoundDeviceProbe.NothingToPlayTo();
         if (error != null) return null;
@@ -86,7 +86,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         return output;
     }
 
-    static SdlAudioOutput Open(int requestFrames, out string error)
+    static SdlAudioOutput? Open(int requestFrames, out string? error)
     {
         error = null;
         // The hint is read when a device is opened; SDL takes it as advice.

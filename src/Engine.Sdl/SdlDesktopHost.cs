@@ -97,11 +97,12 @@ public static unsafe class SdlDesktopHost
         readonly TextWriter output;
         SDL_Window* window;
         SDL_Renderer* renderer;
-        SdlRenderBackend backend;
-        SdlLetterbox letterbox;
-        SdlAudioOutput audio;
-        SdlKiosk kiosk;
-        Runtime runtime;
+        // Open makes these before Loop runs; only the clean-up after a failed Open meets them unset.
+        SdlRenderBackend backend = null!;
+        Runtime runtime = null!;
+        SdlLetterbox? letterbox; // none: SDL's flat bars
+        SdlAudioOutput? audio; // none: no sound device
+        SdlKiosk? kiosk; // none: not locked
         bool quit;
         bool screenshotFailed;
         bool displayLost;
@@ -161,7 +162,7 @@ public static unsafe class SdlDesktopHost
                 h = options.Height;
             }
             // Our own letterbox continues the frame's edges into the bars; SDL's draws flat bars.
-            letterbox = SdlLetterbox.TryCreate(renderer, w, h, out string letterboxError);
+            letterbox = SdlLetterbox.TryCreate(renderer, w, h, out string? letterboxError);
             if (letterbox == null)
             {
                 err.WriteLine($"{options.Name}: a resized window shows plain bars (SDL: {letterboxError}).");
@@ -186,7 +187,7 @@ public static unsafe class SdlDesktopHost
         /// <summary>The sound device, or the null output with one line saying why: the game runs the same either way.</summary>
         void OpenAudio()
         {
-            audio = SdlAudioOutput.TryOpen(out string error);
+            audio = SdlAudioOutput.TryOpen(out string? error);
             if (audio == null)
             {
                 runtime.Audio.SetOutput(new NullAudioOutput("no sound device"));
@@ -240,11 +241,11 @@ public static unsafe class SdlDesktopHost
                 double dt = (now - last) / freq;
                 last = now;
 
-                bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
+                string? capture = frames + 1 == Math.Max(1, options.ScreenshotFrame) ? options.ScreenshotPath : null;
                 letterbox?.BeginFrame();
                 runtime.Step(dt);
                 long stepEnd = Stopwatch.GetTimestamp();
-                if (capture) SaveScreenshot();
+                if (capture != null) SaveScreenshot(capture);
                 if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
@@ -395,9 +396,9 @@ public static unsafe class SdlDesktopHost
             SDL_SetWindowFullscreen(window, !full);
         }
 
-        void SaveScreenshot()
+        void SaveScreenshot(string path)
         {
-            var rgba = backend.ReadPixels(out int w, out int h, out string error);
+            var rgba = backend.ReadPixels(out int w, out int h, out string? error);
             if (rgba == null)
             {
                 err.WriteLine($"{options.Name}: the screenshot could not be read (SDL: {error}).");
@@ -408,11 +409,11 @@ public static unsafe class SdlDesktopHost
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
             try
             {
-                PngWriter.Write(options.ScreenshotPath, w, h, rgba);
+                PngWriter.Write(path, w, h, rgba);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                err.WriteLine($"{options.Name}: the screenshot could not be saved to {options.ScreenshotPath}: {e.Message}");
+                err.WriteLine($"{options.Name}: the screenshot could not be saved to {path}: {e.Message}");
                 screenshotFailed = true;
             }
         }

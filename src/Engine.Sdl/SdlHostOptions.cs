@@ -7,16 +7,16 @@ public sealed class SdlHostOptions
     /// The application's name: the window's title and the first word of every line the host says;
     /// null for the program file's name. The host names no application of its own.
     /// </summary>
-    public string Title { get; init; }
+    public string? Title { get; init; }
 
     /// <summary>The window system's name for the program (X11 window class, Wayland app id): the desktop entry's name; null for none.</summary>
-    public string AppId { get; init; }
+    public string? AppId { get; init; }
 
     /// <summary>The name the host goes by: <see cref="Title"/>, or the program file's name.</summary>
     internal string Name => Title ?? Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "program");
 
     /// <summary>A PNG file for the window's icon; null for the system's own.</summary>
-    public string IconPath { get; init; }
+    public string? IconPath { get; init; }
 
     /// <summary>Window size asked for; the drawing area is the pixel size the window really gets.</summary>
     public int Width { get; init; } = 1280;
@@ -38,25 +38,25 @@ public sealed class SdlHostOptions
     public bool VSync { get; init; } = true;
 
     /// <summary>Where to save a PNG of frame <see cref="ScreenshotFrame"/>; null for none.</summary>
-    public string ScreenshotPath { get; init; }
+    public string? ScreenshotPath { get; init; }
 
     /// <summary>Which frame to capture, counting from 1.</summary>
     public int ScreenshotFrame { get; init; } = 1;
 
     /// <summary>Called at the start of every frame, before the window's events are read, with the frames run so far (tests push SDL events here).</summary>
-    public Action<int> BeforeFrame { get; init; }
+    public Action<int>? BeforeFrame { get; init; }
 
     /// <summary>Where the frame-rate lines go (standard output when null).</summary>
-    public TextWriter Output { get; init; }
+    public TextWriter? Output { get; init; }
 
     /// <summary>Where start-up failures go (standard error when null).</summary>
-    public TextWriter Error { get; init; }
+    public TextWriter? Error { get; init; }
 
     /// <summary>Called on the main thread after every frame is presented, with the frame's moments (for benches and probes).</summary>
-    public Action<Runtime, SdlFrameTiming> FramePresented { get; init; }
+    public Action<Runtime, SdlFrameTiming>? FramePresented { get; init; }
 
     /// <summary>Sees every block the mixer hands to the sound device, on the audio thread (for benches and probes).</summary>
-    public ISdlAudioObserver AudioObserver { get; init; }
+    public ISdlAudioObserver? AudioObserver { get; init; }
 
     /// <summary>
     /// <paramref name="width"/>×<paramref name="height"/> scaled down, keeping its aspect ratio,

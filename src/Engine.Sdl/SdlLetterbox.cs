@@ -28,7 +28,7 @@ public sealed unsafe class SdlLetterbox : IDisposable
     }
 
     /// <summary>A presenter for frames of <paramref name="width"/> × <paramref name="height"/>, or none (with the reason) when the renderer cannot draw into a texture.</summary>
-    public static SdlLetterbox TryCreate(SDL_Renderer* renderer, int width, int height, out string error)
+    public static SdlLetterbox? TryCreate(SDL_Renderer* renderer, int width, int height, out string? error)
     {
         error = null;
         var frame = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);

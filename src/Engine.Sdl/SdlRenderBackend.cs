@@ -55,7 +55,7 @@ public sealed unsafe partial class SdlRenderBackend : IRenderBackend
                 && SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
         if (!ok)
         {
-            string error = SDL_GetError();
+            string? error = SDL_GetError();
             SDL_DestroyTexture(tex);
             throw new InvalidOperationException($"texture {texture.name} could not be filled: {error}");
         }
@@ -111,7 +111,7 @@ public sealed unsafe partial class SdlRenderBackend : IRenderBackend
     /// after a present the back buffer's content is undefined. Under a logical presentation the
     /// picture has the logical size. Null with <paramref name="error"/> set when SDL refuses.
     /// </summary>
-    public byte[] ReadPixels(out int width, out int height, out string error)
+    public byte[]? ReadPixels(out int width, out int height, out string? error)
     {
         width = height = 0;
         var shot = SDL_RenderReadPixels(renderer, null);

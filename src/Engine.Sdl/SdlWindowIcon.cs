@@ -7,7 +7,7 @@ namespace Plinkaboo.Engine.Sdl;
 static unsafe class SdlWindowIcon
 {
     /// <summary>Sets the icon; a missing or unreadable file costs one line and the window keeps the system's icon.</summary>
-    public static void Apply(SDL_Window* window, string pngPath, TextWriter err, string appName)
+    public static void Apply(SDL_Window* window, string? pngPath, TextWriter err, string appName)
     {
         if (string.IsNullOrEmpty(pngPath)) return;
         if (!File.Exists(pngPath))

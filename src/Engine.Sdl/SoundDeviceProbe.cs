@@ -9,7 +9,7 @@ namespace Plinkaboo.Engine.Sdl;
 static class SoundDeviceProbe
 {
     /// <summary>Why no device can exist, or null when SDL should try.</summary>
-    public static string NothingToPlayTo()
+    public static string? NothingToPlayTo()
     {
         if (!OperatingSystem.IsLinux()) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER"))) return null;

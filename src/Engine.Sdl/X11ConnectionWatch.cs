@@ -13,8 +13,9 @@ namespace Plinkaboo.Engine.Sdl;
 /// </summary>
 static unsafe class X11ConnectionWatch
 {
-    static TextWriter err;
-    static string lostLine; // made at install: the handler runs with the connection already gone
+    // Both set at install, before the handler can run: it runs with the connection already gone.
+    static TextWriter? err;
+    static string lostLine = "";
 
     [DllImport("libX11.so.6")]
     static extern nint XSetIOErrorHandler(delegate* unmanaged<nint, int> handler);

@@ -6,7 +6,7 @@ namespace Plinkaboo.Engine.Tests;
 public sealed class AudioMixerTests : IDisposable
 {
     readonly HeadlessHost host = new(new HeadlessOptions());
-    AudioCapture Capture => host.Audio;
+    AudioCapture Capture => host.Audio.Required();
 
     public void Dispose() => host.Dispose();
 

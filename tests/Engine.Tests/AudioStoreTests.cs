@@ -32,7 +32,7 @@ public sealed class AudioStoreTests : IDisposable
         var stereo = Tone(777, 2, 0.31f);
         using var host = Host(WriteStore(("beep", mono, 1), ("wide", stereo, 2)));
 
-        var beep = Resources.Load<AudioClip>("Audio/beep");
+        var beep = Resources.Load<AudioClip>("Audio/beep").Required();
         var wide = Assert.IsType<AudioClip>(Resources.Load("Audio/wide"));
         Assert.Equal(("beep", 1, 30000), (beep.name, beep.channels, beep.samples));
         Assert.Equal((2, 777, 777 / 48000f), (wide.channels, wide.samples, wide.length));
@@ -52,7 +52,7 @@ public sealed class AudioStoreTests : IDisposable
         using (var f = new FileStream(path, FileMode.Open))
         {
             using var store = new AudioClipStore(path);
-            var bad = store.Find("bad");
+            var bad = store.Find("bad").Required();
             f.Position = bad.DataOffset + bad.DataLength / 2;
             int b = f.ReadByte();
             f.Position--;
@@ -165,7 +165,7 @@ public sealed class AudioStoreTests : IDisposable
         AudioPack.Write(Path.Combine(folder, "a.pak"), [("same", Tone(100, 1, 0.1f), 1, Hash)]);
         AudioPack.Write(Path.Combine(folder, "b.pak"), [("same", Tone(200, 1, 0.1f), 1, Hash)]);
         using var host = Host(folder);
-        Assert.Equal(100, Resources.Load<AudioClip>("Audio/same").samples);
+        Assert.Equal(100, Resources.Load<AudioClip>("Audio/same").Required().samples);
         Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("same"));
     }
 

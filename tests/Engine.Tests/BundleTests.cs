@@ -36,7 +36,7 @@ public class BundleTests : IDisposable
         return path;
     }
 
-    AssetBundle Open(string path)
+    AssetBundle? Open(string path)
     {
         scene.Runtime.Assets.LoadSynchronously = true;
         var request = AssetBundle.LoadFromFileAsync(path);
@@ -49,7 +49,7 @@ public class BundleTests : IDisposable
     [Fact]
     public void WrittenAssetsReadBackAsTheyWereWritten()
     {
-        var bundle = Open(Write(SpriteBundle(), "card"));
+        var bundle = Open(Write(SpriteBundle(), "card")).Required();
         Assert.Equal("assets/sprite/card", bundle.name);
         var sprites = bundle.LoadAllSprites();
         Assert.Equal(new[] { "star", "note" }, sprites.Select(s => s.name));
@@ -75,18 +75,18 @@ public class BundleTests : IDisposable
             ["assets/sprite/b"] = new[] { "assets/sprite/common" },
             ["assets/sprite/common"] = new[] { "prefabs/ui/view" }, // a cycle must not loop
         };
-        var bundle = Open(Write(new BundleWriter("StreamingAssets").AddManifest("AssetBundleManifest", deps), "StreamingAssets"));
-        var manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
+        var bundle = Open(Write(new BundleWriter("StreamingAssets").AddManifest("AssetBundleManifest", deps), "StreamingAssets")).Required();
+        var manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest").Required();
         Assert.Equal(new[] { "assets/sprite/a", "assets/sprite/b", "assets/sprite/common", "assets/font/myfont" }, manifest.GetAllDependencies("prefabs/ui/view"));
         Assert.Empty(manifest.GetAllDependencies("unknown"));
-        Assert.Empty(manifest.GetAllDependencies(null));
+        Assert.Empty(manifest.GetAllDependencies(null!));
     }
 
     [Fact]
     public void UnloadingKeepsLoadedObjectsUnlessAskedAndTheSweepFreesOnlyUnusedPictures()
     {
-        var bundle = Open(Write(SpriteBundle(), "card"));
-        var star = bundle.LoadAsset<Sprite>("star");
+        var bundle = Open(Write(SpriteBundle(), "card")).Required();
+        var star = bundle.LoadAsset<Sprite>("star").Required();
         var shown = new GameObject("shown").AddComponent<SpriteRenderer>();
         shown.sprite = star;
         bundle.Unload(false);
@@ -102,8 +102,8 @@ public class BundleTests : IDisposable
         scene.Step(); // a renderer with a freed picture draws nothing and does not fail
         Assert.DoesNotContain(scene.Host.Log.Lines, l => l.Level == LogLevel.Error);
 
-        var again = Open(Write(SpriteBundle(), "card"));
-        var note = again.LoadAsset<Sprite>("note");
+        var again = Open(Write(SpriteBundle(), "card")).Required();
+        var note = again.LoadAsset<Sprite>("note").Required();
         again.Unload(true);
         Assert.False(note);
     }
@@ -125,7 +125,7 @@ public class BundleTests : IDisposable
         var request = AssetBundle.LoadFromFileAsync(path);
         // Frames of the headless host take no real time: give the worker some between them.
         Assert.True(scene.Host.StepUntil(() => { Thread.Sleep(2); return request.isDone; }, 2500));
-        Assert.Equal("assets/sprite/card", request.assetBundle.name);
+        Assert.Equal("assets/sprite/card", request.assetBundle.Required().name);
     }
 
     [Fact]
@@ -194,28 +194,28 @@ public class BundleTests : IDisposable
           ]
         }
         """;
-        var tpl = Open(Write(new BundleWriter("prefabs/ui/card").Add("card", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "cardview")).LoadAsset<GameObject>("card");
+        var tpl = Open(Write(new BundleWriter("prefabs/ui/card").Add("card", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "cardview")).Required().LoadAsset<GameObject>("card").Required();
         Assert.True(tpl.isTemplate);
         Assert.Equal(8, tpl.layer);
         Assert.Equal(new Vector3(1, 2, 3), tpl.transform.localPosition);
         Assert.Equal(90f, tpl.transform.localEulerAngles.Z);
         Assert.Equal(new Vector3(2, 2, 1), tpl.transform.localScale);
-        var face = tpl.transform.Find("Face").gameObject;
+        var face = tpl.transform.Find("Face").Required().gameObject;
         Assert.False(face.activeSelf);
-        var r = face.GetComponent<SpriteRenderer>();
-        Assert.Equal("star", r.sprite.name);
+        var r = face.GetComponent<SpriteRenderer>().Required();
+        Assert.Equal("star", r.sprite.Required().name);
         Assert.Equal(new Color(1, 0.5f, 0, 1), r.color);
         Assert.Equal(2, r.sortingOrder);
-        Assert.Equal(new Vector2(0, 0.5f), face.GetComponent<BoxCollider2D>().offset);
-        var probe = tpl.GetComponent<TemplateProbe>();
+        Assert.Equal(new Vector2(0, 0.5f), face.GetComponent<BoxCollider2D>().Required().offset);
+        var probe = tpl.GetComponent<TemplateProbe>().Required();
         Assert.Same(face, probe.target);
         Assert.Same(r, probe.renderer);
         Assert.Equal(new List<float> { 1, 2.5f }, probe.speeds);
         Assert.Equal(BlendMode.Additive, probe.mode);
         Assert.Equal(0x80 / 255f, probe.tint.a, 3);
 
-        var copy = EngineObject.Instantiate(tpl);
-        Assert.Same(copy.transform.Find("Face").gameObject, copy.GetComponent<TemplateProbe>().target);
+        var copy = EngineObject.Instantiate(tpl).Required();
+        Assert.Same(copy.transform.Find("Face").Required().gameObject, copy.GetComponent<TemplateProbe>().Required().target);
     }
 
     [Theory]
@@ -233,7 +233,7 @@ public class BundleTests : IDisposable
     [InlineData("""{ "name": "X", "children": [ """, "is corrupt")]
     public void ABrokenTemplateLoadsAsNothingWithAnErrorLine(string json, string message)
     {
-        var bundle = Open(Write(new BundleWriter("prefabs/ui/x").Add("x", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "x"));
+        var bundle = Open(Write(new BundleWriter("prefabs/ui/x").Add("x", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "x")).Required();
         Assert.Null(bundle.LoadAsset("x"));
         Assert.True(scene.Host.Log.Contains(LogLevel.Error, message), string.Join("\n", scene.Host.Log.Lines));
     }

@@ -22,10 +22,10 @@ public sealed unsafe class DesktopHostInputTests
 
         protected override void Update()
         {
-            var input = Runtime.Current.Input;
+            var input = Runtime.Current.Required().Input;
             var touches = string.Join(",", input.Touches.ToArray().Select(t => $"{t.fingerId}:{t.phase}@{t.position.X:0},{t.position.Y:0}"));
             Frames.Add($"touches[{touches}] mouse[{(input.GetMouseButton(0) ? "held" : "up")}] keys[{(input.anyKey ? "held" : "none")}]");
-            Muted.Add(Runtime.Current.Audio.Mixer.Level.Muted);
+            Muted.Add(Runtime.Current.Required().Audio.Mixer.Level.Muted);
         }
     }
 

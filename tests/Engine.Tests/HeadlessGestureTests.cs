@@ -23,7 +23,7 @@ public class HeadlessGestureTests : IDisposable
         ui.Host.Click("Canvas/UILayer/Panel/Button");
 
         Assert.Equal(new[] { "Button.PointerDown", "Button.PointerUp", "Button.PointerClick", "Button.PointerDown", "Button.PointerUp", "Button.PointerClick" }, ui.Journal);
-        Assert.True(button.ContainsWorldPoint(ui.Canvas.worldCamera.ScreenToWorldPoint(new Vector3(tapped, 0))));
+        Assert.True(button.ContainsWorldPoint(ui.Canvas.worldCamera.Required().ScreenToWorldPoint(new Vector3(tapped, 0))));
         Assert.Equal(0, ui.Host.Runtime.Input.touchCount);
         Assert.False(ui.Host.Runtime.Input.GetMouseButton(0));
     }
@@ -36,15 +36,15 @@ public class HeadlessGestureTests : IDisposable
         ui.Listen(from.gameObject, Down, EventTriggerType.BeginDrag, EventTriggerType.EndDrag);
         int moves = 0;
         Vector2 last = default;
-        var trigger = from.gameObject.GetComponent<EventTrigger>();
-        trigger.triggers.Add(new EventTrigger.Entry { eventID = EventTriggerType.Drag, callback = e => { moves++; last = ((PointerEventData)e).position; } });
+        var trigger = from.gameObject.GetComponent<EventTrigger>().Required();
+        trigger.triggers.Required().Add(new EventTrigger.Entry { eventID = EventTriggerType.Drag, callback = e => { moves++; last = ((PointerEventData)e).position; } });
         ui.Host.Step();
 
         ui.Host.DragTo("Canvas/UILayer/From", "Canvas/UILayer/To", frames: 6);
 
         Assert.Equal(new[] { "From.PointerDown", "From.BeginDrag", "From.EndDrag" }, ui.Journal);
         Assert.InRange(moves, 5, 6);
-        Assert.True(to.ContainsWorldPoint(ui.Canvas.worldCamera.ScreenToWorldPoint(new Vector3(last, 0))));
+        Assert.True(to.ContainsWorldPoint(ui.Canvas.worldCamera.Required().ScreenToWorldPoint(new Vector3(last, 0))));
         Assert.Equal(1, ui.Host.Runtime.Input.touchCount);
         Assert.Equal(TouchPhase.Ended, ui.Host.Runtime.Input.GetTouch(0).phase);
     }
@@ -54,7 +54,7 @@ public class HeadlessGestureTests : IDisposable
     {
         var thing = new GameObject("Thing");
         thing.transform.position = new Vector3(0, 0, 0);
-        var cam = ui.Host.Runtime.MainCamera;
+        var cam = ui.Host.Runtime.MainCamera.Required();
         var expected = cam.WorldToScreenPoint(thing.transform.position);
         Assert.Equal(new Vector2(expected.X, expected.Y), ui.Host.ScreenPointOf("Thing"));
 

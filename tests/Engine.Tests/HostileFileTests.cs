@@ -126,7 +126,7 @@ public class HostileFileTests : IDisposable
         var json = $$"""{ "name": "Selfie", "components": [ { "type": "{{component}}", "{{field}}": "prefabs/ui/selfie:selfie" } ] }""";
         var path = Path.Combine(dir, "selfie");
         new BundleWriter("prefabs/ui/selfie").Add("selfie", AssetKind.Template, Encoding.UTF8.GetBytes(json)).WriteTo(path);
-        var bundle = Open(path);
+        var bundle = Open(path).Required();
         Assert.Null(bundle.LoadAsset("selfie"));
         Assert.Contains(scene.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("selfie") && l.Message.Contains("itself"));
     }
@@ -146,7 +146,7 @@ public class HostileFileTests : IDisposable
         var bundle = Open(path);
         Assert.NotNull(bundle);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2 << 20, $"opening allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
-        var sprite = bundle.LoadAsset<Sprite>("s");
+        var sprite = bundle.LoadAsset<Sprite>("s").Required();
         Assert.Equal(2048, sprite.texture.width);
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.InRange(used, 16L << 20, 20L << 20);
@@ -212,7 +212,7 @@ public class HostileFileTests : IDisposable
         Assert.Equal(FileVerdict.Ok, FileChecks.Check(Path.Combine(content, "linked", "bundle"), 1 << 20, content).Verdict);
     }
 
-    AssetBundle Open(string path)
+    AssetBundle? Open(string path)
     {
         scene.Runtime.Assets.LoadSynchronously = true;
         var request = AssetBundle.LoadFromFileAsync(path);

@@ -58,7 +58,7 @@ public class InstantiateTests : IDisposable
         var parent = new GameObject("Layer");
         parent.transform.position = new Vector3(10, 0, 0);
 
-        var copy = EngineObject.Instantiate(template, parent.transform);
+        var copy = EngineObject.Instantiate(template, parent.transform).Required();
 
         Assert.NotSame(template, copy);
         Assert.False(copy.isTemplate);
@@ -67,18 +67,18 @@ public class InstantiateTests : IDisposable
         Assert.Equal(new Vector3(11, 2, 3), copy.transform.position);
         Assert.Equal(8, copy.layer);
 
-        var stateA = copy.transform.Find("StateA");
-        var r = stateA.gameObject.GetComponent<SpriteRenderer>();
+        var stateA = copy.transform.Find("StateA").Required();
+        var r = stateA.gameObject.GetComponent<SpriteRenderer>().Required();
         Assert.Same(sprite, r.sprite);
         Assert.Equal(new Color(1, 0, 0, 0.5f), r.color);
         Assert.Equal(3, r.sortingOrder);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1), stateA.localScale);
-        var stateB = copy.transform.Find("StateB");
+        var stateB = copy.transform.Find("StateB").Required();
         Assert.False(stateB.gameObject.activeSelf);
-        Assert.Equal(new Vector2(2, 3), stateB.gameObject.GetComponent<BoxCollider2D>().size);
+        Assert.Equal(new Vector2(2, 3), stateB.gameObject.GetComponent<BoxCollider2D>().Required().size);
 
-        var w = copy.GetComponent<Wiring>();
-        var tw = template.GetComponent<Wiring>();
+        var w = copy.GetComponent<Wiring>().Required();
+        var tw = template.GetComponent<Wiring>().Required();
         Assert.Same(stateB, w.target);
         Assert.Same(outside, w.outside);
         Assert.Same(sprite, w.picture);
@@ -97,14 +97,14 @@ public class InstantiateTests : IDisposable
     public void CopiesRunAndCanBeCopiedAgainWhileTheTemplateStaysInert()
     {
         var template = BuildTemplate(null, null);
-        var first = EngineObject.Instantiate(template);
-        var second = EngineObject.Instantiate(first, null, true);
+        var first = EngineObject.Instantiate(template).Required();
+        var second = EngineObject.Instantiate(first, null, true).Required();
         scene.Step();
         Assert.Contains(first, scene.Runtime.Roots);
         Assert.Contains(second, scene.Runtime.Roots);
         Assert.DoesNotContain(template, scene.Runtime.Roots);
         Assert.Equal(first.transform.position, second.transform.position);
-        Assert.Same(second.transform.Find("StateB"), second.GetComponent<Wiring>().target);
+        Assert.Same(second.transform.Find("StateB").Required(), second.GetComponent<Wiring>().Required().target);
         Assert.False(template.activeInHierarchy);
     }
 
@@ -112,8 +112,8 @@ public class InstantiateTests : IDisposable
     public void InstantiatingAComponentReturnsTheSameComponentOfTheCopy()
     {
         var template = BuildTemplate(null, null);
-        var w = template.GetComponent<Wiring>();
-        var copy = EngineObject.Instantiate(w);
+        var w = template.GetComponent<Wiring>().Required();
+        var copy = EngineObject.Instantiate(w).Required();
         Assert.NotSame(w, copy);
         Assert.Equal("Balloon", copy.gameObject.name);
         Assert.Null(EngineObject.Instantiate((Wiring?)null));

@@ -6,6 +6,7 @@ namespace Plinkaboo.Engine.Tests;
 public sealed class MasterLevelTests : IDisposable
 {
     readonly HeadlessHost host = new(new HeadlessOptions());
+    AudioCapture Audio => host.Audio.Required();
 
     public void Dispose() => host.Dispose();
 
@@ -25,8 +26,8 @@ public sealed class MasterLevelTests : IDisposable
 
     float PeakOfLastFrames(int frames)
     {
-        var (start, _) = host.Audio.FrameRange(host.Frame - frames);
-        return host.Audio.Peak(start, (int)(host.Audio.Length - start - 64));
+        var (start, _) = Audio.FrameRange(host.Frame - frames);
+        return Audio.Peak(start, (int)(Audio.Length - start - 64));
     }
 
     [Theory]
@@ -54,13 +55,13 @@ public sealed class MasterLevelTests : IDisposable
         host.Step(10);
         host.Runtime.Audio.Mixer.Level.Muted = true;
         host.Step(1);
-        var (start, length) = host.Audio.FrameRange(host.Frame - 1);
+        var (start, length) = Audio.FrameRange(host.Frame - 1);
         host.Step(1);
         // No step from full level to nothing: neighbouring samples stay close through the glide
         // (which sits a limiter look-ahead before the frame's first sample in mixer time).
         float worstJump = 0;
         for (long i = start - 256; i < start + length; i++)
-            worstJump = Math.Max(worstJump, Math.Abs(host.Audio[i].left - host.Audio[i - 1].left));
+            worstJump = Math.Max(worstJump, Math.Abs(Audio[i].left - Audio[i - 1].left));
         Assert.True(worstJump < 0.05f, $"the mute stepped by {worstJump}");
         host.Step(5);
         Assert.Equal(0f, PeakOfLastFrames(4));

@@ -39,7 +39,7 @@ public class PartAnimatorTests : IDisposable
 
     public void Dispose() => scene.Dispose();
 
-    Transform Bone(string name) => anim.FindBone(name);
+    Transform Bone(string name) => anim.FindBone(name).Required($"bone {name}");
     float ArmAngle => Bone("arm").localEulerAngles.Z;
     void Seconds(params float[] frames)
     {
@@ -53,7 +53,7 @@ public class PartAnimatorTests : IDisposable
         var arm = Bone("arm");
         Assert.Same(anim.transform, Bone("body").parent);
         Assert.Same(Bone("body"), arm.parent);
-        Assert.Same(Bone("head"), anim.transform.Find("body/head/face")!.parent);
+        Assert.Same(Bone("head"), anim.transform.Find("body/head/face").Required().parent);
         Assert.Equal(new Vector3(0.5f, 0, 0), arm.localPosition);
         Assert.Equal(10, arm.localEulerAngles.Z);
         Assert.Equal(new Vector3(2, 2, 1), arm.localScale);
@@ -205,7 +205,7 @@ public class PartAnimatorTests : IDisposable
         Seconds(0.25f, 0.25f);
         Assert.Equal(10, Bone("body").localEulerAngles.Z, 3);
         Assert.Equal(0, anim.QueuedCount);
-        Assert.Null(Bone("arm"));
+        Assert.Null(anim.FindBone("arm"));
         Assert.Null(anim.transform.Find("body/head")); // the old rig's bones and pictures are gone
     }
 
@@ -241,13 +241,13 @@ public class PartAnimatorTests : IDisposable
             var parts = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "parts"));
             var zooRequest = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "zoo"));
             scene.Step();
-            var template = zooRequest.assetBundle.LoadAsset<GameObject>("zoo");
-            var zoo = EngineObject.Instantiate(template).GetComponent<PartAnimator>();
+            var template = zooRequest.assetBundle.Required().LoadAsset<GameObject>("zoo");
+            var zoo = EngineObject.Instantiate(template).Required().GetComponent<PartAnimator>().Required();
             scene.Step();
-            Assert.Equal("creature", zoo.rig.name);
+            Assert.Equal("creature", zoo.rig.Required().name);
             Assert.Equal("standby1", zoo.CurrentAnimationName);
-            var face = zoo.transform.Find("body/head/face")!;
-            Assert.Same(parts.assetBundle.LoadAsset("eyes_open"), face.gameObject.GetComponent<SpriteRenderer>().sprite);
+            var face = zoo.transform.Find("body/head/face").Required();
+            Assert.Same(parts.assetBundle.Required().LoadAsset("eyes_open"), face.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
             // The rig holds the eyes at their middle; the sprite's own pivot is its bottom edge.
             Assert.Equal(new Vector3(0, -0.02f, 0), face.localPosition);
         }

@@ -16,7 +16,7 @@ public class PhysicsQueryTests : IDisposable
     }
 
     string[] HitsAt(Vector2 p, int mask = 1 << TouchLayer) =>
-        Physics2D.RaycastAll(p, Vector2.Zero, 15, mask).Select(h => h.collider.gameObject.name).ToArray();
+        Physics2D.RaycastAll(p, Vector2.Zero, 15, mask).Select(h => h.collider.Required().gameObject.name).ToArray();
 
     [Fact]
     public void PointQueryReturnsEveryContainingColliderNearestToTheCameraFirstThenTopmostDrawn()
@@ -44,7 +44,7 @@ public class PhysicsQueryTests : IDisposable
         for (int i = 0; i < 100; i++) n = Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Zero, hits, 15, 1 << TouchLayer);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(5, n);
-        Assert.Equal("b0", hits[0].collider.gameObject.name); // still nearest first
+        Assert.Equal("b0", hits[0].collider.Required().gameObject.name); // still nearest first
     }
 
     [Fact]
@@ -82,11 +82,11 @@ public class PhysicsQueryTests : IDisposable
         Box("first", new Vector3(3, 0, 0), new Vector2(2, 2));
         Box("beyond", new Vector3(20, 0, 0), new Vector2(2, 2));
         var hits = Physics2D.RaycastAll(Vector2.Zero, new Vector2(2, 0), 15, 1 << TouchLayer);
-        Assert.Equal(new[] { "first", "second" }, hits.Select(h => h.collider.name));
+        Assert.Equal(new[] { "first", "second" }, hits.Select(h => h.collider.Required().name));
         Assert.Equal(2f, hits[0].distance, 4);
         Assert.Equal(new Vector2(2, 0), hits[0].point);
         var buffer = new RaycastHit2D[1];
         Assert.Equal(1, Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.UnitX, buffer, 15, 1 << TouchLayer));
-        Assert.Equal("first", buffer[0].collider.name);
+        Assert.Equal("first", buffer[0].collider.Required().name);
     }
 }

@@ -36,7 +36,7 @@ public class PoolTests : IDisposable
     public void CopiesComeOutActiveGoBackInactiveAndAreReused()
     {
         Assert.True(pool.CreatePrefabPool(Options()));
-        var a = pool.Spawn("Bubble");
+        var a = pool.Spawn("Bubble").Required();
         Assert.True(a.gameObject.activeSelf);
         Assert.NotSame(prefab, a);
         Assert.Single(pool.Spawned);
@@ -51,22 +51,22 @@ public class PoolTests : IDisposable
     public void AtTheLimitTheCopyOutLongestIsHandedOutAgain()
     {
         pool.CreatePrefabPool(Options(limit: 3));
-        var first = pool.Spawn("Bubble");
-        var second = pool.Spawn("Bubble");
-        var third = pool.Spawn("Bubble");
+        var first = pool.Spawn("Bubble").Required();
+        var second = pool.Spawn("Bubble").Required();
+        var third = pool.Spawn("Bubble").Required();
         var fourth = pool.Spawn("Bubble");
         Assert.Same(first, fourth);
         Assert.Equal(new[] { second, third, first }, pool.Spawned);
-        Assert.Equal(3, pool.GetPool("Bubble").TotalCount);
+        Assert.Equal(3, pool.GetPool("Bubble").Required().TotalCount);
     }
 
     [Fact]
     public void AtTheLimitACopyAlreadyDueBackIsHandedOutBeforeOneStillInUse()
     {
         pool.CreatePrefabPool(Options(limit: 3));
-        var first = pool.Spawn("Bubble");
-        var second = pool.Spawn("Bubble");
-        var third = pool.Spawn("Bubble");
+        var first = pool.Spawn("Bubble").Required();
+        var second = pool.Spawn("Bubble").Required();
+        var third = pool.Spawn("Bubble").Required();
         pool.Despawn(third, 0.2f); // its user is done with it
         Assert.Same(third, pool.Spawn("Bubble"));
         scene.Host.StepSeconds(0.3);
@@ -80,7 +80,7 @@ public class PoolTests : IDisposable
     {
         Assert.True(pool.CreatePrefabPool(Options(limit: 3)));
         Assert.False(pool.CreatePrefabPool(Options(limit: 50)));
-        Assert.Equal(3, pool.GetPool("Bubble").limitAmount);
+        Assert.Equal(3, pool.GetPool("Bubble").Required().limitAmount);
     }
 
     [Fact]
@@ -95,13 +95,13 @@ public class PoolTests : IDisposable
         Assert.False(pool.IsSpawned(copies[0]));
 
         foreach (var c in copies.Skip(1)) pool.Despawn(c);
-        Assert.Equal(6, pool.GetPool("Bubble").Despawned.Count);
+        Assert.Equal(6, pool.GetPool("Bubble").Required().Despawned.Count);
         scene.Host.StepSeconds(10);
-        Assert.Equal(4, pool.GetPool("Bubble").Despawned.Count); // two a pass
+        Assert.Equal(4, pool.GetPool("Bubble").Required().Despawned.Count); // two a pass
         scene.Host.StepSeconds(10);
-        Assert.Equal(2, pool.GetPool("Bubble").Despawned.Count);
+        Assert.Equal(2, pool.GetPool("Bubble").Required().Despawned.Count);
         scene.Host.StepSeconds(10);
-        Assert.Single(pool.GetPool("Bubble").Despawned);
+        Assert.Single(pool.GetPool("Bubble").Required().Despawned);
         Assert.Equal(5, copies.Count(c => !c));
     }
 
@@ -109,8 +109,8 @@ public class PoolTests : IDisposable
     public void DespawnAllAndClearTakeEverythingBackOrAway()
     {
         pool.CreatePrefabPool(Options(limit: 10));
-        var a = pool.Spawn("Bubble");
-        var b = pool.Spawn("Bubble");
+        var a = pool.Spawn("Bubble").Required();
+        var b = pool.Spawn("Bubble").Required();
         EngineObject.DestroyImmediate(b.gameObject); // a user destroyed one
         pool.DespawnAll();
         Assert.Empty(pool.Spawned);
@@ -125,7 +125,7 @@ public class PoolTests : IDisposable
     {
         pool.CreatePrefabPool(Options(limit: 200, cullAbove: 200));
         var copies = new Transform[100];
-        for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble");
+        for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble").Required();
         for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
         scene.Step(2);
         // The runtime may still be compiling hot code into its faster form during the first
@@ -136,7 +136,7 @@ public class PoolTests : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int round = 0; round < 20; round++)
             {
-                for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble");
+                for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble").Required();
                 for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
                 scene.Step();
             }
@@ -219,6 +219,19 @@ public class ParticleTests : IDisposable
         Assert.Equal(160, v.Length);
         Assert.All(v, x => Assert.Equal((1f, 0f, 0f), (x.r, x.g, x.b)));
         Assert.Single(backend.Draws);
+    }
+
+    [Fact]
+    public void AnEffectThatHasNotWokenYetStillEmitsWhenTold()
+    {
+        // A circle shape draws a random angle for every particle: the effect's random sequence
+        // must exist before its first wake.
+        var go = new GameObject("Asleep");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.shape.shape = ParticleShape.Circle;
+        ps.Emit(5);
+        Assert.Equal(5, ps.particleCount);
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public class RenderTests : IDisposable
     public void MainCameraConvertsBetweenScreenViewportAndWorld()
     {
         scene.Camera.transform.position = new Vector3(3, 1, -6);
-        var cam = Camera.main;
+        var cam = Camera.main.Required();
         Assert.Same(scene.Camera, cam);
         var world = cam.ScreenToWorldPoint(new Vector3(1280, 720, 0));
         Assert.Equal(3 + 5.12f * 1280 / 720, world.X, 3);

@@ -95,7 +95,7 @@ public class RoutineTests : IDisposable
     {
         int ticks = 0;
         IEnumerator Forever() { while (true) { ticks++; yield return null; } }
-        var r = host.StartRoutine(Forever());
+        var r = host.StartRoutine(Forever()).Required();
         scene.Step(2);
         Assert.Equal(3, ticks);
         switch (how)
@@ -125,8 +125,8 @@ public class RoutineTests : IDisposable
     public void AFailingRoutineIsLoggedAndEndsAlone()
     {
         IEnumerator Fails() { yield return null; throw new InvalidOperationException("routine broke"); }
-        var bad = host.StartRoutine(Fails());
-        var good = host.StartRoutine(Waits(new WaitForSeconds(0.05f), "good"));
+        var bad = host.StartRoutine(Fails()).Required();
+        var good = host.StartRoutine(Waits(new WaitForSeconds(0.05f), "good")).Required();
         scene.Step(5);
         Assert.True(bad.IsDone);
         Assert.True(good.IsDone);

@@ -44,7 +44,7 @@ public class SceneCaptureTests
         }
         // The UI: an opaque green button and, over it, a half-transparent white panel.
         var button = ui.Rect("Button", ui.Layer, new Vector2(300, 200), new Vector2(-500, 300));
-        button.GetComponent<Image>().color = Color.FromBytes(0x7B, 0xC9, 0x50);
+        button.GetComponent<Image>().Required().color = Color.FromBytes(0x7B, 0xC9, 0x50);
         var panel = ui.Rect("Panel", ui.Layer, new Vector2(400, 260), new Vector2(-400, 250));
         panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         // A burst of coloured particles on the right.
@@ -84,14 +84,14 @@ public class SceneCaptureTests
     {
         using var ui = new UiScene(960, 540, HeadlessRendering.Software);
         var behind = ui.Rect("Behind", ui.Layer, new Vector2(2000, 1100), Vector2.Zero);
-        behind.GetComponent<Image>().color = Color.FromBytes(0, 200, 0);
+        behind.GetComponent<Image>().Required().color = Color.FromBytes(0, 200, 0);
         var cover = ui.Rect("Cover", ui.Layer, new Vector2(2000, 1100), Vector2.Zero);
-        cover.GetComponent<Image>().color = Color.FromBytes(200, 0, 0);
+        cover.GetComponent<Image>().Required().color = Color.FromBytes(200, 0, 0);
         var group = cover.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0.5f;
         group.fadesAsOne = true;
         var icon = ui.Rect("Icon", cover.transform, new Vector2(200, 200), Vector2.Zero);
-        icon.GetComponent<Image>().color = Color.FromBytes(0, 0, 200);
+        icon.GetComponent<Image>().Required().color = Color.FromBytes(0, 0, 200);
         ui.Host.Step();
         var px = ui.Host.CapturePixels();
         // Over the icon: half icon, half what is behind, and nothing of the cover under the icon.

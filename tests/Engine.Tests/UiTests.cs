@@ -18,8 +18,8 @@ public sealed class UiScene : IDisposable
     {
         Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, Rendering = rendering });
         Build(Host.Runtime);
-        Canvas = Host.Find("Canvas").GetComponent<Canvas>();
-        Layer = Host.Find("Canvas/UILayer").transform;
+        Canvas = Host.Find("Canvas").Required().GetComponent<Canvas>().Required();
+        Layer = Host.Find("Canvas/UILayer").Required().transform;
         Host.Step();
     }
 
@@ -82,7 +82,7 @@ public sealed class UiScene : IDisposable
     public Vector2 Screen(Vector2 canvasPoint)
     {
         var world = Canvas.transform.TransformPoint(new Vector3(canvasPoint, 0));
-        var s = Canvas.worldCamera.WorldToScreenPoint(world);
+        var s = Canvas.worldCamera.Required().WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
 
@@ -104,12 +104,12 @@ public class UiLayoutTests : IDisposable
     public void TheCanvasIs1024UnitsHighAtEveryAspectAndOneUnitIsAHundredthOfAWorldUnit(int w, int h)
     {
         using var scene = new UiScene(w, h);
-        var rect = scene.Canvas.GetComponent<RectTransform>();
+        var rect = scene.Canvas.GetComponent<RectTransform>().Required();
         Assert.Equal(1024f, rect.size.Y, 3);
         Assert.Equal(1024f * w / h, rect.size.X, 2);
         Assert.Equal(0.01f, scene.Canvas.transform.lossyScale.X, 5);
         // The layer that parents views covers the whole canvas.
-        Assert.Equal(rect.size, scene.Layer.gameObject.GetComponent<RectTransform>().size);
+        Assert.Equal(rect.size, scene.Layer.gameObject.GetComponent<RectTransform>().Required().size);
         // The canvas centre is the screen centre.
         Near(new Vector2(w / 2f, h / 2f), scene.Screen(Vector2.Zero));
     }
@@ -150,7 +150,7 @@ public class UiLayoutTests : IDisposable
         var outer = panel.gameObject.AddComponent<CanvasGroup>();
         var child = ui.Rect("Child", panel.transform, new Vector2(100, 100), Vector2.Zero);
         var inner = child.gameObject.AddComponent<CanvasGroup>();
-        child.gameObject.GetComponent<Image>().color = new Color(1, 1, 1, 0.8f);
+        child.gameObject.GetComponent<Image>().Required().color = new Color(1, 1, 1, 0.8f);
         outer.alpha = 0.5f;
         inner.alpha = 0.5f;
         ui.Host.Step();
@@ -207,7 +207,7 @@ public class PointerEventTests : IDisposable
         ui.Listen(b.gameObject, EventTriggerType.PointerClick);
         ui.Host.MouseDown(ui.Screen(new Vector2(-200, 0)));
         ui.Host.Step();
-        Assert.True(EventSystem.current.IsPointerOverGameObject(0));
+        Assert.True(EventSystem.current.Required().IsPointerOverGameObject(0));
         ui.Host.MouseUp(ui.Screen(new Vector2(200, 0)));
         ui.Host.Step();
         Assert.Equal(new[] { "A.PointerUp" }, ui.Journal);
@@ -344,15 +344,15 @@ public class UiReparentTests : IDisposable
         var ar = arrow.AddComponent<RectTransform>();
         ar.anchorMin = ar.anchorMax = new Vector2(1, 0.5f); ar.sizeDelta = new Vector2(140, 140); ar.anchoredPosition = new Vector2(-110, -60);
 
-        var view = EngineObject.Instantiate(root);
+        var view = EngineObject.Instantiate(root).Required();
         view.transform.SetParent(ui.Layer, false);
-        var t = view.transform.Find("Title");
-        var a = view.transform.Find("Arrow");
-        Assert.Equal(new Vector2(0, -130), t.gameObject.GetComponent<RectTransform>().anchoredPosition);
+        var t = view.transform.Find("Title").Required();
+        var a = view.transform.Find("Arrow").Required();
+        Assert.Equal(new Vector2(0, -130), t.gameObject.GetComponent<RectTransform>().Required().anchoredPosition);
         Assert.Equal(512 - 130, t.localPosition.Y, 2);
         Assert.Equal(1024 * 1280 / 720f / 2 - 110, a.localPosition.X, 2);
 
-        var direct = EngineObject.Instantiate(root, ui.Layer);
-        Assert.Equal(512 - 130, direct.transform.Find("Title").localPosition.Y, 2);
+        var direct = EngineObject.Instantiate(root, ui.Layer).Required();
+        Assert.Equal(512 - 130, direct.transform.Find("Title").Required().localPosition.Y, 2);
     }
 }

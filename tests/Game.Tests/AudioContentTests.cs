@@ -156,7 +156,7 @@ public sealed class AudioContentTests
             {
                 string name = ClipName(entry);
                 names.Add(name);
-                var sources = entry.GetProperty("sources").EnumerateArray().Select(s => s.GetString()).ToList();
+                var sources = entry.GetProperty("sources").EnumerateArray().Select(s => s.GetString().Required($"a source of {name}")).ToList();
                 var stored = Store.Value.Find(name);
                 Assert.NotNull(stored);
                 Assert.Equal(family + AudioClipStore.PackExtension, Path.GetFileName(Store.Value.PackOf(name)));

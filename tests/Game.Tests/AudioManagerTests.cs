@@ -11,7 +11,7 @@ public sealed class AudioManagerTests : IDisposable
 {
     readonly GameHost game = new();
     AudioManager Audio => AudioManager.Instance;
-    AudioCapture Capture => game.Host.Audio;
+    AudioCapture Capture => game.Host.Audio.Required();
 
     public void Dispose() => game.Dispose();
 
@@ -29,7 +29,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void The_manager_puts_its_channels_on_the_main_camera()
     {
-        var cam = game.Host.Find("Main Camera");
+        var cam = game.Host.Find("Main Camera").Required();
         var sources = cam.GetComponents<AudioSource>();
         Assert.Equal(1 + AudioManager.SOUNDS_PLAYER_NUM, sources.Count);
         Assert.Same(Audio.musicPlayer, sources[0]);
@@ -71,13 +71,13 @@ public sealed class AudioManagerTests : IDisposable
             game.Step();
         }
         Assert.Equal(0, Audio.curSoundsPlayerIndex);
-        Assert.Equal("long_0", Audio.soundsPlayers[1].source.clip.name);
-        Assert.Equal("long_29", Audio.soundsPlayers[0].source.clip.name);
+        Assert.Equal("long_0", Audio.soundsPlayers[1].source.clip.Required().name);
+        Assert.Equal("long_29", Audio.soundsPlayers[0].source.clip.Required().name);
         Assert.All(Audio.soundsPlayers, p => Assert.True(p.source.isPlaying));
 
         Audio.PlaySound("long_30", 0);
         Assert.Equal(1, Audio.curSoundsPlayerIndex);
-        Assert.Equal("long_30", Audio.soundsPlayers[1].source.clip.name);
+        Assert.Equal("long_30", Audio.soundsPlayers[1].source.clip.Required().name);
     }
 
     [Fact]
@@ -88,10 +88,10 @@ public sealed class AudioManagerTests : IDisposable
         game.Step();
         Audio.PlaySound("long_30", 1); // every channel but the second holds priority 5
         Assert.Equal(2, Audio.curSoundsPlayerIndex);
-        Assert.Equal("long_30", Audio.soundsPlayers[2].source.clip.name);
+        Assert.Equal("long_30", Audio.soundsPlayers[2].source.clip.Required().name);
         Audio.PlaySound("long_31", 0); // nothing is free, stopped or as unimportant: dropped
         Assert.Equal(2, Audio.curSoundsPlayerIndex);
-        Assert.DoesNotContain(Audio.soundsPlayers, p => p.source.clip.name == "long_31");
+        Assert.DoesNotContain(Audio.soundsPlayers, p => p.source.clip?.name == "long_31");
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class AudioManagerTests : IDisposable
         Audio.PlayAudio("  sound_bug_point_1 ", true, a);
         game.Step(60); // longer than the clip: it loops
         Assert.True(a.source.isPlaying && a.source.loop);
-        Assert.Equal("sound_bug_point_1", a.source.clip.name);
+        Assert.Equal("sound_bug_point_1", a.source.clip.Required().name);
         Audio.StopAudio(a);
         game.Step();
         Assert.False(a.source.isPlaying);
@@ -235,6 +235,6 @@ public sealed class AudioManagerTests : IDisposable
         audio.RemoveAudio(p);
         audio.Clear();
         bare.Step(2);
-        Assert.Equal(-1, bare.Audio.FirstAbove(0));
+        Assert.Equal(-1, bare.Audio.Required().FirstAbove(0));
     }
 }

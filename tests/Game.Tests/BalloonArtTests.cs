@@ -46,11 +46,11 @@ public class BalloonArtTests : IDisposable
     {
         var b = view.Balloons[1];
         b.SetState(state);
-        var part = b.transform.Find(state == State.StateA ? "StateA" : "StateB").gameObject.GetComponent<SpriteRenderer>();
+        var part = b.transform.Find(state == State.StateA ? "StateA" : "StateB").Required().gameObject.GetComponent<SpriteRenderer>().Required();
         // The resting balloon's shine is its own white picture, never tinted: it is measured
         // apart, and the rubber is measured without it.
         var shine = part.transform.Find("Shine");
-        if (shine) Assert.Equal(Color.white, shine.gameObject.GetComponent<SpriteRenderer>().color);
+        if (shine) Assert.Equal(Color.white, shine.gameObject.GetComponent<SpriteRenderer>().Required().color);
         shine?.gameObject.SetActive(false);
         foreach (var entry in ColorUtil.colorsA)
         {
@@ -85,7 +85,7 @@ public class BalloonArtTests : IDisposable
         var (covered, _) = Draw(b);
         int top = covered.Min(i => i / W), bottom = covered.Max(i => i / W);
         Assert.True(bottom - top + 1 >= 0.1 * H, $"drawn {bottom - top + 1} px high of {H}");
-        var box = b.gameObject.GetComponent<BoxCollider2D>();
+        var box = b.gameObject.GetComponent<BoxCollider2D>().Required();
         Assert.True(box.size.Y >= 1.024f, $"the touch area is {box.size.Y} units high"); // a tenth of the 10.24 units the screen shows
         Assert.True(box.size.X >= 1f);
     }

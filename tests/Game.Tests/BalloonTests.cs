@@ -72,9 +72,9 @@ public class BalloonTests : IDisposable
             Assert.Equal(State.StateA, B(i).CurrentState);
             Assert.Equal(8, B(i).gameObject.layer);
             Assert.Contains(B(i).Colour, palette);
-            Assert.Equal(new Vector2(0.7f, 0.6f), B(i).gameObject.GetComponent<BoxCollider2D>().size);
+            Assert.Equal(new Vector2(0.7f, 0.6f), B(i).gameObject.GetComponent<BoxCollider2D>().Required().size);
         }
-        Assert.Equal(new Vector3(0, 0, 4), game.Host.Find("BG").transform.position);
+        Assert.Equal(new Vector3(0, 0, 4), game.Host.Find("BG").Required().transform.position);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class BalloonTests : IDisposable
         Assert.True(scales.Max() > 1.9f && scales.Min() < 1.7f, "it wobbles");
         Assert.Equal(1.8f, scales[^1], 3); // after three wobbles of a third of a second
         Assert.Equal(State.StateC, B(1).CurrentState);
-        Assert.Equal(new Vector2(0.55f, 0.85f), B(1).gameObject.GetComponent<BoxCollider2D>().size);
+        Assert.Equal(new Vector2(0.55f, 0.85f), B(1).gameObject.GetComponent<BoxCollider2D>().Required().size);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class BubbleTests : IDisposable
     public void Dispose() => f.Dispose();
 
     List<BubbleObject> Flying() => GamePoolManager.Instance.spawnPool.Spawned
-        .Select(t => t.gameObject.GetComponent<BubbleObject>()).Where(b => b != null && b.InFlight).ToList();
+        .Select(t => t.gameObject.GetComponent<BubbleObject>()).OfType<BubbleObject>().Where(b => b.InFlight).ToList();
 
     int Effects() => GamePoolManager.Instance.spawnPool.Spawned.Count(t => t.gameObject.name == "EfcExplode");
 
@@ -59,7 +59,7 @@ public class BubbleTests : IDisposable
         Assert.Equal(new Vector3(Half - 1.2f, -3.75f, 0), Gun.transform.position, new Vec3Near(1e-3f));
         Assert.Equal(8, Gun.gameObject.layer);
         Assert.False(Gun.IsRight);
-        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").transform.position);
+        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").Required().transform.position);
         Assert.False(View.GetChild("Prefabs").gameObject.activeSelf);
         // The template bubble lies at the middle of its hidden holder: a tap there finds nothing.
         Game.Host.TouchDown(1, f.Screen(0, 0));

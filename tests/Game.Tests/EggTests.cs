@@ -32,13 +32,13 @@ public class EggTests : IDisposable
     static Vector3 Pos(Behaviour b) => b.transform.position;
 
     static List<T> Out<T>() where T : Behaviour =>
-        GamePoolManager.Instance.spawnPool.Spawned.Select(t => t.gameObject.GetComponent<T>()).Where(c => c != null).ToList();
+        GamePoolManager.Instance.spawnPool.Spawned.Select(t => t.gameObject.GetComponent<T>()).OfType<T>().ToList();
 
     static bool RingPlays(string clip) =>
         AudioManager.Instance.soundsPlayers.Any(p => p.source.clip?.name == clip && p.source.isPlaying);
 
     static string? RingPlaysChick() =>
-        AudioManager.Instance.soundsPlayers.Select(p => p.source).FirstOrDefault(s => s.isPlaying && s.clip?.name.StartsWith("sound_chick_") == true)?.clip.name;
+        AudioManager.Instance.soundsPlayers.Select(p => p.source).FirstOrDefault(s => s.isPlaying && s.clip?.name.StartsWith("sound_chick_") == true)?.clip?.name;
 
     /// <summary>A finger goes down at (x, y) and is held there for the frames given, then lifted; returns the egg laid.</summary>
     EggObject Lay(float x, float y, int frames = 40, int finger = 1)
@@ -81,8 +81,8 @@ public class EggTests : IDisposable
         Assert.Equal(-1f, Pos(Hen).Y, 2);
         Assert.Equal(2.23f, Hen.BodyY); // up on her legs
         Assert.True(legs.Min() <= -0.079f && legs.Max() >= 0.079f, "her legs step between their limits");
-        Assert.Equal(-legs[^1], Hen.transform.Find("LeftLeg/Sprite").localPosition.Y, 5);
-        Assert.Equal(legs[^1], Hen.transform.Find("RightLeg/Sprite").localPosition.Y, 5);
+        Assert.Equal(-legs[^1], Hen.transform.Find("LeftLeg/Sprite").Required().localPosition.Y, 5);
+        Assert.Equal(legs[^1], Hen.transform.Find("RightLeg/Sprite").Required().localPosition.Y, 5);
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public class EggTests : IDisposable
         Lay(1, -2, frames: 5);
         game.Step(150); // an egg hatched, a chick out
         var hen = Hen;
-        var bg = game.Host.Find("BG");
+        var bg = game.Host.Find("BG").Required();
         Assert.Null(bg.transform.parent); // in the scene, not the view
         view.OnBtnBackClick(null);
         Assert.True(game.Host.StepUntil(() => app.Clr.MainView?.IsOpen == true, 600));

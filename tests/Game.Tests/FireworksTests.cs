@@ -56,7 +56,7 @@ public class FireworksTests : IDisposable
             if (brightest > 0.9f && star.Alpha < 0.05f) faded = true;
         }
         Assert.True(brightest > 0.9f && faded, "it glowed up and faded out");
-        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").transform.position);
+        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").Required().transform.position);
     }
 
     [Theory]
@@ -68,7 +68,7 @@ public class FireworksTests : IDisposable
         Game.Host.TouchDown(1, f.Screen(x, y));
         Game.Step();
         var dot = Assert.Single(Dots());
-        Assert.True(dot.gameObject.GetComponent<SpriteRenderer>().enabled, "a tap shows its dot");
+        Assert.True(dot.gameObject.GetComponent<SpriteRenderer>().Required().enabled, "a tap shows its dot");
         var at = dot.position;
         Assert.Equal(0, View.ClrFingerId);
         Game.Host.TouchUp(1, f.Screen(x, y));
@@ -106,7 +106,7 @@ public class FireworksTests : IDisposable
         Game.Step();
         var cells = View.Record(0).points.Select(CellOf).ToList();
         // Every cell holds a dot for the trail to eat; every third one is drawn, so the line has no gap wider than two cells.
-        var drawn = View.Record(0).points.Select(d => d.gameObject.GetComponent<SpriteRenderer>().enabled).ToList();
+        var drawn = View.Record(0).points.Select(d => d.gameObject.GetComponent<SpriteRenderer>().Required().enabled).ToList();
         Assert.True(drawn[0]);
         Assert.DoesNotContain(Enumerable.Range(0, drawn.Count - 2), i => !drawn[i] && !drawn[i + 1] && !drawn[i + 2]);
         var (x0, y0) = cells[0];
@@ -133,7 +133,7 @@ public class FireworksTests : IDisposable
         var firework = Assert.Single(View.Fireworks);
         var trail = firework.efc;
         var paint = View.Record(0).paintColor;
-        Assert.Equal(Color.Lerp(paint, Color.white, 0.35f), trail.gameObject.GetComponent<ParticleSystem>().startColor); // sparks in the line's colour
+        Assert.Equal(Color.Lerp(paint, Color.white, 0.35f), trail.gameObject.GetComponent<ParticleSystem>().Required().startColor); // sparks in the line's colour
         Assert.Equal("sound_fireworks_fire", firework.audioPlayer.source.clip?.name);
         Assert.True(firework.audioPlayer.source.loop);
         var xs = new List<float> { trail.position.X };
@@ -231,7 +231,7 @@ public class FireworksTests : IDisposable
     [Fact]
     public void WithEveryTrailOutTheOldestFireworkGivesItsTrailUpAndStillBurstsOnItsOwnLastDot()
     {
-        var pool = GamePoolManager.Instance.spawnPool.GetPool("EfcTrail");
+        var pool = GamePoolManager.Instance.spawnPool.GetPool("EfcTrail").Required();
         pool.limitAmount = 2;
         for (int k = 0; k < 3; k++)
         {

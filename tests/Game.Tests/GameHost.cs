@@ -29,7 +29,7 @@ public sealed class GameHost : IDisposable
             StartClient = withClient,
         });
         Host = App.Host;
-        Host.Runtime.GarbageCollector = null;
+        Host.Runtime.GarbageCollector = null!;
         if (start) Host.Step();
     }
 

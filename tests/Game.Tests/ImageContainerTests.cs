@@ -50,9 +50,9 @@ public class ImageContainerTests : IDisposable
 
         Assert.Equal(new[] { "complete" }, calls);
         Assert.True(image.enabled);
-        Assert.Equal("star", image.sprite.name);
+        Assert.Equal("star", image.sprite.Required().name);
         Assert.Equal(new Color(1, 0, 0, 0.5f), image.color);
-        Assert.Equal(new System.Numerics.Vector2(1, 1), image.rectTransform.sizeDelta); // 2 pixels at 200 per unit
+        Assert.Equal(new System.Numerics.Vector2(1, 1), image.rectTransform.Required().sizeDelta); // 2 pixels at 200 per unit
         Assert.Empty(AssetBundleManager.Instance.loadedResources); // the sprite bundle went once its sprites were out
     }
 
@@ -63,11 +63,11 @@ public class ImageContainerTests : IDisposable
         c.Init();
         Assert.True(game.Host.StepUntil(() => calls.Count > 0, 10));
         Assert.Equal(new[] { "complete" }, calls);
-        var badge = Layer.Find("Badge");
+        var badge = Layer.Find("Badge").Required();
         Assert.Same(badge, c.transform);
         Assert.Equal(8, badge.gameObject.layer);
         Assert.Same(c.image, badge.gameObject.GetComponent<Image>());
-        Assert.Equal("star", c.image.sprite.name);
+        Assert.Equal("star", c.image.sprite.Required().name);
         Assert.True(c.image.enabled);
     }
 
@@ -82,7 +82,7 @@ public class ImageContainerTests : IDisposable
         Assert.Equal(new[] { "complete", "complete" }, calls); // at once
         game.Step(3);
         Assert.Equal(2, calls.Count);
-        Assert.Equal("star", image.sprite.name);
+        Assert.Equal("star", image.sprite.Required().name);
         Assert.Equal(1f, image.color.a);
 
         c.SetImage("assets/sprite/icons", "icons", "moon", 5);

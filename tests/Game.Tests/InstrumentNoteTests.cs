@@ -80,7 +80,7 @@ public sealed class InstrumentNoteTests
         // Distinct in how long they ring and where their energy lies: no two kit pieces alike.
         var prints = Enumerable.Range(1, 10).Select(k =>
         {
-            var x = Store.Value.Load($"sound_ins_8_{k}")!.Samples.ToArray();
+            var x = Store.Value.Load($"sound_ins_8_{k}").Required($"sound_ins_8_{k}").Samples.ToArray();
             double crossings = 0;
             for (int i = 1; i < Math.Min(x.Length, 9600); i++) if ((x[i - 1] < 0) != (x[i] < 0)) crossings++;
             return (length: x.Length / 48000.0, brightness: crossings / Math.Min(x.Length, 9600));

@@ -89,7 +89,7 @@ public class InstrumentTests : IDisposable
 
     Vector2 KeyAt(int k, float dx = 0) => game.Host.WorldToScreen(view.Btns[k - 1].trans.position + new Vector3(dx, 0, 0));
     Vector2 Empty => game.Host.WorldToScreen(new Vector3(0, 1.5f, 0));
-    string Anim => view.CurAnim.CurrentAnimationName;
+    string? Anim => view.CurAnim.CurrentAnimationName;
 
     static Vector2 OnUi(Transform t)
     {
@@ -133,17 +133,17 @@ public class InstrumentTests : IDisposable
             var key = view.Btns[k - 1].trans;
             Assert.Equal(new Vector3(1.27f * k - 7, -3.96f, -0.01f * k), key.position);
             Assert.Equal(8, key.gameObject.layer);
-            Assert.True(key.gameObject.GetComponent<SpriteRenderer>().enabled);
-            Assert.False(key.Find("Down")!.gameObject.activeSelf);
+            Assert.True(key.gameObject.GetComponent<SpriteRenderer>().Required().enabled);
+            Assert.False(key.Find("Down").Required().gameObject.activeSelf);
         }
-        Assert.Equal(new Vector3(0, -3.86f, 1), game.Host.Find("BtnBG").transform.position);
-        Assert.Equal(new Vector3(0, 0, 3), game.Host.Find("BG").transform.position);
+        Assert.Equal(new Vector3(0, -3.86f, 1), game.Host.Find("BtnBG").Required().transform.position);
+        Assert.Equal(new Vector3(0, 0, 3), game.Host.Find("BG").Required().transform.position);
         Assert.Equal(0, view.SelectInstrumentIndex);
         Assert.Equal(Enumerable.Range(1, 10).Select(k => $"sound_ins_1_{k}"), view.CurSoundNames);
         for (int i = 0; i < 9; i++)
         {
             Assert.Equal(i == 0, view.AnimObjs[i].gameObject.activeSelf);
-            Assert.Equal(i == 0, view.InstrumentBtns[i].Find("Select")!.gameObject.activeSelf);
+            Assert.Equal(i == 0, view.InstrumentBtns[i].Find("Select").Required().gameObject.activeSelf);
         }
         Assert.Equal("standby1", Anim);
         Assert.True(view.CurAnim.CurrentLoops);
@@ -162,8 +162,8 @@ public class InstrumentTests : IDisposable
         Assert.Equal(3, view.SelectInstrumentIndex);
         Assert.True(view.AnimObjs[3].gameObject.activeSelf);
         Assert.False(view.AnimObjs[0].gameObject.activeSelf);
-        Assert.True(view.InstrumentBtns[3].Find("Select")!.gameObject.activeSelf);
-        Assert.False(view.InstrumentBtns[0].Find("Select")!.gameObject.activeSelf);
+        Assert.True(view.InstrumentBtns[3].Find("Select").Required().gameObject.activeSelf);
+        Assert.False(view.InstrumentBtns[0].Find("Select").Required().gameObject.activeSelf);
         Assert.NotSame(first, view.CurAnim);
         view.SetSelectInstrument(9); // no tenth instrument: nothing changes
         view.SetSelectInstrument(-1);
@@ -238,7 +238,7 @@ public class InstrumentTests : IDisposable
         Assert.Equal(1, view.CurAnim.QueuedCount);
 
         // Two keys in one frame: both notes, one pose.
-        Assert.True(game.Host.StepUntil(() => Anim.StartsWith("standby"), 60));
+        Assert.True(game.Host.StepUntil(() => Anim?.StartsWith("standby") == true, 60));
         game.Host.TouchDown(3, KeyAt(5));
         game.Host.TouchDown(4, KeyAt(3));
         game.Step();

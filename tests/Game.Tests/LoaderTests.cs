@@ -64,9 +64,9 @@ public class LoaderTests : IDisposable
         Assert.False(M.loadedResources.ContainsKey(Full("prefabs/ui/a"))); // released right after
         Assert.NotNull(template);
         Assert.True(template.isTemplate);
-        var copy = EngineObject.Instantiate(template);
-        Assert.Equal("star", copy.GetComponent<SpriteRenderer>().sprite.name);
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), copy.transform.Find("Child").localPosition);
+        var copy = EngineObject.Instantiate(template).Required();
+        Assert.Equal("star", copy.GetComponent<SpriteRenderer>().Required().sprite.Required().name);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), copy.transform.Find("Child").Required().localPosition);
 
         // The font dependency was never opened, counted or released by the loader.
         Assert.False(M.loadedResources.ContainsKey(Full("assets/font/myfont")));
@@ -76,7 +76,7 @@ public class LoaderTests : IDisposable
         Assert.Empty(M.loadedResources);
         Assert.Equal(0, M.loadingResNum);
         // Objects loaded from closed bundles stay usable.
-        Assert.True(copy.GetComponent<SpriteRenderer>().sprite.texture);
+        Assert.True(copy.GetComponent<SpriteRenderer>().Required().sprite.Required().texture);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class MusicSceneryTests
         scenery.InitAnim();
         scenery.IsPlaying(true);
         f.Seconds(0.5f);
-        Assert.NotEqual(0f, SceneryAnimFixture.Wrap(anim.Find("Crab/RightHand").localEulerAngles.Z));
+        Assert.NotEqual(0f, SceneryAnimFixture.Wrap(anim.Find("Crab/RightHand").Required().localEulerAngles.Z));
         Assert.Equal(2.75f, ship.position.X, 2); // half a unit a second to the left
     }
 }

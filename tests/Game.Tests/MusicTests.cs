@@ -34,7 +34,7 @@ public class MusicTests : IDisposable
     MusicView.MusicButton Black(int i) => view.Keys[21 + i];
     Vector2 On(MusicView.MusicButton key, float dy = 0) => game.Host.WorldToScreen(key.trans.position + new Vector3(0, dy, 0));
     int Spawned(string prefix) => GamePoolManager.Instance.spawnPool.Spawned.Count(t => t.name.StartsWith(prefix));
-    ViewAnim Anim(int song) => view.Sceneries[song].gameObject.GetComponent<ViewAnim>();
+    ViewAnim Anim(int song) => view.Sceneries[song].gameObject.GetComponent<ViewAnim>().Required($"the animation of scenery {song}");
     IEnumerable<MusicView.MusicButton> Lit => view.Keys.Where(k => k.Pressed);
 
     /// <summary>Where a UI element is on the screen: the UI camera's view of its world point.</summary>
@@ -71,7 +71,7 @@ public class MusicTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             Assert.Equal(i == 0, view.Sceneries[i].gameObject.activeSelf);
-            Assert.Equal(i == 0, view.SongButtons[i].Find("Select").gameObject.activeSelf);
+            Assert.Equal(i == 0, view.SongButtons[i].Find("Select").Required().gameObject.activeSelf);
             Assert.Equal(new Vector3(0, 0, 3), view.Sceneries[i].position);
         }
         Assert.Equal("music_music_1", Music.clip?.name);
@@ -79,7 +79,7 @@ public class MusicTests : IDisposable
         Assert.Equal(0f, Music.volume);
         Assert.False(view.IsMusicPlaying);
         game.Step(30);
-        Assert.Equal(new Vector3(3, 0.55f, 3), view.Sceneries[0].Find("Anim/Ship").position); // the boat waits at its mooring
+        Assert.Equal(new Vector3(3, 0.55f, 3), view.Sceneries[0].Find("Anim/Ship").Required().position); // the boat waits at its mooring
         Assert.Empty(Lit);
         // Every scenery found every object its movement names, and nothing else went wrong.
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
@@ -214,7 +214,7 @@ public class MusicTests : IDisposable
     [InlineData("BtnMusic2")]
     public void ATouchThatBeginsOnAButtonNeverPlaysKeysEvenSlidingOntoThem(string button)
     {
-        var start = ScreenOf(view.transform.Find(button));
+        var start = ScreenOf(view.transform.Find(button).Required(button));
         game.Host.TouchDown(1, start);
         game.Step();
         foreach (var i in new[] { 8, 9, 10 })
@@ -240,8 +240,8 @@ public class MusicTests : IDisposable
         Assert.Equal("music_music_3", Music.clip?.name);
         Assert.Equal(0f, Music.volume);
         Assert.True(view.Sceneries[2].gameObject.activeSelf && !view.Sceneries[0].gameObject.activeSelf);
-        Assert.True(view.SongButtons[2].Find("Select").gameObject.activeSelf);
-        Assert.False(view.SongButtons[0].Find("Select").gameObject.activeSelf);
+        Assert.True(view.SongButtons[2].Find("Select").Required().gameObject.activeSelf);
+        Assert.False(view.SongButtons[0].Find("Select").Required().gameObject.activeSelf);
         game.Host.TouchMove(1, On(key));
         game.Step();
         Assert.True(view.IsMusicPlaying);
@@ -255,7 +255,7 @@ public class MusicTests : IDisposable
         view.SetSelectMusic(2);
         Assert.Equal(0f, Music.volume);
         Assert.DoesNotContain(Anim(2).Anims, a => a.Playing);
-        Assert.Equal(-1.05f, view.Sceneries[2].Find("Anim/Monster4").position.Y, 3);
+        Assert.Equal(-1.05f, view.Sceneries[2].Find("Anim/Monster4").Required().position.Y, 3);
         game.Step();
         Assert.True(Music.time >= before);
     }
@@ -279,7 +279,7 @@ public class MusicTests : IDisposable
     [Fact]
     public void TheBackButtonTakesNoMoreTouchesAndTheSongStopsWithTheScreen()
     {
-        var at = ScreenOf(view.transform.Find("BtnBack"));
+        var at = ScreenOf(view.transform.Find("BtnBack").Required());
         game.Host.TouchDown(1, at);
         game.Step();
         game.Host.TouchUp(1, at);
@@ -299,7 +299,7 @@ public class MusicTests : IDisposable
     {
         var anim = Anim(4);
         Assert.IsType<MusicAnim5>(anim);
-        var tyres = view.Sceneries[4].Find("Anim/Car/Tyre");
+        var tyres = view.Sceneries[4].Find("Anim/Car/Tyre").Required();
         Assert.Equal(10 + tyres.childCount, anim.Anims.Count);
         Assert.All(anim.Anims.Skip(10), a => Assert.IsType<RotateAnimObject>(a));
         Assert.Equal(new[] { typeof(MusicAnim1), typeof(MusicAnim2), typeof(MusicAnim3), typeof(MusicAnim4), typeof(MusicAnim5), typeof(MusicAnim6) },
@@ -310,8 +310,8 @@ public class MusicTests : IDisposable
     public void TheSceneryMovesWhileThePlayerPlaysAndComesBackToRestAfterwards()
     {
         view.SetSelectMusic(4);
-        var road = view.Sceneries[4].Find("Anim/Loop1").GetChild(0);
-        var tyre = view.Sceneries[4].Find("Anim/Car/Tyre").GetChild(0);
+        var road = view.Sceneries[4].Find("Anim/Loop1").Required().GetChild(0);
+        var tyre = view.Sceneries[4].Find("Anim/Car/Tyre").Required().GetChild(0);
         float x0 = road.position.X;
         game.Host.TouchDown(1, On(Black(3)));
         Hold(1, On(Black(3)), 59);

@@ -98,14 +98,14 @@ public class MusicalGroupTests : IDisposable
         Assert.Equal(new Vector3(-2.54f, -4.47f + 0.65f, 0), four.curItem.trans.position);
         Assert.True(four.LightOn);
         Assert.All(new[] { 1, 2, 3, 5 }, n => Assert.False(Place(n).LightOn)); // as the lamp template has it
-        Assert.Equal("music_mg_1", four.audioPlayer.source.clip.name);
+        Assert.Equal("music_mg_1", four.audioPlayer.source.clip.Required().name);
         Assert.True(four.audioPlayer.source.isPlaying && four.audioPlayer.source.loop);
         Assert.Equal(Enumerable.Range(1, 19), view.Queue);
         Assert.Equal(new Vector3(0, 0, 4), view.Background.position);
         Assert.Equal(8, Place(2).trans.gameObject.layer);
         var lamps = new[] { new Vector3(-5.12f, 5.2f, -1), new(0, 5.2f, -1), new(5.12f, 5.2f, -1), new(-2.52f, 4, -1), new(2.52f, 4, -1) };
-        for (int n = 1; n <= 5; n++) Assert.Equal(lamps[n - 1], Place(n).lampLight.parent.position);
-        Assert.NotNull(view.Background.Find("Clock").gameObject.GetComponent<global::Game.Main.View.Anim.ClockAnimObject>());
+        for (int n = 1; n <= 5; n++) Assert.Equal(lamps[n - 1], Place(n).lampLight.parent.Required().position);
+        Assert.NotNull(view.Background.Find("Clock").Required().gameObject.GetComponent<global::Game.Main.View.Anim.ClockAnimObject>());
     }
 
     [Theory]
@@ -167,7 +167,7 @@ public class MusicalGroupTests : IDisposable
         // Place 1's box (x −9.7…−0.7, y −7.5…5.5) lies under the back button.
         var s = UIManager.Instance.uiCamera.WorldToScreenPoint(view.GetChild("BtnBack").position);
         var back = new Vector2(s.X, s.Y);
-        Assert.True(Place(1).trans.gameObject.GetComponent<BoxCollider2D>().OverlapPoint(TouchPipeline.ScenePosition(TouchPipeline.NewTouch(TouchPhase.Began, new Vector3(back, 0)))));
+        Assert.True(Place(1).trans.gameObject.GetComponent<BoxCollider2D>().Required().OverlapPoint(TouchPipeline.ScenePosition(TouchPipeline.NewTouch(TouchPhase.Began, new Vector3(back, 0)))));
         game.Host.TouchDown(1, back);
         game.Step(5);
         Assert.Equal(new[] { 0, 0, 0, 1, 0 }, Shown);
@@ -210,7 +210,7 @@ public class MusicalGroupTests : IDisposable
             if (!p.IsSounding) { int n = view.Places.ToList().IndexOf(p) + 1; while (!Place(n).IsSounding) Tap(n); }
         AssertInStep();
         game.Step(8);
-        var capture = game.Host.Audio;
+        var capture = game.Host.Audio.Required();
         long from = capture.Length;
         game.Step(90);
         int sounding = view.Places.Count(p => p.IsSounding);
@@ -235,9 +235,9 @@ public class MusicalGroupTests : IDisposable
     [Fact]
     public void ACharacterBouncesOnTheBeatOfItsPartAndBlinksNowAndThen()
     {
-        var life = Place(4).curItem.trans.gameObject.GetComponent<BandMemberLife>();
-        var rig = Place(4).curItem.trans.Find("Rig");
-        var eyes = rig.Find("Eyes");
+        var life = Place(4).curItem.trans.gameObject.GetComponent<BandMemberLife>().Required();
+        var rig = Place(4).curItem.trans.Find("Rig").Required();
+        var eyes = rig.Find("Eyes").Required();
         var part = Place(4).audioPlayer.source;
         float lowest = float.MaxValue, highest = float.MinValue;
         bool blinked = false;

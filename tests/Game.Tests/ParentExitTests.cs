@@ -50,8 +50,9 @@ public class ParentExitTests
         int chimeFrame = k.Host.Frame - 1;
         k.Host.StepSeconds(ParentExit.CHIME_SECONDS + 0.05);
         Assert.True(k.Quit);
-        var (start, _) = k.Host.Audio.FrameRange(chimeFrame - 5);
-        Assert.True(k.Host.Audio.Peak(start, (int)(k.Host.Audio.Length - start)) > 0.05f, "no chime was heard");
+        var audio = k.Host.Audio.Required();
+        var (start, _) = audio.FrameRange(chimeFrame - 5);
+        Assert.True(audio.Peak(start, (int)(audio.Length - start)) > 0.05f, "no chime was heard");
     }
 
     [Fact]
@@ -180,7 +181,7 @@ public class ParentExitTests
         var app = new AppDriver(game, 1);
         Assert.True(app.Settle());
         var (spot, radius) = ParentExit.Spot(width, height);
-        var events = EventSystem.current;
+        var events = EventSystem.current.Required();
         var hits = new List<RaycastResult>();
         bool OnAButton(Vector2 p)
         {

@@ -27,8 +27,8 @@ public sealed class PlayViewFixture<T> : IDisposable where T : BaseView
     public Vector2 Screen(float x, float y) => Game.Host.WorldToScreen(new Vector3(x, y, 0));
 
     /// <summary>The clips playing now on every channel.</summary>
-    public List<string> Playing() => Game.Host.Find("Main Camera").GetComponents<AudioSource>()
-        .Where(s => s.isPlaying && s.clip != null).Select(s => s.clip.name).ToList();
+    public List<string> Playing() => Game.Host.Find("Main Camera").Required().GetComponents<AudioSource>()
+        .Where(s => s.isPlaying).Select(s => s.clip).OfType<AudioClip>().Select(c => c.name).ToList();
 
     /// <summary>The back button's position on the screen.</summary>
     public Vector2 BackButton()

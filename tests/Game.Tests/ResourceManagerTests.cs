@@ -75,7 +75,7 @@ public class ResourceManagerTests : IDisposable
                 break;
             default:
                 Assert.True(((GameObject)M.GetResource(path)).isTemplate);
-                Assert.Equal(2, GamePoolManager.Instance.spawnPool.GetPool(path).Despawned.Count);
+                Assert.Equal(2, GamePoolManager.Instance.spawnPool.GetPool(path).Required().Despawned.Count);
                 Assert.NotNull(GamePoolManager.Instance.Spawn(path));
                 Assert.False(Open(path));
                 break;

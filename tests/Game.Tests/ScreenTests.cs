@@ -148,7 +148,7 @@ public class ScreenTests : IDisposable
     {
         Assert.True(Settle());
         var menu = Clr.MainView;
-        menu.GetChild("ScrollRect/Grid").gameObject.GetComponent<RectTransform>().anchoredPosition = new Vector2(releaseX, 0);
+        menu.GetChild("ScrollRect/Grid").gameObject.GetComponent<RectTransform>().Required().anchoredPosition = new Vector2(releaseX, 0);
         menu.OnEndDrag(null);
         Assert.Equal(expected, menu.CurBtnIndex);
         game.Step(19);

@@ -52,14 +52,14 @@ public class ShippedConfigTests
         loader.Bind(LoadEvent.LOAD_COMPLETE, e => menu = EngineObject.Instantiate((GameObject)((ResourceLoader)e.sender).resource));
         loader.Load();
         Assert.True(game.Host.StepUntil(() => menu != null, 20));
-        var row = menu!.GetComponentsInChildren<RectTransform>().First(r => r.gameObject.name == activities[0].Button).transform.parent;
+        var row = menu.Required().GetComponentsInChildren<RectTransform>().First(r => r.gameObject.name == activities[0].Button).transform.parent.Required();
         var buttons = Enumerable.Range(0, row.childCount).Select(i => row.GetChild(i).gameObject.name).Where(n => n.StartsWith("Btn")).ToList();
         Assert.Equal(activities.Select(a => a.Button), buttons);
         foreach (var a in activities)
         {
-            var button = row.Find(a.Button).gameObject;
-            Assert.Equal(a.X, button.GetComponent<RectTransform>().anchoredPosition.X, 3);
-            Assert.Equal(a.Picture[(a.Picture.IndexOf(':') + 1)..], button.GetComponent<Image>().sprite.name);
+            var button = row.Find(a.Button).Required(a.Button).gameObject;
+            Assert.Equal(a.X, button.GetComponent<RectTransform>().Required().anchoredPosition.X, 3);
+            Assert.Equal(a.Picture[(a.Picture.IndexOf(':') + 1)..], button.GetComponent<Image>().Required().sprite.Required().name);
         }
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
     }

@@ -27,7 +27,7 @@ public class ShippedContentTests
         loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender).resource as GameObject);
         loader.Load();
         Assert.True(game.Host.StepUntil(() => template != null, 20));
-        var card = EngineObject.Instantiate(template!);
+        var card = EngineObject.Instantiate(template).Required();
         game.Step(3);
         foreach (var r in card.GetComponentsInChildren<SpriteRenderer>())
         {
@@ -51,7 +51,7 @@ public class ShippedContentTests
         var card = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath("prefabs/ui/testcard"));
         host.Step();
         Assert.NotNull(sprites.assetBundle);
-        var template = card.assetBundle.LoadAsset<GameObject>("testcard");
+        var template = card.assetBundle.Required().LoadAsset<GameObject>("testcard");
         EngineObject.Instantiate(template);
         host.Step(2);
         string path = Path.Combine(Path.GetTempPath(), "plinkaboo-captures", "testcard-1920.png");

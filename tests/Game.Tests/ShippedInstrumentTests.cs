@@ -40,7 +40,7 @@ public class ShippedInstrumentTests
                 anim.SetAnimation("standby1", true);
                 view.PlayPoseAnim(p);
                 Assert.Equal("pose" + p, anim.CurrentAnimationName);
-                Assert.True(game.Host.StepUntil(() => anim.CurrentAnimationName.StartsWith("standby"), 90), $"character {i + 1} pose {p} ends");
+                Assert.True(game.Host.StepUntil(() => anim.CurrentAnimationName?.StartsWith("standby") == true, 90), $"character {i + 1} pose {p} ends");
             }
         }
         Assert.All(view.Btns, b => Assert.NotNull(b.sprite.sprite));

@@ -20,7 +20,7 @@ public class SoakTests
         using var game = new GameHost(ClientConfig.DefaultRootPath, start: false, screens: true, seed: 7);
         var app = new AppDriver(game, 99);
         Assert.True(app.Settle(), "the menu opens");
-        game.Runtime.GarbageCollector = null; // the app's own periodic collection would blur the figures
+        game.Runtime.GarbageCollector = null!; // the app's own periodic collection would blur the figures
 
         var samples = new List<(long memory, int textures, int objects, int pooled, int routines, int sources)>();
         double framesWanted = minutes * 60 * 60;

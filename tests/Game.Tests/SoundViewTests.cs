@@ -66,7 +66,7 @@ public class SoundViewTests : IDisposable
         for (int i = 0; i < SoundView.SOUND_NUM; i++)
         {
             Assert.Equal(i == 0, view.Sceneries[i].gameObject.activeSelf);
-            Assert.Equal(i == 0, view.SetButtons[i].Find("Select").gameObject.activeSelf);
+            Assert.Equal(i == 0, view.SetButtons[i].Find("Select").Required().gameObject.activeSelf);
             Assert.Equal($"Game.Main.View.Anim.SoundAnim{i + 1}", view.Anims[i].GetType().FullName);
         }
         Assert.Same(view.Anims[0], view.CurAnim);
@@ -211,7 +211,7 @@ public class SoundViewTests : IDisposable
     {
         SelectSet(4);
         game.Step(30);
-        var ball = view.Anims[3].AnimRoot.Find("Ball");
+        var ball = view.Anims[3].AnimRoot.Find("Ball").Required();
         float restY = -0.55f;
         Assert.NotEqual(restY, ball.localPosition.Y, 3); // bobbing
 
@@ -221,7 +221,7 @@ public class SoundViewTests : IDisposable
         for (int i = 0; i < SoundView.SOUND_NUM; i++)
         {
             Assert.Equal(i == 3, view.Sceneries[i].gameObject.activeSelf);
-            Assert.Equal(i == 3, view.SetButtons[i].Find("Select").gameObject.activeSelf);
+            Assert.Equal(i == 3, view.SetButtons[i].Find("Select").Required().gameObject.activeSelf);
             Assert.Equal(i == 3, view.Anims[i].Anims.All(a => a.Playing));
         }
         Assert.All(view.Buttons, b => Assert.True(b.icons[3].gameObject.activeSelf && b.icons.Take(6).Count(i => i.gameObject.activeSelf) == 1));
@@ -239,19 +239,19 @@ public class SoundViewTests : IDisposable
     {
         static float Turn(Transform t) => ((t.localEulerAngles.Z % 360) + 360) % 360;
         SelectSet(2);
-        var clock = view.Anims[1].AnimRoot.Find("Clock1");
+        var clock = view.Anims[1].AnimRoot.Find("Clock1").Required();
         game.Step();
         var now = game.Runtime.Time.now;
         float Expected(double degrees) => (float)(((-degrees % 360) + 360) % 360);
-        Assert.Equal(Expected((now.Hour % 12 + now.Minute / 60.0) * 30), Turn(clock.Find("Hour")), 1);
-        Assert.Equal(Expected(now.Minute * 6), Turn(clock.Find("Minute")), 1);
-        Assert.Equal(Expected(now.Second * 6), Turn(clock.Find("Second")), 1);
+        Assert.Equal(Expected((now.Hour % 12 + now.Minute / 60.0) * 30), Turn(clock.Find("Hour").Required()), 1);
+        Assert.Equal(Expected(now.Minute * 6), Turn(clock.Find("Minute").Required()), 1);
+        Assert.Equal(Expected(now.Second * 6), Turn(clock.Find("Second").Required()), 1);
 
         game.Host.StepSeconds(75);
         var later = game.Runtime.Time.now;
         Assert.NotEqual(now.Minute, later.Minute);
-        Assert.Equal(Expected(later.Minute * 6), Turn(clock.Find("Minute")), 1);
-        Assert.Equal(Expected((later.Hour % 12 + later.Minute / 60.0) * 30), Turn(clock.Find("Hour")), 1);
+        Assert.Equal(Expected(later.Minute * 6), Turn(clock.Find("Minute").Required()), 1);
+        Assert.Equal(Expected((later.Hour % 12 + later.Minute / 60.0) * 30), Turn(clock.Find("Hour").Required()), 1);
     }
 
     [Fact]
@@ -265,7 +265,7 @@ public class SoundViewTests : IDisposable
         using (var full = new AudioClipStore(shipped))
             AudioPack.Write(Path.Combine(store, "sounds1" + AudioClipStore.PackExtension),
                 Enumerable.Range(1, 10).Where(k => k != 3).Select(k => "sound_1_" + k)
-                    .Select(n => (n, full.Load(n).Samples.ToArray(), 1, full.Find(n).SourceHash)));
+                    .Select(n => (n, full.Load(n).Required(n).Samples.ToArray(), 1, full.Find(n).Required(n).SourceHash)));
         Open(store);
 
         foreach (int k in new[] { 3, 4 })

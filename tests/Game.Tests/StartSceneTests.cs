@@ -19,7 +19,7 @@ public class StartSceneTests
         Assert.NotNull(host.Find("Canvas/UICamera")?.GetComponent<Camera>());
         Assert.NotNull(host.Find("Canvas/UILayer"));
         Assert.NotNull(host.Find("EventSystem"));
-        Assert.Same(main, host.Find("Main Camera").GetComponent<Camera>());
+        Assert.Same(main, host.Find("Main Camera").Required().GetComponent<Camera>());
         Assert.Empty(host.Log.Lines);
     }
 }

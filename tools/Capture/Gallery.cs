@@ -21,9 +21,12 @@ static class Gallery
             Console.Error.WriteLine($"capture: the gallery's bundles did not open ({ClientConfig.GetPath(TemplateBundle)})");
             return null;
         }
-        var template = view.assetBundle.LoadAsset<GameObject>("galleryview");
-        if (template == null) return null;
-        var gallery = EngineObject.Instantiate(template);
+        var gallery = EngineObject.Instantiate(view.assetBundle.LoadAsset<GameObject>("galleryview"));
+        if (gallery == null)
+        {
+            Console.Error.WriteLine($"capture: the gallery's bundle holds no gallery view ({ClientConfig.GetPath(TemplateBundle)})");
+            return null;
+        }
         // The feeding corner is made of user-interface elements: it goes onto the canvas.
         var uiLayer = host.Find("Canvas/UILayer");
         if (gallery.transform.Find("UI") is { } ui && uiLayer != null) ui.SetParent(uiLayer.transform, false);
@@ -97,7 +100,7 @@ sealed class GalleryShow : Behaviour
     // What a character does on a key: strike the pose once, then stand by again.
     static void Pose(PartAnimator? a, string pose)
     {
-        if (a == null || !a.CurrentAnimationName.Contains("standby")) return;
+        if (a == null || a.CurrentAnimationName?.Contains("standby") != true) return;
         a.SetAnimation(pose, false);
         a.QueueAnimation("standby1", true);
     }

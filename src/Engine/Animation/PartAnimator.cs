@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Plinkaboo.Engine;
@@ -13,7 +14,7 @@ namespace Plinkaboo.Engine;
 /// </summary>
 public sealed class PartAnimator : Behaviour
 {
-    public Rig rig;
+    public Rig? rig;
     /// <summary>Played from the start, when set, unless something was set on track 0 first.</summary>
     public string animationName = "";
     public bool loop = true;
@@ -35,15 +36,17 @@ public sealed class PartAnimator : Behaviour
     float headSince;
     readonly List<Entry> queue = new(4);
 
-    Rig builtFor;
-    Transform[] boneObjects;
-    SpriteRenderer[] slotRenderers;
-    Sprite[][] partSprites;
-    Vector3[][] partOffsets;
-    RigPose pose, blend;
+    /// <summary>The rig the bone and slot objects below were made for; none until they are made.</summary>
+    Rig? builtFor;
+    // Made by EnsureBuilt together with builtFor; every reader calls it first.
+    Transform[] boneObjects = null!;
+    SpriteRenderer[] slotRenderers = null!;
+    Sprite?[][] partSprites = null!;
+    Vector3[][] partOffsets = null!;
+    RigPose pose = null!, blend = null!;
 
     /// <summary>The name of the animation on track 0, or none.</summary>
-    public string CurrentAnimationName => hasCurrent ? current.anim.name : null;
+    public string? CurrentAnimationName => hasCurrent ? current.anim.name : null;
     public bool CurrentLoops => hasCurrent && current.loop;
     /// <summary>Seconds since the current animation started.</summary>
     public float CurrentTime => time;
@@ -51,10 +54,10 @@ public sealed class PartAnimator : Behaviour
     public bool IsComplete => hasCurrent && !current.loop && time >= current.anim.duration;
     public int QueuedCount => queue.Count;
 
-    public bool HasAnimation(string name) => rig != null && name != null && rig.animations.ContainsKey(name);
+    public bool HasAnimation(string? name) => rig != null && name != null && rig.animations.ContainsKey(name);
 
     /// <summary>Plays <paramref name="name"/> on track 0 from its start, dropping the queue; an unknown name is logged and changes nothing.</summary>
-    public bool SetAnimation(string name, bool loop)
+    public bool SetAnimation(string? name, bool loop)
     {
         EnsureBuilt();
         if (!TryFind(name, out var anim)) return false;
@@ -71,7 +74,7 @@ public sealed class PartAnimator : Behaviour
     /// queue, at the end of the loop in which it was queued), <paramref name="delay"/> seconds later.
     /// With nothing playing it starts now. An unknown name is logged and changes nothing.
     /// </summary>
-    public bool QueueAnimation(string name, bool loop, float delay = 0)
+    public bool QueueAnimation(string? name, bool loop, float delay = 0)
     {
         EnsureBuilt();
         if (!TryFind(name, out var anim)) return false;
@@ -88,7 +91,7 @@ public sealed class PartAnimator : Behaviour
     }
 
     /// <summary>The object of the named bone (after the rig is built), or none.</summary>
-    public Transform FindBone(string boneName)
+    public Transform? FindBone(string boneName)
     {
         EnsureBuilt();
         int i = rig?.BoneIndex(boneName) ?? -1;
@@ -96,11 +99,12 @@ public sealed class PartAnimator : Behaviour
     }
 
     /// <summary>The name of the part the slot shows now, or none.</summary>
-    public string SlotPart(string slotName)
+    public string? SlotPart(string slotName)
     {
         EnsureBuilt();
-        int i = rig?.SlotIndex(slotName) ?? -1;
-        if (i < 0 || pose == null) return null;
+        if (rig == null || pose == null) return null;
+        int i = rig.SlotIndex(slotName);
+        if (i < 0) return null;
         int p = pose.part[i];
         return p >= 0 ? rig.slots[i].parts[p].name : null;
     }
@@ -158,7 +162,7 @@ public sealed class PartAnimator : Behaviour
 
     void Begin(Entry entry, float startTime)
     {
-        if (hasCurrent && rig.mix > 0)
+        if (hasCurrent && rig!.mix > 0) // something plays only on a rig, so there is one
         {
             previous = current;
             previousTime = time;
@@ -170,7 +174,8 @@ public sealed class PartAnimator : Behaviour
         time = startTime;
     }
 
-    bool TryFind(string name, out RigAnimation anim)
+    [MemberNotNullWhen(true, nameof(rig))]
+    bool TryFind(string? name, [NotNullWhen(true)] out RigAnimation? anim)
     {
         anim = null;
         if (rig != null && name != null && rig.animations.TryGetValue(name, out anim)) return true;
@@ -232,6 +237,7 @@ public sealed class PartAnimator : Behaviour
     }
 
     /// <summary>Makes (or, in a copy of a built one, finds) the bone and slot objects; false when there is no rig.</summary>
+    [MemberNotNullWhen(true, nameof(rig))]
     bool EnsureBuilt()
     {
         if (rig == null) return false;
@@ -255,7 +261,7 @@ public sealed class PartAnimator : Behaviour
         }
         rig.ResolveParts(gameObject.runtime?.Assets);
         slotRenderers = new SpriteRenderer[rig.slots.Length];
-        partSprites = new Sprite[rig.slots.Length][];
+        partSprites = new Sprite?[rig.slots.Length][];
         partOffsets = new Vector3[rig.slots.Length][];
         for (int i = 0; i < rig.slots.Length; i++)
         {
@@ -264,11 +270,11 @@ public sealed class PartAnimator : Behaviour
             var t = bone.Find(slot.name) ?? new GameObject(slot.name, bone).transform;
             slotRenderers[i] = t.gameObject.GetComponent<SpriteRenderer>() ?? t.gameObject.AddComponent<SpriteRenderer>();
             slotRenderers[i].sprite = null;
-            partSprites[i] = new Sprite[slot.parts.Length];
+            partSprites[i] = new Sprite?[slot.parts.Length];
             partOffsets[i] = new Vector3[slot.parts.Length];
             for (int k = 0; k < slot.parts.Length; k++)
             {
-                var sprite = rig.sprites[i][k];
+                var sprite = rig.sprites![i][k]; // ResolveParts above fills it whenever the rig has slots
                 partSprites[i][k] = sprite;
                 // The part's pivot sits on the bone: shift the sprite by the difference to its own pivot.
                 if (sprite != null && slot.parts[k].pivot is { } pivot)

@@ -20,26 +20,26 @@ public sealed class Rig
     /// <summary>
     /// The part sprites by slot and part, taken from the parts bundle while it is open (when the
     /// template naming the rig is read: the bundle may be closed by the time a copy first shows);
-    /// none until then.
+    /// none until then. A part whose sprite the bundle lacks is none and is not drawn.
     /// </summary>
-    public Sprite[][] sprites;
+    public Sprite?[][]? sprites;
 
     /// <summary>Takes the part sprites from the open parts bundle; a missing bundle is logged once and the parts stay undrawn.</summary>
-    public void ResolveParts(AssetDatabase assets)
+    public void ResolveParts(AssetDatabase? assets)
     {
         if (sprites != null || slots.Length == 0) return;
         var bundle = assets?.FindOpenBundle(partsBundle);
         if (bundle == null)
         {
             EngineLog.Warning($"rig {name}: its parts bundle {partsBundle} is not open; the parts are not drawn");
-            sprites = new Sprite[slots.Length][];
-            for (int i = 0; i < slots.Length; i++) sprites[i] = new Sprite[slots[i].parts.Length];
+            sprites = new Sprite?[slots.Length][];
+            for (int i = 0; i < slots.Length; i++) sprites[i] = new Sprite?[slots[i].parts.Length];
             return;
         }
-        var found = new Sprite[slots.Length][];
+        var found = new Sprite?[slots.Length][];
         for (int i = 0; i < slots.Length; i++)
         {
-            found[i] = new Sprite[slots[i].parts.Length];
+            found[i] = new Sprite?[slots[i].parts.Length];
             for (int k = 0; k < slots[i].parts.Length; k++) found[i][k] = bundle.LoadAsset(slots[i].parts[k].name) as Sprite;
         }
         sprites = found;

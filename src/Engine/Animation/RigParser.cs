@@ -34,15 +34,15 @@ public static class RigParser
         var rig = new Rig();
         var bones = new List<RigBone>();
         var slots = new List<RigSlot>();
-        List<RigPart> slotParts = null;
-        RigSlot slot = null;
-        Building anim = null;
+        List<RigPart>? slotParts = null;
+        RigSlot? slot = null;
+        Building? anim = null;
         int lineNo = 0;
         foreach (var raw in text.Split('\n'))
         {
             lineNo++;
             int hash = raw.IndexOf('#');
-            var words = (hash >= 0 ? raw[..hash] : raw).Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            var words = (hash >= 0 ? raw[..hash] : raw).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             var line = new Line(words, lineNo);
             switch (words[0])
@@ -99,8 +99,8 @@ public static class RigParser
                 }
                 case "part":
                 {
-                    if (slot == null || anim != null) throw line.Fail("a part belongs to the slot above it");
-                    var part = new RigPart { name = line.Name(slotParts!.Select(p => p.name), "part of this slot") };
+                    if (slot == null || slotParts == null || anim != null) throw line.Fail("a part belongs to the slot above it");
+                    var part = new RigPart { name = line.Name(slotParts.Select(p => p.name), "part of this slot") };
                     if (part.name == NoPart) throw line.Fail($"\"{NoPart}\" means no part; it cannot be a part's name");
                     foreach (var (key, value) in line.Options(2))
                     {
@@ -151,9 +151,9 @@ public static class RigParser
         return rig;
     }
 
-    static void CloseSlot(RigSlot slot, List<RigPart> parts, Line line)
+    static void CloseSlot(RigSlot? slot, List<RigPart>? parts, Line line)
     {
-        if (slot == null) return;
+        if (slot == null || parts == null) return; // both are made at a slot line
         slot.parts = parts.ToArray();
     }
 

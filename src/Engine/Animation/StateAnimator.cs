@@ -56,11 +56,11 @@ public sealed class StateAnimator : Behaviour
     public string defaultState = "";
     public float speed = 1f;
 
-    AnimationState current;
+    AnimationState? current;
     float time;
-    readonly List<Transform> targets = new();
+    readonly List<Transform?> targets = new(); // none where a track's path names no object
 
-    public string CurrentState => current?.name;
+    public string? CurrentState => current?.name;
     public float StateTime => time;
     public bool IsPlaying => current != null && (current.loop || time < Length(current));
 
@@ -86,8 +86,8 @@ public sealed class StateAnimator : Behaviour
             {
                 current = s;
                 time = 0;
-                ResolveTargets();
-                Sample();
+                ResolveTargets(s);
+                Sample(s);
                 return true;
             }
         EngineLog.Warning($"animator of {gameObject?.name} has no state {stateName}", gameObject);
@@ -96,10 +96,10 @@ public sealed class StateAnimator : Behaviour
 
     public void Stop() => current = null;
 
-    void ResolveTargets()
+    void ResolveTargets(AnimationState state)
     {
         targets.Clear();
-        foreach (var track in current.tracks)
+        foreach (var track in state.tracks)
             targets.Add(string.IsNullOrEmpty(track.path) ? transform : transform.Find(track.path));
     }
 
@@ -119,16 +119,16 @@ public sealed class StateAnimator : Behaviour
         time += Time.deltaTime * speed;
         if (current.loop && length > 0) time %= length;
         else if (time > length) time = length;
-        Sample();
+        Sample(current);
     }
 
-    void Sample()
+    void Sample(AnimationState state)
     {
-        for (int i = 0; i < current.tracks.Count; i++)
+        for (int i = 0; i < state.tracks.Count; i++)
         {
             var target = i < targets.Count ? targets[i] : null;
             if (target == null || !target) continue;
-            Apply(current.tracks[i], target, time);
+            Apply(state.tracks[i], target, time);
         }
     }
 

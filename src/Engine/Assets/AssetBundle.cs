@@ -8,7 +8,7 @@ public sealed class AssetBundle : EngineObject
 {
     readonly BundleContents contents;
     readonly Dictionary<string, BundleEntry> byName = new(StringComparer.Ordinal);
-    readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, object?> loaded = new(StringComparer.Ordinal); // none: the asset could not be made
     readonly HashSet<string> making = new(StringComparer.Ordinal);
     readonly AssetDatabase database;
 
@@ -31,14 +31,14 @@ public sealed class AssetBundle : EngineObject
     /// Given the <paramref name="contentFolder"/>, a file reached through a symbolic link that leads
     /// out of it is refused.
     /// </summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string contentFolder = null) => Runtime.Require().Assets.Open(path, contentFolder);
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? contentFolder = null) => Runtime.Require().Assets.Open(path, contentFolder);
 
     public string[] GetAllAssetNames() => contents.Entries.Select(e => e.Name).ToArray();
 
-    public bool Contains(string assetName) => assetName != null && byName.ContainsKey(assetName);
+    public bool Contains(string? assetName) => assetName != null && byName.ContainsKey(assetName);
 
     /// <summary>The named asset, or none (with a warning) when the bundle has none of that name or it cannot be made.</summary>
-    public object LoadAsset(string assetName)
+    public object? LoadAsset(string? assetName)
     {
         if (IsUnloaded)
         {
@@ -56,7 +56,7 @@ public sealed class AssetBundle : EngineObject
         // stack overflows. The inner request throws, inside the outer one's reader, which fails
         // that asset with one line.
         if (!making.Add(assetName)) throw new BundleFormatException($"asset {assetName} refers to itself");
-        object made;
+        object? made;
         try
         {
             made = Make(entry);
@@ -76,7 +76,7 @@ public sealed class AssetBundle : EngineObject
         return made;
     }
 
-    public T LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName) as T;
+    public T? LoadAsset<T>(string? assetName) where T : class => LoadAsset(assetName) as T;
 
     /// <summary>
     /// Inflates the textures of the named sprites that are not made yet, on several cores at once:
@@ -121,7 +121,7 @@ public sealed class AssetBundle : EngineObject
         return list.ToArray();
     }
 
-    object Make(in BundleEntry e)
+    object? Make(in BundleEntry e)
     {
         switch (e.Kind)
         {
@@ -159,17 +159,23 @@ public sealed class AssetBundle : EngineObject
         destroyed = true;
     }
 
-    internal IEnumerable<object> LoadedObjects => loaded.Values;
+    internal IEnumerable<object?> LoadedObjects => loaded.Values;
 }
 
 /// <summary>An asynchronous bundle open. Yield it from a routine to wait; then read <see cref="assetBundle"/> (none if the file could not be opened).</summary>
 public sealed class AssetBundleCreateRequest : IWaitCondition
 {
-    internal Task<BundleContents> task;
+    internal Task<BundleContents>? task; // none: nothing to read, the request ends with no bundle
     internal long framesBegunAtStart;
-    internal Runtime runtime;
-    AssetBundle bundle;
+    internal readonly Runtime runtime;
+    AssetBundle? bundle;
     bool finished;
+
+    internal AssetBundleCreateRequest(string path, Runtime runtime)
+    {
+        this.path = path;
+        this.runtime = runtime;
+    }
 
     public string path { get; internal set; }
 
@@ -189,7 +195,7 @@ public sealed class AssetBundleCreateRequest : IWaitCondition
     public bool KeepWaiting => !isDone;
 
     /// <summary>The open bundle, or none; valid once <see cref="isDone"/>.</summary>
-    public AssetBundle assetBundle
+    public AssetBundle? assetBundle
     {
         get
         {

@@ -28,16 +28,14 @@ public sealed class AssetDatabase
     /// <summary>Textures loaded from bundles that are still alive.</summary>
     public int LiveTextureCount => textures.Count(t => !t.IsDestroyed);
 
-    public AssetBundle FindOpenBundle(string bundleName) =>
+    public AssetBundle? FindOpenBundle(string? bundleName) =>
         bundleName != null && open.TryGetValue(bundleName, out var b) ? b : null;
 
     /// <summary>Opens a bundle file; with a <paramref name="folder"/>, a file whose links lead out of it is refused.</summary>
-    internal AssetBundleCreateRequest Open(string path, string folder)
+    internal AssetBundleCreateRequest Open(string path, string? folder)
     {
-        var request = new AssetBundleCreateRequest
+        var request = new AssetBundleCreateRequest(path, runtime)
         {
-            path = path,
-            runtime = runtime,
             framesBegunAtStart = runtime.FramesBegun,
         };
         pending.Add(request);
@@ -73,7 +71,8 @@ public sealed class AssetDatabase
     }
 
 
-    internal AssetBundle Register(BundleContents contents, string path)
+    /// <summary>The bundle now open; none (with a warning) when one of that name is open already.</summary>
+    internal AssetBundle? Register(BundleContents contents, string path)
     {
         if (open.ContainsKey(contents.BundleName))
         {
@@ -101,12 +100,12 @@ public sealed class AssetDatabase
     /// Bundles already reported as not open by this caller: a template that names fifty sprites of
     /// a bundle that failed to open says so once, not fifty times.
     /// </param>
-    public Sprite ResolveSprite(string reference, ISet<string> reportedBundles = null) => Resolve(reference, "sprite", reportedBundles) as Sprite;
+    public Sprite? ResolveSprite(string? reference, ISet<string>? reportedBundles = null) => Resolve(reference, "sprite", reportedBundles) as Sprite;
 
     /// <summary>A sprite list named "bundle:list" from an open bundle; none, with a warning, as for a sprite.</summary>
-    public AtlasData ResolveAtlas(string reference, ISet<string> reportedBundles = null) => Resolve(reference, "sprite list", reportedBundles) as AtlasData;
+    public AtlasData? ResolveAtlas(string? reference, ISet<string>? reportedBundles = null) => Resolve(reference, "sprite list", reportedBundles) as AtlasData;
 
-    object Resolve(string reference, string what, ISet<string> reportedBundles)
+    object? Resolve(string? reference, string what, ISet<string>? reportedBundles)
     {
         if (string.IsNullOrEmpty(reference)) return null;
         int colon = reference.LastIndexOf(':');
@@ -157,7 +156,7 @@ public sealed class AssetDatabase
         foreach (var child in go.transform.children) MarkObject(child.gameObject, used);
     }
 
-    static void MarkValue(object value, HashSet<Texture> used, int depth)
+    static void MarkValue(object? value, HashSet<Texture> used, int depth)
     {
         switch (value)
         {

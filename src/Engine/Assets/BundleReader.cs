@@ -16,6 +16,13 @@ public readonly record struct BundleEntry(string Name, AssetKind Kind, int Offse
 /// </summary>
 public sealed class BundleContents
 {
+    internal BundleContents(string bundleName, IReadOnlyList<BundleEntry> entries, byte[] data)
+    {
+        BundleName = bundleName;
+        Entries = entries;
+        Data = data;
+    }
+
     public string BundleName { get; init; }
     public IReadOnlyList<BundleEntry> Entries { get; init; }
     internal byte[] Data { get; init; }
@@ -50,7 +57,7 @@ public static class BundleReader
     /// no larger than <see cref="MaxFileBytes"/>, inside <paramref name="contentFolder"/> when one
     /// is given), and its header is checked before the rest of it is read.
     /// </summary>
-    public static BundleContents ReadFile(string path, string contentFolder = null)
+    public static BundleContents ReadFile(string path, string? contentFolder = null)
     {
         var check = FileChecks.Check(path, MaxFileBytes, contentFolder);
         if (!check.Ok)
@@ -138,7 +145,7 @@ public static class BundleReader
                 if (!byName.TryGetValue(line, out var named) || named.Kind != AssetKind.Sprite)
                     throw new BundleFormatException($"sprite list {e.Name} names {line}, which is no sprite of this bundle");
         }
-        return new BundleContents { BundleName = bundleName, Entries = entries, Data = data };
+        return new BundleContents(bundleName, entries, data);
     }
 
     /// <summary>The texture's size, once its header is known to be sane and its payload could hold it.</summary>

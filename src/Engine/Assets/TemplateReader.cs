@@ -27,11 +27,13 @@ public static class TemplateReader
 {
     sealed class Context
     {
-        public AssetDatabase assets;
+        /// <summary>None when the template is read without assets (sprites then read as none).</summary>
+        public AssetDatabase? assets;
         /// <summary>The bundle the template comes from: rigs are looked up in it.</summary>
-        public AssetBundle bundle;
-        public GameObject root;
-        public string template;
+        public AssetBundle? bundle;
+        /// <summary>Set as soon as the root object exists.</summary>
+        public GameObject? root;
+        public required string template;
         public readonly List<(object target, MemberInfo member, Type type, string path)> references = new();
         public readonly List<Action> deferred = new();
         public readonly HashSet<string> missingBundles = new(StringComparer.Ordinal);
@@ -43,7 +45,7 @@ public static class TemplateReader
     /// <see cref="FormatException"/> naming the template and, where known, the member; the objects
     /// made so far are destroyed. Rigs are looked up in <paramref name="bundle"/>, the template's own.
     /// </summary>
-    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase assets, AssetBundle bundle = null)
+    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase? assets, AssetBundle? bundle = null)
     {
         var ctx = new Context { assets = assets, template = templateName, bundle = bundle };
         try
@@ -52,7 +54,7 @@ public static class TemplateReader
             InflateSpritesAhead(doc.RootElement, assets);
             var root = BuildNode(doc.RootElement, null, ctx);
             ctx.root = root;
-            foreach (var (target, member, type, path) in ctx.references) ResolveReference(target, member, type, path, ctx);
+            foreach (var (target, member, type, path) in ctx.references) ResolveReference(root, target, member, type, path, ctx);
             foreach (var a in ctx.deferred) a();
             return root;
         }
@@ -65,7 +67,7 @@ public static class TemplateReader
     }
 
     /// <summary>The pictures of every "bundle:sprite" the template names, inflated together before it is built.</summary>
-    static void InflateSpritesAhead(JsonElement root, AssetDatabase assets)
+    static void InflateSpritesAhead(JsonElement root, AssetDatabase? assets)
     {
         if (assets == null) return;
         var byBundle = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -76,7 +78,7 @@ public static class TemplateReader
                 case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Walk(p.Value); break;
                 case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) Walk(x); break;
                 case JsonValueKind.String:
-                    var s = e.GetString();
+                    var s = Text(e);
                     int colon = s.LastIndexOf(':');
                     if (colon <= 0) break;
                     var bundle = s[..colon];
@@ -91,10 +93,10 @@ public static class TemplateReader
 
     static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
 
-    static GameObject BuildNode(JsonElement node, Transform parent, Context ctx)
+    static GameObject BuildNode(JsonElement node, Transform? parent, Context ctx)
     {
         if (node.ValueKind != JsonValueKind.Object) throw new TemplateFormatException($"{ctx.template}: a node must be an object");
-        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : throw new TemplateFormatException($"{ctx.template}: a node has no name");
+        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Text(n) : throw new TemplateFormatException($"{ctx.template}: a node has no name");
         var go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
         if (parent == null) ctx.root = go;
 
@@ -105,7 +107,7 @@ public static class TemplateReader
                 case "name": case "components": case "children": break;
                 case "active": go.SetActive(p.Value.GetBoolean()); break;
                 case "layer": go.layer = p.Value.GetInt32(); break;
-                case "tag": go.tag = p.Value.GetString(); break;
+                case "tag": go.tag = Text(p.Value); break;
                 case "position": go.transform.localPosition = ReadVector3(p.Value, 0); break;
                 case "rotation":
                     go.transform.localEulerAngles = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, p.Value.GetSingle()) : ReadVector3(p.Value, 0);
@@ -127,7 +129,7 @@ public static class TemplateReader
     static void AddComponent(GameObject go, JsonElement entry, Context ctx)
     {
         string typeKey = TypeKey(entry);
-        string typeName = entry.TryGetProperty(typeKey, out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        string? typeName = entry.TryGetProperty(typeKey, out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         var type = ComponentTypes.Find(typeName) ?? throw new TemplateFormatException($"{ctx.template}/{go.name}: unknown component type \"{typeName}\"");
         var component = go.AddComponent(type);
         foreach (var p in entry.EnumerateObject())
@@ -149,9 +151,9 @@ public static class TemplateReader
         var type = target.GetType();
         var member = FindMember(type, memberName) ?? throw new TemplateFormatException($"{ctx.template}/{where}: no settable member \"{memberName}\"");
         var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        if (IsReferenceType(memberType) && value.ValueKind == JsonValueKind.String && value.GetString().StartsWith('@'))
+        if (IsReferenceType(memberType) && value.ValueKind == JsonValueKind.String && Text(value) is var path && path.StartsWith('@'))
         {
-            ctx.references.Add((target, member, memberType, value.GetString()));
+            ctx.references.Add((target, member, memberType, path));
             return;
         }
         try
@@ -165,9 +167,9 @@ public static class TemplateReader
         }
     }
 
-    static MemberInfo FindMember(Type type, string name)
+    static MemberInfo? FindMember(Type type, string name)
     {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             if (f != null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(ConfigAttribute)))) return f;
@@ -177,7 +179,7 @@ public static class TemplateReader
         return null;
     }
 
-    static void SetValue(object target, MemberInfo member, object value)
+    static void SetValue(object target, MemberInfo member, object? value)
     {
         if (member is FieldInfo f) f.SetValue(target, value);
         else ((PropertyInfo)member).SetValue(target, value);
@@ -186,7 +188,8 @@ public static class TemplateReader
     static bool IsReferenceType(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
-    static object Convert(JsonElement v, Type type, Context ctx, string where)
+    /// <summary>The value for a member of <paramref name="type"/>; none for a JSON null string, sprite, atlas or rig, or a sprite or atlas that cannot be found.</summary>
+    static object? Convert(JsonElement v, Type type, Context ctx, string where)
     {
         if (type == typeof(float)) return v.GetSingle();
         if (type == typeof(int)) return v.GetInt32();
@@ -197,8 +200,8 @@ public static class TemplateReader
         if (type.IsEnum)
         {
             // Only values the enum names: code switching over it has no branch for others.
-            string text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            object e = v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32())
+            string? text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            object? e = v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32())
                 : text is { Length: > 0 } && char.IsLetter(text[0]) && Enum.TryParse(type, text, ignoreCase: false, out var parsed) ? parsed : null;
             if (e == null || (!Enum.IsDefined(type, e) && !type.IsDefined(typeof(FlagsAttribute), false)))
                 throw new TemplateFormatException($"{ctx.template}/{where}: {v} is no {type.Name}");
@@ -218,17 +221,17 @@ public static class TemplateReader
         if (type == typeof(Sprite))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            return ctx.assets?.ResolveSprite(v.GetString(), ctx.missingBundles);
+            return ctx.assets?.ResolveSprite(Text(v), ctx.missingBundles);
         }
         if (type == typeof(AtlasData))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            return ctx.assets?.ResolveAtlas(v.GetString(), ctx.missingBundles);
+            return ctx.assets?.ResolveAtlas(Text(v), ctx.missingBundles);
         }
         if (type == typeof(Rig))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            var rigName = v.GetString();
+            var rigName = Text(v);
             if (ctx.bundle == null) return null;
             var rig = ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
             // Its parts bundle is open now, as a dependency of this template's bundle.
@@ -259,16 +262,19 @@ public static class TemplateReader
         throw new TemplateFormatException($"{ctx.template}/{where}: cannot read a {type.Name} from {v.ValueKind}");
     }
 
-    static void ResolveReference(object target, MemberInfo member, Type type, string path, Context ctx)
+    static void ResolveReference(GameObject root, object target, MemberInfo member, Type type, string path, Context ctx)
     {
         var rel = path.Length > 1 ? path[1..] : "";
-        var t = rel.Length == 0 ? ctx.root.transform : ctx.root.transform.Find(rel);
+        var t = rel.Length == 0 ? root.transform : root.transform.Find(rel);
         if (t == null) throw new TemplateFormatException($"{ctx.template}: reference {path} names no object of the template");
         object value = type == typeof(GameObject) ? t.gameObject
             : type == typeof(Transform) ? t
             : t.gameObject.GetComponent(type) ?? throw new TemplateFormatException($"{ctx.template}: {path} has no {type.Name}");
         SetValue(target, member, value);
     }
+
+    /// <summary>The text of a value that must be text; a JSON null is a format error here, as any other kind is.</summary>
+    static string Text(JsonElement v) => v.GetString() ?? throw new FormatException("expected text, got null");
 
     static Vector3 ReadVector3(JsonElement v, float missing)
     {
@@ -288,7 +294,7 @@ public static class TemplateReader
 /// <summary>A template's data does not make an object tree; the message names the template and where.</summary>
 public sealed class TemplateFormatException : FormatException
 {
-    public TemplateFormatException(string message, Exception inner = null) : base(message, inner) { }
+    public TemplateFormatException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>
@@ -329,7 +335,7 @@ public static class ComponentTypes
     }
 
     /// <summary>The registered class of that name, or none.</summary>
-    public static Type Find(string name)
+    public static Type? Find(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (byName) return byName.TryGetValue(name, out var t) ? t : null;

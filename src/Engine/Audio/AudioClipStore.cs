@@ -27,21 +27,21 @@ public sealed class AudioClipStore : IDisposable
     {
         public readonly string Path = path;
         public readonly object FileLock = new();
-        public FileStream File;
+        public FileStream? File; // none once the store is closed, or when the pack could not be opened
     }
 
     readonly record struct Located(Pack Pack, AudioPack.Entry Entry);
 
     readonly string path;
     readonly List<Pack> packs = new();
-    Dictionary<string, Located> entries;
+    readonly Dictionary<string, Located> entries = new(StringComparer.Ordinal); // filled by Open
     bool opened;
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Task<float[]>> preloaded = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioClip> preloadedClips = new(StringComparer.Ordinal);
 
     /// <param name="path">A folder of packs, or one pack file; none for <see cref="DefaultPath"/>.</param>
-    public AudioClipStore(string path = null) => this.path = path ?? DefaultPath;
+    public AudioClipStore(string? path = null) => this.path = path ?? DefaultPath;
 
     /// <summary>The folder or pack file the store reads.</summary>
     public string Location => path;
@@ -57,21 +57,21 @@ public sealed class AudioClipStore : IDisposable
     }
 
     /// <summary>The index entry of a clip, or none.</summary>
-    public AudioPack.Entry Find(string clipName)
+    public AudioPack.Entry? Find(string? clipName)
     {
         Open();
         return clipName != null && entries.TryGetValue(clipName, out var e) ? e.Entry : null;
     }
 
     /// <summary>The pack file a clip is read from, or none.</summary>
-    public string PackOf(string clipName)
+    public string? PackOf(string? clipName)
     {
         Open();
         return clipName != null && entries.TryGetValue(clipName, out var e) ? e.Pack.Path : null;
     }
 
     /// <summary>A clip by name ("sound_touch"); none when the store does not hold it or it cannot be read.</summary>
-    public AudioClip Load(string clipName)
+    public AudioClip? Load(string? clipName)
     {
         Open();
         if (clipName == null || !entries.TryGetValue(clipName, out var located)) return null;
@@ -159,7 +159,6 @@ public sealed class AudioClipStore : IDisposable
     {
         if (opened) return;
         opened = true;
-        entries = new Dictionary<string, Located>(StringComparer.Ordinal);
         var files = PackFiles();
         if (files.Count == 0)
         {
@@ -237,7 +236,7 @@ public static class Resources
 {
     public const string AudioPrefix = "Audio/";
 
-    public static EngineObject Load(string path)
+    public static EngineObject? Load(string? path)
     {
         if (path == null || !path.StartsWith(AudioPrefix, StringComparison.Ordinal)) return null;
         var rt = Runtime.Current;
@@ -253,5 +252,5 @@ public static class Resources
         }
     }
 
-    public static T Load<T>(string path) where T : EngineObject => Load(path) as T;
+    public static T? Load<T>(string? path) where T : EngineObject => Load(path) as T;
 }

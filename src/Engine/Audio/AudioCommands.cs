@@ -24,7 +24,7 @@ internal struct AudioCommand
     public long Position;
     /// <summary>The mixer frame the main thread took as "now" when it issued the command.</summary>
     public long Reference;
-    public float[] Data;
+    public float[]? Data; // the samples of a SetClip; none for every other command
 }
 
 /// <summary>

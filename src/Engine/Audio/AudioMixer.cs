@@ -32,15 +32,15 @@ public sealed class AudioMixer
 
     sealed class Voice
     {
-        public float[] data;
+        public float[]? data; // none: no clip; a voice plays only with one
         public int channels = 1, frames;
         public long pos;
         public bool playing, loop, active, dirty;
         public float gain = 1f, target = 1f;
         // Frames left of the fade-in of a loop's first play.
         public int fadeInLeft;
-        // The sound being faded out after a cut.
-        public float[] tailData;
+        // The sound being faded out after a cut; there is one while tailLeft > 0.
+        public float[]? tailData;
         public int tailChannels, tailFrames, tailLeft;
         public long tailPos;
         public bool tailLoop;
@@ -262,12 +262,13 @@ public sealed class AudioMixer
                 int m = Math.Min(n, v.tailLeft);
                 float g0 = v.tailGain * v.tailLeft / CutFadeFrames;
                 float g1 = v.tailGain * (v.tailLeft - m) / CutFadeFrames;
-                MixRun(v.tailData, v.tailChannels, v.tailFrames, ref v.tailPos, v.tailLoop, g0, g1, block, m, out _);
+                MixRun(v.tailData!, v.tailChannels, v.tailFrames, ref v.tailPos, v.tailLoop, g0, g1, block, m, out _); // a tail is left only with its sound
                 v.tailLeft -= m;
                 if (v.tailLeft == 0) v.tailData = null;
             }
             if (v.playing)
             {
+                var data = v.data!; // Play starts a voice only when it has a clip
                 float g0 = v.gain, g1 = v.target;
                 bool ended;
                 if (v.fadeInLeft > 0)
@@ -275,11 +276,11 @@ public sealed class AudioMixer
                     int m = Math.Min(n, v.fadeInLeft);
                     float f0 = g1 * (CutFadeFrames - v.fadeInLeft) / CutFadeFrames;
                     float f1 = g1 * (CutFadeFrames - v.fadeInLeft + m) / CutFadeFrames;
-                    MixRun(v.data, v.channels, v.frames, ref v.pos, v.loop, f0, f1, block, m, out ended);
+                    MixRun(data, v.channels, v.frames, ref v.pos, v.loop, f0, f1, block, m, out ended);
                     v.fadeInLeft -= m;
-                    if (!ended && m < n) MixRun(v.data, v.channels, v.frames, ref v.pos, v.loop, g1, g1, block[(m * Channels)..], n - m, out ended);
+                    if (!ended && m < n) MixRun(data, v.channels, v.frames, ref v.pos, v.loop, g1, g1, block[(m * Channels)..], n - m, out ended);
                 }
-                else MixRun(v.data, v.channels, v.frames, ref v.pos, v.loop, g0, g1, block, n, out ended);
+                else MixRun(data, v.channels, v.frames, ref v.pos, v.loop, g0, g1, block, n, out ended);
                 v.gain = g1;
                 if (ended)
                 {

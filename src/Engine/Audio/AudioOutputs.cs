@@ -51,11 +51,11 @@ public sealed class NullAudioOutput : IAudioOutput
 {
     const int ChunkFrames = AudioMixer.BlockFrames;
     readonly float[] scratch = new float[ChunkFrames * AudioMixer.Channels];
-    readonly string reason;
-    Thread thread;
+    readonly string? reason;
+    Thread? thread; // runs between Start and Dispose
     volatile bool stopping;
 
-    public NullAudioOutput(string reason = null) => this.reason = reason;
+    public NullAudioOutput(string? reason = null) => this.reason = reason;
 
     public string Description => reason == null ? "null audio output (real time, nothing heard)" : $"null audio output ({reason})";
     public int BufferFrames => ChunkFrames;

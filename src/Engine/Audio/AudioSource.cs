@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Plinkaboo.Engine;
 
 /// <summary>
@@ -9,11 +11,11 @@ namespace Plinkaboo.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    AudioClip clipValue;
+    AudioClip? clipValue;
     float volumeValue = 1f;
     bool loopValue;
     int voice = -1;
-    AudioSystem system;
+    AudioSystem? system; // the runtime's, from the first Bind on
     // What the main thread knows before the mixer has confirmed the last order.
     bool playingShadow;
     long cue;          // where a stopped source starts when played
@@ -21,8 +23,8 @@ public sealed class AudioSource : Behaviour
     long anchorRef;
     long lastBatch;
 
-    /// <summary>The clip to play. Changing it stops the source.</summary>
-    public AudioClip clip
+    /// <summary>The clip to play (none: silent). Changing it stops the source.</summary>
+    public AudioClip? clip
     {
         get => clipValue;
         set
@@ -94,6 +96,7 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying
     {
+        [MemberNotNullWhen(true, nameof(system))]
         get
         {
             if (voice < 0 || system == null) return false;
@@ -152,9 +155,10 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Takes a voice on first use; false on a template or when every voice is taken.</summary>
+    [MemberNotNullWhen(true, nameof(system))]
     bool Bind()
     {
-        if (voice >= 0) return true;
+        if (voice >= 0 && system != null) return true;
         if (destroyed) return false;
         var rt = gameObject?.Runtime;
         if (rt == null) return false;
@@ -173,7 +177,7 @@ public sealed class AudioSource : Behaviour
 
     void Order(in AudioCommand command)
     {
-        system.Send(command);
+        system!.Send(command); // every caller has bound the source first
         lastBatch = system.CurrentBatch;
     }
 

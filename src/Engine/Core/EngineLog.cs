@@ -5,7 +5,7 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>Receives every line the engine and the game write to the platform log.</summary>
 public interface ILogSink
 {
-    void Write(LogLevel level, string message, EngineObject context);
+    void Write(LogLevel level, string message, EngineObject? context);
 }
 
 /// <summary>
@@ -19,11 +19,11 @@ public static class EngineLog
 
     static ILogSink Sink => Runtime.Current?.Log ?? Fallback;
 
-    public static void Info(object message, EngineObject context = null) => Write(LogLevel.Info, message, context);
-    public static void Warning(object message, EngineObject context = null) => Write(LogLevel.Warning, message, context);
-    public static void Error(object message, EngineObject context = null) => Write(LogLevel.Error, message, context);
+    public static void Info(object message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
+    public static void Warning(object message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+    public static void Error(object message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
 
-    public static void Write(LogLevel level, object message, EngineObject context)
+    public static void Write(LogLevel level, object message, EngineObject? context)
     {
         try
         {
@@ -38,7 +38,7 @@ public static class EngineLog
 
 public sealed class StdErrLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message, EngineObject context)
+    public void Write(LogLevel level, string message, EngineObject? context)
     {
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         string where = context != null ? $" [{context.name}]" : "";
@@ -49,14 +49,15 @@ public sealed class StdErrLogSink : ILogSink
 /// <summary>Keeps every line; used by tests and the headless host.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    public readonly record struct Line(LogLevel Level, string Message, string Context);
+    /// <summary>A logged line; its context is the name of the object it was about, when there was one.</summary>
+    public readonly record struct Line(LogLevel Level, string Message, string? Context);
 
     readonly List<Line> lines = new();
-    public ILogSink Forward { get; set; }
+    public ILogSink? Forward { get; set; }
 
     public IReadOnlyList<Line> Lines => lines;
 
-    public void Write(LogLevel level, string message, EngineObject context)
+    public void Write(LogLevel level, string message, EngineObject? context)
     {
         lock (lines) lines.Add(new Line(level, message, context?.name));
         Forward?.Write(level, message, context);

@@ -81,5 +81,5 @@ public static class Physics2D
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1) =>
         P.Raycast(origin, direction, distance, layerMask);
 
-    public static Collider2D OverlapPoint(Vector2 point, int layerMask = -1) => P.OverlapPoint(point, layerMask);
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = -1) => P.OverlapPoint(point, layerMask);
 }

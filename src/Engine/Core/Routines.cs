@@ -43,10 +43,10 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new(2);
     internal Wait wait;
     internal double until;
-    internal IWaitCondition condition;
-    internal Routine other;
+    internal IWaitCondition? condition;
+    internal Routine? other;
     internal int lastStepFrame = -1;
-    internal RoutineScheduler scheduler;
+    internal RoutineScheduler? scheduler;
 
     internal Routine(Behaviour host, IEnumerator body)
     {
@@ -124,7 +124,7 @@ public sealed class RoutineScheduler
             case Routine.Wait.RealTime: return phase == Routine.Wait.NextFrame && runtime.Time.realtimeSinceStartupAsDouble >= r.until;
             case Routine.Wait.Condition:
                 if (phase != Routine.Wait.NextFrame) return false;
-                try { return !r.condition.KeepWaiting; }
+                try { return !r.condition!.KeepWaiting; } // Advance sets the condition with this wait
                 catch (Exception e)
                 {
                     EngineLog.Error($"routine wait failed: {e}", r.host?.gameObject);

@@ -24,10 +24,10 @@ namespace Plinkaboo.Engine;
 /// </summary>
 public sealed class Runtime
 {
-    [ThreadStatic] static Runtime current;
+    [ThreadStatic] static Runtime? current;
 
-    /// <summary>The runtime whose frame runs on this thread (the last one created or stepped here).</summary>
-    public static Runtime Current => current;
+    /// <summary>The runtime whose frame runs on this thread (the last one created or stepped here); none before the first.</summary>
+    public static Runtime? Current => current;
 
     internal static Runtime Require() => current ?? throw new InvalidOperationException("no runtime is current on this thread");
 
@@ -73,7 +73,7 @@ public sealed class Runtime
     /// <summary>The geometry of the last camera drawn (for tests of batching).</summary>
     public RenderContext LastRenderContext => pipeline.Context;
 
-    public Runtime(int width, int height, IClock clock = null, int seed = 12345, ILogSink log = null, IRenderBackend renderer = null)
+    public Runtime(int width, int height, IClock? clock = null, int seed = 12345, ILogSink? log = null, IRenderBackend? renderer = null)
     {
         Time = new GameTime(clock ?? new SystemClock());
         Random = new Rng(seed);
@@ -94,7 +94,7 @@ public sealed class Runtime
     public IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>The first enabled camera tagged "MainCamera", in the order cameras were added.</summary>
-    public Camera MainCamera
+    public Camera? MainCamera
     {
         get
         {
@@ -332,7 +332,7 @@ public sealed class Runtime
     }
 
     /// <summary>An active object by name (anywhere) or "/" path (from a root); see <see cref="GameObject.Find"/>.</summary>
-    public GameObject Find(string nameOrPath)
+    public GameObject? Find(string? nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         int slash = nameOrPath.IndexOf('/');
@@ -356,14 +356,14 @@ public sealed class Runtime
     }
 
     /// <summary>A root object by name, active or not.</summary>
-    public GameObject FindRoot(string name)
+    public GameObject? FindRoot(string name)
     {
         foreach (var r in roots)
             if (r.name == name) return r;
         return null;
     }
 
-    static GameObject FindActive(GameObject go, string name)
+    static GameObject? FindActive(GameObject go, string name)
     {
         if (!go.activeInHierarchy) return null;
         if (go.name == name) return go;

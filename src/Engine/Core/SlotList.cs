@@ -21,11 +21,11 @@ internal interface ISlotField<T>
 /// </summary>
 internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class where TSlot : ISlotField<T>
 {
-    T[] items;
+    T?[] items; // a removed item leaves a hole (null) until the next Pack
     int used;
     int live;
 
-    public SlotList(int capacity = 0) => items = capacity > 0 ? new T[capacity] : [];
+    public SlotList(int capacity = 0) => items = capacity > 0 ? new T?[capacity] : [];
 
     /// <summary>Items in the list.</summary>
     public int Count => live;
@@ -37,7 +37,7 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         {
             Pack();
             if ((uint)index >= (uint)used) throw new ArgumentOutOfRangeException(nameof(index));
-            return items[index];
+            return items[index]!; // packed: no holes below used
         }
     }
 
@@ -45,9 +45,9 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     public int RawLength => used;
 
     /// <summary>The item in a slot, or none for a hole or a slot past the end.</summary>
-    public T Raw(int slot) => (uint)slot < (uint)items.Length ? items[slot] : null;
+    public T? Raw(int slot) => (uint)slot < (uint)items.Length ? items[slot] : null;
 
-    public bool Contains(T item)
+    public bool Contains(T? item)
     {
         if (item == null) return false;
         int s = TSlot.Slot(item);
@@ -90,8 +90,9 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         Add(item);
         for (int i = used - 1; i > index; i--)
         {
-            items[i] = items[i - 1];
-            TSlot.Slot(items[i]) = i;
+            var moved = items[i - 1]!; // packed: no holes below used
+            items[i] = moved;
+            TSlot.Slot(moved) = i;
         }
         items[index] = item;
         TSlot.Slot(item) = index;
@@ -129,8 +130,10 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     public struct Enumerator(SlotList<T, TSlot> list) : IEnumerator<T>
     {
         int slot = -1;
-        public T Current { get; private set; }
-        object IEnumerator.Current => Current;
+        T? current;
+        /// <summary>The item met by the last <see cref="MoveNext"/> that returned true; as with any enumerator, meaningless otherwise.</summary>
+        public readonly T Current => current!;
+        readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
@@ -138,10 +141,10 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
             {
                 var item = list.items[slot];
                 if (item == null) continue;
-                Current = item;
+                current = item;
                 return true;
             }
-            Current = null;
+            current = null;
             return false;
         }
 

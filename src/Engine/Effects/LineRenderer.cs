@@ -15,7 +15,7 @@ public sealed class LineRenderer : Renderer
     public float endWidth = 0.1f;
     public Color startColor = Color.white;
     public Color endColor = Color.white;
-    public Sprite sprite;
+    public Sprite? sprite; // none: plain colour
     public BlendMode blendMode;
 
     public int positionCount => 2;
@@ -52,7 +52,7 @@ public sealed class LineRenderer : Renderer
         var nb = normal * (endWidth * 0.5f * ppu);
         var tex = sprite != null && EngineObject.IsAlive(sprite.texture) ? sprite.texture : Texture.White;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (tex != Texture.White) sprite.GetUv(out u0, out v0, out u1, out v1);
+        if (sprite != null && tex != Texture.White) sprite.GetUv(out u0, out v0, out u1, out v1);
         else { u0 = u1 = v0 = v1 = 0.5f; }
         float fade = CanvasGroup.EffectiveAlpha(transform);
         var ca = RenderContext.Premultiply(new Color(startColor.r, startColor.g, startColor.b, startColor.a * fade));

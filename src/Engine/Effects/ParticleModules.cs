@@ -25,8 +25,9 @@ public struct Range
 /// <summary>Values at points of a particle's life (0–1), linearly between them.</summary>
 public sealed class Curve
 {
-    public float[] times = { 0f, 1f };
-    public float[] values = { 1f, 1f };
+    // None of either reads as a constant 1.
+    public float[]? times = { 0f, 1f };
+    public float[]? values = { 1f, 1f };
 
     public float Evaluate(float t)
     {
@@ -43,14 +44,15 @@ public sealed class Curve
         return values[n - 1];
     }
 
-    internal Curve Clone() => new() { times = (float[])times?.Clone(), values = (float[])values?.Clone() };
+    internal Curve Clone() => new() { times = (float[]?)times?.Clone(), values = (float[]?)values?.Clone() };
 }
 
 /// <summary>Colours at points of a particle's life (0–1), linearly between them.</summary>
 public sealed class Gradient
 {
-    public float[] times = { 0f, 1f };
-    public Color[] colors = { Color.white, Color.white };
+    // None of either reads as white.
+    public float[]? times = { 0f, 1f };
+    public Color[]? colors = { Color.white, Color.white };
 
     public Color Evaluate(float t)
     {
@@ -66,7 +68,7 @@ public sealed class Gradient
         return colors[n - 1];
     }
 
-    internal Gradient Clone() => new() { times = (float[])times?.Clone(), colors = (Color[])colors?.Clone() };
+    internal Gradient Clone() => new() { times = (float[]?)times?.Clone(), colors = (Color[]?)colors?.Clone() };
 }
 
 /// <summary>A number of particles released at a moment of each cycle.</summary>
@@ -110,9 +112,9 @@ public sealed class EmissionModule
     public bool enabled = true;
     /// <summary>Particles per second while playing.</summary>
     public float rateOverTime = 10f;
-    public Burst[] bursts = Array.Empty<Burst>();
+    public Burst[]? bursts = Array.Empty<Burst>(); // none: no bursts
 
-    internal EmissionModule Clone() => new() { enabled = enabled, rateOverTime = rateOverTime, bursts = (Burst[])bursts?.Clone() };
+    internal EmissionModule Clone() => new() { enabled = enabled, rateOverTime = rateOverTime, bursts = (Burst[]?)bursts?.Clone() };
 }
 
 public sealed class ShapeModule

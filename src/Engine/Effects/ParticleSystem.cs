@@ -23,10 +23,10 @@ public sealed class ParticleSystem : Renderer
     public EmissionModule emission = new();
     public ShapeModule shape = new();
     /// <summary>Multiplies each particle's colour over its life, when set.</summary>
-    public Gradient colorOverLifetime;
+    public Gradient? colorOverLifetime;
     /// <summary>Multiplies each particle's size over its life, when set.</summary>
-    public Curve sizeOverLifetime;
-    public Sprite sprite;
+    public Curve? sizeOverLifetime;
+    public Sprite? sprite; // none: the soft dot
     public BlendMode blendMode = BlendMode.Normal;
 
     Particle[] particles = Array.Empty<Particle>();
@@ -34,7 +34,9 @@ public sealed class ParticleSystem : Renderer
     float cycleTime, emitCarry, delayLeft;
     int nextBurst;
     bool playing, stoppedEmitting;
-    Rng random;
+    Rng? random;
+    // Made on first need: an effect may be told to emit before it first wakes.
+    Rng RandomSource => random ??= new Rng(InstanceId * 7919);
 
     public int particleCount => count;
     public bool isPlaying => playing;
@@ -160,23 +162,23 @@ public sealed class ParticleSystem : Renderer
         {
             case ParticleShape.Circle:
             {
-                float a = random.Range(0f, MathF.Tau);
+                float a = RandomSource.Range(0f, MathF.Tau);
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                float r = shape.edgeOnly ? shape.radius : shape.radius * MathF.Sqrt(random.Value);
+                float r = shape.edgeOnly ? shape.radius : shape.radius * MathF.Sqrt(RandomSource.Value);
                 offset = dir * r;
                 break;
             }
             case ParticleShape.Cone:
             {
                 float half = shape.angle * MathF.PI / 180f;
-                float a = MathF.PI / 2 + random.Range(-half, half);
+                float a = MathF.PI / 2 + RandomSource.Range(-half, half);
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                offset = new Vector2(random.Range(-shape.radius, shape.radius), 0);
+                offset = new Vector2(RandomSource.Range(-shape.radius, shape.radius), 0);
                 break;
             }
             default:
             {
-                float a = random.Range(0f, MathF.Tau);
+                float a = RandomSource.Range(0f, MathF.Tau);
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
                 offset = Vector2.Zero;
                 break;
@@ -201,10 +203,10 @@ public sealed class ParticleSystem : Renderer
         p.size = Draw(m.startSize);
         p.rotation = Draw(m.startRotation);
         p.spin = Draw(m.angularVelocity);
-        p.color = m.randomBetweenColors ? Color.Lerp(m.startColor, m.startColor2, random.Value) : m.startColor;
+        p.color = m.randomBetweenColors ? Color.Lerp(m.startColor, m.startColor2, RandomSource.Value) : m.startColor;
     }
 
-    float Draw(Range r) => r.min == r.max ? r.min : random.Range(r.min, r.max);
+    float Draw(Range r) => r.min == r.max ? r.min : RandomSource.Range(r.min, r.max);
 
     void Simulate(float dt)
     {

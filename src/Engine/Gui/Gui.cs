@@ -6,7 +6,7 @@ namespace Plinkaboo.Engine;
 /// </summary>
 public static class Gui
 {
-    [ThreadStatic] static RenderContext context;
+    [ThreadStatic] static RenderContext? context; // the overlay being drawn; none outside OnGUI
 
     /// <summary>Fill colour of the next controls.</summary>
     public static Color backgroundColor = Color.white;

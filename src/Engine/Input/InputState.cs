@@ -324,7 +324,7 @@ public sealed class InputState
         // Every slot taken: the extra contact is ignored for its whole life.
     }
 
-    static void Lift(Slot s, Vector2 pos, TouchPhase phase, bool hasPos)
+    static void Lift(Slot? s, Vector2 pos, TouchPhase phase, bool hasPos)
     {
         if (s == null) return;
         if (hasPos) s.pos = pos;
@@ -336,7 +336,7 @@ public sealed class InputState
         }
     }
 
-    Slot Find(long rawId)
+    Slot? Find(long rawId)
     {
         foreach (var s in slots)
             if (s.used && !s.gone && s.endNextFrame == null && s.rawId == rawId) return s;

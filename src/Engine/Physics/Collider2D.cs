@@ -68,11 +68,11 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>One collider found by a query.</summary>
 public struct RaycastHit2D
 {
-    public Collider2D collider;
+    public Collider2D? collider; // none: nothing was hit
     public Vector2 point;
     public float distance;
 
-    public Transform transform => collider?.transform;
+    public Transform? transform => collider?.transform;
 
     public static implicit operator bool(RaycastHit2D hit) => EngineObject.IsAlive(hit.collider);
 }

@@ -62,7 +62,7 @@ public sealed class PhysicsQuery
         return Fill(one) > 0 ? one[0] : default;
     }
 
-    public Collider2D OverlapPoint(Vector2 point, int layerMask = -1)
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = -1)
     {
         Run(point, Vector2.Zero, 0, layerMask);
         return count > 0 ? found[0].collider : null;
@@ -110,7 +110,7 @@ public sealed class PhysicsQuery
             var c = found[i];
             results[i] = new RaycastHit2D { collider = c.collider, distance = c.distance, point = origin + direction * c.distance };
         }
-        for (int i = 0; i < count; i++) found[i].collider = null;
+        Array.Clear(found, 0, count); // let go of the colliders
         return n;
     }
 }

@@ -10,8 +10,8 @@ public sealed class PrefabPool
     public PrefabPool(Transform prefab) => this.prefab = prefab;
 
     public readonly Transform prefab;
-    /// <summary>The name spawns use; the template's name by default.</summary>
-    public string name;
+    /// <summary>The name spawns use; the template's name by default (none: filled in when the pool is created).</summary>
+    public string? name;
     public int preloadAmount = 1;
     public bool limitInstances;
     public int limitAmount = 100;

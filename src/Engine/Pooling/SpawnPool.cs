@@ -14,8 +14,8 @@ public sealed class SpawnPool : Behaviour
     /// <summary>What the pool knows of one copy; its list nodes are made once and reused.</summary>
     sealed class Slot
     {
-        public PrefabPool pool;
-        public LinkedListNode<Transform> inPool, inAll;
+        public required PrefabPool pool;
+        public required LinkedListNode<Transform> inPool, inAll;
         public bool isOut;
         public int delayedCount;
     }
@@ -24,19 +24,19 @@ public sealed class SpawnPool : Behaviour
     readonly List<PrefabPool> pools = new();
     readonly Dictionary<Transform, Slot> poolOf = new(ReferenceEqualityComparer.Instance);
     readonly LinkedList<Transform> spawnedAll = new();
-    readonly List<(Transform obj, double at, Transform parent)> delayed = new();
+    readonly List<(Transform obj, double at, Transform? parent)> delayed = new();
 
     /// <summary>Every copy currently out, in the order they were handed out.</summary>
     public IReadOnlyCollection<Transform> Spawned => spawnedAll;
 
     public IReadOnlyList<PrefabPool> Pools => pools;
 
-    public bool HasPool(string name) => name != null && byName.ContainsKey(name);
+    public bool HasPool(string? name) => name != null && byName.ContainsKey(name);
 
-    public PrefabPool GetPool(string name) => name != null && byName.TryGetValue(name, out var p) ? p : null;
+    public PrefabPool? GetPool(string? name) => name != null && byName.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>Registers a pool and makes its preloaded copies; false (and nothing changes) when that template or name already has one.</summary>
-    public bool CreatePrefabPool(PrefabPool pool)
+    public bool CreatePrefabPool(PrefabPool? pool)
     {
         if (pool?.prefab == null || !pool.prefab) return false;
         pool.name ??= pool.prefab.name;
@@ -61,10 +61,10 @@ public sealed class SpawnPool : Behaviour
     /// return is already scheduled (its user is done with it) is handed out again before one
     /// still in use, each kind oldest first.
     /// </summary>
-    public Transform Spawn(string name, Transform parent = null)
+    public Transform? Spawn(string? name, Transform? parent = null)
     {
         if (name == null || !byName.TryGetValue(name, out var pool)) return null;
-        Transform copy = null;
+        Transform? copy = null;
         while (pool.despawned.Count > 0 && copy == null)
         {
             var last = pool.despawned[^1];
@@ -96,7 +96,7 @@ public sealed class SpawnPool : Behaviour
     }
 
     /// <summary>The copy out longest, preferring one already due back; taken out of use. Copies destroyed while out are dropped on the way.</summary>
-    Transform TakeBackOldest(PrefabPool pool)
+    Transform? TakeBackOldest(PrefabPool pool)
     {
         while (pool.spawned.First != null)
         {
@@ -118,7 +118,7 @@ public sealed class SpawnPool : Behaviour
     }
 
     /// <summary>Takes the copy back at once, under this object (or <paramref name="parent"/>).</summary>
-    public void Despawn(Transform obj, Transform parent = null)
+    public void Despawn(Transform? obj, Transform? parent = null)
     {
         if (obj == null || !poolOf.TryGetValue(obj, out var slot) || !slot.isOut) return;
         TakeOut(slot);
@@ -133,7 +133,7 @@ public sealed class SpawnPool : Behaviour
     }
 
     /// <summary>Takes the copy back after <paramref name="seconds"/> of game time.</summary>
-    public void Despawn(Transform obj, float seconds, Transform parent = null)
+    public void Despawn(Transform? obj, float seconds, Transform? parent = null)
     {
         if (obj == null || !poolOf.TryGetValue(obj, out var slot) || !slot.isOut) return;
         if (seconds <= 0)
@@ -147,7 +147,7 @@ public sealed class SpawnPool : Behaviour
         slot.pool.returning++;
     }
 
-    public bool IsSpawned(Transform obj) => obj != null && poolOf.TryGetValue(obj, out var s) && s.isOut;
+    public bool IsSpawned(Transform? obj) => obj != null && poolOf.TryGetValue(obj, out var s) && s.isOut;
 
     public void DespawnAll()
     {
@@ -198,7 +198,7 @@ public sealed class SpawnPool : Behaviour
         }
     }
 
-    Transform MakeCopy(PrefabPool pool)
+    Transform? MakeCopy(PrefabPool pool)
     {
         var go = Instantiate(pool.prefab.gameObject, transform, false);
         if (go == null) return null;

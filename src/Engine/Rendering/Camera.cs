@@ -32,12 +32,12 @@ public sealed class Camera : Behaviour
     public CameraSortMode sortMode = CameraSortMode.Depth;
 
     internal int registrationOrder;
-    internal RenderPipeline.SortCache sortCache;
+    internal RenderPipeline.SortCache? sortCache; // made on the first sort
 
-    /// <summary>The first enabled camera whose object is tagged "MainCamera".</summary>
-    public static Camera main => Runtime.Current?.MainCamera;
+    /// <summary>The first enabled camera whose object is tagged "MainCamera"; none when no camera is.</summary>
+    public static Camera? main => Runtime.Current?.MainCamera;
 
-    Runtime RT => gameObject?.Runtime ?? Runtime.Current;
+    Runtime? RT => gameObject?.Runtime ?? Runtime.Current;
     float PixelWidth => Math.Max(1, RT?.Screen.width ?? 1);
     float PixelHeight => Math.Max(1, RT?.Screen.height ?? 1);
 

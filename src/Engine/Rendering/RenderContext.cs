@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Plinkaboo.Engine;
 
-/// <summary>A run of triangles with one texture and blend mode, or the start or end of a layer.</summary>
-public readonly record struct Batch(Texture Texture, BlendMode Blend, int VertexStart, int VertexCount, int IndexStart, int IndexCount,
+/// <summary>A run of triangles with one texture and blend mode, or the start or end of a layer (which has no texture).</summary>
+public readonly record struct Batch(Texture? Texture, BlendMode Blend, int VertexStart, int VertexCount, int IndexStart, int IndexCount,
     BatchKind Kind = BatchKind.Triangles, float LayerAlpha = 1f);
 
 public enum BatchKind : byte { Triangles, LayerBegin, LayerEnd }
@@ -28,8 +28,8 @@ public sealed class RenderContext
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, vertexCount);
     public ReadOnlySpan<int> Indices => indices.AsSpan(0, indexCount);
 
-    /// <summary>The camera being drawn.</summary>
-    public Camera Camera { get; private set; }
+    /// <summary>The camera being drawn; none before the first.</summary>
+    public Camera? Camera { get; private set; }
 
     internal void Reset()
     {
@@ -111,7 +111,7 @@ public sealed class RenderContext
     /// current batch, of the first vertex to write. Write vertices at <see cref="WriteVertex"/>
     /// and indices at <see cref="WriteIndex"/>, then call <see cref="EndGeometry"/>.
     /// </summary>
-    public int BeginGeometry(Texture texture, BlendMode blend, int vertexNeed, int indexNeed)
+    public int BeginGeometry(Texture? texture, BlendMode blend, int vertexNeed, int indexNeed)
     {
         texture ??= Texture.White;
         if (vertexCount + vertexNeed > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + vertexNeed));

@@ -22,7 +22,7 @@ internal sealed class RenderPipeline
         public int sortingOrder;
         public int sequence;
         /// <summary>The group drawn as one layer that this item belongs to, if any.</summary>
-        public CanvasGroup layer;
+        public CanvasGroup? layer;
     }
 
     readonly RenderContext context = new();
@@ -31,13 +31,12 @@ internal sealed class RenderPipeline
     int itemCount, sequence;
     Camera[] cameraScratch = new Camera[4];
 
-    // The camera being collected for.
-    Camera cam;
+    // What the camera being collected for sees.
     float camZ, near, far;
     int mask;
     // Layers need the draw order to be the hierarchy's, so that a group's graphics come together.
     bool layersAllowed;
-    CanvasGroup visitingLayer;
+    CanvasGroup? visitingLayer;
     CanvasGroup[] layered = new CanvasGroup[4];
     int layeredCount;
 
@@ -57,16 +56,16 @@ internal sealed class RenderPipeline
 
         for (int c = 0; c < camCount; c++)
         {
-            cam = cameraScratch[c];
+            var cam = cameraScratch[c];
             context.Reset();
             context.SetCamera(cam, width, height);
             if (c > 0 && cam.clearFlags == CameraClear.SolidColor) AddFullScreen(cam.backgroundColor, width, height);
 
             layersAllowed = backend.SupportsLayers && cam.sortMode == CameraSortMode.Hierarchy;
-            Collect(rt);
+            Collect(rt, cam);
 
             var drawOrder = Sort(cam);
-            CanvasGroup open = null;
+            CanvasGroup? open = null;
             for (int i = 0; i < itemCount; i++)
             {
                 int k = drawOrder.IsEmpty ? i : drawOrder[i];
@@ -87,16 +86,9 @@ internal sealed class RenderPipeline
                 }
             }
             if (open != null) context.EndLayer(open.alpha);
-            for (int i = 0; i < itemCount; i++)
-            {
-                items[i].renderer = null;
-                items[i].layer = null;
-            }
-            for (int i = 0; i < layeredCount; i++)
-            {
-                layered[i].drawingAsLayer = false;
-                layered[i] = null;
-            }
+            Array.Clear(items, 0, itemCount);
+            for (int i = 0; i < layeredCount; i++) layered[i].drawingAsLayer = false;
+            Array.Clear(layered, 0, layeredCount);
             layeredCount = 0;
             Stats.renderers += itemCount;
             Submit(backend);
@@ -139,7 +131,7 @@ internal sealed class RenderPipeline
             if (batch.Kind == BatchKind.LayerBegin) { backend.BeginLayer(); continue; }
             if (batch.Kind == BatchKind.LayerEnd) { backend.EndLayer(Math.Clamp(batch.LayerAlpha, 0f, 1f)); continue; }
             if (batch.IndexCount == 0) continue;
-            var tex = batch.Texture;
+            var tex = batch.Texture!; // BeginGeometry gives every triangle batch a texture; only layer markers have none
             if (tex.NativeHandle == 0 || tex.Owner != backend)
             {
                 if (tex.Pixels == null) continue; // released and not kept: nothing to upload
@@ -181,7 +173,7 @@ internal sealed class RenderPipeline
         return n;
     }
 
-    void Collect(Runtime rt)
+    void Collect(Runtime rt, Camera cam)
     {
         itemCount = 0;
         sequence = 0;
@@ -195,7 +187,7 @@ internal sealed class RenderPipeline
     }
 
     /// <summary>A group of this object that is part-way faded and asks to fade as one picture.</summary>
-    static CanvasGroup LayerGroup(GameObject go)
+    static CanvasGroup? LayerGroup(GameObject go)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
@@ -206,7 +198,7 @@ internal sealed class RenderPipeline
     void Visit(GameObject go)
     {
         if (!go.activeInHierarchyFlag) return;
-        CanvasGroup enteredLayer = null;
+        CanvasGroup? enteredLayer = null;
         if (layersAllowed && visitingLayer == null && LayerGroup(go) is { } group)
         {
             enteredLayer = visitingLayer = group;

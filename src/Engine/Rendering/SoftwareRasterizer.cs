@@ -11,7 +11,7 @@ public sealed class SoftwareRasterizer : IRenderBackend
     float[] target = Array.Empty<float>();
     // While a layer is open, draws go to the layer and the frame waits in `under`.
     float[] layer = Array.Empty<float>();
-    float[] under;
+    float[]? under;
     int width, height;
     nint nextHandle = 1;
 
@@ -86,7 +86,7 @@ public sealed class SoftwareRasterizer : IRenderBackend
         }
     }
 
-    void Triangle(Vertex a, Vertex b, Vertex c, byte[] px, int tw, int th, bool additive)
+    void Triangle(Vertex a, Vertex b, Vertex c, byte[]? px, int tw, int th, bool additive)
     {
         float area = Edge(a.x, a.y, b.x, b.y, c.x, c.y);
         if (MathF.Abs(area) < 1e-6f) return;

@@ -5,12 +5,12 @@ namespace Plinkaboo.Engine;
 /// <summary>Draws a sprite at its object's placement, tinted by a colour (alpha included).</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    [Config] Sprite spriteValue;
+    [Config] Sprite? spriteValue; // none: nothing is drawn
     [Config] Color colorValue = Color.white;
     [Config] bool flipXValue, flipYValue;
     [Config] BlendMode blendValue;
 
-    public Sprite sprite { get => spriteValue; set => spriteValue = value; }
+    public Sprite? sprite { get => spriteValue; set => spriteValue = value; }
     public Color color { get => colorValue; set => colorValue = value; }
     public bool flipX { get => flipXValue; set => flipXValue = value; }
     public bool flipY { get => flipYValue; set => flipYValue = value; }

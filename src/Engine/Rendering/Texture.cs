@@ -6,7 +6,7 @@ namespace Plinkaboo.Engine;
 /// </summary>
 public sealed class Texture : EngineObject
 {
-    byte[] pixels;
+    byte[]? pixels;
 
     public int width { get; }
     public int height { get; }
@@ -15,10 +15,11 @@ public sealed class Texture : EngineObject
     public nint NativeHandle { get; internal set; }
 
     /// <summary>The backend that holds <see cref="NativeHandle"/>.</summary>
-    internal IRenderBackend Owner { get; set; }
+    /// <summary>The backend holding the uploaded copy; none before the first upload.</summary>
+    internal IRenderBackend? Owner { get; set; }
 
     /// <summary>Premultiplied RGBA bytes, width × height × 4; null once released after upload.</summary>
-    public byte[] Pixels => pixels;
+    public byte[]? Pixels => pixels;
 
     /// <summary>Keep the pixels after upload (for captures and tests). Off by default to save memory.</summary>
     public bool keepPixels;

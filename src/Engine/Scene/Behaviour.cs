@@ -54,20 +54,21 @@ public abstract class Behaviour : Component
     internal void EngineOnGUI() => OnGUI();
 
     /// <summary>Runs <paramref name="routine"/> on this component until it ends, the component is destroyed or its object deactivated.</summary>
-    public Routine StartRoutine(IEnumerator<object> routine) => StartRoutine((System.Collections.IEnumerator)routine);
+    public Routine? StartRoutine(IEnumerator<object> routine) => StartRoutine((System.Collections.IEnumerator)routine);
 
-    public Routine StartRoutine(System.Collections.IEnumerator routine)
+    /// <summary>None when the component cannot run a routine now (destroyed, or its object inactive or a template); that is logged.</summary>
+    public Routine? StartRoutine(System.Collections.IEnumerator routine)
     {
-        var rt = owner?.runtime;
+        var rt = owner.runtime;
         if (rt == null || destroyed || !owner.activeInHierarchy)
         {
-            EngineLog.Warning($"routine not started: {name ?? GetType().Name} is not active", owner);
+            EngineLog.Warning($"routine not started: {name} is not active", owner);
             return null;
         }
         return rt.Routines.Start(this, routine);
     }
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => owner?.runtime?.Routines.StopAll(this);
 

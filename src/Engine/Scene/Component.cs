@@ -7,12 +7,14 @@ namespace Plinkaboo.Engine;
 [BookkeepingBase]
 public abstract class Component : EngineObject
 {
-    internal GameObject owner;
+    // Set by GameObject.AddComponentInstance, the one way a component joins an object, before
+    // the component is handed to anyone.
+    internal GameObject owner = null!;
 
     public GameObject gameObject => owner;
-    public Transform transform => owner?.transform;
+    public Transform transform => owner.transform;
 
-    public T GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => owner.GetComponent<T>();
 
     /// <summary>
     /// Copies this component's configuration into <paramref name="copy"/>, a fresh instance of the

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Plinkaboo.Engine;
 
 /// <summary>
@@ -9,7 +11,7 @@ public abstract class EngineObject
 {
     static int nextId;
 
-    public string name;
+    public string name = "";
     internal bool destroyed;
 
     protected EngineObject()
@@ -21,12 +23,12 @@ public abstract class EngineObject
 
     public bool IsDestroyed => destroyed;
 
-    public static bool IsAlive(EngineObject o) => o is not null && !o.destroyed;
+    public static bool IsAlive([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
-    public static implicit operator bool(EngineObject o) => o is not null && !o.destroyed;
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     /// <summary>Destroys a scene object (with its descendants) or a component after the current phase of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
-    public static void Destroy(EngineObject obj, float delay = 0f)
+    public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (!IsAlive(obj)) return;
         var rt = Runtime.Current;
@@ -39,7 +41,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys at once. Safe while the engine iterates: iterations skip destroyed entries.</summary>
-    public static void DestroyImmediate(EngineObject obj)
+    public static void DestroyImmediate(EngineObject? obj)
     {
         if (!IsAlive(obj)) return;
         switch (obj)
@@ -51,10 +53,10 @@ public abstract class EngineObject
     }
 
     /// <summary>Deep copy of a scene object tree (see <see cref="ObjectCloner"/>), placed in the current scene.</summary>
-    public static GameObject Instantiate(GameObject original, Transform parent = null, bool worldPositionStays = false) =>
+    public static GameObject? Instantiate(GameObject? original, Transform? parent = null, bool worldPositionStays = false) =>
         ObjectCloner.Instantiate(original, parent, worldPositionStays);
 
-    public static T Instantiate<T>(T original, Transform parent = null, bool worldPositionStays = false) where T : Component
+    public static T? Instantiate<T>(T? original, Transform? parent = null, bool worldPositionStays = false) where T : Component
     {
         if (!IsAlive(original)) return null;
         ObjectCloner.Instantiate(original.gameObject, parent, worldPositionStays, out var map);

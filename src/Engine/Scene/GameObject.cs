@@ -7,7 +7,7 @@ namespace Plinkaboo.Engine;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    internal Runtime runtime;
+    internal Runtime? runtime;
     internal readonly List<Component> components = new(2);
     internal int rootSlot;
     bool activeSelfFlag = true;
@@ -21,9 +21,9 @@ public sealed class GameObject : EngineObject
     public GameObject(string name = "GameObject") : this(name, Runtime.Current, null) { }
 
     /// <summary>A new object under <paramref name="parent"/>, in the parent's scene (or template).</summary>
-    public GameObject(string name, Transform parent) : this(name, parent?.gameObject.runtime ?? Runtime.Current, parent) { }
+    public GameObject(string name, Transform? parent) : this(name, parent?.gameObject.runtime ?? Runtime.Current, parent) { }
 
-    GameObject(string name, Runtime runtime, Transform parent)
+    GameObject(string name, Runtime? runtime, Transform? parent)
     {
         this.name = name;
         transform = new Transform(this);
@@ -43,7 +43,7 @@ public sealed class GameObject : EngineObject
     public static GameObject CreateTemplate(string name) => new(name, null, null);
 
     /// <summary>A root object in <paramref name="runtime"/>'s scene, or a template root when it is none.</summary>
-    internal static GameObject CreateIn(Runtime runtime, string name) => new(name, runtime, null);
+    internal static GameObject CreateIn(Runtime? runtime, string name) => new(name, runtime, null);
 
     public bool isTemplate => runtime == null;
 
@@ -59,7 +59,8 @@ public sealed class GameObject : EngineObject
         set => layerValue = Math.Clamp(value, 0, 31);
     }
 
-    public Runtime Runtime => runtime;
+    /// <summary>The running scene the object belongs to; none for a template.</summary>
+    public Runtime? Runtime => runtime;
 
     public void SetActive(bool value)
     {
@@ -95,7 +96,8 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
 
-    public Component AddComponent(Type type) => AddComponentInstance((Component)Activator.CreateInstance(type));
+    // Not null: a component type is a class, and only Nullable<T> makes a null instance.
+    public Component AddComponent(Type type) => AddComponentInstance((Component)Activator.CreateInstance(type)!);
 
     internal Component AddComponentInstance(Component c)
     {
@@ -108,21 +110,21 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         for (int i = 0; i < components.Count; i++)
             if (type.IsInstanceOfType(components[i]) && !components[i].destroyed) return components[i];
         return null;
     }
 
-    public List<T> GetComponents<T>(List<T> results = null) where T : class
+    public List<T> GetComponents<T>(List<T>? results = null) where T : class
     {
         results ??= new List<T>();
         for (int i = 0; i < components.Count; i++)
@@ -131,7 +133,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>First component of type T on this object or a descendant (depth first), including inactive ones when asked.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchyFlag && !isTemplate) return null;
         var own = GetComponent<T>();
@@ -145,7 +147,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T> results = null) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T>? results = null) where T : class
     {
         results ??= new List<T>();
         CollectInChildren(includeInactive, results);
@@ -166,7 +168,7 @@ public sealed class GameObject : EngineObject
     /// An active object by name or "/" path, searched from the scene roots (a path starts at a
     /// root). None when nothing active matches.
     /// </summary>
-    public static GameObject Find(string nameOrPath) => Runtime.Current?.Find(nameOrPath);
+    public static GameObject? Find(string? nameOrPath) => Runtime.Current?.Find(nameOrPath);
 
     internal void RemoveComponentNow(Component c)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plinkaboo.Engine;
@@ -11,10 +12,12 @@ public sealed class CloneMap
     internal void Add(object original, object copy) => map[original] = copy;
 
     /// <summary>The copy of <paramref name="original"/> when it is part of the copied tree; otherwise the original itself (an asset, or an object outside the tree).</summary>
-    public T Resolve<T>(T original) where T : class =>
+    [return: NotNullIfNotNull(nameof(original))]
+    public T? Resolve<T>(T? original) where T : class =>
         original != null && map.TryGetValue(original, out var copy) ? (T)copy : original;
 
-    internal object ResolveObject(object original) =>
+    [return: NotNullIfNotNull(nameof(original))]
+    internal object? ResolveObject(object? original) =>
         original != null && map.TryGetValue(original, out var copy) ? copy : original;
 }
 
@@ -27,10 +30,11 @@ public sealed class CloneMap
 /// </summary>
 public static class ObjectCloner
 {
-    public static GameObject Instantiate(GameObject original, Transform parent, bool worldPositionStays) =>
+    public static GameObject? Instantiate(GameObject? original, Transform? parent, bool worldPositionStays) =>
         Instantiate(original, parent, worldPositionStays, out _);
 
-    public static GameObject Instantiate(GameObject original, Transform parent, bool worldPositionStays, out CloneMap map)
+    /// <summary>None (and no map) when the original is missing or destroyed, or the parent destroyed.</summary>
+    public static GameObject? Instantiate(GameObject? original, Transform? parent, bool worldPositionStays, out CloneMap? map)
     {
         map = null;
         if (!EngineObject.IsAlive(original)) return null;
@@ -100,7 +104,8 @@ public static class ObjectCloner
             Component copy;
             try
             {
-                copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true);
+                // Not null: a component type is a class, and only Nullable<T> makes a null instance.
+                copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             }
             catch (Exception e)
             {
@@ -145,7 +150,7 @@ public static class ObjectCloner
         }
     }
 
-    static object CopyValue(object value, CloneMap map)
+    static object? CopyValue(object? value, CloneMap map)
     {
         switch (value)
         {
@@ -161,7 +166,7 @@ public static class ObjectCloner
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count);
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!; // a list is a class: never none
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }

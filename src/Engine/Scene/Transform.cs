@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Plinkaboo.Engine;
@@ -12,7 +13,7 @@ namespace Plinkaboo.Engine;
 public sealed class Transform
 {
     readonly GameObject owner;
-    internal Transform parentTransform;
+    internal Transform? parentTransform;
     internal readonly SlotList<Transform, SiblingSlot> children = new();
     internal int siblingSlot;
     internal bool destroyedFlag;
@@ -27,7 +28,7 @@ public sealed class Transform
 
     public GameObject gameObject => owner;
     public string name { get => owner.name; set => owner.name = value; }
-    public Transform parent => parentTransform;
+    public Transform? parent => parentTransform;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public Transform root
@@ -40,7 +41,7 @@ public sealed class Transform
         }
     }
 
-    public static implicit operator bool(Transform t) => t is not null && !t.destroyedFlag;
+    public static implicit operator bool([NotNullWhen(true)] Transform? t) => t is not null && !t.destroyedFlag;
 
     /// <summary>True once its object has been destroyed.</summary>
     public bool IsDestroyed => destroyedFlag;
@@ -180,7 +181,7 @@ public sealed class Transform
 
     public void Translate(Vector3 delta) => position += delta;
 
-    static bool ChainTurnsAboutZOnly(Transform t)
+    static bool ChainTurnsAboutZOnly(Transform? t)
     {
         for (; t != null; t = t.parentTransform)
             if (t.localEuler.X != 0 || t.localEuler.Y != 0) return false;
@@ -209,7 +210,7 @@ public sealed class Transform
     /// With <paramref name="worldPositionStays"/> the world placement is kept and the local one
     /// recomputed; otherwise the local values are kept.
     /// </summary>
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (destroyedFlag || newParent == parentTransform) return;
         var listener = parentChangeListener;
@@ -230,12 +231,12 @@ public sealed class Transform
         void AfterParentChange(int mark);
     }
 
-    static IParentChangeListener parentChangeListener;
+    static IParentChangeListener? parentChangeListener;
 
     /// <summary>Sets the one listener to parent changes (the UI layout registers itself when its first rectangle exists).</summary>
     internal static void ListenToParentChanges(IParentChangeListener listener) => parentChangeListener = listener;
 
-    void Reparent(Transform newParent, bool worldPositionStays)
+    void Reparent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent != null)
         {
@@ -333,10 +334,10 @@ public sealed class Transform
     /// A descendant by a "/" path of child names ("Prefabs/Balloon"), inactive ones included;
     /// the first child of each name in sibling order; none when a step is missing.
     /// </summary>
-    public Transform Find(string path)
+    public Transform? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var t = this;
+        Transform? t = this;
         var rest = path.AsSpan();
         while (t != null)
         {
@@ -349,7 +350,7 @@ public sealed class Transform
         return null;
     }
 
-    Transform FindChild(ReadOnlySpan<char> childName)
+    Transform? FindChild(ReadOnlySpan<char> childName)
     {
         for (int i = 0; i < children.Count; i++)
             if (childName.SequenceEqual(children[i].owner.name)) return children[i];

@@ -13,8 +13,8 @@ namespace Plinkaboo.Engine;
 public sealed class Canvas : Behaviour
 {
     public float referenceHeight = 1024f;
-    /// <summary>The camera that draws this canvas; it is kept centred on the canvas.</summary>
-    public Camera worldCamera;
+    /// <summary>The camera that draws this canvas, kept centred on it; none when no camera follows the canvas.</summary>
+    public Camera? worldCamera;
     /// <summary>How far in front of the canvas the camera stands, in world units.</summary>
     public float planeDistance = 100f;
 

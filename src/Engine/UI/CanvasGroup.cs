@@ -18,7 +18,7 @@ public sealed class CanvasGroup : Component
     internal bool drawingAsLayer;
 
     /// <summary>The product of every group's alpha from <paramref name="t"/> up to the root.</summary>
-    public static float EffectiveAlpha(Transform t)
+    public static float EffectiveAlpha(Transform? t)
     {
         float a = 1f;
         for (; t != null; t = t.parent)
@@ -32,7 +32,7 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>False when some group above lets pointers through.</summary>
-    public static bool BlocksRaycasts(Transform t)
+    public static bool BlocksRaycasts(Transform? t)
     {
         for (; t != null; t = t.parent)
         {

@@ -16,13 +16,13 @@ public sealed class EventSystem : Behaviour
     {
         public readonly PointerEventData data = new();
         public bool down;
-        public GameObject clickTarget;
+        public GameObject? clickTarget;
     }
 
-    [ThreadStatic] static EventSystem currentSystem;
+    [ThreadStatic] static EventSystem? currentSystem;
 
-    /// <summary>The event system of the current scene.</summary>
-    public static EventSystem current => currentSystem != null && currentSystem ? currentSystem : null;
+    /// <summary>The event system of the current scene; none when it has none.</summary>
+    public static EventSystem? current => currentSystem != null && currentSystem ? currentSystem : null;
 
     /// <summary>The raycasters to ask; the start scene's canvas registers its own.</summary>
     [RuntimeState] public readonly List<GraphicRaycaster> raycasters = new();
@@ -45,7 +45,7 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
-        var input = gameObject.Runtime.Input;
+        var input = gameObject.Runtime!.Input; // components update only in a running scene
         var ms = input.mousePosition;
         var mousePos = new Vector2(ms.X, ms.Y);
         if (input.GetMouseButtonDown(0)) Press(mouse, mousePos);
@@ -84,7 +84,7 @@ public sealed class EventSystem : Behaviour
 
     bool TryPointerPosition(int pointerId, out Vector2 pos)
     {
-        var input = gameObject.Runtime.Input;
+        var input = gameObject.Runtime!.Input; // an event system wakes only in a running scene; a template's is never asked
         foreach (var t in input.Touches)
             if (t.fingerId == pointerId)
             {
@@ -175,7 +175,7 @@ public sealed class EventSystem : Behaviour
         st.clickTarget = null;
     }
 
-    GameObject TopHit(Vector2 pos)
+    GameObject? TopHit(Vector2 pos)
     {
         hits.Clear();
         RaycastAll(pos, hits);
@@ -185,7 +185,7 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>The nearest object from <paramref name="start"/> up through its parents with a live component taking <paramref name="kind"/>.</summary>
-    static GameObject FindTarget<T>(GameObject start, EventTriggerType kind) where T : class, IEventSystemHandler
+    static GameObject? FindTarget<T>(GameObject? start, EventTriggerType kind) where T : class, IEventSystemHandler
     {
         for (var t = start?.transform; t != null; t = t.parent)
             if (HasTaker<T>(t.gameObject, kind)) return t.gameObject;
@@ -202,14 +202,14 @@ public sealed class EventSystem : Behaviour
 
     static bool IsLive(Component c) => !c.destroyed && (c is not Behaviour b || b.isActiveAndEnabled);
 
-    static GameObject Deliver<T>(GameObject start, EventTriggerType kind, PointerEventData d, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    static GameObject? Deliver<T>(GameObject? start, EventTriggerType kind, PointerEventData d, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
         var target = FindTarget<T>(start, kind);
         if (target != null) DeliverTo(target, kind, d, call);
         return target;
     }
 
-    static void DeliverTo<T>(GameObject target, EventTriggerType kind, PointerEventData d, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    static void DeliverTo<T>(GameObject? target, EventTriggerType kind, PointerEventData d, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
         if (!target) return;
         var comps = target.components;

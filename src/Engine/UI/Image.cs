@@ -5,10 +5,10 @@ namespace Plinkaboo.Engine;
 /// <summary>A UI picture: a sprite stretched over its rectangle, tinted, faded by canvas groups.</summary>
 public class Image : Renderer
 {
-    [Config] Sprite spriteValue;
+    [Config] Sprite? spriteValue; // none: a plain tinted rectangle
     [Config] Color colorValue = Color.white;
 
-    public Sprite sprite { get => spriteValue; set => spriteValue = value; }
+    public Sprite? sprite { get => spriteValue; set => spriteValue = value; }
     public Color color { get => colorValue; set => colorValue = value; }
 
     /// <summary>Whether pointers can hit it.</summary>
@@ -18,9 +18,9 @@ public class Image : Renderer
     public BlendMode material;
 
     /// <summary>A name for the material (for example a shader name from content); drawing uses <see cref="material"/>.</summary>
-    public string materialName;
+    public string? materialName;
 
-    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>();
+    public RectTransform? rectTransform => gameObject.GetComponent<RectTransform>();
 
     /// <summary>Sizes the rectangle to the sprite's size in canvas units (100 picture pixels per unit at 1×).</summary>
     public void SetNativeSize()

@@ -27,7 +27,8 @@ public enum EventTriggerType
 /// <summary>What a pointer event handler is told.</summary>
 public class BaseEventData
 {
-    public EventSystem eventSystem;
+    /// <summary>The event system that sent the event; none for data no event system has sent.</summary>
+    public EventSystem? eventSystem;
     public bool used;
     public void Use() => used = true;
 }
@@ -41,12 +42,12 @@ public sealed class PointerEventData : BaseEventData
     public Vector2 position;
     public Vector2 delta;
     public Vector2 pressPosition;
-    /// <summary>The object that took the press (its down or click).</summary>
-    public GameObject pointerPress;
-    /// <summary>The object that takes this pointer's drag.</summary>
-    public GameObject pointerDrag;
-    /// <summary>The topmost UI object under the pointer when it went down.</summary>
-    public GameObject pointerCurrentRaycast;
+    /// <summary>The object that took the press (its down or click); none when nothing did.</summary>
+    public GameObject? pointerPress;
+    /// <summary>The object that takes this pointer's drag; none when nothing does.</summary>
+    public GameObject? pointerDrag;
+    /// <summary>The topmost UI object under the pointer when it went down; none over no UI.</summary>
+    public GameObject? pointerCurrentRaycast;
     public bool dragging;
     public bool eligibleForClick;
 }
@@ -73,11 +74,11 @@ public class EventTrigger : Behaviour, IPointerDownHandler, IPointerUpHandler, I
     public sealed class Entry
     {
         public EventTriggerType eventID;
-        public Action<BaseEventData> callback;
+        public Action<BaseEventData>? callback;
     }
 
     /// <summary>The entries, run in order; several of one kind all run.</summary>
-    [RuntimeState] public List<Entry> triggers;
+    [RuntimeState] public List<Entry>? triggers; // none: takes no event
 
     public bool Takes(EventTriggerType kind)
     {

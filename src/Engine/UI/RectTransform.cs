@@ -97,7 +97,7 @@ public sealed class RectTransform : Component
         return new Vector2(parent.x + parent.width * a.X, parent.y + parent.height * a.Y);
     }
 
-    [ThreadStatic] static List<(RectTransform rt, Vector2 anchored)> scratch;
+    [ThreadStatic] static List<(RectTransform rt, Vector2 anchored)>? scratch; // made by the first move on the thread
 
     // Rectangles keep their anchored positions when their object moves to another parent (the
     // moved root's too, unless its world placement is what stays): a rectangle anchored to a corner
@@ -150,7 +150,7 @@ public sealed class RectTransform : Component
     internal static void EndKeepLayout(int mark)
     {
         if (mark < 0) return;
-        var list = scratch;
+        var list = scratch!; // a mark of 0 or more comes from BeginKeepLayout, which made the list
         for (int i = mark; i < list.Count; i++) list[i].rt.anchoredPosition = list[i].anchored;
         list.RemoveRange(mark, list.Count - mark);
     }

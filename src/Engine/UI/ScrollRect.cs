@@ -20,7 +20,7 @@ public enum ScrollMovement
 /// </summary>
 public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public RectTransform content;
+    public RectTransform? content; // none: nothing scrolls
     public bool horizontal = true;
     public ScrollMovement movementType = ScrollMovement.Elastic;
     /// <summary>Seconds a pulled-out content takes, roughly, to spring back.</summary>
@@ -37,7 +37,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public Vector2 Velocity => velocity;
     public bool IsDragging => dragging;
 
-    RectTransform Viewport => gameObject.GetComponent<RectTransform>();
+    RectTransform? Viewport => gameObject.GetComponent<RectTransform>();
 
     /// <summary>Stops the glide at once.</summary>
     public void StopMovement()
@@ -64,13 +64,15 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    float ContentX => content.transform.localPosition.X;
+    // Both run only once the caller has seen that there is content.
+    float ContentX => content!.transform.localPosition.X;
 
     void SetContentX(float x)
     {
-        var p = content.transform.localPosition;
+        var t = content!.transform;
+        var p = t.localPosition;
         if (p.X == x) return;
-        content.transform.localPosition = new Vector3(x, p.Y, p.Z);
+        t.localPosition = new Vector3(x, p.Y, p.Z);
     }
 
     /// <summary>Viewport and content edges in the viewport's local units.</summary>
@@ -112,9 +114,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         return transform.InverseTransformPoint(new Vector3(world.X, world.Y, transform.position.Z)).X;
     }
 
-    Camera FindCamera()
+    Camera? FindCamera()
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             var c = t.gameObject.GetComponent<Canvas>();
             if (c != null) return c.worldCamera;

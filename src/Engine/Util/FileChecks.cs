@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Plinkaboo.Engine;
 
 /// <summary>Why a content file may not be opened.</summary>
@@ -14,9 +16,10 @@ public enum FileVerdict
     OutsideFolder,
 }
 
-/// <summary>The outcome of <see cref="FileChecks.Check"/>: the verdict, a reason for the log, the size.</summary>
-public readonly record struct FileCheck(FileVerdict Verdict, string Reason, long Length)
+/// <summary>The outcome of <see cref="FileChecks.Check"/>: the verdict, a reason for the log (none when the file may be opened), the size.</summary>
+public readonly record struct FileCheck(FileVerdict Verdict, string? Reason, long Length)
 {
+    [MemberNotNullWhen(false, nameof(Reason))]
     public bool Ok => Verdict == FileVerdict.Ok;
 }
 
@@ -32,7 +35,7 @@ public static class FileChecks
 {
     const int MaxLinkHops = 40;
 
-    public static FileCheck Check(string path, long maxBytes, string contentFolder = null)
+    public static FileCheck Check(string path, long maxBytes, string? contentFolder = null)
     {
         if (string.IsNullOrEmpty(path)) return new FileCheck(FileVerdict.Missing, "no path", 0);
         string real;
@@ -80,7 +83,7 @@ public static class FileChecks
             for (int i = 0; i < parts.Length; i++)
             {
                 string next = Path.Combine(current, parts[i]);
-                string target = new FileInfo(next).LinkTarget;
+                string? target = new FileInfo(next).LinkTarget;
                 if (target == null)
                 {
                     current = next;

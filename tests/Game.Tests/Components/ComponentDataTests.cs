@@ -21,16 +21,16 @@ public class ComponentDataTests : IDisposable
                 { "type": "FloatObject", "height": 0.2, "floatType": "Sine" } ] },
               { "name": "Cloud", "components": [ { "type": "SpriteRenderer" }, { "type": "BreathObject", "minAlpha": 0.3 } ] } ] }
             """), "park", null);
-        var rotate = root.transform.Find("Sun")!.gameObject.GetComponent<RotateObject>();
+        var rotate = root.transform.Find("Sun").Required().gameObject.GetComponent<RotateObject>().Required();
         Assert.Equal((RotateObject.RotateType.Range, 10f, 5f, false), (rotate.type, rotate.range, rotate.speed, rotate.isLeft));
-        var bob = root.transform.Find("Sun")!.gameObject.GetComponent<FloatObject>();
+        var bob = root.transform.Find("Sun").Required().gameObject.GetComponent<FloatObject>().Required();
         Assert.Equal((FloatObject.FloatType.Sine, 0.2f, 5f, 0f), (bob.floatType, bob.height, bob.speed, bob.delay));
-        var breath = root.transform.Find("Cloud")!.gameObject.GetComponent<BreathObject>();
+        var breath = root.transform.Find("Cloud").Required().gameObject.GetComponent<BreathObject>().Required();
         Assert.Equal((0.3f, 1f, 2f, 5f, true, 1f), (breath.minAlpha, breath.maxAlpha, breath.minResetTime, breath.maxResetTime, breath.isRandom, breath.speed));
         // A copy made from the template runs with those values.
-        var park = EngineObject.Instantiate(root);
+        var park = EngineObject.Instantiate(root).Required();
         f.Seconds(0.5f);
-        Assert.NotEqual(0, park.transform.Find("Sun")!.eulerAngles.Z);
+        Assert.NotEqual(0, park.transform.Find("Sun").Required().eulerAngles.Z);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class ComponentDataTests : IDisposable
             f.Host.Runtime.Assets.LoadSynchronously = true;
             var request = AssetBundle.LoadFromFileAsync(path);
             f.Host.Step();
-            Assert.Null(request.assetBundle.LoadAsset("selfie"));
+            Assert.Null(request.assetBundle.Required().LoadAsset("selfie"));
             Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("selfie") && l.Message.Contains("itself"));
         }
         finally

@@ -57,7 +57,7 @@ public class DragComponentTests : IDisposable
     {
         var d = Draggable(1);
         f.Host.Step();
-        var panel = d.transform.parent;
+        var panel = d.transform.parent.Required();
         Vector3 finger(int i) => panel.InverseTransformPoint(uiCamera.ScreenToWorldPoint(new Vector3(Screen(3 * i, -i), 0)));
         d.OnPointerDown(new PointerEventData { position = Screen(0, 0) });
         f.Seconds(0.25f);
@@ -101,8 +101,8 @@ public class DragComponentTests : IDisposable
     public void AFingerLiftsTheItemCarriesItAndDropsItOnTheEatAreaThroughTheEventSystem()
     {
         // The start scene's own canvas, camera and event system, and real touches.
-        var layer = f.Host.Find("Canvas/UILayer").transform;
-        var cam = f.Host.Find("Canvas/UICamera").GetComponent<Camera>();
+        var layer = f.Host.Find("Canvas/UILayer").Required().transform;
+        var cam = f.Host.Find("Canvas/UICamera").Required().GetComponent<Camera>().Required();
         GameObject Element(string name, Vector2 at, Vector2 size)
         {
             var go = new GameObject(name, layer) { layer = layer.gameObject.layer };
@@ -113,7 +113,7 @@ public class DragComponentTests : IDisposable
             return go;
         }
         var mouth = Element(FoodObject.EatArea, new Vector2(300, 200), new Vector2(160, 120));
-        mouth.GetComponent<Image>().raycastTarget = false;
+        mouth.GetComponent<Image>().Required().raycastTarget = false;
         mouth.AddComponent<BoxCollider2D>().size = new Vector2(150, 100);
         var carrot = Element("Carrot", new Vector2(-200, -100), new Vector2(90, 140));
         var drag = carrot.AddComponent<DragObject>();

@@ -18,20 +18,20 @@ public class GalleryContentTests
         loader.Load();
         Assert.True(game.Host.StepUntil(() => template != null, 20));
         game.Step(2); // the loader has closed the bundles by now
-        var gallery = EngineObject.Instantiate(template);
+        var gallery = EngineObject.Instantiate(template).Required();
         game.Step(30);
 
         var creatures = gallery.GetComponentsInChildren<PartAnimator>();
         Assert.Equal(3, creatures.Count);
         foreach (var c in creatures)
         {
-            Assert.Equal("creature", c.rig.name);
+            Assert.Equal("creature", c.rig.Required().name);
             Assert.Equal("standby1", c.CurrentAnimationName);
         }
         // Standing by, every slot of the creature shows a part, and every decoration its picture.
         foreach (var r in gallery.GetComponentsInChildren<SpriteRenderer>())
             Assert.True(r.sprite != null && r.sprite.texture, $"{r.gameObject.name} has its picture");
-        var bloom = gallery.transform.Find("Decor/Bloom")!.gameObject.GetComponent<BasicScript.Component.FrameAnimation>();
+        var bloom = gallery.transform.Find("Decor/Bloom").Required().gameObject.GetComponent<BasicScript.Component.FrameAnimation>().Required();
         Assert.Equal(6, bloom.assets.sprites.Count);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
     }

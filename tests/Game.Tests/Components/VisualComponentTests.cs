@@ -60,7 +60,7 @@ public class VisualComponentTests : IDisposable
     {
         var b = Make<BreathObject>(typeof(SpriteRenderer));
         b.isRandom = false; b.delayTime = 0.5f; b.intervalTime = 1; b.minAlpha = 0.3f; b.maxAlpha = 0.8f; b.speed = 2;
-        var r = b.gameObject.GetComponent<SpriteRenderer>();
+        var r = b.gameObject.GetComponent<SpriteRenderer>().Required();
         f.Seconds(0.5f);
         Assert.Equal(1, r.color.a);                // waiting
         f.Seconds(0.5f + SceneryAnimFixture.Frame); // 0.5 s into the fade: half way = the least
@@ -104,7 +104,7 @@ public class VisualComponentTests : IDisposable
         Assert.Equal(2, fa.curFrame);
         f.Host.StepTime(0.15f); // 0.2 s since the second advance: the third
         Assert.Equal(3, fa.curFrame);
-        Assert.Same(fa.assets.sprites[3], fa.gameObject.GetComponent<SpriteRenderer>().sprite);
+        Assert.Same(fa.assets.sprites[3], fa.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
     }
 
     public static TheoryData<bool, bool, int, int, bool> FlipBooks => new()
@@ -155,8 +155,8 @@ public class VisualComponentTests : IDisposable
         var none = Make<FrameAnimation>(typeof(SpriteRenderer));
         none.isPlaying = true;
         f.Host.Step(30);
-        Assert.Null(empty.gameObject.GetComponent<SpriteRenderer>().sprite);
-        Assert.Null(none.gameObject.GetComponent<SpriteRenderer>().sprite);
+        Assert.Null(empty.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
+        Assert.Null(none.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
         Assert.DoesNotContain(f.Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -171,7 +171,7 @@ public class VisualComponentTests : IDisposable
         a.position = new Vector3(1, 2, 0);
         b.position = new Vector3(-3, 4, 0);
         f.Host.Step();
-        var r = line.gameObject.GetComponent<LineRenderer>();
+        var r = line.gameObject.GetComponent<LineRenderer>().Required();
         Assert.Equal((a.position, b.position, 0.04f), (r.startPoint, r.endPoint, r.startWidth));
         b.position = new Vector3(5, 5, 0);
         f.Host.Step();
