@@ -76,7 +76,7 @@ namespace Game.Main.View
             iconTrans = GetChild("Icon");
             iconCanvas = iconTrans ? iconTrans.gameObject.GetComponent<CanvasGroup>() : null;
             RandomIcon();
-            Client.Instance.StartRoutine(MainLoop());
+            Client.Running.StartRoutine(MainLoop());
         }
 
         /// <summary>

@@ -161,7 +161,7 @@ namespace Game.Main.View
         {
             var t = parent ? parent.Find(name) : null;
             if (!t) return null;
-            UIEventSystem.Get(t.gameObject).AddEventListener(EventTriggerType.PointerClick, onClick);
+            UIEventSystem.Get(t.gameObject)?.AddEventListener(EventTriggerType.PointerClick, onClick);
             return t.gameObject;
         }
 

@@ -58,11 +58,11 @@ namespace Game.Main.View
             PlaceIcon();
 
             closeMask = GetChild("CloseMask")?.gameObject;
-            if (closeMask) UIEventSystem.Get(closeMask).AddEventListener(EventTriggerType.PointerDown, OnCloseMaskDown);
+            if (closeMask) UIEventSystem.Get(closeMask)?.AddEventListener(EventTriggerType.PointerDown, OnCloseMaskDown);
 
             // The notes are made ready now, so placing a dot later only plays one.
             foreach (var sound in DotSounds) AudioManager.Instance.LoadAudioClip(sound);
-            Client.Instance.StartRoutine(MainLoop());
+            Client.Running.StartRoutine(MainLoop());
         }
 
         void PlaceIcon()

@@ -80,7 +80,7 @@ namespace Game.Main.View.Component
         void Hatch()
         {
             var copy = GamePoolManager.Instance.Spawn(chickName);
-            var chick = copy ? copy.gameObject.GetComponent<ChickObject>() : null;
+            var chick = copy != null && copy ? copy.gameObject.GetComponent<ChickObject>() : null;
             if (chick == null)
             {
                 Trace.LogWarning("egg: no chick to hatch from the pool \"" + chickName + "\"");

@@ -60,7 +60,7 @@ namespace Game.Main.View
             logic.SetView(this);
             InitGame();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -125,7 +125,7 @@ namespace Game.Main.View
                 clrFingerId = -1;
                 hen.SetState(HenObject.State.Sit);
                 var copy = GamePoolManager.Instance.Spawn(eggName);
-                var egg = copy ? copy.gameObject.GetComponent<EggObject>() : null;
+                var egg = copy != null && copy ? copy.gameObject.GetComponent<EggObject>() : null;
                 if (egg != null) egg.Init(new Vector2(p.X, p.Y + 0.02f), chickName);
                 AudioManager.Instance.PlaySound("sound_egg_create", 0);
             }

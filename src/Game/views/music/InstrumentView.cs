@@ -148,7 +148,7 @@ namespace Game.Main.View
             InitEffect();
             SetSelectInstrument(selectInstrumentIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -192,7 +192,7 @@ namespace Game.Main.View
                 instrumentBtns.Add(btn);
                 if (!btn) continue;
                 string name = btn.name;
-                UIEventSystem.Get(btn.gameObject).AddEventListener(EventTriggerType.PointerClick,
+                UIEventSystem.Get(btn.gameObject)?.AddEventListener(EventTriggerType.PointerClick,
                     _ => SetSelectInstrument(int.Parse(name.AsSpan("BtnInstrument".Length)) - 1));
             }
         }

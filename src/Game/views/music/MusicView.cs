@@ -88,7 +88,7 @@ namespace Game.Main.View
             InitEffect();
             SetSelectMusic(selectMusicIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -132,7 +132,7 @@ namespace Game.Main.View
                 if (!btn) continue;
                 musicBtns.Add(btn);
                 int index = int.Parse(btn.name.Substring(8)) - 1;
-                UIEventSystem.Get(btn.gameObject).AddEventListener(EventTriggerType.PointerClick, _ => SetSelectMusic(index));
+                UIEventSystem.Get(btn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectMusic(index));
             }
         }
 

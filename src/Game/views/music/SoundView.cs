@@ -132,7 +132,7 @@ namespace Game.Main.View
             InitEffect();
             SetSelectSound(selectSoundIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -193,7 +193,7 @@ namespace Game.Main.View
                 soundBtns.Add(setBtn);
                 if (!setBtn) continue;
                 int index = n - 1; // the number after "BtnSound", from 1
-                UIEventSystem.Get(setBtn.gameObject).AddEventListener(EventTriggerType.PointerClick, _ => SetSelectSound(index));
+                UIEventSystem.Get(setBtn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectSound(index));
             }
         }
 
