@@ -55,7 +55,7 @@ namespace Game.Manager
         void KeepTopmostOnTop()
         {
             foreach (var v in views)
-                if (v.isTopmost && v.transform) v.transform.SetAsLastSibling();
+                if (v.isTopmost && v.transform != null && v.transform) v.transform.SetAsLastSibling();
         }
 
         public void RemoveView(BaseView view)

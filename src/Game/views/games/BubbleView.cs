@@ -65,12 +65,12 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -79,24 +79,24 @@ namespace Game.Main.View
             // The templates stay hidden in their holder, so that the template bubble can never be
             // seen or touched; only its pooled copies fly.
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             duck = GetChild("Prefabs/Duck");
-            if (duck) duck.gameObject.AddComponent<DuckObject>().Init(new Vector3(0, -1.9f, 1));
+            if (duck != null && duck) duck.gameObject.AddComponent<DuckObject>().Init(new Vector3(0, -1.9f, 1));
             float half = SceneModel.Instance.halfSceneWidth;
             var gunTrans = GetChild("Prefabs/Gun");
-            if (gunTrans)
+            if (gunTrans != null && gunTrans)
             {
                 gun = gunTrans.gameObject.AddComponent<GunObject>();
                 gun.Init(new Vector3(5.4f, -3.75f, 0), bubbleName, efcExplodeName, -half, half);
             }
             var bubble = GetChild("Prefabs/" + bubbleName);
-            if (bubble)
+            if (bubble != null && bubble)
             {
                 bubble.gameObject.AddComponent<BubbleObject>();
                 GamePoolManager.Instance.InitPrefabPool(bubbleName, bubble, 1, 120, 100, 10);
@@ -106,7 +106,7 @@ namespace Game.Main.View
         void InitEffect()
         {
             var efc = GetChild("Effects/" + efcExplodeName);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(efcExplodeName, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(efcExplodeName, efc, 1, 120, 100, 10);
         }
 
         public override void Update()

@@ -84,7 +84,7 @@ namespace Game.Main.View.Component
             if (chick == null)
             {
                 Trace.LogWarning("egg: no chick to hatch from the pool \"" + chickName + "\"");
-                if (copy) GamePoolManager.Instance.Despawn(copy);
+                if (copy != null && copy) GamePoolManager.Instance.Despawn(copy);
                 return;
             }
             float half = SceneModel.Instance.halfSceneWidth;

@@ -56,26 +56,26 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
         void InitGame()
         {
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             var henObj = GetChild("Prefabs/" + henName);
-            if (henObj)
+            if (henObj != null && henObj)
             {
                 henObj.SetParent(null, true);
                 henObj.localScale = Vector3.One;
@@ -84,13 +84,13 @@ namespace Game.Main.View
                 hen.Init();
             }
             var egg = GetChild("Prefabs/" + eggName);
-            if (egg)
+            if (egg != null && egg)
             {
                 egg.gameObject.AddComponent<EggObject>();
                 GamePoolManager.Instance.InitPrefabPool(eggName, egg, 1, 999, 10, 10);
             }
             var chick = GetChild("Prefabs/" + chickName);
-            if (chick)
+            if (chick != null && chick)
             {
                 chick.gameObject.AddComponent<ChickObject>();
                 GamePoolManager.Instance.InitPrefabPool(chickName, chick, 1, 999, 10, 10);

@@ -107,12 +107,12 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -120,11 +120,11 @@ namespace Game.Main.View
         {
             // The templates stay hidden in their holder; only their copies are seen.
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
             var dot = GetChild("Prefabs/" + paintCircleName);
-            if (dot) GamePoolManager.Instance.InitPrefabPool(paintCircleName, dot, 1, 100000, 10000, 10);
+            if (dot != null && dot) GamePoolManager.Instance.InitPrefabPool(paintCircleName, dot, 1, 100000, 10000, 10);
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.position = new Vector3(0, 0, 4);
@@ -134,7 +134,7 @@ namespace Game.Main.View
             for (int i = 0; i < starCounts.Length; i++)
             {
                 var template = GetChild("Prefabs/Star" + (i + 1));
-                if (!template) continue;
+                if (template == null || !template) continue;
                 for (int k = 0; k < starCounts[i]; k++)
                 {
                     var copy = EngineObject.Instantiate(template.gameObject);
@@ -149,11 +149,11 @@ namespace Game.Main.View
         void InitEffect()
         {
             var trail = GetChild("Effects/" + efcTrailName);
-            if (trail) GamePoolManager.Instance.InitPrefabPool(efcTrailName, trail, 1, 100, 5, 10);
+            if (trail != null && trail) GamePoolManager.Instance.InitPrefabPool(efcTrailName, trail, 1, 100, 5, 10);
             for (int i = 0; i < fireworksNum; i++)
             {
                 var burst = GetChild("Effects/" + burstNames[i]);
-                if (burst) GamePoolManager.Instance.InitPrefabPool(burstNames[i], burst, 1, 100, 20, 10);
+                if (burst != null && burst) GamePoolManager.Instance.InitPrefabPool(burstNames[i], burst, 1, 100, 20, 10);
             }
         }
 

@@ -33,8 +33,8 @@ namespace Game.Main.View
             eyes = rig ? rig.Find("Eyes") : null;
             hand = rig ? rig.Find("Hand") : null;
             if (rig) rigHome = rig.localPosition;
-            if (eyes) eyesScale = eyes.localScale;
-            if (hand) handHome = hand.localEulerAngles.Z;
+            if (eyes != null && eyes) eyesScale = eyes.localScale;
+            if (hand != null && hand) handHome = hand.localEulerAngles.Z;
             // Each character blinks on its own time, the same in every run.
             seed = 2166136261;
             foreach (char c in transform.name) seed = (seed ^ c) * 16777619;

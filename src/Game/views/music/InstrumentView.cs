@@ -142,13 +142,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectInstrument(selectInstrumentIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -180,7 +180,7 @@ namespace Game.Main.View
             for (int n = 1; n <= KEY_NUM; n++)
             {
                 var key = GetChild("Prefabs/Btn" + n);
-                if (!key) continue;
+                if (key == null || !key) continue;
                 key.gameObject.layer = Const.LayerConst.TOUCH_ITEM;
                 Detach(key, panel, new Vector3(1.27f * n - 7, -3.96f, -0.01f * n));
                 btns.Add(new InstrumentButton(key));
@@ -218,7 +218,7 @@ namespace Game.Main.View
         void InitPool(string name)
         {
             var efc = GetChild("Effects/" + name);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
         }
 
         public void SetSelectInstrument(int v)

@@ -82,13 +82,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectMusic(selectMusicIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -96,10 +96,10 @@ namespace Game.Main.View
         {
             panel = new GameObject("Panel").transform;
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
 
             keyBG = GetChild("Prefabs/KeyBG");
-            if (keyBG)
+            if (keyBG != null && keyBG)
             {
                 keyBG.SetParent(null, true);
                 keyBG.localScale = Vector3.One;
@@ -109,7 +109,7 @@ namespace Game.Main.View
             for (int n = 1; n <= MUSIC_NUM; n++)
             {
                 var bg = GetChild("Prefabs/BG/" + n);
-                if (!bg) continue;
+                if (bg == null || !bg) continue;
                 bg.SetParent(null, true);
                 bg.localScale = Vector3.One;
                 bg.position = new Vector3(0, 0, 3);
@@ -118,18 +118,18 @@ namespace Game.Main.View
             }
 
             var white = GetChild("Prefabs/BtnWhite");
-            if (white)
+            if (white != null && white)
                 for (int i = 0; i < WHITE_KEYS; i++)
                     AddKey(white, new Vector3(1.25f * i - 12.45f, -3.46f, 0));
             var black = GetChild("Prefabs/BtnBlack");
-            if (black)
+            if (black != null && black)
                 foreach (int j in blackColumns)
                     AddKey(black, new Vector3(1.25f * j - 11.825f, -2.78f, -0.1f));
 
             for (int n = 1; n <= MUSIC_NUM; n++)
             {
                 var btn = GetChild("BtnMusic" + n);
-                if (!btn) continue;
+                if (btn == null || !btn) continue;
                 musicBtns.Add(btn);
                 int index = int.Parse(btn.name.Substring(8)) - 1;
                 UIEventSystem.Get(btn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectMusic(index));
@@ -153,7 +153,7 @@ namespace Game.Main.View
         void InitEffect()
         {
             var effects = GetChild("Effects");
-            if (effects) effects.gameObject.SetActive(false);
+            if (effects != null && effects) effects.gameObject.SetActive(false);
             RegisterEffect(EFC_FIREWORKS);
             foreach (var name in efcNotes) RegisterEffect(name);
         }
@@ -161,7 +161,7 @@ namespace Game.Main.View
         void RegisterEffect(string name)
         {
             var efc = GetChild("Effects/" + name);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
         }
 
         /// <summary>Selects a song: its scenery and mark show, the song starts silent and the scenery rests.</summary>

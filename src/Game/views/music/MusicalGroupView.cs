@@ -74,11 +74,11 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -86,12 +86,12 @@ namespace Game.Main.View
         {
             panel = new GameObject("Panel").transform;
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
 
             for (int n = 1; n <= ITEM_NUM; n++)
             {
                 var t = GetChild("Prefabs/Item/" + n);
-                if (t)
+                if (t != null && t)
                 {
                     t.SetParent(panel, false);
                     t.localScale = Vector3.One;
@@ -102,7 +102,7 @@ namespace Game.Main.View
             }
 
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, false);
                 bg.localScale = Vector3.One;
@@ -115,7 +115,7 @@ namespace Game.Main.View
             for (int n = 1; n <= PLACE_NUM; n++)
             {
                 var place = GetChild("Prefabs/Btn" + n);
-                if (place)
+                if (place != null && place)
                 {
                     place.gameObject.layer = LayerConst.TOUCH_ITEM;
                     place.SetParent(panel, false);
@@ -123,7 +123,7 @@ namespace Game.Main.View
                     place.position = placePoints[n - 1];
                 }
                 Transform lampCopy = null;
-                if (lamp)
+                if (lamp != null && lamp)
                 {
                     lampCopy = EngineObject.Instantiate(lamp.gameObject).transform;
                     lampCopy.name = "Lamp" + n;

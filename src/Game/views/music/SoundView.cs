@@ -126,13 +126,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectSound(selectSoundIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -147,10 +147,10 @@ namespace Game.Main.View
 
             panel = new GameObject("Panel").transform;
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
 
             btnBG = GetChild("Prefabs/BtnBG");
-            if (btnBG)
+            if (btnBG != null && btnBG)
             {
                 btnBG.SetParent(null, true);
                 btnBG.localScale = Vector3.One;
@@ -161,7 +161,7 @@ namespace Game.Main.View
             {
                 var bg = GetChild("Prefabs/BG/" + n);
                 ViewAnim anim = null;
-                if (bg)
+                if (bg != null && bg)
                 {
                     bg.SetParent(null, true);
                     bg.localScale = Vector3.One;
@@ -177,7 +177,7 @@ namespace Game.Main.View
             for (int n = 1; n <= BTN_NUM; n++)
             {
                 var btn = GetChild("Prefabs/Btn" + n);
-                if (!btn) continue;
+                if (btn == null || !btn) continue;
                 btn.gameObject.layer = Const.LayerConst.TOUCH_ITEM;
                 btn.SetParent(panel, false);
                 btn.localScale = Vector3.One;
@@ -211,9 +211,9 @@ namespace Game.Main.View
         void InitEffect()
         {
             var effects = GetChild("Effects");
-            if (effects) effects.gameObject.SetActive(false);
+            if (effects != null && effects) effects.gameObject.SetActive(false);
             var efc = GetChild("Effects/" + efcFireworksName);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(efcFireworksName, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(efcFireworksName, efc, 1, 120, 100, 10);
         }
 
         /// <summary>Chooses sound set <paramref name="v"/> (0–5): its scenery, its "Select" mark, its icons and its sounds.</summary>
