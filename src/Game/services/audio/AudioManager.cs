@@ -174,7 +174,7 @@ namespace Game.Manager
         }
 
         /// <summary>Plays <paramref name="name"/> on a borrowed channel, looping when asked.</summary>
-        public void PlayAudio(string? name, bool isLoop, AudioPlayer player)
+        public void PlayAudio(string? name, bool isLoop, AudioPlayer? player)
         {
             name = name?.Trim();
             if (string.IsNullOrEmpty(name)) return;
@@ -182,7 +182,7 @@ namespace Game.Manager
             StartPlayAudio(clips[name], isLoop, player);
         }
 
-        void StartPlayAudio(AudioClip? clip, bool isLoop, AudioPlayer player)
+        void StartPlayAudio(AudioClip? clip, bool isLoop, AudioPlayer? player)
         {
             if (clip == null || !IsHeld(player, out var source) || !player.inUse) return;
             source.clip = clip;
@@ -190,13 +190,13 @@ namespace Game.Manager
             source.Play();
         }
 
-        public void StopAudio(AudioPlayer player)
+        public void StopAudio(AudioPlayer? player)
         {
             if (IsHeld(player, out var source)) source.Stop();
         }
 
         /// <summary>Gives a borrowed channel back; beyond <see cref="AUDIO_PLAYER_NUM"/> idle ones it is destroyed.</summary>
-        public void RemoveAudio(AudioPlayer player)
+        public void RemoveAudio(AudioPlayer? player)
         {
             if (!IsHeld(player, out var source)) return;
             player.inUse = false;

@@ -30,8 +30,9 @@ namespace Game.Main.View
         const int FINGER_BOUND = 11;
 
         readonly SceneController clr;
-        ViewLogic logic;
-        Transform bg;
+        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
+        ViewLogic logic = null!;
+        Transform? bg;
         readonly Vector3[] balloonPoints =
         {
             new(-3.078f, -3.13f, -0.1f),
@@ -189,7 +190,7 @@ namespace Game.Main.View
             foreach (var b in balloons)
                 if (b && b.gameObject) EngineObject.DestroyImmediate(b.gameObject);
             balloons.Clear();
-            if (bg) EngineObject.Destroy(bg.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
         }
     }
 }

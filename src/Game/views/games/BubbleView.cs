@@ -33,12 +33,13 @@ namespace Game.Main.View
         const float TURN_SPEED = 40;
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
+        ViewLogic logic = null!;
         bool isTouchGun;
         int touchFingerId = -1;
-        Transform bg;
-        Transform duck;
-        GunObject gun;
+        Transform? bg;
+        Transform? duck;
+        GunObject? gun;
         float lastTouchX;
         float moveSpeedX;
 
@@ -56,8 +57,8 @@ namespace Game.Main.View
         }
 
         public bool CanTouch => canTouch;
-        public GunObject Gun => gun;
-        public DuckObject Duck => duck ? duck.gameObject.GetComponent<DuckObject>() : null;
+        public GunObject? Gun => gun;
+        public DuckObject? Duck => duck != null && duck ? duck.gameObject.GetComponent<DuckObject>() : null;
         public int TouchFingerId => touchFingerId;
         public float MoveSpeedX => moveSpeedX;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
@@ -122,7 +123,7 @@ namespace Game.Main.View
             if (touchFingerId != -1 && !isTouchGun)
             {
                 touchFingerId = -1;
-                if (gun) gun.IsTouch(false);
+                if (gun != null && gun) gun.IsTouch(false);
             }
         }
 
@@ -144,7 +145,7 @@ namespace Game.Main.View
                 hit = hits[i];
                 if (!hit.collider) continue;
                 var obj = hit.collider.gameObject;
-                if (gun && hit.collider.transform == gun.transform)
+                if (gun != null && gun && hit.collider.transform == gun.transform)
                 {
                     if (touchFingerId == -1 || touchFingerId == touch.fingerId)
                     {
@@ -177,7 +178,7 @@ namespace Game.Main.View
             data.touchPoint = TouchPipeline.ScenePosition(touch);
             if (data.isTouchUI) return;
             isTouchGun = true;
-            if (!gun) return;
+            if (gun == null || !gun) return;
             float dt = Time.deltaTime;
             var t = gun.transform;
             var p = t.position;
@@ -206,9 +207,9 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (gun && gun.gameObject) EngineObject.DestroyImmediate(gun.gameObject);
-            if (bg) EngineObject.Destroy(bg.gameObject);
-            if (duck) EngineObject.Destroy(duck.gameObject);
+            if (gun != null && gun && gun.gameObject) EngineObject.DestroyImmediate(gun.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (duck != null && duck) EngineObject.Destroy(duck.gameObject);
         }
     }
 }

@@ -14,8 +14,9 @@ namespace Game.Main.View.Component
         float curX;
         float floatTimer;
         public float moveSpeed = 0.5f;
-        Transform sprite;
-        Transform water;
+        // Init finds the parts.
+        Transform sprite = null!;
+        Transform water = null!;
 
         public Transform Sprite => sprite;
         public Transform Water => water;

@@ -19,16 +19,17 @@ namespace Game.Main.View.Component
         static readonly string[] standNames = { "", "stand1", "stand2" };
         static readonly string[] poseNames = { "", "pose1", "pose2" };
 
-        string chickName;
-        Transform egg;
-        PartAnimator eggAnim;
+        // Init sets the chick and finds the egg, which may be missing.
+        string chickName = null!;
+        Transform? egg;
+        PartAnimator? eggAnim;
         AnimStage animStage;
         float animTimer;
         int curEggIndex;
 
         public AnimStage Stage => animStage;
         public int EggIndex => curEggIndex;
-        public PartAnimator Anim => eggAnim;
+        public PartAnimator? Anim => eggAnim;
 
         public void Init(Vector2 point, string chickName)
         {

@@ -31,11 +31,12 @@ namespace Game.Main.View
         const float FOLLOW_KEEP_PER_60TH = 1f - 16f / 60f;
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
+        ViewLogic logic = null!;
         bool isTouched;
         int clrFingerId = -1;
-        HenObject hen;
-        Transform bg;
+        HenObject? hen;
+        Transform? bg;
 
         bool canTouch;
         Touch touch;
@@ -49,7 +50,7 @@ namespace Game.Main.View
         }
 
         public bool CanTouch => canTouch;
-        public HenObject Hen => hen;
+        public HenObject? Hen => hen;
         public int LeadingFinger => clrFingerId;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
 
@@ -169,8 +170,8 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (hen && hen.gameObject) EngineObject.Destroy(hen.gameObject);
-            if (bg) EngineObject.Destroy(bg.gameObject);
+            if (hen != null && hen && hen.gameObject) EngineObject.Destroy(hen.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
         }
     }
 }

@@ -29,8 +29,9 @@ namespace Game.Main.View
             public int lastPointX = -1, lastPointY = -1;
             /// <summary>Whether a dot was placed since <see cref="Reset"/>: every cell is real, (−1, −1) included, so no cell can mean "none".</summary>
             public bool hasLastPoint;
-            public Queue<Transform> points;
-            internal Func<Queue<Transform>> newQueue;
+            /// <summary>The stroke's dots; none until its first dot is placed.</summary>
+            public Queue<Transform>? points;
+            internal Func<Queue<Transform>>? newQueue;
 
             public TouchEventData(int index) => this.index = index;
 
@@ -67,13 +68,14 @@ namespace Game.Main.View
         static readonly int[] starCounts = { 4, 2, 5, 8, 10, 10 };
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
+        ViewLogic logic = null!;
         readonly float minDistance = 0.015f;
         int clrFingerId = -1;
         float curPointZ;
-        Transform bg;
+        Transform? bg;
         readonly List<FireworksData> fireworks = new();
-        Transform starsTrans;
+        Transform? starsTrans;
         int x0, y0, x1, y1;
         int dx, dy, sx, sy, err, e2;
         int pixelCount;
@@ -100,7 +102,7 @@ namespace Game.Main.View
         public int ClrFingerId => clrFingerId;
         public float CurPointZ => curPointZ;
         public IReadOnlyList<FireworksData> Fireworks => fireworks;
-        public Transform Stars => starsTrans;
+        public Transform? Stars => starsTrans;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
         public float MinDistance => minDistance;
 
@@ -346,7 +348,7 @@ namespace Game.Main.View
 
         Queue<Transform> TakeQueue() => idleQueues.Count > 0 ? idleQueues.Pop() : new Queue<Transform>(64);
 
-        void GiveBackQueue(Queue<Transform> q)
+        void GiveBackQueue(Queue<Transform>? q)
         {
             if (q == null) return;
             q.Clear();
@@ -363,8 +365,8 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (bg) EngineObject.Destroy(bg.gameObject);
-            if (starsTrans) EngineObject.Destroy(starsTrans.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (starsTrans != null && starsTrans) EngineObject.Destroy(starsTrans.gameObject);
         }
     }
 }
