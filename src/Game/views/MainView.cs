@@ -36,9 +36,9 @@ namespace Game.Main.View
         }
 
         readonly SceneController clr;
-        // OnLoaded sets the logic; every part of the template is none until then, and stays none if
+        // None until OnLoaded (a view destroyed while loading has none); a part stays none if
         // the template lacks it.
-        ViewLogic logic = null!;
+        ViewLogic? logic;
         Transform? bg;
         Transform? cloud;
         Transform? title;

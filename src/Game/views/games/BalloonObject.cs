@@ -26,7 +26,7 @@ namespace Game.Main.View.Component
         Vector3 originalPoint;
         float touchZ;
         float scale = 1;
-        // Init sets the view, the effect and the channel; the parts are none where the balloon lacks them.
+        // Init sets the effect; the parts are none where the balloon lacks them.
         BoxCollider2D? boxColl;
         Transform? stateA, stateB;
         SpriteRenderer? stateASprite, stateBSprite;
@@ -39,6 +39,7 @@ namespace Game.Main.View.Component
         float fullAnimTimer;
         float floatSpeedX, floatSpeedY;
         float disapperTimer;
+        // Init sets both.
         BalloonView view = null!;
         AudioPlayer audioPlayer = null!;
         Vector2 tempPoint;

@@ -30,8 +30,8 @@ namespace Game.Main.View
         const int FINGER_BOUND = 11;
 
         readonly SceneController clr;
-        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
-        ViewLogic logic = null!;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
         Transform? bg;
         readonly Vector3[] balloonPoints =
         {

@@ -33,8 +33,8 @@ namespace Game.Main.View
         const float TURN_SPEED = 40;
 
         readonly SceneController clr;
-        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
-        ViewLogic logic = null!;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
         bool isTouchGun;
         int touchFingerId = -1;
         Transform? bg;

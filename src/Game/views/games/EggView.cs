@@ -31,8 +31,8 @@ namespace Game.Main.View
         const float FOLLOW_KEEP_PER_60TH = 1f - 16f / 60f;
 
         readonly SceneController clr;
-        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
-        ViewLogic logic = null!;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
         bool isTouched;
         int clrFingerId = -1;
         HenObject? hen;

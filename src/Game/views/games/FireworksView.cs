@@ -68,8 +68,8 @@ namespace Game.Main.View
         static readonly int[] starCounts = { 4, 2, 5, 8, 10, 10 };
 
         readonly SceneController clr;
-        // OnLoaded sets the logic; the parts of the template are none until then, or if it lacks them.
-        ViewLogic logic = null!;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
         readonly float minDistance = 0.015f;
         int clrFingerId = -1;
         float curPointZ;

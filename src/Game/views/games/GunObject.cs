@@ -16,7 +16,7 @@ namespace Game.Main.View.Component
         const float EDGE_MARGIN = 1.2f;
 
         float touchTimer;
-        // Init sets the names and the channel and finds the muzzle, which may be missing.
+        // Init sets the names and finds the muzzle, which may be missing.
         Transform? createBubblePoint;
         string bubbleName = null!;
         string efcExplodeName = null!;
@@ -26,6 +26,7 @@ namespace Game.Main.View.Component
         Vector2 targetPoint;
         bool isFall;
         float fallTimer;
+        // Init takes the channel.
         AudioPlayer audioPlayer = null!;
         bool isRight;
 

@@ -14,13 +14,14 @@ namespace Game.Main.View.Component
         const float LEG_DOWN_Y = -0.08f;
 
         State state;
-        // Init finds the parts (the body and the open mouth may be missing) and takes the channel.
+        // Init finds the parts; the body and its beaks may be missing.
         Transform? body;
         Transform leftLeg = null!, rightLeg = null!;
         Transform? mouthClose, mouthOpen;
         float curBodyY;
         float curLegY;
         bool isUp;
+        // Init takes the channel.
         AudioPlayer audioPlayer = null!;
 
         public State CurrentState => state;

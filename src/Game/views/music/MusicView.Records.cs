@@ -10,9 +10,9 @@ namespace Game.Main.View
         {
             public int index;
             /// <summary>The key found by the previous query; kept when the finger lifts.</summary>
-            public Transform lastTouchBtn;
+            public Transform? lastTouchBtn;
             /// <summary>The key under the finger in this frame, or none.</summary>
-            public Transform touchBtn;
+            public Transform? touchBtn;
             public bool isTouchDifBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
@@ -21,7 +21,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform btn)
+            public void SetTouchBtn(Transform? btn)
             {
                 if (btn != lastTouchBtn)
                 {

@@ -34,9 +34,10 @@ namespace Game.Main.View
         static readonly string[] efcNotes = { EFC_NOTE + 1, EFC_NOTE + 2, EFC_NOTE + 3 };
 
         readonly SceneController clr;
-        ViewLogic logic;
-        Transform panel;
-        Transform keyBG;
+        // None until OnLoaded (a view destroyed while loading has none); the key background stays none where the template lacks it.
+        ViewLogic? logic;
+        Transform? panel;
+        Transform? keyBG;
         readonly List<Transform> bgs = new();
         readonly List<MusicButton> btns = new();
         readonly List<Transform> musicBtns = new();
@@ -313,7 +314,7 @@ namespace Game.Main.View
         void CheckTouchBtn(TouchEventData data)
         {
             data.isTouchDifBtn = false;
-            Transform key = null;
+            Transform? key = null;
             int n = TouchPipeline.Pick(data.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
@@ -349,7 +350,7 @@ namespace Game.Main.View
         }
 
         /// <summary>A new note colour as the start colour of every particle system of the effect.</summary>
-        void Colour(Transform efc)
+        void Colour(Transform? efc)
         {
             if (efc == null) return;
             tempColor = ColorUtil.GetNoteColor();
@@ -367,8 +368,8 @@ namespace Game.Main.View
         {
             base.Destroy();
             AudioManager.Instance.StopMusic();
-            if (panel) EngineObject.Destroy(panel.gameObject);
-            if (keyBG) EngineObject.Destroy(keyBG.gameObject);
+            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
+            if (keyBG != null && keyBG) EngineObject.Destroy(keyBG.gameObject);
             foreach (var bg in bgs)
                 if (bg) EngineObject.Destroy(bg.gameObject);
             bgs.Clear();

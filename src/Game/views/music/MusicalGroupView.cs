@@ -45,10 +45,11 @@ namespace Game.Main.View
         };
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none); the background stays none where the template lacks it.
+        ViewLogic? logic;
         bool canTouch;
-        Transform panel;
-        Transform bg;
+        Transform? panel;
+        Transform? bg;
         readonly List<GroupButton> groupBtns = new(PLACE_NUM);
         readonly List<ItemObject> items = new(ITEM_NUM);
         // Never longer than twenty, so its room is made once and no change grows it.
@@ -69,7 +70,7 @@ namespace Game.Main.View
         public IReadOnlyList<GroupButton> Places => groupBtns;
         public IReadOnlyList<ItemObject> Items => items;
         public IReadOnlyList<int> Queue => unusedItemIndexs;
-        public Transform Background => bg;
+        public Transform? Background => bg;
 
         public override void OnLoaded()
         {
@@ -122,7 +123,7 @@ namespace Game.Main.View
                     place.localScale = Vector3.One;
                     place.position = placePoints[n - 1];
                 }
-                Transform lampCopy = null;
+                Transform? lampCopy = null;
                 if (lamp != null && lamp)
                 {
                     lampCopy = EngineObject.Instantiate(lamp.gameObject).transform;
@@ -222,7 +223,7 @@ namespace Game.Main.View
         }
 
         /// <summary>A player of another place that is sounding, or none.</summary>
-        AudioPlayer BandPlayer(GroupButton except)
+        AudioPlayer? BandPlayer(GroupButton? except)
         {
             foreach (var place in groupBtns)
                 if (place != except && place.IsSounding) return place.audioPlayer;
@@ -230,7 +231,7 @@ namespace Game.Main.View
         }
 
         /// <summary>The position, in frames, of the parts now playing; 0 when none plays.</summary>
-        public int BandPosition(GroupButton except = null) => BandPlayer(except)?.source.timeSamples ?? 0;
+        public int BandPosition(GroupButton? except = null) => BandPlayer(except)?.source?.timeSamples ?? 0;
 
         public void OnBtnBackClick(BaseEventData evt)
         {
@@ -244,8 +245,8 @@ namespace Game.Main.View
             base.Destroy();
             AudioManager.Instance.StopMusic();
             // The place players play on under the loading cover until the audio manager is cleared.
-            if (panel) EngineObject.Destroy(panel.gameObject);
-            if (bg) EngineObject.Destroy(bg.gameObject);
+            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
         }
     }
 }

@@ -24,9 +24,9 @@ namespace Game.Main.View
         {
             public int index;
             /// <summary>The button under the finger when it went down; kept after the lift until the next down.</summary>
-            public Transform downTouchBtn;
+            public Transform? downTouchBtn;
             /// <summary>The button under the finger in this frame, or none.</summary>
-            public Transform touchBtn;
+            public Transform? touchBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
             public Vector2 touchUIPoint;
@@ -34,7 +34,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform btn) => touchBtn = btn;
+            public void SetTouchBtn(Transform? btn) => touchBtn = btn;
 
             public void Reset()
             {
@@ -86,17 +86,18 @@ namespace Game.Main.View
 
         readonly string efcFireworksName = "EfcFireworks";
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none); the button background stays none where the template lacks it.
+        ViewLogic? logic;
         bool canTouch;
         bool isTouched;
-        Transform panel;
+        Transform? panel;
         // Indexed by set; an entry stays none where the template lacks that scenery or no animation could be attached.
-        readonly List<Transform> bgs = new();
-        readonly List<ViewAnim> anims = new();
-        ViewAnim curAnim;
-        Transform btnBG;
+        readonly List<Transform?> bgs = new();
+        readonly List<ViewAnim?> anims = new();
+        ViewAnim? curAnim;
+        Transform? btnBG;
         readonly List<SoundButton> btns = new();
-        readonly List<Transform> soundBtns = new(); // indexed by set; none where missing
+        readonly List<Transform?> soundBtns = new(); // indexed by set; none where missing
         int selectSoundIndex;
         readonly List<string[]> soundNames = new();
         string[] curSoundNames = Array.Empty<string>();
@@ -116,10 +117,10 @@ namespace Game.Main.View
         public bool CanTouch => canTouch;
         public int SelectSoundIndex => selectSoundIndex;
         public IReadOnlyList<SoundButton> Buttons => btns;
-        public IReadOnlyList<Transform> Sceneries => bgs;
-        public IReadOnlyList<Transform> SetButtons => soundBtns;
-        public IReadOnlyList<ViewAnim> Anims => anims;
-        public ViewAnim CurAnim => curAnim;
+        public IReadOnlyList<Transform?> Sceneries => bgs;
+        public IReadOnlyList<Transform?> SetButtons => soundBtns;
+        public IReadOnlyList<ViewAnim?> Anims => anims;
+        public ViewAnim? CurAnim => curAnim;
         public IReadOnlyList<string> CurSoundNames => curSoundNames;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
 
@@ -160,14 +161,14 @@ namespace Game.Main.View
             for (int n = 1; n <= SOUND_NUM; n++)
             {
                 var bg = GetChild("Prefabs/BG/" + n);
-                ViewAnim anim = null;
+                ViewAnim? anim = null;
                 if (bg != null && bg)
                 {
                     bg.SetParent(null, true);
                     bg.localScale = Vector3.One;
                     bg.position = new Vector3(0, 0, 3);
                     anim = AttachAnim(bg.gameObject, n);
-                    anim.Init();
+                    anim?.Init();
                 }
                 if (anim == null) Trace.LogError("未挂载相关动画");
                 bgs.Add(bg);
@@ -191,13 +192,13 @@ namespace Game.Main.View
             {
                 var setBtn = GetChild("BtnSound" + n);
                 soundBtns.Add(setBtn);
-                if (!setBtn) continue;
+                if (setBtn == null || !setBtn) continue;
                 int index = n - 1; // the number after "BtnSound", from 1
                 UIEventSystem.Get(setBtn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectSound(index));
             }
         }
 
-        static ViewAnim AttachAnim(GameObject bg, int n) => n switch
+        static ViewAnim? AttachAnim(GameObject bg, int n) => n switch
         {
             1 => bg.AddComponent<SoundAnim1>(),
             2 => bg.AddComponent<SoundAnim2>(),
@@ -226,7 +227,8 @@ namespace Game.Main.View
             {
                 anims[i]?.IsPlaying(false);
                 KeloTransform.SetObjectActive(bgs[i], i == v);
-                if (soundBtns[i]) KeloTransform.SetObjectActive(soundBtns[i].Find("Select"), i == v);
+                var setBtn = soundBtns[i];
+                if (setBtn != null && setBtn) KeloTransform.SetObjectActive(setBtn.Find("Select"), i == v);
             }
             curAnim = anims[v];
             foreach (var b in btns) b.SetIconIndex(v);
@@ -343,7 +345,7 @@ namespace Game.Main.View
 
         void CheckTouchBtn(TouchEventData d)
         {
-            Transform found = null;
+            Transform? found = null;
             int n = TouchPipeline.Pick(d.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
@@ -380,10 +382,10 @@ namespace Game.Main.View
         {
             base.Destroy();
             AudioManager.Instance.StopMusic();
-            if (panel) EngineObject.Destroy(panel.gameObject);
-            if (btnBG) EngineObject.Destroy(btnBG.gameObject);
+            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
+            if (btnBG != null && btnBG) EngineObject.Destroy(btnBG.gameObject);
             foreach (var bg in bgs)
-                if (bg) EngineObject.Destroy(bg.gameObject);
+                if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
             bgs.Clear();
             anims.Clear();
             curAnim = null;
