@@ -20,9 +20,9 @@ namespace Game.Main.View.Component
         static readonly string[] chickSounds = { "sound_chick_1", "sound_chick_2", "sound_chick_3" };
 
         State state;
-        // Init finds the parts.
-        Transform body = null!;
-        Transform leftLeg = null!, rightLeg = null!;
+        // Init finds the parts; the chick moves whichever it has.
+        Transform? body;
+        Transform? leftLeg, rightLeg;
         float curBodyY;
         float curLegY;
         bool isUp;

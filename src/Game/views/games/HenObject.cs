@@ -14,9 +14,9 @@ namespace Game.Main.View.Component
         const float LEG_DOWN_Y = -0.08f;
 
         State state;
-        // Init finds the parts; the body and its beaks may be missing.
+        // Init finds the parts; the hen moves whichever it has.
         Transform? body;
-        Transform leftLeg = null!, rightLeg = null!;
+        Transform? leftLeg, rightLeg;
         Transform? mouthClose, mouthOpen;
         float curBodyY;
         float curLegY;

@@ -55,9 +55,10 @@ namespace Game.Main.View
         /// <summary>A key: its picture, and the pressed picture "Down" shown while a finger is on it.</summary>
         public sealed class InstrumentButton
         {
-            public readonly SpriteRenderer sprite;
+            // A key may lack its picture or its pressed picture.
+            public readonly SpriteRenderer? sprite;
             public readonly Transform trans;
-            public readonly Transform down;
+            public readonly Transform? down;
 
             public InstrumentButton(Transform key)
             {

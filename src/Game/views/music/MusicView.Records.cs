@@ -42,9 +42,10 @@ namespace Game.Main.View
         /// <summary>One key: its picture at rest, the key object, and its pressed picture "Down".</summary>
         public sealed class MusicButton
         {
-            public readonly SpriteRenderer sprite;
+            // A key may lack its picture or its pressed picture.
+            public readonly SpriteRenderer? sprite;
             public readonly Transform trans;
-            public readonly Transform down;
+            public readonly Transform? down;
 
             public MusicButton(Transform key)
             {
@@ -55,12 +56,12 @@ namespace Game.Main.View
 
             public bool EqualObject(Transform obj) => obj == trans;
 
-            public bool Pressed => down ? down.gameObject.activeSelf : sprite != null && !sprite.enabled;
+            public bool Pressed => down != null && down ? down.gameObject.activeSelf : sprite != null && !sprite.enabled;
 
             public void IsDown(bool val)
             {
                 if (sprite != null) sprite.enabled = !val;
-                if (down) down.gameObject.SetActive(val);
+                if (down != null && down) down.gameObject.SetActive(val);
             }
         }
     }

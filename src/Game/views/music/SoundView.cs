@@ -48,10 +48,11 @@ namespace Game.Main.View
         {
             public const int ICON_NUM = 10;
 
-            public readonly SpriteRenderer sprite;
+            // A key may lack its picture or its pressed picture.
+            public readonly SpriteRenderer? sprite;
             public readonly Transform trans;
-            public readonly Transform down;
-            public readonly Transform[] icons = new Transform[ICON_NUM];
+            public readonly Transform? down;
+            public readonly Transform?[] icons = new Transform?[ICON_NUM];
 
             public SoundButton(Transform trans)
             {
@@ -66,7 +67,7 @@ namespace Game.Main.View
             public bool IsDown(bool val)
             {
                 if (sprite != null) sprite.enabled = !val;
-                if (down) down.gameObject.SetActive(val);
+                if (down != null && down) down.gameObject.SetActive(val);
                 return val;
             }
 
@@ -74,7 +75,10 @@ namespace Game.Main.View
             public void SetIconIndex(int index)
             {
                 for (int i = 0; i < ICON_NUM; i++)
-                    if (icons[i]) icons[i].gameObject.SetActive(i == index);
+                {
+                    var icon = icons[i];
+                    if (icon != null && icon) icon.gameObject.SetActive(i == index);
+                }
             }
         }
 
