@@ -256,7 +256,7 @@ namespace Game.Main.View
             if (curAnim == null) return;
             // A character striking a pose is not interrupted. One with nothing on track 0, or whose
             // pose has ended without a standby to follow, is not striking one and takes the pose.
-            string now = curAnim.CurrentAnimationName;
+            string? now = curAnim.CurrentAnimationName;
             if (now != null && !now.Contains(standbyAnimName, StringComparison.Ordinal) && !curAnim.IsComplete) return;
             if (!curAnim.SetAnimation(poseNames[n], false)) return;
             curAnim.QueueAnimation(standbyNames[Rand.Range(1, standbyNum + 1)], true, 0);
