@@ -12,8 +12,8 @@ namespace BasicScript.Component
         public const string EatArea = "EatArea";
         const float probeDistance = 10f;
 
-        [System.NonSerialized] public Action<GameObject> eatComplete;
-        [System.NonSerialized] public Action<GameObject> pointerUpComplete;
+        [System.NonSerialized] public Action<GameObject>? eatComplete;
+        [System.NonSerialized] public Action<GameObject>? pointerUpComplete;
 
         readonly RaycastHit2D[] hits = new RaycastHit2D[64];
 
