@@ -47,7 +47,7 @@ public static class ClientConfig
         if (!IsInsideRoot(fullPath))
         {
             EngineLog.Warning("bundle path outside the asset folder, treated as missing: " + fullPath);
-            return AssetBundle.LoadFromFileAsync(null);
+            return AssetBundle.LoadFromFileAsync("");
         }
         return AssetBundle.LoadFromFileAsync(fullPath, ROOT_PATH);
     }

@@ -23,7 +23,7 @@ namespace BasicScript.Component
             int n = Physics2D.RaycastNonAlloc(new Vector2(p.X, p.Y), Vector2.Zero, hits, probeDistance);
             bool eaten = false;
             for (int i = 0; i < n && !eaten; i++)
-                eaten = hits[i].collider != null && hits[i].collider.gameObject.name == EatArea;
+                eaten = hits[i].collider is { } collider && collider.gameObject.name == EatArea;
             if (eaten) eatComplete?.Invoke(gameObject);
             else pointerUpComplete?.Invoke(gameObject);
         }

@@ -94,7 +94,7 @@ namespace Game.Utils
         {
             if (transform == null || !transform)
             {
-                var go = new GameObject(resourceName) { layer = layer };
+                var go = new GameObject(resourceName ?? "") { layer = layer };
                 go.transform.SetParent(parent, false);
                 go.AddComponent<RectTransform>();
                 transform = go.transform;

@@ -177,6 +177,9 @@ namespace Game.Main.View
 
         public bool IsInitComplete => prefab && isInitComplete;
 
+        /// <summary>Copying a template this view just found alive fails only if it was destroyed meanwhile; the set-up reports that as a failed load.</summary>
+        protected static InvalidOperationException CopyFailed(Transform original) => new($"{original.name} could not be copied");
+
         /// <summary>A descendant of the root by a "/" path of names; none if it is missing.</summary>
         public Transform? GetChild(string name)
         {

@@ -57,7 +57,7 @@ namespace Game.Main.Controller
         {
             curMainViewBtnIndex = 4;
             model = SceneModel.Instance;
-            var rt = Plinkaboo.Engine.Runtime.Current;
+            var rt = Plinkaboo.Engine.Runtime.Require();
             model.SetScreenSize(rt.Screen.width / 100f, rt.Screen.height / 100f);
             cameraManager = CameraManager.Instance;
             uiManager = UIManager.Instance;

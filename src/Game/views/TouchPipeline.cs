@@ -104,6 +104,6 @@ namespace Game.Main.View
 
         public static int TouchCount => Runtime.Current?.Input.TouchesAndMouse.Length ?? 0;
 
-        public static Touch GetTouch(int index) => Runtime.Current.Input.TouchesAndMouse[index];
+        public static Touch GetTouch(int index) => Runtime.Require().Input.TouchesAndMouse[index];
     }
 }

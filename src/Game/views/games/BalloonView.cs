@@ -85,7 +85,7 @@ namespace Game.Main.View
             if (template == null || !template) return;
             foreach (var point in balloonPoints)
             {
-                var copy = EngineObject.Instantiate(template.gameObject);
+                var copy = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
                 copy.SetActive(true);
                 var balloon = copy.AddComponent<BalloonObject>();
                 balloon.Init(this, point, efcExplodeName);

@@ -139,7 +139,7 @@ namespace Game.Main.View
                 if (template == null || !template) continue;
                 for (int k = 0; k < starCounts[i]; k++)
                 {
-                    var copy = EngineObject.Instantiate(template.gameObject);
+                    var copy = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
                     copy.transform.SetParent(starsTrans, true);
                     copy.transform.localScale = Vector3.One;
                     copy.SetActive(true);

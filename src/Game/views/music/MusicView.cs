@@ -139,7 +139,7 @@ namespace Game.Main.View
 
         void AddKey(Transform template, Vector3 position)
         {
-            var key = EngineObject.Instantiate(template.gameObject);
+            var key = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
             key.SetActive(true);
             key.layer = LayerConst.TOUCH_ITEM;
             key.transform.SetParent(panel, false);

@@ -126,7 +126,7 @@ namespace Game.Main.View
                 Transform? lampCopy = null;
                 if (lamp != null && lamp)
                 {
-                    lampCopy = EngineObject.Instantiate(lamp.gameObject).transform;
+                    lampCopy = (EngineObject.Instantiate(lamp.gameObject) ?? throw CopyFailed(lamp)).transform;
                     lampCopy.name = "Lamp" + n;
                     lampCopy.SetParent(panel, false);
                     lampCopy.localScale = Vector3.One;
