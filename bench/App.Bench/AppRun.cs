@@ -118,7 +118,7 @@ public sealed class AppRun : IDisposable
             OpenTicks = 0;
             ChangeStartTicks = Stopwatch.GetTimestamp();
             clr.OnLoadingViewAppear(evt);
-            if (clr.LoadingView.Closing) Opened(); // the view opened inside the change
+            if (cover.Closing) Opened(); // the view opened inside the change
             else clr.ContentView?.Bind(ViewEvent.VIEW_OPEN, _ => { if (OpenFrame < 0) Opened(); });
         });
         wrapped = true;
@@ -175,7 +175,8 @@ public sealed class AppRun : IDisposable
     /// <summary>A screen point of a UI object through the UI camera.</summary>
     public Vector2 UiScreenPoint(Transform t)
     {
-        var s = Game.Manager.UIManager.Instance.uiCamera.WorldToScreenPoint(t.position);
+        var camera = Game.Manager.UIManager.Instance.uiCamera ?? throw new InvalidOperationException("the user interface has no camera");
+        var s = camera.WorldToScreenPoint(t.position);
         return new Vector2(s.X, s.Y);
     }
 

@@ -24,7 +24,11 @@ public sealed class BandStress
         if (view.Places.Any(p => !p.IsSounding)) throw new InvalidOperationException("the band's five places are not all playing");
     }
 
-    Vector2 At(int n) => run.Host.WorldToScreen(view.Places[n].trans.position + new Vector3(0, 0.5f, 0));
+    Vector2 At(int n)
+    {
+        var place = view.Places[n].trans ?? throw new InvalidOperationException($"the band's place {n} has no object");
+        return run.Host.WorldToScreen(place.position + new Vector3(0, 0.5f, 0));
+    }
 
     void Tap(int n)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Main.View;
+using Game.Main.View.Component;
 
 namespace Plinkaboo.App.Bench;
 
@@ -19,10 +20,12 @@ public sealed class BubbleStress
     {
         this.run = run;
         view = run.Clr.ContentView as BubbleView ?? throw new InvalidOperationException("the bubble game is not open");
-        if (view.Gun == null) throw new InvalidOperationException("the bubble game has no bubble toy");
+        _ = Gun; // a game without its toy stops the bench here, before any frame
     }
 
-    Vector2 GunOnScreen() => run.Host.WorldToScreen(view.Gun.transform.position);
+    GunObject Gun => view.Gun ?? throw new InvalidOperationException("the bubble game has no bubble toy");
+
+    Vector2 GunOnScreen() => run.Host.WorldToScreen(Gun.transform.position);
 
     static Vector2 Loop(int frame)
     {

@@ -57,7 +57,8 @@ public static class Culprits
         string path = "Audio/" + name;
         var samples = new float[2];
         // A dot's animator plays for the first time when its dot is placed.
-        var dot = run.Clr.SplashView.GetChild("Points")?.GetChild(1)?.gameObject.GetComponent<StateAnimator>();
+        var splash = run.Clr.SplashView ?? throw new InvalidOperationException("the splash went away");
+        var dot = splash.GetChild("Points")?.GetChild(1)?.gameObject.GetComponent<StateAnimator>();
         long firstAnimation = -1;
         if (dot != null)
         {

@@ -224,7 +224,7 @@ public static unsafe class Probe
                 openFrame = -1;
                 changeStart = Stopwatch.GetTimestamp();
                 clr.OnLoadingViewAppear(evt);
-                if (clr.LoadingView.Closing) Opened();
+                if (cover.Closing) Opened();
                 else clr.ContentView?.Bind(ViewEvent.VIEW_OPEN, _ => { if (openFrame < 0) Opened(); });
             });
             wrapped = true;
@@ -247,7 +247,8 @@ public static unsafe class Probe
 
         static Vector2 ScreenPoint(Transform t, Runtime runtime)
         {
-            var s = UIManager.Instance.uiCamera.WorldToScreenPoint(t.position);
+            var camera = UIManager.Instance.uiCamera ?? throw new InvalidOperationException("the user interface has no camera");
+            var s = camera.WorldToScreenPoint(t.position);
             return new Vector2(s.X, runtime.Screen.height - s.Y); // window pixels run down from the top
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Plinkaboo.Engine;
 using Plinkaboo.Engine.Sdl;
@@ -22,7 +23,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        if (!TryParse(args, out var options, out string problem))
+        if (!TryParse(args, out var options, out var problem))
         {
             Console.Error.WriteLine($"Plinkaboo: {problem}. {Usage}");
             return ExitUsage;
@@ -45,17 +46,17 @@ public static class Program
     static bool reportStartup;
 
     /// <summary>Reads the command line into host options; false with the reason for anything it does not know.</summary>
-    public static bool TryParse(string[] args, out SdlHostOptions options, out string problem)
+    public static bool TryParse(string[] args, [NotNullWhen(true)] out SdlHostOptions? options, [NotNullWhen(false)] out string? problem)
     {
         options = null;
         int frames = 0, width = 1280, height = 720, shotFrame = 1, volume = 100;
         bool fps = false, vsync = true, shotFrameGiven = false, kiosk = false;
-        string shotPath = null;
+        string? shotPath = null;
 
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
-            string value = i + 1 < args.Length ? args[i + 1] : null;
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
             switch (arg)
             {
                 case "--fps":
@@ -117,16 +118,16 @@ public static class Program
         return true;
     }
 
-    static bool Fail(string message, out string problem)
+    static bool Fail(string message, out string? problem)
     {
         problem = message;
         return false;
     }
 
-    static bool TryCount(string text, int min, out int value) =>
+    static bool TryCount(string? text, int min, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
 
-    static bool TrySize(string text, out int width, out int height)
+    static bool TrySize(string? text, out int width, out int height)
     {
         width = height = 0;
         if (text == null) return false;

@@ -7,12 +7,12 @@ namespace Plinkaboo.App;
 /// </summary>
 sealed class SingleInstance : IDisposable
 {
-    readonly IDisposable held;
+    readonly IDisposable? held;
 
-    SingleInstance(IDisposable held) => this.held = held;
+    SingleInstance(IDisposable? held) => this.held = held;
 
     /// <summary>The claim, or none when another copy holds it. A system that offers neither lock lets the program run.</summary>
-    public static SingleInstance TryClaim(out bool anotherRuns)
+    public static SingleInstance? TryClaim(out bool anotherRuns)
     {
         anotherRuns = false;
         if (OperatingSystem.IsWindows())

@@ -10,7 +10,7 @@ public sealed class AppHostOptions
     /// <summary>The engine host's own options (screen size, rendering, seed, audio capture, clip store).</summary>
     public HeadlessOptions Engine { get; init; } = new();
     /// <summary>The folder the bundles are read from; null for content/ next to the executable, as the application ships.</summary>
-    public string ContentFolder { get; init; }
+    public string? ContentFolder { get; init; }
     /// <summary>The platform the application believes it runs on (the desktop build's mouse finger, loader limits, bundle unloading).</summary>
     public PlatformType Platform { get; init; } = PlatformType.PC;
     /// <summary>Log what goes wrong; a check wants to read why.</summary>
@@ -27,7 +27,7 @@ public sealed class AppHostOptions
 /// </summary>
 public sealed class AppHost : IDisposable
 {
-    public AppHost(AppHostOptions options = null)
+    public AppHost(AppHostOptions? options = null)
     {
         Options = options ?? new AppHostOptions();
         ResetSingletons();
@@ -43,10 +43,10 @@ public sealed class AppHost : IDisposable
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>The screen controller, once start-up has made it.</summary>
-    public SceneController Controller => global::Client.Instance?.Controller;
+    public SceneController? Controller => global::Client.Instance?.Controller;
 
     /// <summary>The audio manager's looping music channel; none before the manager exists or without a main camera.</summary>
-    public AudioSource MusicChannel => AudioManager.Existing?.MusicChannel;
+    public AudioSource? MusicChannel => AudioManager.Existing?.MusicChannel;
 
     /// <summary>The audio manager's ring of short-sound channels, in ring order; empty before the manager exists.</summary>
     public IReadOnlyList<AudioPlayer> RingChannels => AudioManager.Existing?.RingChannels ?? Array.Empty<AudioPlayer>();

@@ -17,14 +17,14 @@ public class AppHostTests
     {
         using var app = new AppHost(new AppHostOptions { Engine = new HeadlessOptions { CaptureAudio = false } });
         Assert.Empty(app.RingChannels); // nothing made before the first frame
-        Assert.True(app.Host.StepUntil(() => app.Controller?.ContentView is MainView { IsOpen: true } && !app.Controller.LoadingView.IsOpen, 1500));
-        Assert.Equal(AudioConst.MUSIC_MAIN_VIEW, app.MusicChannel.clip?.name);
+        Assert.True(app.Host.StepUntil(() => app.Controller?.ContentView is MainView { IsOpen: true } && !app.Controller.LoadingView.Required().IsOpen, 1500));
+        Assert.Equal(AudioConst.MUSIC_MAIN_VIEW, app.MusicChannel.Required().clip?.name);
         Assert.True(app.MusicChannel.isPlaying);
 
         app.Host.Tap(Menu + "/ScrollRect/Grid/BtnMusicalGroup"); // the button centred on a first start
 
-        Assert.Contains(app.RingChannels, c => c.source.isPlaying && c.source.clip?.name == AudioConst.TOUCH);
-        Assert.True(app.Host.StepUntil(() => app.Controller.ContentView is { IsOpen: true } v && v is not MainView && app.Host.Find("Canvas/UILayer/MusicalGroupView") != null, 600));
+        Assert.Contains(app.RingChannels, c => c.source.Required().isPlaying && c.source.Required().clip?.name == AudioConst.TOUCH);
+        Assert.True(app.Host.StepUntil(() => app.Controller.Required().ContentView is { IsOpen: true } v && v is not MainView && app.Host.Find("Canvas/UILayer/MusicalGroupView") != null, 600));
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class AppHostTests
         var empty = Directory.CreateTempSubdirectory("plinkaboo-apphost-").FullName;
         try
         {
-            AudioManager first;
+            AudioManager? first;
             using (var app = new AppHost(new AppHostOptions { ContentFolder = empty, Platform = PlatformType.Editor }))
             {
                 app.Host.Step(5);

@@ -25,10 +25,10 @@ public class AssetBundleManagerTests
         Assert.True(game.Host.StepUntil(() => Client.Instance?.IsReady == true, 10));
         var m = AssetBundleManager.Instance;
         Assert.Equal(new[] { "complete" }, seen);
-        Assert.Equal(new[] { "assets/sprite/s" }, m.manifest.GetAllDependencies("prefabs/ui/a"));
-        Assert.Equal("myfont.ttf", m.font.name);
+        Assert.Equal(new[] { "assets/sprite/s" }, m.manifest.Required().GetAllDependencies("prefabs/ui/a"));
+        Assert.Equal("myfont.ttf", m.font.Required().name);
         Assert.True(m.commonResources["assets/font/myfont"]);
-        Assert.True(m.mainAssetBundle.IsUnloaded); // closed once read; the manifest stays usable
+        Assert.True(m.mainAssetBundle.Required().IsUnloaded); // closed once read; the manifest stays usable
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
@@ -106,12 +106,12 @@ public class AssetBundleManagerTests
     {
         using var game = new GameHost();
         game.Write(Fixtures.Sprites("assets/sprite/s", "a"));
-        game.Host.StepUntil(() => Client.Instance.IsReady, 10);
+        game.Host.StepUntil(() => Client.Instance.Required().IsReady, 10);
         var m = AssetBundleManager.Instance;
         var record = new global::Game.Core.Loader.AssetBundleData(ClientConfig.OpenBundle(ClientConfig.GetPath("assets/sprite/s")), 1);
         m.loadedResources[ClientConfig.GetPath("assets/sprite/s")] = record;
         game.Step(2);
-        record.assetBundle = record.www.assetBundle;
+        record.assetBundle = record.www.Required().assetBundle;
         for (int i = 0; i < 4; i++) m.CountLoaderIn();
         int sweeps = game.Runtime.Assets.SweepCount;
 

@@ -33,7 +33,7 @@ public sealed class AudioManagerTests : IDisposable
         var sources = cam.GetComponents<AudioSource>();
         Assert.Equal(1 + AudioManager.SOUNDS_PLAYER_NUM, sources.Count);
         Assert.Same(Audio.musicPlayer, sources[0]);
-        Assert.True(Audio.musicPlayer.loop);
+        Assert.True(Audio.musicPlayer.Required().loop);
         Assert.Equal(sources.Skip(1), Audio.soundsPlayers.Select(p => p.source));
     }
 
@@ -57,7 +57,7 @@ public sealed class AudioManagerTests : IDisposable
         var (start, _) = Capture.FrameRange(frame);
         // Heard from the start of its frame's samples (the tap's own onset ramp is a few samples).
         Assert.InRange(Capture.FirstAbove(start - 800), start, start + 48);
-        Assert.Same(Audio.soundsPlayers[1].source.clip, Audio.soundsPlayers[2].source.clip);
+        Assert.Same(Audio.soundsPlayers[1].source.Required().clip, Audio.soundsPlayers[2].source.Required().clip);
         Assert.Single(Audio.clips);
     }
 
@@ -71,13 +71,13 @@ public sealed class AudioManagerTests : IDisposable
             game.Step();
         }
         Assert.Equal(0, Audio.curSoundsPlayerIndex);
-        Assert.Equal("long_0", Audio.soundsPlayers[1].source.clip.Required().name);
-        Assert.Equal("long_29", Audio.soundsPlayers[0].source.clip.Required().name);
-        Assert.All(Audio.soundsPlayers, p => Assert.True(p.source.isPlaying));
+        Assert.Equal("long_0", Audio.soundsPlayers[1].source.Required().clip.Required().name);
+        Assert.Equal("long_29", Audio.soundsPlayers[0].source.Required().clip.Required().name);
+        Assert.All(Audio.soundsPlayers, p => Assert.True(p.source.Required().isPlaying));
 
         Audio.PlaySound("long_30", 0);
         Assert.Equal(1, Audio.curSoundsPlayerIndex);
-        Assert.Equal("long_30", Audio.soundsPlayers[1].source.clip.Required().name);
+        Assert.Equal("long_30", Audio.soundsPlayers[1].source.Required().clip.Required().name);
     }
 
     [Fact]
@@ -88,10 +88,10 @@ public sealed class AudioManagerTests : IDisposable
         game.Step();
         Audio.PlaySound("long_30", 1); // every channel but the second holds priority 5
         Assert.Equal(2, Audio.curSoundsPlayerIndex);
-        Assert.Equal("long_30", Audio.soundsPlayers[2].source.clip.Required().name);
+        Assert.Equal("long_30", Audio.soundsPlayers[2].source.Required().clip.Required().name);
         Audio.PlaySound("long_31", 0); // nothing is free, stopped or as unimportant: dropped
         Assert.Equal(2, Audio.curSoundsPlayerIndex);
-        Assert.DoesNotContain(Audio.soundsPlayers, p => p.source.clip?.name == "long_31");
+        Assert.DoesNotContain(Audio.soundsPlayers, p => p.source.Required().clip?.name == "long_31");
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(Audio.clips.ContainsKey("sound_nothing"));
         Assert.Null(Audio.clips["sound_nothing"]);
         Assert.Equal(0, Audio.curSoundsPlayerIndex);
-        Assert.False(player.source.isPlaying);
+        Assert.False(player.source.Required().isPlaying);
 
         Audio.Clear();
         game.Host.StepTime(0.2);
@@ -120,7 +120,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         Audio.PlayMusic(AudioConstNames.Menu);
         game.Step(30);
-        var music = Audio.musicPlayer;
+        var music = Audio.musicPlayer.Required();
         var clip = music.clip;
         Assert.True(music.isPlaying);
         Assert.True(Capture.Peak(Capture.Length - 4800, 4800) > 0.01f);
@@ -159,7 +159,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.NotSame(a, b);
         Audio.PlayAudio("  sound_bug_point_1 ", true, a);
         game.Step(60); // longer than the clip: it loops
-        Assert.True(a.source.isPlaying && a.source.loop);
+        Assert.True(a.source.Required().isPlaying && a.source.Required().loop);
         Assert.Equal("sound_bug_point_1", a.source.clip.Required().name);
         Audio.StopAudio(a);
         game.Step();
@@ -194,8 +194,8 @@ public sealed class AudioManagerTests : IDisposable
 
         Audio.Clear();
         game.Step(3);
-        Assert.Null(Audio.musicPlayer.clip);
-        Assert.All(Audio.soundsPlayers, p => Assert.Null(p.source.clip));
+        Assert.Null(Audio.musicPlayer.Required().clip);
+        Assert.All(Audio.soundsPlayers, p => Assert.Null(p.source.Required().clip));
         Assert.Empty(Audio.clips);
         Assert.Empty(Audio.audioSources);
         Assert.False(EngineObject.IsAlive(held.source));

@@ -21,7 +21,7 @@ public class BalloonArtTests : IDisposable
         Assert.True(app.Settle());
         app.Clr.OpenView(ViewType.BALLOON, null);
         Assert.True(app.Settle());
-        view = (BalloonView)app.Clr.ContentView;
+        view = (BalloonView)app.Clr.ContentView.Required();
     }
 
     public void Dispose() => game.Dispose();

@@ -34,11 +34,12 @@ public class BalloonTests : IDisposable
         game = new GameHost(start: false, screens: true);
         ScreenFixtures.WriteAll(game);
         game.Write(new BundleWriter("prefabs/ui/balloonview").Add("balloonview", AssetKind.Template, Encoding.UTF8.GetBytes(BalloonTemplate)));
-        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1200));
-        Client.Instance.Controller.OpenView(ViewType.BALLOON, null);
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.Required().IsOpen, 1200));
+        var controller = Client.Instance.Required().Controller.Required();
+        controller.OpenView(ViewType.BALLOON, null);
         // Until the cover has gone it takes every touch itself.
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.ContentView is BalloonView v && v.IsOpen && v.CanTouch && !Client.Instance.Controller.LoadingView.IsOpen, 600));
-        view = (BalloonView)Client.Instance.Controller.ContentView;
+        Assert.True(game.Host.StepUntil(() => controller.ContentView is BalloonView v && v.IsOpen && v.CanTouch && !controller.LoadingView.Required().IsOpen, 600));
+        view = (BalloonView)controller.ContentView.Required();
     }
 
     public void Dispose() => game.Dispose();
@@ -302,8 +303,8 @@ public class BalloonTests : IDisposable
     [Fact]
     public void ATouchThatBeginsOnTheBackButtonNeverStartsAGameAction()
     {
-        var back = view.GetChild("BtnBack");
-        var s = UIManager.Instance.uiCamera.WorldToScreenPoint(back.position);
+        var back = view.GetChild("BtnBack").Required();
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(back.position);
         var onBack = new Vector2(s.X, s.Y);
         game.Host.TouchDown(1, onBack);
         game.Step();
@@ -319,12 +320,12 @@ public class BalloonTests : IDisposable
         var balloons = view.Balloons.ToList();
         game.Host.TouchDown(1, At(0));
         game.Step(10);
-        view.OnBtnBackClick(null);
+        view.OnBtnBackClick(new BaseEventData());
         game.Host.TouchMove(1, At(0));
         game.Step(2);
         Assert.False(view.CanTouch);
         Assert.Equal(AnimType.Fly, B(0).Anim);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.MainView?.IsOpen == true, 600));
+        Assert.True(game.Host.StepUntil(() => Client.Instance.Required().Controller.Required().MainView?.IsOpen == true, 600));
         Assert.All(balloons, b => Assert.False(b)); // the view's objects went with it
         var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));

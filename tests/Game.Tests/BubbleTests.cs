@@ -29,7 +29,7 @@ public class BubbleTests : IDisposable
     readonly PlayViewFixture<BubbleView> f = new(ViewType.BUBBLE, "bubbleview", Template);
     GameHost Game => f.Game;
     BubbleView View => f.View;
-    GunObject Gun => View.Gun;
+    GunObject Gun => View.Gun.Required();
     static float Half => global::Game.Main.Model.SceneModel.Instance.halfSceneWidth;
 
     public void Dispose() => f.Dispose();
@@ -60,12 +60,12 @@ public class BubbleTests : IDisposable
         Assert.Equal(8, Gun.gameObject.layer);
         Assert.False(Gun.IsRight);
         Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").Required().transform.position);
-        Assert.False(View.GetChild("Prefabs").gameObject.activeSelf);
+        Assert.False(View.GetChild("Prefabs").Required().gameObject.activeSelf);
         // The template bubble lies at the middle of its hidden holder: a tap there finds nothing.
         Game.Host.TouchDown(1, f.Screen(0, 0));
         Game.Step();
         Assert.Empty(GamePoolManager.Instance.spawnPool.Spawned);
-        Assert.Equal(8, View.Duck.gameObject.layer);
+        Assert.Equal(8, View.Duck.Required().gameObject.layer);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class BubbleTests : IDisposable
         Game.Step();
         Assert.Single(Flying());
         Assert.Equal(0, View.TouchFingerId);
-        Assert.Equal("sound_bubble", Gun.Channel.source.clip?.name);
+        Assert.Equal("sound_bubble", Gun.Channel.source.Required().clip?.name);
         Assert.True(Gun.Channel.source.loop);
         for (int i = 0; i < 60; i++)
         {
@@ -125,7 +125,7 @@ public class BubbleTests : IDisposable
         Game.Step(2);
         Assert.Equal(-1, View.TouchFingerId);
         Assert.True(Gun.IsFall);
-        Assert.False(Gun.Channel.source.isPlaying);
+        Assert.False(Gun.Channel.source.Required().isPlaying);
         int blown = Flying().Count;
         Game.Host.StepSeconds(6.1);
         Assert.False(Gun.IsFall);
@@ -222,20 +222,20 @@ public class BubbleTests : IDisposable
     [Fact]
     public void ATapOnTheDuckQuacksAndTurnsItAndItSwimsOnToTheOtherTurningPointWhileItsRippleBobsAgainst()
     {
-        var duck = View.Duck;
+        var duck = View.Duck.Required();
         bool right = duck.isMoveRight;
         Game.Host.TouchDown(1, f.Screen(duck.transform.position + new Vector3(0, 0.5f, 0)));
         Game.Step();
         Assert.Equal(!right, duck.isMoveRight);
-        Assert.Equal(duck.isMoveRight ? 1 : -1, duck.Sprite.localScale.X);
+        Assert.Equal(duck.isMoveRight ? 1 : -1, duck.Sprite.Required().localScale.X);
         Assert.Contains("sound_duck", f.Playing());
         float x0 = duck.transform.position.X;
         Game.Step(60);
         Assert.Equal(x0 + (duck.isMoveRight ? 0.5f : -0.5f), duck.transform.position.X, 1);
         // Bobbing: the ripple moves against the duck, so in the scene half as much.
-        float y1 = duck.transform.position.Y, w1 = duck.Water.position.Y;
+        float y1 = duck.transform.position.Y, w1 = duck.Water.Required().position.Y;
         Game.Step(20);
-        float dy = duck.transform.position.Y - y1, dw = duck.Water.position.Y - w1;
+        float dy = duck.transform.position.Y - y1, dw = duck.Water.Required().position.Y - w1;
         Assert.Equal(dy / 2, dw, 3);
         // On to the turning point and back.
         bool wasRight = duck.isMoveRight;
@@ -265,11 +265,11 @@ public class BubbleTests : IDisposable
         Hold(20);
         Assert.Contains("sound_bubble", f.Playing());
         var gun = Gun.gameObject;
-        View.OnBtnBackClick(null);
+        View.OnBtnBackClick(new BaseEventData());
         Game.Host.TouchMove(1, GunAt());
         Game.Step(2);
         Assert.DoesNotContain("sound_bubble", f.Playing());
-        Assert.True(Game.Host.StepUntil(() => Client.Instance.Controller.MainView?.IsOpen == true, 600));
+        Assert.True(Game.Host.StepUntil(() => Client.Instance.Required().Controller.Required().MainView?.IsOpen == true, 600));
         Assert.False(gun);
         Assert.True(f.Errors().Count == 0, string.Join("\n", f.Errors()));
     }

@@ -17,7 +17,7 @@ public class ClientTests
     {
         using var game = new GameHost(platform: PlatformType.Android, start: false);
         game.Runtime.SetDisplayResolution(w, h);
-        Client.Instance.InitResolution();
+        Client.Instance.Required().InitResolution();
         var requested = game.Runtime.Screen.requestedResolution;
         if (expectedW == 0) Assert.Null(requested);
         else Assert.Equal((expectedW, expectedH, true), requested);
@@ -31,7 +31,7 @@ public class ClientTests
     {
         using var game = new GameHost(platform: platform, start: false);
         game.Runtime.SetDisplayResolution(1920, 1080);
-        Client.Instance.InitResolution();
+        Client.Instance.Required().InitResolution();
         Assert.Null(game.Runtime.Screen.requestedResolution);
     }
 
@@ -42,7 +42,7 @@ public class ClientTests
         Assert.Equal(300, game.Runtime.Screen.sleepTimeout);
         Assert.Equal(60, game.Runtime.Screen.targetFrameRate);
         Assert.Equal(Client.APPLICATION_ID, CrashReporter.ApplicationId);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.IsReady, 10));
+        Assert.True(game.Host.StepUntil(() => Client.Instance.Required().IsReady, 10));
     }
 
     [Theory]
@@ -54,26 +54,26 @@ public class ClientTests
     public void ThePumpStartsQueuedLoadersInOrderWithinThePlatformLimit(PlatformType platform, int inFlight, int queued, int[] startedPerFrame)
     {
         using var game = new GameHost(platform: platform);
-        game.Host.StepUntil(() => Client.Instance.IsReady, 10);
+        game.Host.StepUntil(() => Client.Instance.Required().IsReady, 10);
         var manager = AssetBundleManager.Instance;
         // No fixed step in these frames: started loaders wait for one and so stay in flight.
         game.Runtime.Time.fixedDeltaTime = 1000;
         var loaders = Enumerable.Range(0, queued).Select(i => new ResourceLoader("prefabs/ui/missing" + i, "x", false)).ToList();
-        foreach (var l in loaders) Client.Instance.AddResourceLoaderLoader(l);
+        foreach (var l in loaders) Client.Instance.Required().AddResourceLoaderLoader(l);
         var begun = new List<ResourceLoader>();
         foreach (var expected in startedPerFrame)
         {
             // The loaders started so far are not counted here: a clear counts them all out for good.
             manager.ClearAssets(false);
             for (int i = 0; i < inFlight; i++) manager.CountLoaderIn();
-            int before = Client.Instance.QueuedLoaders.Count;
+            int before = Client.Instance.Required().QueuedLoaders.Count;
             game.Step();
             int startedNow = before - Client.Instance.QueuedLoaders.Count;
             Assert.Equal(expected, startedNow);
             begun.AddRange(loaders.Skip(begun.Count).Take(startedNow));
         }
         // Queue order is kept: what is left is the tail of the queue.
-        Assert.Equal(loaders.Skip(begun.Count), Client.Instance.QueuedLoaders);
+        Assert.Equal(loaders.Skip(begun.Count), Client.Instance.Required().QueuedLoaders);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public class ConfigManagerTests
         var m = ConfigManager.Instance;
         m.Bind(GameEvent.PARSE_CONFIG, e =>
         {
-            var p = (object[])e.Parameters;
+            var p = (object[])e.Parameters.Required();
             events.Add(new Progress((bool)p[0], (int)p[1], (int)p[2], Time.frameCount, Time.time));
         });
         int openFrame = Time.frameCount; // the number of the next frame: a bundle opens no earlier
@@ -104,7 +104,7 @@ public class ConfigManagerTests
         game.Write(ConfigBundle("prefabs/config/sample", ("first", first), ("second", new byte[] { 9, 9, 9 })));
         var m = ConfigManager.Instance;
         var streams = new List<MemoryStream>();
-        m.Bind(LoadEvent.LOAD_COMPLETE, e => streams.Add((MemoryStream)e.Parameters));
+        m.Bind(LoadEvent.LOAD_COMPLETE, e => streams.Add((MemoryStream)e.Parameters.Required()));
         m.Bind(LoadEvent.LOAD_ERROR, e => Assert.Fail("no error expected"));
         for (int round = 1; round <= 2; round++)
         {
@@ -128,7 +128,7 @@ public class ConfigManagerTests
         foreach (var name in new[] { "nothing", "pictures", null, "../pictures" })
         {
             seen.Clear();
-            m.LoadConfig(name);
+            m.LoadConfig(name!); // null too: the name may come from a caller that never checked it
             game.Step(3);
             Assert.Equal(new[] { "error" }, seen);
         }

@@ -19,7 +19,7 @@ public class CoverTests
         app.Clr.OpenView(ViewType.BALLOON, null);
         // The balloons open behind the cover, which stays fully up for a moment while its icon fades.
         Assert.True(game.Host.StepUntil(() => app.Clr.ContentView is BalloonView { IsOpen: true }, 200));
-        Assert.Equal(1f, app.Clr.LoadingView.CoverAlpha);
+        Assert.Equal(1f, app.Clr.LoadingView.Required().CoverAlpha);
         var px = game.Host.CapturePixels();
         (int r, int g, int b) At(int x, int y) => (px[(y * width + x) * 4], px[(y * width + x) * 4 + 1], px[(y * width + x) * 4 + 2]);
 
@@ -61,7 +61,7 @@ public class CoverTests
         var behind = game.Host.CapturePixels().AsSpan(centre, 3).ToArray();
         app.Clr.OpenView(ViewType.EGG, null);
         game.Step(30);
-        float a = app.Clr.LoadingView.CoverAlpha;
+        float a = app.Clr.LoadingView.Required().CoverAlpha;
         Assert.InRange(a, 0.3f, 0.7f);
         var seen = game.Host.CapturePixels().AsSpan(centre, 3).ToArray();
         for (int c = 0; c < 3; c++)

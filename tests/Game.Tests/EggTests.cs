@@ -27,7 +27,7 @@ public class EggTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    HenObject Hen => view.Hen;
+    HenObject Hen => view.Hen.Required();
     Vector2 Screen(float x, float y) => game.Host.WorldToScreen(new Vector3(x, y, 0));
     static Vector3 Pos(Behaviour b) => b.transform.position;
 
@@ -35,10 +35,10 @@ public class EggTests : IDisposable
         GamePoolManager.Instance.spawnPool.Spawned.Select(t => t.gameObject.GetComponent<T>()).OfType<T>().ToList();
 
     static bool RingPlays(string clip) =>
-        AudioManager.Instance.soundsPlayers.Any(p => p.source.clip?.name == clip && p.source.isPlaying);
+        AudioManager.Instance.soundsPlayers.Any(p => p.source.Required().clip?.name == clip && p.source.Required().isPlaying);
 
     static string? RingPlaysChick() =>
-        AudioManager.Instance.soundsPlayers.Select(p => p.source).FirstOrDefault(s => s.isPlaying && s.clip?.name.StartsWith("sound_chick_") == true)?.clip?.name;
+        AudioManager.Instance.soundsPlayers.Select(p => p.source.Required()).FirstOrDefault(s => s.isPlaying && s.clip?.name.StartsWith("sound_chick_") == true)?.clip?.name;
 
     /// <summary>A finger goes down at (x, y) and is held there for the frames given, then lifted; returns the egg laid.</summary>
     EggObject Lay(float x, float y, int frames = 40, int finger = 1)
@@ -68,7 +68,7 @@ public class EggTests : IDisposable
         game.Step();
         Assert.Equal(HenObject.State.Stand, Hen.CurrentState);
         Assert.True(Hen.BeakOpen);
-        Assert.Equal("sound_hen", Hen.Channel.source.clip?.name);
+        Assert.Equal("sound_hen", Hen.Channel.source.Required().clip?.name);
         Assert.True(Hen.Channel.source.isPlaying);
         var legs = new List<float>();
         for (int f = 0; f < 40; f++)
@@ -110,7 +110,7 @@ public class EggTests : IDisposable
         Assert.Equal(HenObject.State.Sit, Hen.CurrentState);
         Assert.Equal(-1, view.LeadingFinger);
         Assert.Equal(2f, Pos(Hen).X, 2); // the second finger, still down, does not lead her
-        Assert.False(Hen.Channel.source.isPlaying); // her cluck is cut off when she sits
+        Assert.False(Hen.Channel.source.Required().isPlaying); // her cluck is cut off when she sits
         Assert.Single(Out<EggObject>());
 
         game.Host.TouchDown(3, Screen(0, -2));
@@ -137,8 +137,8 @@ public class EggTests : IDisposable
         game.Step(10);
         Assert.Single(Out<EggObject>()); // one lift, one egg
 
-        var back = view.GetChild("BtnBack");
-        var s = UIManager.Instance.uiCamera.WorldToScreenPoint(back.position);
+        var back = view.GetChild("BtnBack").Required();
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(back.position);
         var henAt = Pos(Hen);
         game.Host.TouchDown(2, new Vector2(s.X, s.Y));
         game.Step(5);
@@ -242,12 +242,12 @@ public class EggTests : IDisposable
         var egg = Lay(0, -2, frames: 1);
         int i = egg.EggIndex;
         Assert.InRange(i, 1, 2);
-        Assert.Equal("stand" + i, egg.Anim.CurrentAnimationName);
+        Assert.Equal("stand" + i, egg.Anim.Required().CurrentAnimationName);
         Assert.Equal(1, egg.Anim.QueuedCount); // the wobble once more after this one
         int frames = 0;
         while (egg.Stage == EggObject.AnimStage.Shake && frames < 200)
         {
-            Assert.Equal("stand" + i, egg.Anim.CurrentAnimationName);
+            Assert.Equal("stand" + i, egg.Anim.Required().CurrentAnimationName);
             game.Step();
             frames++;
         }
@@ -260,7 +260,7 @@ public class EggTests : IDisposable
         Assert.Equal(Pos(egg).Y + 0.01f, Pos(chick).Y, 5);
         Assert.True(Pos(chick).Z >= Pos(egg).Z, "the chick comes out from behind the shell");
         game.Step();
-        Assert.Equal("pose" + i, egg.Anim.CurrentAnimationName);
+        Assert.Equal("pose" + i, egg.Anim.Required().CurrentAnimationName);
 
         Assert.True(game.Host.StepUntil(() => egg.Stage == EggObject.AnimStage.None, 60));
         Assert.False(egg.gameObject.activeInHierarchy);
@@ -269,7 +269,7 @@ public class EggTests : IDisposable
         var again = Lay(2, -3, frames: 1);
         Assert.Same(egg, again);
         Assert.Equal(EggObject.AnimStage.Shake, again.Stage);
-        Assert.Equal("stand" + again.EggIndex, again.Anim.CurrentAnimationName);
+        Assert.Equal("stand" + again.EggIndex, again.Anim.Required().CurrentAnimationName);
         Assert.Equal(1, again.transform.localScale.X);
     }
 
@@ -310,7 +310,7 @@ public class EggTests : IDisposable
         var hen = Hen;
         var bg = game.Host.Find("BG").Required();
         Assert.Null(bg.transform.parent); // in the scene, not the view
-        view.OnBtnBackClick(null);
+        view.OnBtnBackClick(new BaseEventData());
         Assert.True(game.Host.StepUntil(() => app.Clr.MainView?.IsOpen == true, 600));
         Assert.False(hen);
         Assert.False(bg);

@@ -41,8 +41,8 @@ public class FireworksTests : IDisposable
     [Fact]
     public void ThirtyNineStarsTwinkleInTheUpperSkyAndTheTemplatesStayHidden()
     {
-        Assert.False(View.GetChild("Prefabs").gameObject.activeSelf);
-        var stars = View.Stars.gameObject.GetComponentsInChildren<StarObject>(true);
+        Assert.False(View.GetChild("Prefabs").Required().gameObject.activeSelf);
+        var stars = View.Stars.Required().gameObject.GetComponentsInChildren<StarObject>(true);
         Assert.Equal(39, stars.Count);
         Assert.All(stars, s => Assert.InRange(s.transform.position.Y, 2f, 5.1f));
         Assert.All(stars, s => Assert.Equal(1f, s.transform.position.Z));
@@ -104,9 +104,9 @@ public class FireworksTests : IDisposable
         Game.Step();
         Game.Host.TouchMove(1, f.Screen(6, 3));
         Game.Step();
-        var cells = View.Record(0).points.Select(CellOf).ToList();
+        var cells = View.Record(0).points.Required().Select(CellOf).ToList();
         // Every cell holds a dot for the trail to eat; every third one is drawn, so the line has no gap wider than two cells.
-        var drawn = View.Record(0).points.Select(d => d.gameObject.GetComponent<SpriteRenderer>().Required().enabled).ToList();
+        var drawn = View.Record(0).points.Required().Select(d => d.gameObject.GetComponent<SpriteRenderer>().Required().enabled).ToList();
         Assert.True(drawn[0]);
         Assert.DoesNotContain(Enumerable.Range(0, drawn.Count - 2), i => !drawn[i] && !drawn[i + 1] && !drawn[i + 2]);
         var (x0, y0) = cells[0];
@@ -127,15 +127,16 @@ public class FireworksTests : IDisposable
         Game.Host.TouchMove(1, f.Screen(4, 0));
         Game.Step();
         int dots = Dots().Count;
-        var last = View.Record(0).points.Last().position;
+        var last = View.Record(0).points.Required().Last().position;
         Game.Host.TouchUp(1, f.Screen(4, 0));
         Game.Step();
         var firework = Assert.Single(View.Fireworks);
-        var trail = firework.efc;
+        var trail = firework.efc.Required();
         var paint = View.Record(0).paintColor;
         Assert.Equal(Color.Lerp(paint, Color.white, 0.35f), trail.gameObject.GetComponent<ParticleSystem>().Required().startColor); // sparks in the line's colour
-        Assert.Equal("sound_fireworks_fire", firework.audioPlayer.source.clip?.name);
-        Assert.True(firework.audioPlayer.source.loop);
+        var fire = firework.audioPlayer.Required().source.Required();
+        Assert.Equal("sound_fireworks_fire", fire.clip?.name);
+        Assert.True(fire.loop);
         var xs = new List<float> { trail.position.X };
         while (View.Fireworks.Count > 0 && xs.Count < 200)
         {
@@ -163,7 +164,7 @@ public class FireworksTests : IDisposable
             frame++;
         }
         var firework = Assert.Single(View.Fireworks);
-        Assert.InRange(firework.points.Count + 20, 4001, 4000 + 1100);
+        Assert.InRange(firework.points.Required().Count + 20, 4001, 4000 + 1100);
         Assert.Equal(-1, View.ClrFingerId);
         int dots = Dots().Count;
         Game.Host.TouchMove(1, f.Screen(0, 4));
@@ -223,9 +224,9 @@ public class FireworksTests : IDisposable
         Game.Host.TouchMove(1, new Vector2(-400, 360)); // far off the left edge
         Game.Step();
         float half = global::Game.Main.Model.SceneModel.Instance.halfSceneWidth;
-        var last = View.Record(0).points.Last().position;
+        var last = View.Record(0).points.Required().Last().position;
         Assert.InRange(last.X, -half - Cell, -half + Cell);
-        Assert.All(View.Record(0).points, d => Assert.True(d.position.X >= -half - Cell));
+        Assert.All(View.Record(0).points.Required(), d => Assert.True(d.position.X >= -half - Cell));
     }
 
     [Fact]
@@ -245,7 +246,7 @@ public class FireworksTests : IDisposable
         Assert.Equal(3, View.Fireworks.Count);
         Assert.Null(View.Fireworks[0].efc);
         Assert.NotSame(View.Fireworks[1].efc, View.Fireworks[2].efc);
-        var lastDot = View.Fireworks[0].points.Last().position;
+        var lastDot = View.Fireworks[0].points.Required().Last().position;
         Assert.True(Game.Host.StepUntil(() => View.Fireworks.Count == 0, 120));
         Assert.Contains(Bursts(), b => MathF.Abs(b.position.X - lastDot.X) < 1e-3f && MathF.Abs(b.position.Y - lastDot.Y) < 1e-3f);
     }
@@ -273,11 +274,11 @@ public class FireworksTests : IDisposable
         Game.Step();
         Game.Host.TouchMove(1, f.Screen(4, 2));
         Game.Step();
-        View.OnBtnBackClick(null);
+        View.OnBtnBackClick(new BaseEventData());
         Game.Host.TouchMove(1, f.Screen(4, 3));
         Game.Step(2);
         Assert.Single(View.Fireworks); // the stroke flew: its finger is no longer heard
-        Assert.True(Game.Host.StepUntil(() => Client.Instance.Controller.MainView?.IsOpen == true, 600));
+        Assert.True(Game.Host.StepUntil(() => Client.Instance.Required().Controller.Required().MainView?.IsOpen == true, 600));
         Assert.DoesNotContain("sound_fireworks_fire", f.Playing());
         Assert.Null(Game.Host.Find("Star"));
         Assert.True(f.Errors().Count == 0, string.Join("\n", f.Errors()));

@@ -18,7 +18,7 @@ public class ImageContainerTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    Transform Layer => UIManager.Instance.uiLayer;
+    Transform Layer => UIManager.Instance.uiLayer.Required();
 
     ImageContainer Watch(ImageContainer c)
     {
@@ -67,7 +67,7 @@ public class ImageContainerTests : IDisposable
         Assert.Same(badge, c.transform);
         Assert.Equal(8, badge.gameObject.layer);
         Assert.Same(c.image, badge.gameObject.GetComponent<Image>());
-        Assert.Equal("star", c.image.sprite.Required().name);
+        Assert.Equal("star", c.image.Required().sprite.Required().name);
         Assert.True(c.image.enabled);
     }
 

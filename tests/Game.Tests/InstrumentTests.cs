@@ -74,10 +74,11 @@ public class InstrumentTests : IDisposable
         game.Write(new BundleWriter("prefabs/ui/instrumentview")
             .Add("instrumentview", AssetKind.Template, Encoding.UTF8.GetBytes(Template()))
             .Add("insfixture", AssetKind.Rig, Encoding.UTF8.GetBytes(Rig)));
-        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1200));
-        Client.Instance.Controller.OpenView(ViewType.INSTRUMENT, null);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.ContentView is InstrumentView v && v.IsOpen && v.CanTouch && !Client.Instance.Controller.LoadingView.IsOpen, 600));
-        view = (InstrumentView)Client.Instance.Controller.ContentView;
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.Required().IsOpen, 1200));
+        var controller = Client.Instance.Required().Controller.Required();
+        controller.OpenView(ViewType.INSTRUMENT, null);
+        Assert.True(game.Host.StepUntil(() => controller.ContentView is InstrumentView v && v.IsOpen && v.CanTouch && !controller.LoadingView.Required().IsOpen, 600));
+        view = (InstrumentView)controller.ContentView.Required();
         Sounds();
     }
 
@@ -89,11 +90,11 @@ public class InstrumentTests : IDisposable
 
     Vector2 KeyAt(int k, float dx = 0) => game.Host.WorldToScreen(view.Btns[k - 1].trans.position + new Vector3(dx, 0, 0));
     Vector2 Empty => game.Host.WorldToScreen(new Vector3(0, 1.5f, 0));
-    string? Anim => view.CurAnim.CurrentAnimationName;
+    string? Anim => view.CurAnim.Required().CurrentAnimationName;
 
     static Vector2 OnUi(Transform t)
     {
-        var s = UIManager.Instance.uiCamera.WorldToScreenPoint(t.position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(t.position);
         return new Vector2(s.X, s.Y);
     }
 
@@ -105,7 +106,7 @@ public class InstrumentTests : IDisposable
         while (ringSeen != am.curSoundsPlayerIndex)
         {
             ringSeen = (ringSeen + 1) % AudioManager.SOUNDS_PLAYER_NUM;
-            started.Add(am.soundsPlayers[ringSeen].source.clip?.name);
+            started.Add(am.soundsPlayers[ringSeen].source.Required().clip?.name);
         }
         return started;
     }
@@ -142,11 +143,11 @@ public class InstrumentTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 10).Select(k => $"sound_ins_1_{k}"), view.CurSoundNames);
         for (int i = 0; i < 9; i++)
         {
-            Assert.Equal(i == 0, view.AnimObjs[i].gameObject.activeSelf);
-            Assert.Equal(i == 0, view.InstrumentBtns[i].Find("Select").Required().gameObject.activeSelf);
+            Assert.Equal(i == 0, view.AnimObjs[i].Required().gameObject.activeSelf);
+            Assert.Equal(i == 0, view.InstrumentBtns[i].Required().Find("Select").Required().gameObject.activeSelf);
         }
         Assert.Equal("standby1", Anim);
-        Assert.True(view.CurAnim.CurrentLoops);
+        Assert.True(view.CurAnim.Required().CurrentLoops);
     }
 
     [Fact]
@@ -158,18 +159,18 @@ public class InstrumentTests : IDisposable
         var first = view.CurAnim;
 
         // Clicked through the UI, as a child does.
-        Tap(2, OnUi(view.InstrumentBtns[3]));
+        Tap(2, OnUi(view.InstrumentBtns[3].Required()));
         Assert.Equal(3, view.SelectInstrumentIndex);
-        Assert.True(view.AnimObjs[3].gameObject.activeSelf);
-        Assert.False(view.AnimObjs[0].gameObject.activeSelf);
-        Assert.True(view.InstrumentBtns[3].Find("Select").Required().gameObject.activeSelf);
-        Assert.False(view.InstrumentBtns[0].Find("Select").Required().gameObject.activeSelf);
+        Assert.True(view.AnimObjs[3].Required().gameObject.activeSelf);
+        Assert.False(view.AnimObjs[0].Required().gameObject.activeSelf);
+        Assert.True(view.InstrumentBtns[3].Required().Find("Select").Required().gameObject.activeSelf);
+        Assert.False(view.InstrumentBtns[0].Required().Find("Select").Required().gameObject.activeSelf);
         Assert.NotSame(first, view.CurAnim);
         view.SetSelectInstrument(9); // no tenth instrument: nothing changes
         view.SetSelectInstrument(-1);
         Assert.Equal(3, view.SelectInstrumentIndex);
         Assert.Contains(Anim, new[] { "standby1", "standby2" });
-        Assert.Equal(0, view.CurAnim.QueuedCount);
+        Assert.Equal(0, view.CurAnim.Required().QueuedCount);
         Assert.DoesNotContain(Sounds(), s => s != null && s.StartsWith("sound_ins_4_"));
 
         // The held finger is still on key 1 and plays nothing more; a new touch plays instrument 4.
@@ -195,7 +196,7 @@ public class InstrumentTests : IDisposable
         Select(instrument);
         for (int k = 1; k <= 10; k++)
         {
-            view.CurAnim.SetAnimation("standby1", true); // standing by, so the pose is taken
+            view.CurAnim.Required().SetAnimation("standby1", true); // standing by, so the pose is taken
             Sounds();
             game.Host.TouchDown(1, KeyAt(k));
             game.Step();
@@ -213,7 +214,7 @@ public class InstrumentTests : IDisposable
         Select(4);
         Tap(1, KeyAt(4));
         Assert.Equal("pose4", Anim);
-        Assert.Equal(1, view.CurAnim.QueuedCount);
+        Assert.Equal(1, view.CurAnim.Required().QueuedCount);
         Assert.True(game.Host.StepUntil(() => Anim != "pose4", 60));
         Assert.InRange(view.CurAnim.CurrentTime, 0, 1 / 30f); // just after the 0.5 s pose, not later
         Assert.Contains(Anim, new[] { "standby1", "standby2" });
@@ -227,7 +228,7 @@ public class InstrumentTests : IDisposable
     {
         Tap(1, KeyAt(1));
         Assert.Equal("pose1", Anim);
-        float t = view.CurAnim.CurrentTime;
+        float t = view.CurAnim.Required().CurrentTime;
         Sounds();
         int effects = GamePoolManager.Instance.spawnPool.Spawned.Count;
         Tap(2, KeyAt(2));
@@ -259,7 +260,7 @@ public class InstrumentTests : IDisposable
             game.Step();
         }
         Assert.Empty(Sounds());
-        Assert.True(view.Btns[2].down.gameObject.activeSelf);
+        Assert.True(view.Btns[2].down.Required().gameObject.activeSelf);
 
         // Slide right over four keys, a few frames on each, then back to where it began.
         var played = new List<string?>();
@@ -269,13 +270,13 @@ public class InstrumentTests : IDisposable
                 game.Host.TouchMove(1, KeyAt(k, f * 0.05f - 0.2f));
                 game.Step();
                 played.AddRange(Sounds());
-                for (int other = 1; other <= 10; other++) Assert.Equal(other == k, view.Btns[other - 1].down.gameObject.activeSelf);
+                for (int other = 1; other <= 10; other++) Assert.Equal(other == k, view.Btns[other - 1].down.Required().gameObject.activeSelf);
             }
         Assert.Equal(new[] { 4, 5, 6, 7, 6, 5, 4, 3 }.Select(k => $"sound_ins_1_{k}"), played);
 
         game.Host.TouchUp(1, KeyAt(3));
         game.Step();
-        Assert.All(view.Btns, b => Assert.False(b.down.gameObject.activeSelf));
+        Assert.All(view.Btns, b => Assert.False(b.down.Required().gameObject.activeSelf));
         // Touching the same key again is a new note.
         Tap(2, KeyAt(3));
         Assert.Equal(new[] { "sound_ins_1_3" }, Sounds());
@@ -299,7 +300,7 @@ public class InstrumentTests : IDisposable
         game.Step();
         Assert.Empty(Sounds());
         Assert.Equal(spawned, GamePoolManager.Instance.spawnPool.Spawned.Count);
-        Assert.All(view.Btns, b => Assert.False(b.down.gameObject.activeSelf));
+        Assert.All(view.Btns, b => Assert.False(b.down.Required().gameObject.activeSelf));
         // One lifts (that frame still has twelve touches); the eleven left are held fingers now,
         // and each finds its key new.
         game.Host.TouchUp(21, Empty);
@@ -308,7 +309,7 @@ public class InstrumentTests : IDisposable
         for (int c = 0; c < 11; c++) game.Host.TouchUp(10 + c, Empty);
         game.Step();
 
-        game.Host.TouchDown(1, OnUi(view.InstrumentBtns[8]));
+        game.Host.TouchDown(1, OnUi(view.InstrumentBtns[8].Required()));
         game.Step();
         Sounds();
         for (int k = 10; k >= 1; k--)
@@ -317,7 +318,7 @@ public class InstrumentTests : IDisposable
             game.Step();
         }
         Assert.Empty(Sounds());
-        Assert.All(view.Btns, b => Assert.True(b.sprite.enabled));
+        Assert.All(view.Btns, b => Assert.True(b.sprite.Required().enabled));
     }
 
     [Fact]
@@ -348,7 +349,7 @@ public class InstrumentTests : IDisposable
         Assert.Single(game.Log.Lines, l => l.Message.Contains("配置错误"));
         Select(7);
         Assert.Null(view.CurAnim);
-        Assert.True(view.AnimObjs[6].gameObject.activeSelf);
+        Assert.True(view.AnimObjs[6].Required().gameObject.activeSelf);
         Tap(1, KeyAt(4));
         Assert.Equal(new[] { "sound_ins_7_4" }, Sounds());
     }
@@ -359,7 +360,7 @@ public class InstrumentTests : IDisposable
         // Instrument 2's character has only one standby: a pose whose queued standby cannot be
         // found must not leave the character frozen at the pose's end for good.
         Select(2);
-        view.CurAnim.SetAnimation("pose1", false);
+        view.CurAnim.Required().SetAnimation("pose1", false);
         game.Step(40);
         Assert.True(view.CurAnim.IsComplete);
         Tap(1, KeyAt(2));
@@ -372,7 +373,7 @@ public class InstrumentTests : IDisposable
     [Fact]
     public void TheBackButtonPlaysTheTouchStopsInputAndReturnsToTheMenu()
     {
-        var back = OnUi(view.GetChild("BtnBack"));
+        var back = OnUi(view.GetChild("BtnBack").Required());
         Sounds();
         game.Host.TouchDown(1, back);
         game.Step();
@@ -380,7 +381,7 @@ public class InstrumentTests : IDisposable
         game.Step();
         Assert.Equal(new[] { "sound_touch" }, Sounds());
         Assert.False(view.CanTouch);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.MainView?.IsOpen == true, 600));
+        Assert.True(game.Host.StepUntil(() => Client.Instance.Required().Controller.Required().MainView?.IsOpen == true, 600));
         Assert.Null(game.Host.Find("Panel"));
         Assert.Null(game.Host.Find("BtnBG"));
     }

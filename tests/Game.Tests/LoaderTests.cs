@@ -38,7 +38,7 @@ public class LoaderTests : IDisposable
         loader.Bind(LoadEvent.LOAD_COMPLETE, e =>
         {
             seen.Add("complete");
-            onComplete?.Invoke((ResourceLoader)e.sender);
+            onComplete?.Invoke((ResourceLoader)e.sender.Required());
         });
         loader.Bind(LoadEvent.LOAD_ERROR, e => seen.Add("error"));
         loader.Load();
@@ -52,7 +52,7 @@ public class LoaderTests : IDisposable
         bool mainOpenDuringHandler = false;
         var (loader, seen) = Queue("prefabs/ui/A", "ViewA", onComplete: l =>
         {
-            template = (GameObject)l.resource;
+            template = (GameObject?)l.resource;
             mainOpenDuringHandler = M.loadedResources.ContainsKey(Full("prefabs/ui/a"));
             l.Destroy();
         });
@@ -101,7 +101,7 @@ public class LoaderTests : IDisposable
     public void ASecondLoaderOfABundleStillHeldGetsTheFirstLoadersAssetWhateverItNamed()
     {
         BundleCache.Acquire(Full("prefabs/ui/a"), out _); // someone else holds the bundle throughout
-        var results = new List<object>();
+        var results = new List<object?>();
         Queue("prefabs/ui/a", "viewa", onComplete: l => results.Add(l.resource));
         Assert.True(game.Host.StepUntil(() => results.Count == 1, 20));
         Queue("prefabs/ui/a", "something-else", onComplete: l => results.Add(l.resource));
@@ -209,7 +209,7 @@ public class LoaderTests : IDisposable
         loader.Bind(LoadEvent.LOAD_COMPLETE, _ => done = true);
         loader.Load();
         Assert.True(game.Host.StepUntil(() => done, 20));
-        Assert.Equal("Star2", loader.GetSprite("Star2").name);
+        Assert.Equal("Star2", loader.GetSprite("Star2").Required().name);
         Assert.Null(loader.GetSprite("star2"));
         Assert.True(loader.assetBundle);
         loader.Destroy(true);

@@ -21,15 +21,16 @@ public class MusicTests : IDisposable
     MusicTests(string? audioStore)
     {
         game = new GameHost(ClientConfig.DefaultRootPath, start: false, screens: true, audioStore: audioStore);
-        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1500));
-        Client.Instance.Controller.OpenView(ViewType.MUSIC, null);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.ContentView is MusicView v && v.CanTouch && !Client.Instance.Controller.LoadingView.IsOpen, 600));
-        view = (MusicView)Client.Instance.Controller.ContentView;
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.Required().IsOpen, 1500));
+        var controller = Client.Instance.Required().Controller.Required();
+        controller.OpenView(ViewType.MUSIC, null);
+        Assert.True(game.Host.StepUntil(() => controller.ContentView is MusicView v && v.CanTouch && !controller.LoadingView.Required().IsOpen, 600));
+        view = (MusicView)controller.ContentView.Required();
     }
 
     public void Dispose() => game.Dispose();
 
-    static AudioSource Music => AudioManager.Instance.musicPlayer;
+    static AudioSource Music => AudioManager.Instance.musicPlayer.Required();
     MusicView.MusicButton White(int i) => view.Keys[i];
     MusicView.MusicButton Black(int i) => view.Keys[21 + i];
     Vector2 On(MusicView.MusicButton key, float dy = 0) => game.Host.WorldToScreen(key.trans.position + new Vector3(0, dy, 0));
@@ -40,7 +41,7 @@ public class MusicTests : IDisposable
     /// <summary>Where a UI element is on the screen: the UI camera's view of its world point.</summary>
     Vector2 ScreenOf(Transform ui)
     {
-        var cam = UIManager.Instance.uiCamera;
+        var cam = UIManager.Instance.uiCamera.Required();
         var p = cam.WorldToScreenPoint(ui.position);
         return new Vector2(p.X, p.Y);
     }
@@ -214,7 +215,7 @@ public class MusicTests : IDisposable
     [InlineData("BtnMusic2")]
     public void ATouchThatBeginsOnAButtonNeverPlaysKeysEvenSlidingOntoThem(string button)
     {
-        var start = ScreenOf(view.transform.Find(button).Required(button));
+        var start = ScreenOf(view.transform.Required().Find(button).Required(button));
         game.Host.TouchDown(1, start);
         game.Step();
         foreach (var i in new[] { 8, 9, 10 })
@@ -279,17 +280,17 @@ public class MusicTests : IDisposable
     [Fact]
     public void TheBackButtonTakesNoMoreTouchesAndTheSongStopsWithTheScreen()
     {
-        var at = ScreenOf(view.transform.Find("BtnBack").Required());
+        var at = ScreenOf(view.transform.Required().Find("BtnBack").Required());
         game.Host.TouchDown(1, at);
         game.Step();
         game.Host.TouchUp(1, at);
         game.Step();
         Assert.False(view.CanTouch);
-        Assert.Contains(AudioManager.Instance.soundsPlayers, p => p.source.clip?.name == "sound_touch" && p.source.isPlaying);
+        Assert.Contains(AudioManager.Instance.soundsPlayers, p => p.source.Required().clip?.name == "sound_touch" && p.source.Required().isPlaying);
         game.Host.TouchDown(2, On(White(5)));
         game.Step();
         Assert.Empty(Lit);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.MainView?.IsOpen == true && Client.Instance.Controller.ContentView is not MusicView && !Client.Instance.Controller.LoadingView.IsOpen, 300));
+        Assert.True(game.Host.StepUntil(() => Client.Instance.Required().Controller.Required().MainView?.IsOpen == true && Client.Instance.Required().Controller.Required().ContentView is not MusicView && !Client.Instance.Required().Controller.Required().LoadingView.Required().IsOpen, 300));
         Assert.NotEqual("music_music_1", Music.clip?.name);
         Assert.Null(game.Host.Find("Panel"));
     }

@@ -62,10 +62,11 @@ public class MusicalGroupTests : IDisposable
         game = new GameHost(start: false, screens: true, audioStore: store);
         ScreenFixtures.WriteAll(game);
         game.Write(new BundleWriter("prefabs/ui/musicalgroupview").Add("musicalgroupview", AssetKind.Template, Encoding.UTF8.GetBytes(Template())));
-        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1200));
-        Client.Instance.Controller.OpenView(ViewType.MUSICAL_GROUP, null);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.ContentView is MusicalGroupView v && v.IsOpen && v.CanTouch && !Client.Instance.Controller.LoadingView.IsOpen, 600));
-        view = (MusicalGroupView)Client.Instance.Controller.ContentView;
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.Required().IsOpen, 1200));
+        var controller = Client.Instance.Required().Controller.Required();
+        controller.OpenView(ViewType.MUSICAL_GROUP, null);
+        Assert.True(game.Host.StepUntil(() => controller.ContentView is MusicalGroupView v && v.IsOpen && v.CanTouch && !controller.LoadingView.Required().IsOpen, 600));
+        view = (MusicalGroupView)controller.ContentView.Required();
     }
 
     public void Dispose()
@@ -75,7 +76,7 @@ public class MusicalGroupTests : IDisposable
     }
 
     MusicalGroupView.GroupButton Place(int n) => view.Places[n - 1];
-    Vector2 At(int n) => game.Host.WorldToScreen(Place(n).trans.position);
+    Vector2 At(int n) => game.Host.WorldToScreen(Place(n).trans.Required().position);
 
     /// <summary>Character numbers (1–20) each place holds, 0 for an empty place.</summary>
     int[] Shown => view.Places.Select(p => p.curItem != null && p.curItem.Enabled ? p.curItemIndex + 1 : 0).ToArray();
@@ -95,16 +96,16 @@ public class MusicalGroupTests : IDisposable
     {
         Assert.Equal(new[] { 0, 0, 0, 1, 0 }, Shown);
         var four = Place(4);
-        Assert.Equal(new Vector3(-2.54f, -4.47f + 0.65f, 0), four.curItem.trans.position);
+        Assert.Equal(new Vector3(-2.54f, -4.47f + 0.65f, 0), four.curItem.Required().trans.Required().position);
         Assert.True(four.LightOn);
         Assert.All(new[] { 1, 2, 3, 5 }, n => Assert.False(Place(n).LightOn)); // as the lamp template has it
-        Assert.Equal("music_mg_1", four.audioPlayer.source.clip.Required().name);
+        Assert.Equal("music_mg_1", four.audioPlayer.source.Required().clip.Required().name);
         Assert.True(four.audioPlayer.source.isPlaying && four.audioPlayer.source.loop);
         Assert.Equal(Enumerable.Range(1, 19), view.Queue);
-        Assert.Equal(new Vector3(0, 0, 4), view.Background.position);
-        Assert.Equal(8, Place(2).trans.gameObject.layer);
+        Assert.Equal(new Vector3(0, 0, 4), view.Background.Required().position);
+        Assert.Equal(8, Place(2).trans.Required().gameObject.layer);
         var lamps = new[] { new Vector3(-5.12f, 5.2f, -1), new(0, 5.2f, -1), new(5.12f, 5.2f, -1), new(-2.52f, 4, -1), new(2.52f, 4, -1) };
-        for (int n = 1; n <= 5; n++) Assert.Equal(lamps[n - 1], Place(n).lampLight.parent.Required().position);
+        for (int n = 1; n <= 5; n++) Assert.Equal(lamps[n - 1], Place(n).lampLight.Required().parent.Required().position);
         Assert.NotNull(view.Background.Find("Clock").Required().gameObject.GetComponent<global::Game.Main.View.Anim.ClockAnimObject>());
     }
 
@@ -120,14 +121,14 @@ public class MusicalGroupTests : IDisposable
             Tap(place);
             seen.Add(Shown[place - 1]);
             Assert.True(Place(place).LightOn);
-            Assert.True(Place(place).audioPlayer.source.isPlaying || Shown[place - 1] == MissingPart);
+            Assert.True(Place(place).audioPlayer.source.Required().isPlaying || Shown[place - 1] == MissingPart);
         }
         Assert.Equal(Enumerable.Range(2, emptyingTouch - 1), seen); // the queue's front each time
         int last = seen[^1];
         Tap(place);
         Assert.Equal(0, Shown[place - 1]);
         Assert.False(Place(place).LightOn);
-        Assert.False(Place(place).audioPlayer.source.isPlaying);
+        Assert.False(Place(place).audioPlayer.source.Required().isPlaying);
         Assert.DoesNotContain(last - 1, view.Queue); // the emptied place still keeps its last one out
         Tap(place);
         Assert.Equal(emptyingTouch + 1, Shown[place - 1]);
@@ -165,9 +166,9 @@ public class MusicalGroupTests : IDisposable
     public void AFingerOnTheBackButtonChangesNoPlaceAndTwelveFingersDispatchNothing()
     {
         // Place 1's box (x −9.7…−0.7, y −7.5…5.5) lies under the back button.
-        var s = UIManager.Instance.uiCamera.WorldToScreenPoint(view.GetChild("BtnBack").position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(view.GetChild("BtnBack").Required().position);
         var back = new Vector2(s.X, s.Y);
-        Assert.True(Place(1).trans.gameObject.GetComponent<BoxCollider2D>().Required().OverlapPoint(TouchPipeline.ScenePosition(TouchPipeline.NewTouch(TouchPhase.Began, new Vector3(back, 0)))));
+        Assert.True(Place(1).trans.Required().gameObject.GetComponent<BoxCollider2D>().Required().OverlapPoint(TouchPipeline.ScenePosition(TouchPipeline.NewTouch(TouchPhase.Began, new Vector3(back, 0)))));
         game.Host.TouchDown(1, back);
         game.Step(5);
         Assert.Equal(new[] { 0, 0, 0, 1, 0 }, Shown);
@@ -228,17 +229,17 @@ public class MusicalGroupTests : IDisposable
 
     void AssertInStep()
     {
-        var positions = view.Places.Where(p => p.IsSounding).Select(p => p.audioPlayer.source.timeSamples).Distinct().ToList();
+        var positions = view.Places.Where(p => p.IsSounding).Select(p => p.audioPlayer.source.Required().timeSamples).Distinct().ToList();
         Assert.True(positions.Count <= 1, $"parts at {string.Join(", ", positions)}");
     }
 
     [Fact]
     public void ACharacterBouncesOnTheBeatOfItsPartAndBlinksNowAndThen()
     {
-        var life = Place(4).curItem.trans.gameObject.GetComponent<BandMemberLife>().Required();
-        var rig = Place(4).curItem.trans.Find("Rig").Required();
+        var life = Place(4).curItem.Required().trans.Required().gameObject.GetComponent<BandMemberLife>().Required();
+        var rig = Place(4).curItem.Required().trans.Required().Find("Rig").Required();
         var eyes = rig.Find("Eyes").Required();
-        var part = Place(4).audioPlayer.source;
+        var part = Place(4).audioPlayer.source.Required();
         float lowest = float.MaxValue, highest = float.MinValue;
         bool blinked = false;
         for (int f = 0; f < 8 * 60; f++)
@@ -259,12 +260,12 @@ public class MusicalGroupTests : IDisposable
     public void BackPlaysTheTouchSoundAndTheBandPlaysOnUnderTheCoverUntilTheAudioIsCleared()
     {
         Tap(1);
-        var player = Place(4).audioPlayer.source;
-        view.OnBtnBackClick(null);
+        var player = Place(4).audioPlayer.source.Required();
+        view.OnBtnBackClick(new BaseEventData());
         Assert.False(view.CanTouch);
         game.Step(10);
         Assert.True(player.isPlaying);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.ContentView is MainView, 600));
+        Assert.True(game.Host.StepUntil(() => Client.Instance.Required().Controller.Required().ContentView is MainView, 600));
         Assert.False(EngineObject.IsAlive(player) && player.isPlaying);
     }
 }

@@ -61,11 +61,11 @@ public class ParseUtilTests
         ["float array empty reads as none"] = new(ms => ParseUtil.WriteArray(ms, Array.Empty<float>()), ParseUtil.ReadFloat32Array, null, "0000"),
         ["float array"] = new(ms => ParseUtil.WriteArray(ms, new[] { 1f, -2.5f }), ParseUtil.ReadFloat32Array, new[] { 1f, -2.5f }, "0002" + "3F800000" + "C0200000"),
         ["string array empty reads as none"] = new(ms => ParseUtil.WriteArray(ms, Array.Empty<string>()), ParseUtil.ReadStringArray, null, "0000"),
-        ["string array with null and non-ASCII"] = new(ms => ParseUtil.WriteArray(ms, new string?[] { "ü", null, "" }), ParseUtil.ReadStringArray,
+        ["string array with null and non-ASCII"] = new(ms => ParseUtil.WriteArray(ms, new string?[] { "ü", null, "" }!), ParseUtil.ReadStringArray,
             new[] { "ü", "", "" }, "0003" + "0002C3BC" + "0000" + "0000"),
         ["string array of 65535 empty strings"] = new(ms => ParseUtil.WriteArray(ms, ManyEmpty), ParseUtil.ReadStringArray, ManyEmpty),
         ["int list empty reads as empty"] = new(ms => ParseUtil.WriteList(ms, new List<int>()), ParseUtil.ReadInt32List, new List<int>(), "0000"),
-        ["int list null reads as empty"] = new(ms => ParseUtil.WriteList(ms, (List<int>?)null), ParseUtil.ReadInt32List, new List<int>(), "0000"),
+        ["int list null reads as empty"] = new(ms => ParseUtil.WriteList(ms, (List<int>?)null!), ParseUtil.ReadInt32List, new List<int>(), "0000"),
         ["int list keeps order"] = new(ms => ParseUtil.WriteList(ms, new List<int> { 3, -1 }), ParseUtil.ReadInt32List, new List<int> { 3, -1 }, "0002" + "00000003" + "FFFFFFFF"),
         ["int list of 65535"] = new(ms => ParseUtil.WriteList(ms, ManyInts.ToList()), ParseUtil.ReadInt32List, ManyInts.ToList()),
         ["string list empty reads as empty"] = new(ms => ParseUtil.WriteList(ms, new List<string>()), ParseUtil.ReadStringList, new List<string>(), "0000"),
@@ -119,7 +119,7 @@ public class ParseUtilTests
         { "string list", "0001FFFF", "string of 65535 bytes is longer" },
     };
 
-    static readonly Dictionary<string, Func<MemoryStream, object>> Readers = new()
+    static readonly Dictionary<string, Func<MemoryStream, object?>> Readers = new()
     {
         ["byte"] = ms => ParseUtil.ReadByte(ms),
         ["bool"] = ms => ParseUtil.ReadBool(ms),

@@ -16,11 +16,12 @@ public sealed class PlayViewFixture<T> : IDisposable where T : BaseView
         Game = new GameHost(start: false, screens: true);
         ScreenFixtures.WriteAll(Game);
         Game.Write(new BundleWriter("prefabs/ui/" + bundleFile).Add(bundleFile, AssetKind.Template, Encoding.UTF8.GetBytes(template)));
-        Assert.True(Game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1200));
-        Client.Instance.Controller.OpenView(type, null);
+        Assert.True(Game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.Required().IsOpen, 1200));
+        var controller = Client.Instance.Required().Controller.Required();
+        controller.OpenView(type, null);
         // Until the cover has gone it takes every touch itself.
-        Assert.True(Game.Host.StepUntil(() => Client.Instance.Controller.ContentView is T v && v.IsOpen && ((ITouchView)v).CanTouch && !Client.Instance.Controller.LoadingView.IsOpen, 600));
-        View = (T)Client.Instance.Controller.ContentView;
+        Assert.True(Game.Host.StepUntil(() => controller.ContentView is T v && v.IsOpen && ((ITouchView)v).CanTouch && !controller.LoadingView.Required().IsOpen, 600));
+        View = (T)controller.ContentView.Required();
     }
 
     public Vector2 Screen(Vector3 world) => Game.Host.WorldToScreen(world);
@@ -33,7 +34,7 @@ public sealed class PlayViewFixture<T> : IDisposable where T : BaseView
     /// <summary>The back button's position on the screen.</summary>
     public Vector2 BackButton()
     {
-        var s = global::Game.Manager.UIManager.Instance.uiCamera.WorldToScreenPoint(View.GetChild("BtnBack").position);
+        var s = global::Game.Manager.UIManager.Instance.uiCamera.Required().WorldToScreenPoint(View.GetChild("BtnBack").Required().position);
         return new Vector2(s.X, s.Y);
     }
 

@@ -59,7 +59,7 @@ public class ResourceManagerTests : IDisposable
         switch (kind)
         {
             case "resource":
-                Assert.Equal("Card", ((GameObject)M.GetResource(path)).name);
+                Assert.Equal("Card", ((GameObject)M.GetResource(path).Required()).name);
                 Assert.False(Open(path));
                 break;
             case "common":
@@ -68,13 +68,13 @@ public class ResourceManagerTests : IDisposable
                 break;
             case "sprites":
                 Assert.Equal(2, M.GetSpritesCount());
-                Assert.Equal("moon", M.GetSprite("moon").name);
-                Assert.True(M.GetSprite("star").texture);
+                Assert.Equal("moon", M.GetSprite("moon").Required().name);
+                Assert.True(M.GetSprite("star").Required().texture);
                 Assert.Null(M.GetSprite("Star"));
                 Assert.False(Open(path));
                 break;
             default:
-                Assert.True(((GameObject)M.GetResource(path)).isTemplate);
+                Assert.True(((GameObject)M.GetResource(path).Required()).isTemplate);
                 Assert.Equal(2, GamePoolManager.Instance.spawnPool.GetPool(path).Required().Despawned.Count);
                 Assert.NotNull(GamePoolManager.Instance.Spawn(path));
                 Assert.False(Open(path));
@@ -149,8 +149,8 @@ public class ResourceManagerTests : IDisposable
         Assert.Empty(seen);
         game.Step(2);
         Assert.Equal(new[] { "loaded assets/sprite/icons" }, seen);
-        Assert.True(M.GetSprite("moon").texture);
-        Assert.True(M.GetSprite("star").texture);
+        Assert.True(M.GetSprite("moon").Required().texture);
+        Assert.True(M.GetSprite("star").Required().texture);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class ResourceManagerTests : IDisposable
         Assert.Null(M.GetResource("prefabs/ui/card"));
         Assert.Equal(2, M.GetSpritesCount());
 
-        var late = new List<object>();
+        var late = new List<object?>();
         EventObjectHandler handler = e => late.Add(e.Parameters);
         M.AddCallBack(handler);
         M.LoadSprite("assets/sprite/icons");

@@ -22,16 +22,16 @@ public class ScreenTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    SceneController Clr => Client.Instance.Controller;
+    SceneController Clr => Client.Instance.Required().Controller.Required();
 
     /// <summary>Steps until the controller has no cover up and the content view is open.</summary>
     bool Settle(int maxFrames = 900) => game.Host.StepUntil(() =>
-        Clr.ContentView?.IsOpen == true && (Clr.LoadingView == null || !Clr.LoadingView.IsOpen), maxFrames);
+        Clr.ContentView?.IsOpen == true && Clr.LoadingView is not { IsOpen: true }, maxFrames);
 
     void Tap(Transform t)
     {
         var ui = UIManager.Instance;
-        var screen = ui.uiCamera.WorldToScreenPoint(t.position);
+        var screen = ui.uiCamera.Required().WorldToScreenPoint(t.position);
         var p = new Vector2(screen.X, screen.Y);
         game.Host.TouchDown(7, p);
         game.Step();
@@ -43,12 +43,12 @@ public class ScreenTests : IDisposable
     public void TheSplashDropsFourDotsAtTheMiddleMarksThenTheMenuOpensOnButtonFour()
     {
         Assert.True(game.Host.StepUntil(() => Clr.SplashView?.IsOpen == true, 10));
-        var splash = Clr.SplashView;
-        var left = splash.GetChild("LeftPoint").position.X;
-        var dots = Enumerable.Range(0, 4).Select(i => splash.GetChild("Points").GetChild(i)).ToArray();
+        var splash = Clr.SplashView.Required();
+        var left = splash.GetChild("LeftPoint").Required().position.X;
+        var dots = Enumerable.Range(0, 4).Select(i => splash.GetChild("Points").Required().GetChild(i)).ToArray();
         Assert.True(game.Host.StepUntil(() => splash.PlacedDots == 4, 400));
         for (int i = 0; i < 4; i++) Assert.Equal(left + 3 + i, dots[i].position.X, 3); // marks 3 to 6, one unit apart
-        Assert.All(dots, d => Assert.Equal(splash.GetChild("Icon").position.Y, d.position.Y, 3));
+        Assert.All(dots, d => Assert.Equal(splash.GetChild("Icon").Required().position.Y, d.position.Y, 3));
 
         // The icon leaves the screen 5 units past "RightPoint", then the menu is asked for.
         Assert.True(game.Host.StepUntil(() => Clr.LoadingView != null, 400));
@@ -67,7 +67,7 @@ public class ScreenTests : IDisposable
         Assert.True(game.Host.StepUntil(() => Clr.SplashView?.IsOpen == true, 10));
         game.Host.TouchDown(0, new Vector2(100, 100));
         game.Step();
-        var cover = Clr.LoadingView;
+        var cover = Clr.LoadingView.Required();
         Assert.NotNull(cover);
         Clr.OnSplashViewClose(); // the splash's own end, later
         Assert.Same(cover, Clr.LoadingView);
@@ -76,7 +76,7 @@ public class ScreenTests : IDisposable
         Assert.True(game.Host.StepUntil(() =>
         {
             if (Clr.MainView != null && Clr.MainView != seen) { seen = Clr.MainView; menusMade++; }
-            return Clr.MainView?.IsOpen == true && !Clr.LoadingView.IsOpen;
+            return Clr.MainView?.IsOpen == true && !Clr.LoadingView.Required().IsOpen;
         }, 600));
         Assert.Equal(1, menusMade);
     }
@@ -85,7 +85,7 @@ public class ScreenTests : IDisposable
     public void TheCoverFadesInForASecondAnnouncesOnceAndFadesOutInPointEightSeconds()
     {
         Assert.True(Settle());
-        var cover = Clr.LoadingView;
+        var cover = Clr.LoadingView.Required();
         int appeared = 0;
         cover.Bind(GameEvent.LOADING_VIEW_APPEAR, _ => appeared++);
         int openFrame = -1;
@@ -94,7 +94,7 @@ public class ScreenTests : IDisposable
         Assert.True(game.Host.StepUntil(() => appeared == 1, 120));
         int appearFrames = game.Host.Frame - start;
         Assert.InRange(appearFrames, 59, 62);
-        var view = Clr.ContentView;
+        var view = Clr.ContentView.Required();
         view.Bind(ViewEvent.VIEW_OPEN, _ => openFrame = game.Host.Frame);
         Assert.True(game.Host.StepUntil(() => openFrame >= 0, 30));
         int loadFrames = openFrame - (start + appearFrames);
@@ -110,29 +110,29 @@ public class ScreenTests : IDisposable
     public void NeverTwoContentViewsAndTheMenuReopensOnTheButtonLastCentred()
     {
         Assert.True(Settle());
-        var menu = Clr.MainView;
+        var menu = Clr.MainView.Required();
         menu.ChangeBtnIndex(6);
         game.Step(30);
         Assert.Equal(-768f, menu.GridX, 2);
-        Tap(menu.GetChild("ScrollRect/Grid/BtnBalloon"));
+        Tap(menu.GetChild("ScrollRect/Grid/BtnBalloon").Required());
         int most = 0;
         Assert.True(game.Host.StepUntil(() =>
         {
             most = Math.Max(most, Clr.ContentViews.Count());
-            return Clr.ContentView is BalloonView v && v.IsOpen && !Clr.LoadingView.IsOpen;
+            return Clr.ContentView is BalloonView v && v.IsOpen && !Clr.LoadingView.Required().IsOpen;
         }, 600));
         Assert.Equal(1, most);
         Assert.Equal(6, Clr.CurMainViewBtnIndex);
 
-        Tap(Clr.ContentView.GetChild("BtnBack"));
+        Tap(Clr.ContentView.Required().GetChild("BtnBack").Required());
         Assert.True(game.Host.StepUntil(() =>
         {
             most = Math.Max(most, Clr.ContentViews.Count());
-            return Clr.MainView?.IsOpen == true && !Clr.LoadingView.IsOpen;
+            return Clr.MainView?.IsOpen == true && !Clr.LoadingView.Required().IsOpen;
         }, 600));
         Assert.Equal(1, most);
-        Assert.Equal(6, Clr.MainView.CurBtnIndex);
-        Assert.Equal(-768f, Clr.MainView.GridX, 2);
+        Assert.Equal(6, Clr.MainView.Required().CurBtnIndex);
+        Assert.Equal(-768f, Clr.MainView.Required().GridX, 2);
         // The objects the menu moved out of its tree went with it; only the new menu's remain.
         Assert.Single(game.Runtime.Roots, r => r.name == "Efc");
     }
@@ -147,9 +147,9 @@ public class ScreenTests : IDisposable
     public void ReleasingADragGlidesToTheNearestButtonInAThirdOfASecond(float releaseX, int expected)
     {
         Assert.True(Settle());
-        var menu = Clr.MainView;
-        menu.GetChild("ScrollRect/Grid").gameObject.GetComponent<RectTransform>().Required().anchoredPosition = new Vector2(releaseX, 0);
-        menu.OnEndDrag(null);
+        var menu = Clr.MainView.Required();
+        menu.GetChild("ScrollRect/Grid").Required().gameObject.GetComponent<RectTransform>().Required().anchoredPosition = new Vector2(releaseX, 0);
+        menu.OnEndDrag(new BaseEventData());
         Assert.Equal(expected, menu.CurBtnIndex);
         game.Step(19);
         Assert.True(menu.Gliding);
@@ -162,14 +162,14 @@ public class ScreenTests : IDisposable
     public void ATapOnASideButtonGlidesToItAndOnTheCentredOneOpensItsActivity()
     {
         Assert.True(Settle());
-        var menu = Clr.MainView;
-        var egg = menu.GetChild("ScrollRect/Grid/BtnEgg");
+        var menu = Clr.MainView.Required();
+        var egg = menu.GetChild("ScrollRect/Grid/BtnEgg").Required();
         menu.ChangeBtnIndex(2);
         game.Step(30);
         Tap(egg); // at the right edge, half size
         Assert.Equal(8, menu.CurBtnIndex);
         Assert.Equal(ViewType.MAIN, Clr.RequestedView);
-        Assert.False(Clr.LoadingView.IsOpen);
+        Assert.False(Clr.LoadingView.Required().IsOpen);
         game.Step(5); // still gliding: a tap on the button it glides to opens it
         Tap(egg);
         Assert.Equal(ViewType.EGG, Clr.RequestedView);
@@ -180,11 +180,11 @@ public class ScreenTests : IDisposable
     public void ADragStopsAGlideWhereItIs()
     {
         Assert.True(Settle());
-        var menu = Clr.MainView;
+        var menu = Clr.MainView.Required();
         menu.ChangeBtnIndex(1);
         game.Step(5);
         float mid = menu.GridX;
-        menu.OnBeginDrag(null);
+        menu.OnBeginDrag(new BaseEventData());
         game.Step(5);
         Assert.False(menu.Gliding);
         Assert.Equal(mid, menu.GridX, 3);
@@ -201,10 +201,10 @@ public class ScreenTests : IDisposable
     {
         Clr.SetMainViewBtnIndex(start);
         Assert.True(Settle());
-        var menu = Clr.MainView;
-        var arrowLeft = menu.GetChild("BtnLeft").gameObject;
-        var arrowRight = menu.GetChild("BtnRight").gameObject;
-        if (left) menu.OnBtnLeftClick(null); else menu.OnBtnRightClick(null);
+        var menu = Clr.MainView.Required();
+        var arrowLeft = menu.GetChild("BtnLeft").Required().gameObject;
+        var arrowRight = menu.GetChild("BtnRight").Required().gameObject;
+        if (left) menu.OnBtnLeftClick(new BaseEventData()); else menu.OnBtnRightClick(new BaseEventData());
         Assert.Equal(expected != start, menu.Gliding);
         Assert.Equal(expected, menu.CurBtnIndex);
         game.Step(21); // a glide takes a third of a second
@@ -219,10 +219,10 @@ public class ScreenTests : IDisposable
     public void TwoQuickTapsOnAnArrowGoTwoButtonsAndTheMenuRemembersWhere()
     {
         Assert.True(Settle());
-        var menu = Clr.MainView;
-        menu.OnBtnRightClick(null);
+        var menu = Clr.MainView.Required();
+        menu.OnBtnRightClick(new BaseEventData());
         game.Step(5);
-        menu.OnBtnRightClick(null); // during the first glide
+        menu.OnBtnRightClick(new BaseEventData()); // during the first glide
         game.Step(25);
         Assert.Equal(6, menu.CurBtnIndex);
         Assert.Equal(1796 - 5 * 512.8f, menu.GridX, 2);
@@ -230,7 +230,7 @@ public class ScreenTests : IDisposable
         Assert.True(Settle());
         Clr.OpenView(ViewType.MAIN, null);
         Assert.True(Settle());
-        Assert.Equal(6, Clr.MainView.CurBtnIndex);
+        Assert.Equal(6, Clr.MainView.Required().CurBtnIndex);
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public class ScreenTests : IDisposable
         Clr.OpenView(ViewType.BUBBLE, null);
         game.Step(30);
         Clr.OpenView(ViewType.EGG, null); // the cover starts again from transparent
-        Assert.Equal(0f, Clr.LoadingView.CoverAlpha);
+        Assert.Equal(0f, Clr.LoadingView.Required().CoverAlpha);
         Assert.True(Settle());
         Assert.IsType<EggView>(Clr.ContentView);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
@@ -269,13 +269,13 @@ public class ScreenTests : IDisposable
     public void AScreenWhoseTemplateCannotBeReadReturnsToTheMenuThroughTheCover(string how)
     {
         Assert.True(Settle());
-        Clr.MainView.SetInitBtnIndex(6);
+        Clr.MainView.Required().SetInitBtnIndex(6);
         Damage("prefabs/ui/balloonview", how);
         Clr.OpenView(ViewType.BALLOON, null);
         Assert.True(Settle(400), "the cover comes down again");
         Assert.IsType<MainView>(Clr.ContentView);
         Assert.Single(Clr.ContentViews);
-        Assert.Equal(6, Clr.MainView.CurBtnIndex); // the menu as it was left
+        Assert.Equal(6, Clr.MainView.Required().CurBtnIndex); // the menu as it was left
         Assert.Contains(game.Log.Lines, l => l.Message.Contains("BALLOON could not be opened"));
         // The way there works again once the template can be read.
         ScreenFixtures.WriteAll(game);
@@ -290,7 +290,7 @@ public class ScreenTests : IDisposable
     {
         Damage("prefabs/ui/mainview", how);
         game.Step(400);
-        var cover = Clr.LoadingView;
+        var cover = Clr.LoadingView.Required();
         Assert.True(cover.IsOpen);
         Assert.Equal(1f, cover.CoverAlpha);
         Assert.True(cover.WaitingForTouch);
@@ -309,7 +309,7 @@ public class ScreenTests : IDisposable
         game.Host.MouseUp(new Vector2(500, 200));
         Assert.True(Settle(200));
         Assert.IsType<MainView>(Clr.ContentView);
-        Assert.Equal(4, Clr.MainView.CurBtnIndex);
+        Assert.Equal(4, Clr.MainView.Required().CurBtnIndex);
         Assert.Empty(new AppDriver(game, 1).Failures);
     }
 }

@@ -95,10 +95,10 @@ public class CameraManagerTests
         Assert.Equal(1.7778f, cm.whScale, 4);
         Assert.Equal(9.1022f, cm.wSize, 4);
         Assert.Equal(9.1022f * 2 / 1280, cm.perWSize, 6);
-        Assert.Equal(15f, cm.camera.farClipPlane);
+        Assert.Equal(15f, cm.camera.Required().farClipPlane);
 
         var payloads = new List<float>();
-        cm.Bind(global::Game.Main.Event.GameEvent.CAMERA_POS_CHANGED, e => payloads.Add((float)e.Parameters));
+        cm.Bind(global::Game.Main.Event.GameEvent.CAMERA_POS_CHANGED, e => payloads.Add((float)e.Parameters.Required()));
         cm.SetBorder(40);
         cm.SetPositionX(100);
         Assert.Equal(40 - 9.1022f, cm.GetCameraPosition().X, 3);
@@ -108,11 +108,11 @@ public class CameraManagerTests
         Assert.Equal(new[] { 1f, 0f }, payloads.Select(p => MathF.Round(p, 4)));
 
         cm.SetCameraFar(0);
-        Assert.Equal(15f, cm.camera.farClipPlane);
+        Assert.Equal(15f, cm.camera.Required().farClipPlane);
         cm.SetCameraFar(-1);
-        Assert.Equal(15f, cm.camera.farClipPlane);
+        Assert.Equal(15f, cm.camera.Required().farClipPlane);
         cm.SetCameraFar(3);
-        Assert.Equal(3f, cm.camera.farClipPlane);
+        Assert.Equal(3f, cm.camera.Required().farClipPlane);
 
         cm.SetPosition(0, 0);
         Assert.False(cm.InCamera(new Vector3(-cm.wSize, 0, 0), 0)); // exactly on the edge is out
@@ -156,19 +156,19 @@ public class UIManagerTests : IDisposable
         ui.AddView(plain);
         ui.AddView(plain);
         Assert.Single(ui.Views);
-        Assert.Equal(15f, CameraManager.Instance.camera.farClipPlane);
+        Assert.Equal(15f, CameraManager.Instance.camera.Required().farClipPlane);
         hiding.SetOpen(true);
         ui.AddView(hiding);
-        Assert.Equal(0.01f, CameraManager.Instance.camera.farClipPlane);
+        Assert.Equal(0.01f, CameraManager.Instance.camera.Required().farClipPlane);
         hiding.SetOpen(false);
         ui.CloseView(hiding);
-        Assert.Equal(15f, CameraManager.Instance.camera.farClipPlane);
+        Assert.Equal(15f, CameraManager.Instance.camera.Required().farClipPlane);
         hiding.SetOpen(true);
-        ui.OpenView(null);
-        Assert.Equal(0.01f, CameraManager.Instance.camera.farClipPlane);
+        ui.OpenView(null!); // the scene check looks at the views it holds, never at the one named
+        Assert.Equal(0.01f, CameraManager.Instance.camera.Required().farClipPlane);
         ui.RemoveView(hiding);
         ui.CloseView(hiding);
-        Assert.Equal(15f, CameraManager.Instance.camera.farClipPlane);
+        Assert.Equal(15f, CameraManager.Instance.camera.Required().farClipPlane);
         Assert.Equal(new[] { plain }, ui.Views);
     }
 
@@ -177,8 +177,8 @@ public class UIManagerTests : IDisposable
     {
         var ui = UIManager.Instance;
         game.Step();
-        var centre = ui.WorldToUIWorldPoint(CameraManager.Instance.camera.transform.position with { Z = 0 });
-        var uiCentre = ui.uiCamera.transform.position;
+        var centre = ui.WorldToUIWorldPoint(CameraManager.Instance.camera.Required().transform.position with { Z = 0 });
+        var uiCentre = ui.uiCamera.Required().transform.position;
         Assert.Equal(uiCentre.X, centre.X, 3);
         Assert.Equal(uiCentre.Y, centre.Y, 3);
         Assert.Equal(0f, centre.Z);
@@ -197,7 +197,7 @@ public class UIManagerTests : IDisposable
     public void UiEventSystemIsOneComponentPerObjectAndItsEntriesAllRun()
     {
         var go = new GameObject("Btn");
-        var a = UIEventSystem.Get(go);
+        var a = UIEventSystem.Get(go).Required();
         Assert.Same(a, UIEventSystem.Get(go));
         int calls = 0;
         a.AddEventListener(EventTriggerType.PointerClick, _ => calls++);
@@ -207,7 +207,7 @@ public class UIManagerTests : IDisposable
         UIEventSystem.ClearEvents(go);
         a.OnPointerClick(new PointerEventData());
         Assert.Equal(2, calls);
-        Assert.Null(UIEventSystem.Get(null));
+        Assert.Null(UIEventSystem.Get(null!)); // from a caller that never checked
     }
 }
 
@@ -234,12 +234,12 @@ public class PoolManagerTests : IDisposable
         Assert.Equal(1f, pools.poolManager.lossyScale.X, 4); // copies keep world sizes under the canvas
         pools.InitPrefabPool("EfcExplode", Template("EfcExplode"), 1, 120, 100, 10);
 
-        var first = EffectManager.Instance.ShowEffect("EfcExplode", new Vector3(2, 3, 0), 1f);
+        var first = EffectManager.Instance.ShowEffect("EfcExplode", new Vector3(2, 3, 0), 1f).Required();
         Assert.Equal(new Vector3(2, 3, 0), first.position);
         first.localScale = new Vector3(4, 4, 4);
         game.Host.StepSeconds(1.05);
         Assert.False(first.gameObject.activeSelf);
-        var again = EffectManager.Instance.ShowEffect("EfcExplode", new Vector3(0, 0, 0), 1f);
+        var again = EffectManager.Instance.ShowEffect("EfcExplode", new Vector3(0, 0, 0), 1f).Required();
         Assert.Same(first, again);
         Assert.Equal(Vector3.One, again.localScale);
         Assert.Null(EffectManager.Instance.ShowEffect("Unknown", Vector3.Zero, 1));

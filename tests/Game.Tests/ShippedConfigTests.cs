@@ -32,14 +32,14 @@ public class ShippedConfigTests
         using var game = new GameHost(ClientConfig.DefaultRootPath, start: false);
         Assert.True(game.Host.StepUntil(() => Client.Instance?.IsReady == true, 10));
         MemoryStream? ms = null;
-        ConfigManager.Instance.Bind(LoadEvent.LOAD_COMPLETE, e => ms = (MemoryStream)e.Parameters);
+        ConfigManager.Instance.Bind(LoadEvent.LOAD_COMPLETE, e => ms = (MemoryStream?)e.Parameters);
         ConfigManager.Instance.LoadConfig("activities");
         Assert.True(game.Host.StepUntil(() => ms != null, 10));
         var activities = Read(ms!);
 
         Assert.Equal(Enumerable.Range(1, 8), activities.Select(a => a.Place));
         Assert.Equal(Enum.GetValues<ViewType>().Where(t => t != ViewType.MAIN).Order(), activities.Select(a => a.Type).Order());
-        var bundles = AssetBundleManager.Instance.manifest.GetAllAssetBundles();
+        var bundles = AssetBundleManager.Instance.manifest.Required().GetAllAssetBundles();
         foreach (var a in activities)
         {
             Assert.Equal(PlayViews.TemplateOf(a.Type), (a.Bundle, a.View));
@@ -49,7 +49,7 @@ public class ShippedConfigTests
         // The menu's own template: its row holds these buttons, in this order, at these places, with these pictures.
         GameObject? menu = null;
         var loader = new ResourceLoader("prefabs/ui/mainview", "MainView", false);
-        loader.Bind(LoadEvent.LOAD_COMPLETE, e => menu = EngineObject.Instantiate((GameObject)((ResourceLoader)e.sender).resource));
+        loader.Bind(LoadEvent.LOAD_COMPLETE, e => menu = EngineObject.Instantiate((GameObject)((ResourceLoader)e.sender.Required()).resource.Required()));
         loader.Load();
         Assert.True(game.Host.StepUntil(() => menu != null, 20));
         var row = menu.Required().GetComponentsInChildren<RectTransform>().First(r => r.gameObject.name == activities[0].Button).transform.parent.Required();

@@ -24,7 +24,7 @@ public class ShippedContentTests
 
         GameObject? template = null;
         var loader = new ResourceLoader("prefabs/ui/testcard", "TestCard", false);
-        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender).resource as GameObject);
+        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender.Required()).resource as GameObject);
         loader.Load();
         Assert.True(game.Host.StepUntil(() => template != null, 20));
         var card = EngineObject.Instantiate(template).Required();

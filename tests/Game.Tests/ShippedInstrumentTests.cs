@@ -15,10 +15,11 @@ public class ShippedInstrumentTests
     public void EveryCharacterHasThePicturesAndTheAnimationsTheViewCountsOnAndEveryKeyItsNote()
     {
         using var game = new GameHost(ClientConfig.DefaultRootPath, start: false, screens: true);
-        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1200));
-        Client.Instance.Controller.OpenView(ViewType.INSTRUMENT, null);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.ContentView is InstrumentView v && v.CanTouch && !Client.Instance.Controller.LoadingView.IsOpen, 600));
-        var view = (InstrumentView)Client.Instance.Controller.ContentView;
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.Required().IsOpen, 1200));
+        var controller = Client.Instance.Required().Controller.Required();
+        controller.OpenView(ViewType.INSTRUMENT, null);
+        Assert.True(game.Host.StepUntil(() => controller.ContentView is InstrumentView v && v.CanTouch && !controller.LoadingView.Required().IsOpen, 600));
+        var view = (InstrumentView)controller.ContentView.Required();
         var store = game.Runtime.Audio.Clips;
 
         for (int i = 0; i < InstrumentView.INSTRUMENT_NUM; i++)
@@ -43,7 +44,7 @@ public class ShippedInstrumentTests
                 Assert.True(game.Host.StepUntil(() => anim.CurrentAnimationName?.StartsWith("standby") == true, 90), $"character {i + 1} pose {p} ends");
             }
         }
-        Assert.All(view.Btns, b => Assert.NotNull(b.sprite.sprite));
+        Assert.All(view.Btns, b => Assert.NotNull(b.sprite.Required().sprite));
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
     }
 }

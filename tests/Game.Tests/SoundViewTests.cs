@@ -25,10 +25,11 @@ public class SoundViewTests : IDisposable
     {
         game?.Dispose();
         game = new GameHost(ClientConfig.DefaultRootPath, start: false, screens: true, audioStore: audioStore);
-        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.IsOpen, 1200));
-        Client.Instance.Controller.OpenView(ViewType.SOUND, null);
-        Assert.True(game.Host.StepUntil(() => Client.Instance.Controller.ContentView is SoundView v && v.IsOpen && v.CanTouch && !Client.Instance.Controller.LoadingView.IsOpen, 600));
-        view = (SoundView)Client.Instance.Controller.ContentView;
+        Assert.True(game.Host.StepUntil(() => Client.Instance?.Controller?.MainView?.IsOpen == true && !Client.Instance.Controller.LoadingView.Required().IsOpen, 1200));
+        var controller = Client.Instance.Required().Controller.Required();
+        controller.OpenView(ViewType.SOUND, null);
+        Assert.True(game.Host.StepUntil(() => controller.ContentView is SoundView v && v.IsOpen && v.CanTouch && !controller.LoadingView.Required().IsOpen, 600));
+        view = (SoundView)controller.ContentView.Required();
     }
 
     public void Dispose() => game.Dispose();
@@ -37,21 +38,21 @@ public class SoundViewTests : IDisposable
 
     Vector2 OnUi(Transform t)
     {
-        var s = UIManager.Instance.uiCamera.WorldToScreenPoint(t.position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(t.position);
         return new Vector2(s.X, s.Y);
     }
 
     /// <summary>An empty spot of scenery, above the board and below the set buttons.</summary>
     Vector2 OnScenery => game.Host.WorldToScreen(new Vector3(-2.8f, 1.2f, 0));
 
-    bool Pressed(int k) => view.Buttons[k - 1].down.gameObject.activeSelf;
+    bool Pressed(int k) => view.Buttons[k - 1].down.Required().gameObject.activeSelf;
 
     /// <summary>How many ring channels are playing <paramref name="name"/> from its start (within the last few frames).</summary>
-    int Playing(string name) => AudioManager.Instance.soundsPlayers.Count(p => p.source.isPlaying && p.source.clip?.name == name && p.source.time < 0.2f);
+    int Playing(string name) => AudioManager.Instance.soundsPlayers.Count(p => p.source.Required().isPlaying && p.source.Required().clip?.name == name && p.source.Required().time < 0.2f);
 
     void SelectSet(int n)
     {
-        var p = OnUi(view.SetButtons[n - 1]);
+        var p = OnUi(view.SetButtons[n - 1].Required());
         game.Host.TouchDown(20, p);
         game.Step();
         game.Host.TouchUp(20, p);
@@ -65,17 +66,17 @@ public class SoundViewTests : IDisposable
         Assert.Equal(SoundView.SOUND_NUM, view.Sceneries.Count);
         for (int i = 0; i < SoundView.SOUND_NUM; i++)
         {
-            Assert.Equal(i == 0, view.Sceneries[i].gameObject.activeSelf);
-            Assert.Equal(i == 0, view.SetButtons[i].Find("Select").Required().gameObject.activeSelf);
-            Assert.Equal($"Game.Main.View.Anim.SoundAnim{i + 1}", view.Anims[i].GetType().FullName);
+            Assert.Equal(i == 0, view.Sceneries[i].Required().gameObject.activeSelf);
+            Assert.Equal(i == 0, view.SetButtons[i].Required().Find("Select").Required().gameObject.activeSelf);
+            Assert.Equal($"Game.Main.View.Anim.SoundAnim{i + 1}", view.Anims[i].Required().GetType().FullName);
         }
         Assert.Same(view.Anims[0], view.CurAnim);
-        Assert.All(view.Anims[0].Anims, a => Assert.True(a.Playing));
+        Assert.All(view.Anims[0].Required().Anims, a => Assert.True(a.Playing));
         Assert.Equal(10, view.Buttons.Count);
         foreach (var b in view.Buttons)
         {
             Assert.Equal(8, b.trans.gameObject.layer);
-            for (int i = 0; i < 6; i++) Assert.Equal(i == 0, b.icons[i].gameObject.activeSelf);
+            for (int i = 0; i < 6; i++) Assert.Equal(i == 0, b.icons[i].Required().gameObject.activeSelf);
             Assert.All(b.icons.Skip(6), icon => Assert.Null(icon)); // six sets, six icons a button
         }
         // The two rows share five columns.
@@ -146,7 +147,7 @@ public class SoundViewTests : IDisposable
         game.Step(8); // well over 0.1 s
         game.Host.TouchUp(1, p);
         game.Step();
-        Assert.Equal(2, AudioManager.Instance.soundsPlayers.Count(c => c.source.isPlaying && c.source.clip?.name == "sound_1_5"));
+        Assert.Equal(2, AudioManager.Instance.soundsPlayers.Count(c => c.source.Required().isPlaying && c.source.Required().clip?.name == "sound_1_5"));
     }
 
     [Fact]
@@ -161,7 +162,7 @@ public class SoundViewTests : IDisposable
         // Drawn by the UI camera, under the finger.
         var shown = game.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<ParticleSystem>()).First(ps => ps.gameObject.name.StartsWith("EfcFireworks"));
         Assert.Equal(5, shown.gameObject.layer);
-        var at = UIManager.Instance.uiCamera.WorldToScreenPoint(shown.transform.position);
+        var at = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(shown.transform.position);
         Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), OnScenery) < 1, $"fireworks at {at}, the finger at {OnScenery}");
         game.Host.TouchMove(0, OnButton(4)); // across a button: still fireworks, no press
         game.Step(5);
@@ -175,8 +176,8 @@ public class SoundViewTests : IDisposable
     [Fact]
     public void FingersThatBeginOnTheSetButtonsOrTheBackButtonNeverPressASoundButton()
     {
-        game.Host.TouchDown(0, OnUi(view.SetButtons[2]));
-        game.Host.TouchDown(1, OnUi(view.GetChild("BtnBack")));
+        game.Host.TouchDown(0, OnUi(view.SetButtons[2].Required()));
+        game.Host.TouchDown(1, OnUi(view.GetChild("BtnBack").Required()));
         game.Step();
         Assert.True(view.Record(0).isTouchUI && view.Record(1).isTouchUI);
         game.Host.TouchMove(0, OnButton(1));
@@ -211,7 +212,7 @@ public class SoundViewTests : IDisposable
     {
         SelectSet(4);
         game.Step(30);
-        var ball = view.Anims[3].AnimRoot.Find("Ball").Required();
+        var ball = view.Anims[3].Required().AnimRoot.Required().Find("Ball").Required();
         float restY = -0.55f;
         Assert.NotEqual(restY, ball.localPosition.Y, 3); // bobbing
 
@@ -220,11 +221,11 @@ public class SoundViewTests : IDisposable
         Assert.Equal(3, view.SelectSoundIndex);
         for (int i = 0; i < SoundView.SOUND_NUM; i++)
         {
-            Assert.Equal(i == 3, view.Sceneries[i].gameObject.activeSelf);
-            Assert.Equal(i == 3, view.SetButtons[i].Find("Select").Required().gameObject.activeSelf);
-            Assert.Equal(i == 3, view.Anims[i].Anims.All(a => a.Playing));
+            Assert.Equal(i == 3, view.Sceneries[i].Required().gameObject.activeSelf);
+            Assert.Equal(i == 3, view.SetButtons[i].Required().Find("Select").Required().gameObject.activeSelf);
+            Assert.Equal(i == 3, view.Anims[i].Required().Anims.All(a => a.Playing));
         }
-        Assert.All(view.Buttons, b => Assert.True(b.icons[3].gameObject.activeSelf && b.icons.Take(6).Count(i => i.gameObject.activeSelf) == 1));
+        Assert.All(view.Buttons, b => Assert.True(b.icons[3].Required().gameObject.activeSelf && b.icons.Take(6).Count(i => i.Required().gameObject.activeSelf) == 1));
         Assert.Equal("sound_4_1", view.CurSoundNames[0]);
 
         game.Host.TouchDown(0, OnButton(1));
@@ -239,7 +240,7 @@ public class SoundViewTests : IDisposable
     {
         static float Turn(Transform t) => ((t.localEulerAngles.Z % 360) + 360) % 360;
         SelectSet(2);
-        var clock = view.Anims[1].AnimRoot.Find("Clock1").Required();
+        var clock = view.Anims[1].Required().AnimRoot.Required().Find("Clock1").Required();
         game.Step();
         var now = game.Runtime.Time.now;
         float Expected(double degrees) => (float)(((-degrees % 360) + 360) % 360);

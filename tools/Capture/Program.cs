@@ -61,7 +61,7 @@ switch (options.Screen)
     case "loading":
         if (!Step(() => Controller()?.MainView?.IsOpen == true && CoverHidden(), 1200, "the menu opening")) return 1;
         Clr().OpenView(ViewType.MUSIC, null);
-        if (!Step(() => Clr().LoadingView.CoverAlpha >= 1, 120, "the cover covering")) return 1;
+        if (!Step(() => Clr().LoadingView?.CoverAlpha >= 1, 120, "the cover covering")) return 1;
         options.Frames = 0;
         break;
     default:

@@ -40,11 +40,11 @@ public sealed class AssetBundleManifest : EngineObject
 
     public string[] GetAllAssetBundles() => direct.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
 
-    public string[] GetDirectDependencies(string bundle) =>
+    public string[] GetDirectDependencies(string? bundle) =>
         bundle != null && direct.TryGetValue(bundle, out var d) ? (string[])d.Clone() : Array.Empty<string>();
 
     /// <summary>Every dependency, direct ones first in the listed order, then theirs; each once; never the bundle itself.</summary>
-    public string[] GetAllDependencies(string bundle)
+    public string[] GetAllDependencies(string? bundle)
     {
         var result = new List<string>();
         if (bundle == null || !direct.ContainsKey(bundle)) return Array.Empty<string>();

@@ -29,7 +29,8 @@ public sealed class Runtime
     /// <summary>The runtime whose frame runs on this thread (the last one created or stepped here); none before the first.</summary>
     public static Runtime? Current => current;
 
-    internal static Runtime Require() => current ?? throw new InvalidOperationException("no runtime is current on this thread");
+    /// <summary>The runtime current on this thread, for code that only ever runs inside one (a component, a routine).</summary>
+    public static Runtime Require() => current ?? throw new InvalidOperationException("no runtime is current on this thread");
 
     internal readonly SlotList<GameObject, RootSlot> roots = new();
     internal readonly List<Camera> cameras = new();
@@ -62,7 +63,7 @@ public sealed class Runtime
     /// What a garbage-collection request does: by default a <see cref="ThriftyCollector"/>, which
     /// collects only what was allocated since the last request.
     /// </summary>
-    public Action GarbageCollector { get; set; } = new ThriftyCollector().Collect;
+    public Action? GarbageCollector { get; set; } = new ThriftyCollector().Collect;
 
     /// <summary>How many collections game code has asked for.</summary>
     public int CollectionRequests { get; private set; }

@@ -18,24 +18,33 @@ public class Client : Behaviour
     public const string APPLICATION_ID = "plinkaboo-desktop";
     const int GC_INTERVAL_FRAMES = 90;
 
-    public static Client Instance { get; private set; }
+    /// <summary>The client from its Awake on; none before, and after a host forgets it.</summary>
+    public static Client? Instance { get; private set; }
 
-    AudioManager audioManager;
-    UIManager uiManager;
-    EffectManager effectManager;
-    AssetBundleManager abManager;
-    CameraManager cameraManager;
-    GamePoolManager prefabPoolManager;
-    readonly List<ResourceLoader> loaders = new();
-    SceneController sceneClr;
+    /// <summary>
+    /// The client, for loaders and views, which only exist while it runs: asking with none running
+    /// is a fault of the caller and fails here, by name, rather than somewhere further down.
+    /// </summary>
+    internal static Client Running => Instance ?? throw new InvalidOperationException("no client is running");
+
+    // The services are taken in Init, which Start runs before the first Update.
+    AudioManager audioManager = null!;
+    UIManager uiManager = null!;
+    EffectManager effectManager = null!;
+    AssetBundleManager abManager = null!;
+    CameraManager cameraManager = null!;
+    GamePoolManager prefabPoolManager = null!;
+    // A slot is emptied when its loader starts and swept at the end of the same Update.
+    readonly List<ResourceLoader?> loaders = new();
+    SceneController? sceneClr;
 
     /// <summary>True once the bundle manager has reported ready and the controller exists.</summary>
     public bool IsReady { get; private set; }
 
     /// <summary>The scene controller, once the bundle manager is ready.</summary>
-    public SceneController Controller => sceneClr;
+    public SceneController? Controller => sceneClr;
 
-    public IReadOnlyList<ResourceLoader> QueuedLoaders => loaders;
+    public IReadOnlyList<ResourceLoader?> QueuedLoaders => loaders;
 
     internal static void ForgetInstance() => Instance = null;
 

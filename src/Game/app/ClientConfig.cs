@@ -24,8 +24,8 @@ public static class ClientConfig
 
     public static readonly string WWW_ROOT_PATH = "jar:file://" + AppContext.BaseDirectory + "!/assets/";
 
-    /// <summary>The full path of a bundle: <see cref="ROOT_PATH"/> followed by its relative name.</summary>
-    public static string GetPath(string fileName) => ROOT_PATH + fileName;
+    /// <summary>The full path of a bundle: <see cref="ROOT_PATH"/> followed by its relative name (none names the folder itself, which opens as missing).</summary>
+    public static string GetPath(string? fileName) => ROOT_PATH + fileName;
 
     /// <summary>
     /// True when <paramref name="fullPath"/> names a file inside <see cref="ROOT_PATH"/> by a plain
@@ -47,13 +47,13 @@ public static class ClientConfig
         if (!IsInsideRoot(fullPath))
         {
             EngineLog.Warning("bundle path outside the asset folder, treated as missing: " + fullPath);
-            return AssetBundle.LoadFromFileAsync(null);
+            return AssetBundle.LoadFromFileAsync("");
         }
         return AssetBundle.LoadFromFileAsync(fullPath, ROOT_PATH);
     }
 
     /// <summary>Builds for another platform, or another bundle folder (tests, tools).</summary>
-    internal static void Configure(PlatformType platform, string rootPath = null)
+    internal static void Configure(PlatformType platform, string? rootPath = null)
     {
         PLATFORM = platform;
         if (rootPath != null)

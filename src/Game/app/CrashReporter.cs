@@ -8,7 +8,7 @@ public static class CrashReporter
 {
     static int installed;
 
-    public static string ApplicationId { get; private set; }
+    public static string? ApplicationId { get; private set; }
 
     public static void Init(string applicationId)
     {

@@ -48,7 +48,7 @@ namespace BasicScript
             gesture.Centre = centre;
             gesture.Radius = radius;
             double now = Time.realtimeSinceStartup;
-            gesture.Update(Runtime.Current.Input, now);
+            gesture.Update(Runtime.Require().Input, now);
             if (!gesture.IsCompleted) return;
 
             if (completedAt < 0) completedAt = now;

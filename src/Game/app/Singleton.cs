@@ -6,7 +6,7 @@ using Game.Core;
 /// </summary>
 public class Singleton<T> : EventObject where T : class, new()
 {
-    protected static T m_Instance;
+    protected static T? m_Instance;
     protected static readonly object m_Lock = new();
 
     public Singleton() { }
@@ -41,7 +41,7 @@ public class Singleton<T> : EventObject where T : class, new()
     }
 
     /// <summary>The instance if one was made, without making one (for looking on from outside).</summary>
-    public static T Existing => m_Instance;
+    public static T? Existing => m_Instance;
 }
 
 /// <summary>

@@ -21,8 +21,9 @@ namespace BasicScript.Component
         public float maxResetTime = 5;
         public float speed = 1;
 
-        SpriteRenderer sprite;
-        Image image;
+        // The one of the two that its type asks for, if the object has it.
+        SpriteRenderer? sprite;
+        Image? image;
         float time;
         bool isBreath;
 

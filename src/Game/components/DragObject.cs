@@ -14,14 +14,17 @@ namespace BasicScript.Component
         const float liftRate = 5f;
 
         /// <summary>The element that moves; this object itself when the data leaves it empty.</summary>
-        public Transform targetObject;
+        /// <summary>What moves; none moves the object itself.</summary>
+        public Transform? targetObject;
         /// <summary>The lift added to the position; back to zero at each press.</summary>
         public Vector3 offset;
         public bool isPointerDown;
 
         Vector2 Local_Pointer_Position;
         Vector3 Panel_Local_Position;
-        Transform target, targetParent;
+        // Awake chooses the target; its parent is none for a target at the top of the scene.
+        Transform target = null!;
+        Transform? targetParent;
         Vector2 localPointerPosition;
         Vector3 offsetToOriginal;
         float offsetY, speedY;
@@ -30,7 +33,7 @@ namespace BasicScript.Component
 
         protected override void Awake()
         {
-            target = targetObject ? targetObject : transform;
+            target = targetObject != null && targetObject ? targetObject : transform;
             targetParent = target.parent;
             float parentScaleY = transform.parent ? transform.parent.localScale.Y : 1f;
             offsetY = liftPixels / (parentScaleY != 0 ? parentScaleY : 1f);
@@ -81,7 +84,7 @@ namespace BasicScript.Component
             return true;
         }
 
-        Camera CanvasCamera()
+        Camera? CanvasCamera()
         {
             for (var t = transform; t != null; t = t.parent)
                 if (t.gameObject.GetComponent<Canvas>() is { worldCamera: { } cam }) return cam;

@@ -12,8 +12,8 @@ namespace BasicScript.Component
         public const string EatArea = "EatArea";
         const float probeDistance = 10f;
 
-        [System.NonSerialized] public Action<GameObject> eatComplete;
-        [System.NonSerialized] public Action<GameObject> pointerUpComplete;
+        [System.NonSerialized] public Action<GameObject>? eatComplete;
+        [System.NonSerialized] public Action<GameObject>? pointerUpComplete;
 
         readonly RaycastHit2D[] hits = new RaycastHit2D[64];
 
@@ -23,7 +23,7 @@ namespace BasicScript.Component
             int n = Physics2D.RaycastNonAlloc(new Vector2(p.X, p.Y), Vector2.Zero, hits, probeDistance);
             bool eaten = false;
             for (int i = 0; i < n && !eaten; i++)
-                eaten = hits[i].collider != null && hits[i].collider.gameObject.name == EatArea;
+                eaten = hits[i].collider is { } collider && collider.gameObject.name == EatArea;
             if (eaten) eatComplete?.Invoke(gameObject);
             else pointerUpComplete?.Invoke(gameObject);
         }

@@ -10,12 +10,13 @@ namespace BasicScript.Component
     public class FrameAnimation : Behaviour
     {
         public int curFrame;
-        public AtlasData assets;
+        /// <summary>The pictures; none shows nothing.</summary>
+        public AtlasData? assets;
         public float interval = 0.2f;
         public bool isLoop;
         public bool isPlaying;
 
-        SpriteRenderer sprite;
+        SpriteRenderer? sprite;
         int maxFrame = -1;
         bool isReversed;
         float timer;
@@ -73,7 +74,7 @@ namespace BasicScript.Component
         {
             CountFrames();
             if (sprite == null) return;
-            sprite.sprite = curFrame >= 0 && curFrame <= maxFrame ? assets.sprites[curFrame] : null;
+            sprite.sprite = assets != null && curFrame >= 0 && curFrame <= maxFrame ? assets.sprites[curFrame] : null;
         }
 
         protected override void Update()

@@ -5,10 +5,11 @@ namespace BasicScript.Component
     /// <summary>A thin line (0.04 units) on its object's line renderer from <see cref="point1"/> to <see cref="point2"/>, kept on them every frame.</summary>
     public class Line : Behaviour
     {
-        public Transform point1;
-        public Transform point2;
+        // Either end may be missing, and so may the renderer: then nothing is drawn.
+        public Transform? point1;
+        public Transform? point2;
 
-        LineRenderer line;
+        LineRenderer? line;
 
         protected override void Start()
         {
@@ -24,7 +25,7 @@ namespace BasicScript.Component
 
         protected override void LateUpdate()
         {
-            if (line == null || !point1 || !point2) return;
+            if (line == null || point1 == null || !point1 || point2 == null || !point2) return;
             line.SetPosition(0, point1.position);
             line.SetPosition(1, point2.position);
         }

@@ -17,11 +17,13 @@ namespace Game.Manager
         public const string FONT_ASSET = "myfont.ttf";
         const float UNLOAD_INTERVAL = 5.0f;
 
-        public AssetBundle mainAssetBundle;
-        public AssetBundleManifest manifest;
-        public Dictionary<string, AssetBundle> commonResources;
+        // None until start-up has read them, and for good if their bundle could not be opened; a
+        // shared bundle's slot stays empty until it is open.
+        public AssetBundle? mainAssetBundle;
+        public AssetBundleManifest? manifest;
+        public Dictionary<string, AssetBundle?> commonResources;
         public Dictionary<string, Core.Loader.AssetBundleData> loadedResources;
-        public FontAsset font;
+        public FontAsset? font;
         public float lastUnloadTime;
 
         /// <summary>Loaders in flight: counted in as they start, out as they finish; the client's pump keeps it under its limit.</summary>
@@ -47,13 +49,13 @@ namespace Game.Manager
 
         public AssetBundleManager() : base("AssetBundleManager")
         {
-            commonResources = new Dictionary<string, AssetBundle>(StringComparer.Ordinal) { [FONT_BUNDLE] = null };
+            commonResources = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal) { [FONT_BUNDLE] = null };
             loadedResources = new Dictionary<string, Core.Loader.AssetBundleData>(StringComparer.Ordinal);
         }
 
         public override void Init()
         {
-            Client.Instance.StartRoutine(StartLoadFont());
+            Client.Running.StartRoutine(StartLoadFont());
         }
 
         public IEnumerator StartLoadFont()

@@ -25,7 +25,7 @@ namespace Game.Manager
 
         public int loadedNum;
         public int waitSign;
-        public TextAsset[] txtScript;
+        public TextAsset[] txtScript = Array.Empty<TextAsset>();
         public int index;
         public int scriptNum;
 
@@ -35,7 +35,7 @@ namespace Game.Manager
         {
             loadedNum = 0;
             waitSign = 0;
-            Client.Instance.StartRoutine(StartLoadConfig());
+            Client.Running.StartRoutine(StartLoadConfig());
         }
 
         public IEnumerator StartLoadConfig()
@@ -63,7 +63,7 @@ namespace Game.Manager
 
         public void LoadConfig(string configName)
         {
-            Client.Instance.StartRoutine(StartLoadConfigByName(configName));
+            Client.Running.StartRoutine(StartLoadConfigByName(configName));
         }
 
         /// <summary>Fires "load.load_complete" with the first file, unscrambled, as a memory stream at 0; or "load.load_error".</summary>
@@ -73,7 +73,7 @@ namespace Game.Manager
             var request = ClientConfig.OpenBundle(ClientConfig.GetPath(name));
             yield return request;
             var bundle = request.assetBundle;
-            TextAsset[] files = null;
+            TextAsset[]? files = null;
             if (bundle)
             {
                 files = bundle.LoadAllTextAssets();
@@ -109,7 +109,7 @@ namespace Game.Manager
                 {
                     waitSign = 0;
                     FireProgress(false);
-                    Client.Instance.StartRoutine(WaitParseXML());
+                    Client.Running.StartRoutine(WaitParseXML());
                     return;
                 }
             }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Game.Manager
 {
     /// <summary>
@@ -12,7 +14,8 @@ namespace Game.Manager
         public const int POSITION = 1;
         public const byte MASK = 0x5A;
 
-        public static byte[] Apply(byte[] data)
+        [return: NotNullIfNotNull(nameof(data))]
+        public static byte[]? Apply(byte[]? data)
         {
             if (data != null && data.Length > POSITION) data[POSITION] ^= MASK;
             return data;

@@ -18,29 +18,31 @@ namespace Game.Utils
     {
         static readonly Color Hidden = new(1, 1, 1, 0);
 
-        public string path;
-        public string resourceName;
+        // No picture is asked for until a path is set; the image object is made on load when none
+        // was given; the loader is there only while a load is in progress.
+        public string? path;
+        public string? resourceName;
         /// <summary>Empty for the bundle's first sprite.</summary>
-        public string spriteName;
-        public Transform transform;
-        public Transform parent;
-        public Image image;
+        public string? spriteName;
+        public Transform? transform;
+        public Transform? parent;
+        public Image? image;
         int layer = LayerConst.UI;
-        SpriteLoader loader;
-        public Action completeAction;
-        public Action failAction;
+        SpriteLoader? loader;
+        public Action? completeAction;
+        public Action? failAction;
         Color color = Color.white;
         /// <summary>The sprite asked for last is what the image shows.</summary>
         bool shown;
 
-        public ImageContainer(Transform transform)
+        public ImageContainer(Transform? transform)
         {
             this.transform = transform;
-            image = transform ? transform.gameObject.GetComponent<Image>() : null;
-            if (image) image.enabled = false;
+            image = transform != null && transform ? transform.gameObject.GetComponent<Image>() : null;
+            if (image != null && image) image.enabled = false;
         }
 
-        public ImageContainer(string path, string resourceName, Transform transform, string spriteName, int layer) : this(transform)
+        public ImageContainer(string? path, string? resourceName, Transform? transform, string? spriteName, int layer) : this(transform)
         {
             this.path = path;
             this.resourceName = resourceName;
@@ -62,15 +64,15 @@ namespace Game.Utils
         public void SetColor(Color color)
         {
             this.color = color;
-            if (image) image.color = color;
+            if (image != null && image) image.color = color;
         }
 
         public void SetMaterial(BlendMode mat)
         {
-            if (image) image.material = mat;
+            if (image != null && image) image.material = mat;
         }
 
-        public void SetImage(string path, string resourceName, string spriteName, int layer)
+        public void SetImage(string? path, string? resourceName, string? spriteName, int layer)
         {
             if (this.path == path && this.resourceName == resourceName && this.spriteName == spriteName)
             {
@@ -84,15 +86,15 @@ namespace Game.Utils
             this.resourceName = resourceName;
             this.spriteName = spriteName;
             this.layer = layer;
-            if (image) image.color = Hidden;
+            if (image != null && image) image.color = Hidden;
             Init();
         }
 
         public void OnLoadComplete(BaseEvent evt)
         {
-            if (!transform)
+            if (transform == null || !transform)
             {
-                var go = new GameObject(resourceName) { layer = layer };
+                var go = new GameObject(resourceName ?? "") { layer = layer };
                 go.transform.SetParent(parent, false);
                 go.AddComponent<RectTransform>();
                 transform = go.transform;
@@ -103,10 +105,12 @@ namespace Game.Utils
                 image = transform.gameObject.GetComponent<Image>();
             }
 
+            // Only our own loader's completion calls this, and StopLoading unbinds it before letting it go.
+            var loader = this.loader!;
             var sprites = loader.resource;
             var sprite = string.IsNullOrEmpty(spriteName) ? (sprites is { Length: > 0 } ? sprites[0] : null) : loader.GetSprite(spriteName);
             StopLoading();
-            if (!image || sprite == null)
+            if (image == null || !image || sprite == null)
             {
                 Fail(!image ? $"{transform.name} has no image to show {path}" :
                     string.IsNullOrEmpty(spriteName) ? $"sprite bundle {path} has no sprites" : $"sprite bundle {path} has no sprite {spriteName}");
@@ -129,7 +133,7 @@ namespace Game.Utils
         /// <summary>Shows nothing rather than the picture of an earlier request, and says why.</summary>
         void Fail(string why)
         {
-            if (image)
+            if (image != null && image)
             {
                 image.sprite = null;
                 image.enabled = false;

@@ -6,11 +6,12 @@ namespace Game.Core.Loader
     public class AssetBundleData
     {
         public int quoteNum;
-        public AssetBundleCreateRequest www;
-        public AssetBundle assetBundle;
-        public object request;
-        public object resource;
-        public Sprite[] sprites;
+        // The request until Dispose; the rest as the loaders that share the bundle fill them in.
+        public AssetBundleCreateRequest? www;
+        public AssetBundle? assetBundle;
+        public object? request;
+        public object? resource;
+        public Sprite[]? sprites;
 
         public AssetBundleData(AssetBundleCreateRequest www, int quoteNum)
         {
@@ -21,7 +22,7 @@ namespace Game.Core.Loader
         /// <summary>Closes the bundle, keeping every object already loaded from it, and drops the references.</summary>
         public void Dispose()
         {
-            if (assetBundle) assetBundle.Unload(false);
+            if (assetBundle != null && assetBundle) assetBundle.Unload(false);
             assetBundle = null;
             www = null;
             request = null;
@@ -49,7 +50,7 @@ namespace Game.Core.Loader
     public class SpriteLoaderData
     {
         public int quoteNum;
-        public SpriteLoader loader;
+        public SpriteLoader? loader;
 
         public SpriteLoaderData(SpriteLoader loader, int quoteNum)
         {

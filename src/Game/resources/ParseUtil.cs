@@ -113,7 +113,7 @@ namespace Game.Utils
 
         /// <summary>A null or empty string is written as the count 0.</summary>
         /// <exception cref="ArgumentException">more than 2048 UTF-8 bytes, or not valid UTF-16</exception>
-        public static void WriteString(MemoryStream ms, string s)
+        public static void WriteString(MemoryStream ms, string? s)
         {
             if (string.IsNullOrEmpty(s))
             {
@@ -157,14 +157,14 @@ namespace Game.Utils
             }
         }
 
-        public static void WriteArray(MemoryStream ms, byte[] array)
+        public static void WriteArray(MemoryStream ms, byte[]? array)
         {
             WriteCount(ms, array?.Length ?? 0);
             if (array != null) ms.Write(array);
         }
 
         /// <summary>Null for the count 0.</summary>
-        public static byte[] ReadByteArray(MemoryStream ms)
+        public static byte[]? ReadByteArray(MemoryStream ms)
         {
             int count = ReadCount(ms, 1, "byte array");
             if (count == 0) return null;
@@ -173,7 +173,7 @@ namespace Game.Utils
             return array;
         }
 
-        public static void WriteArray(MemoryStream ms, int[] array)
+        public static void WriteArray(MemoryStream ms, int[]? array)
         {
             WriteCount(ms, array?.Length ?? 0);
             if (array == null) return;
@@ -181,7 +181,7 @@ namespace Game.Utils
         }
 
         /// <summary>Null for the count 0.</summary>
-        public static int[] ReadInt32Array(MemoryStream ms)
+        public static int[]? ReadInt32Array(MemoryStream ms)
         {
             int count = ReadCount(ms, 4, "integer array");
             if (count == 0) return null;
@@ -190,7 +190,7 @@ namespace Game.Utils
             return array;
         }
 
-        public static void WriteArray(MemoryStream ms, float[] array)
+        public static void WriteArray(MemoryStream ms, float[]? array)
         {
             WriteCount(ms, array?.Length ?? 0);
             if (array == null) return;
@@ -198,7 +198,7 @@ namespace Game.Utils
         }
 
         /// <summary>Null for the count 0.</summary>
-        public static float[] ReadFloat32Array(MemoryStream ms)
+        public static float[]? ReadFloat32Array(MemoryStream ms)
         {
             int count = ReadCount(ms, 4, "float array");
             if (count == 0) return null;
@@ -207,7 +207,7 @@ namespace Game.Utils
             return array;
         }
 
-        public static void WriteArray(MemoryStream ms, string[] array)
+        public static void WriteArray(MemoryStream ms, string[]? array)
         {
             WriteCount(ms, array?.Length ?? 0);
             if (array == null) return;
@@ -215,7 +215,7 @@ namespace Game.Utils
         }
 
         /// <summary>Null for the count 0.</summary>
-        public static string[] ReadStringArray(MemoryStream ms)
+        public static string[]? ReadStringArray(MemoryStream ms)
         {
             // Each string takes at least its own 2-byte count.
             int count = ReadCount(ms, 2, "string array");

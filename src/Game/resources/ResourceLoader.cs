@@ -18,13 +18,14 @@ namespace Game.Core.Loader
         static readonly WaitForSeconds MainPoll = new(0.05f);
         static readonly WaitForSeconds EditorHold = new(20f);
 
-        public string path;
-        public string resourceName;
-        public object resource;
-        public object parameters;
+        // A loader made without a path fails its load; the asset is none until it has loaded.
+        public string? path;
+        public string? resourceName;
+        public object? resource;
+        public object? parameters;
         bool dontDestroySprite;
 
-        public ResourceLoader(string path, string resourceName, bool dontDestroySprite) : base("ResourceLoader")
+        public ResourceLoader(string? path, string? resourceName, bool dontDestroySprite) : base("ResourceLoader")
         {
             this.path = path?.ToLowerInvariant();
             this.resourceName = resourceName?.ToLowerInvariant();
@@ -43,12 +44,12 @@ namespace Game.Core.Loader
                 Fire(new BaseEvent(LoadEvent.LOAD_COMPLETE));
                 return;
             }
-            Client.Instance.AddResourceLoaderLoader(this);
+            Client.Running.AddResourceLoaderLoader(this);
         }
 
         public void BeginLoad()
         {
-            Client.Instance.StartRoutine(StartLoadResource());
+            Client.Running.StartRoutine(StartLoadResource());
         }
 
         public IEnumerator StartLoadResource()
@@ -63,7 +64,7 @@ namespace Game.Core.Loader
                 Trace.LogWarning("no bundle manifest: loading " + path + " without its dependencies");
                 dependencies = Array.Empty<string>();
             }
-            var slots = new AssetBundleRequestData[dependencies.Length];
+            var slots = new AssetBundleRequestData?[dependencies.Length];
 
             for (int i = 0; i < dependencies.Length; i++)
             {
@@ -79,12 +80,13 @@ namespace Game.Core.Loader
                 {
                     yield return record.www;
                 }
-                var bundle = record.www?.assetBundle;
-                if (bundle)
+                var www = record.www;
+                var bundle = www?.assetBundle;
+                if (www != null && bundle)
                 {
                     record.assetBundle = bundle;
                     bool keep = dontDestroySprite && depPath.Contains("assets/sprite/");
-                    slots[i] = new AssetBundleRequestData(record.www, depPath, keep);
+                    slots[i] = new AssetBundleRequestData(www, depPath, keep);
                 }
                 else
                 {
@@ -112,8 +114,9 @@ namespace Game.Core.Loader
             }
             else if (main.www.assetBundle)
             {
-                if (!main.assetBundle) main.assetBundle = main.www.assetBundle;
-                if (main.resource == null) main.resource = main.assetBundle.LoadAsset(resourceName);
+                var bundle = main.assetBundle;
+                if (bundle == null || !bundle) main.assetBundle = bundle = main.www.assetBundle;
+                if (main.resource == null) main.resource = bundle.LoadAsset(resourceName);
                 resource = main.resource;
                 // An asset that is missing or could not be read (the bundle has logged why) fails
                 // the load: its listeners learn of it instead of waiting for an object.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Game.Core;
 using Game.Main.Event;
 using Plinkaboo.Engine;
@@ -31,34 +32,34 @@ namespace Game.Manager
 
         public ResourceManager() : base("ResourceManager") { }
 
-        public void LoadCommonResource(string path) => Request(path, Kind.Common, commonResources.ContainsKey);
+        public void LoadCommonResource(string? path) => Request(path, Kind.Common, commonResources.ContainsKey);
 
-        public void LoadResource(string path) => Request(path, Kind.Resource, resources.ContainsKey);
+        public void LoadResource(string? path) => Request(path, Kind.Resource, resources.ContainsKey);
 
-        public void LoadAudio(string path) => Request(path, Kind.Audio, audios.ContainsKey);
+        public void LoadAudio(string? path) => Request(path, Kind.Audio, audios.ContainsKey);
 
-        public void LoadSprite(string path) => Request(path, Kind.Sprite, SpriteBundleLoaded);
+        public void LoadSprite(string? path) => Request(path, Kind.Sprite, SpriteBundleLoaded);
 
         /// <summary>Loads a template and registers it with the object pools under its path.</summary>
-        public void LoadAndPushPool(string path, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass) =>
+        public void LoadAndPushPool(string? path, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass) =>
             Request(path, Kind.Pool, resources.ContainsKey, (preloadAmount, limitAmount, cullAbove, cullMaxPerPass));
 
-        public object GetResource(string path) => path != null && resources.TryGetValue(path, out var o) ? o : null;
+        public object? GetResource(string? path) => path != null && resources.TryGetValue(path, out var o) ? o : null;
 
         /// <summary>The sprite of that name; none when absent or when its picture has been swept since.</summary>
-        public Sprite GetSprite(string name)
+        public Sprite? GetSprite(string? name)
         {
             if (name == null || !sprites.TryGetValue(name, out var s)) return null;
             return Alive(s) ? s : null;
         }
 
-        public AudioClip GetAudio(string name) => name != null && audios.TryGetValue(name, out var c) ? c : null;
+        public AudioClip? GetAudio(string? name) => name != null && audios.TryGetValue(name, out var c) ? c : null;
 
         public int GetSpritesCount() => sprites.Count;
 
         public int GetAudiosCount() => audios.Count;
 
-        public void UnloadResource(string path)
+        public void UnloadResource(string? path)
         {
             if (path != null) resources.Remove(path);
         }
@@ -74,11 +75,11 @@ namespace Game.Manager
         /// Answers at once from the table, or fetches, unless the path is in flight already: a
         /// second fetch of the same bundle could not open it while the first holds it.
         /// </summary>
-        void Request(string path, Kind kind, Func<string, bool> loaded, (int, int, int, int) pool = default)
+        void Request(string? path, Kind kind, Func<string, bool> loaded, (int, int, int, int) pool = default)
         {
             if (!Usable(path)) return;
             if (loaded(path)) FireLoaded(path);
-            else if (!loaders.Contains(path)) Client.Instance.StartRoutine(Fetch(path, kind, pool));
+            else if (!loaders.Contains(path)) Client.Running.StartRoutine(Fetch(path, kind, pool));
         }
 
         IEnumerator Fetch(string path, Kind kind, (int preload, int limit, int cullAbove, int cullMaxPerPass) pool)
@@ -155,7 +156,7 @@ namespace Game.Manager
 
         static bool Alive(Sprite s) => EngineObject.IsAlive(s) && EngineObject.IsAlive(s.texture);
 
-        static object MainAsset(AssetBundle bundle, string path)
+        static object? MainAsset(AssetBundle bundle, string path)
         {
             string name = path[(path.LastIndexOf('/') + 1)..].ToLowerInvariant();
             if (bundle.Contains(name)) return bundle.LoadAsset(name);
@@ -163,7 +164,7 @@ namespace Game.Manager
             return names.Length > 0 ? bundle.LoadAsset(names[0]) : null;
         }
 
-        bool Usable(string path)
+        bool Usable([NotNullWhen(true)] string? path)
         {
             if (!string.IsNullOrEmpty(path)) return true;
             Trace.LogWarning("resource load without a path");

@@ -13,15 +13,17 @@ namespace Game.Core.Loader
     {
         static readonly WaitForSeconds CachePoll = new(0.05f);
 
-        public string path;
-        public string resourceName;
-        public Sprite[] resource;
-        public AssetBundle assetBundle;
-        public object parameters;
+        // A loader made without a path fails its load; the sprites are none until they have loaded,
+        // and the bundle is held only when it is kept open.
+        public string? path;
+        public string? resourceName;
+        public Sprite[]? resource;
+        public AssetBundle? assetBundle;
+        public object? parameters;
         bool isUnloadAB;
         bool isCommonRes;
 
-        public SpriteLoader(string path, string resourceName, bool isUnloadAB, bool isCommonRes) : base("SpriteLoader")
+        public SpriteLoader(string? path, string? resourceName, bool isUnloadAB, bool isCommonRes) : base("SpriteLoader")
         {
             this.path = path;
             this.resourceName = resourceName;
@@ -36,14 +38,14 @@ namespace Game.Core.Loader
                 Fire(new BaseEvent(LoadEvent.LOAD_ERROR));
                 return;
             }
-            Client.Instance.StartRoutine(StartLoadResource());
+            Client.Running.StartRoutine(StartLoadResource());
         }
 
         public IEnumerator StartLoadResource()
         {
             string fullPath = ClientConfig.GetPath(path);
             var cache = AssetBundleManager.Instance.loadedResources;
-            AssetBundleData record;
+            AssetBundleData? record;
             if (isCommonRes)
             {
                 if (cache.TryGetValue(fullPath, out record) && record != null) cache.Remove(fullPath);
@@ -64,10 +66,11 @@ namespace Game.Core.Loader
             }
 
             var bundle = record.www?.assetBundle;
-            if (bundle)
+            if (bundle != null && bundle)
             {
-                if (!record.assetBundle) record.assetBundle = bundle;
-                record.sprites ??= record.assetBundle.LoadAllSprites();
+                var held = record.assetBundle;
+                if (held == null || !held) record.assetBundle = held = bundle;
+                record.sprites ??= held.LoadAllSprites();
                 resource = record.sprites;
                 if (!isUnloadAB) assetBundle = record.assetBundle;
                 else if (ClientConfig.PLATFORM != PlatformType.Editor)
@@ -86,7 +89,7 @@ namespace Game.Core.Loader
         }
 
         /// <summary>The first sprite whose name is exactly <paramref name="name"/>; none if there is none.</summary>
-        public Sprite GetSprite(string name)
+        public Sprite? GetSprite(string name)
         {
             if (resource == null) return null;
             foreach (var s in resource)

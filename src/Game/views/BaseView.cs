@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Game.Core;
 using Game.Core.Loader;
 using Game.Main.Event;
@@ -16,22 +17,24 @@ namespace Game.Main.View
     /// </summary>
     public class BaseView : EventObject
     {
-        public GameObject prefab;
-        public Transform transform;
+        /// <summary>The root object and its transform: none before the template is in and after destruction.</summary>
+        public GameObject? prefab;
+        public Transform? transform;
         /// <summary>While this view is open the world scene is not drawn.</summary>
         public bool isHideScene;
         /// <summary>This view is drawn over every other view, also over those opened after it.</summary>
         public bool isTopmost;
 
-        protected Transform parent;
+        protected Transform? parent;
         protected string prefabPath;
-        protected string viewName;
+        // Every view names itself in its constructor.
+        protected string viewName = null!;
         protected bool isLoad;
         protected bool isInitComplete;
 
         public BaseView(string prefabPath) : this(prefabPath, UIManager.Instance.uiLayer) { }
 
-        public BaseView(string prefabPath, Transform parent)
+        public BaseView(string prefabPath, Transform? parent)
         {
             this.prefabPath = prefabPath;
             this.parent = parent;
@@ -57,7 +60,6 @@ namespace Game.Main.View
         /// <summary>Hides the view (false) or removes its objects (true).</summary>
         public virtual void Close(bool isDestroy)
         {
-            if (!IsOpen && !isDestroy) return;
             if (isDestroy)
             {
                 UIManager.Instance.RemoveView(this);
@@ -66,10 +68,11 @@ namespace Game.Main.View
                 transform = null;
                 AssetBundleManager.Instance.UnloadUnusedAssets(false);
             }
-            else
+            else if (IsOpen)
             {
                 prefab.SetActive(false);
             }
+            else return;
             UIManager.Instance.CloseView(this);
         }
 
@@ -83,7 +86,8 @@ namespace Game.Main.View
 
         public void OnLoadComplete(BaseEvent evt)
         {
-            var loader = (ResourceLoader)evt.sender;
+            // Fire sets the sender, and only our own loader's event is bound here.
+            var loader = (ResourceLoader)evt.sender!;
             // A view destroyed while its template was loading takes nothing more.
             if (IsEventTableAlive && parent && loader.resource is GameObject template)
             {
@@ -135,7 +139,7 @@ namespace Game.Main.View
 
         // Nobody waits for a "view.open" that will not come: the view says so, and forgets that it
         // started loading, so that a later Open reads the template again.
-        void LoadFailed(string why)
+        void LoadFailed(string? why)
         {
             if (!IsEventTableAlive) return;
             if (why != null) Trace.LogWarning($"{viewName}: {why}");
@@ -152,12 +156,15 @@ namespace Game.Main.View
 
         public virtual void ActiveView()
         {
-            if (prefab) prefab.SetActive(true);
+            if (prefab != null && prefab) prefab.SetActive(true);
             UIManager.Instance.AddView(this);
         }
 
         /// <summary>Set-up once the root object exists and is active.</summary>
         public virtual void OnLoaded() { }
+
+        /// <summary>The root object, for set-up and play, which only run once the template is in.</summary>
+        protected GameObject Root => prefab ?? throw new InvalidOperationException($"{viewName} has no root object");
 
         public override void Destroy()
         {
@@ -165,16 +172,21 @@ namespace Game.Main.View
             Close(true);
         }
 
-        public bool IsOpen => prefab && prefab.activeSelf;
+        [MemberNotNullWhen(true, nameof(prefab))]
+        public bool IsOpen => prefab != null && prefab && prefab.activeSelf;
 
         public bool IsInitComplete => prefab && isInitComplete;
 
+        /// <summary>Copying a template this view just found alive fails only if it was destroyed meanwhile; the set-up reports that as a failed load.</summary>
+        protected static InvalidOperationException CopyFailed(Transform original) => new($"{original.name} could not be copied");
+
         /// <summary>A descendant of the root by a "/" path of names; none if it is missing.</summary>
-        public Transform GetChild(string name)
+        public Transform? GetChild(string name)
         {
             try
             {
-                return transform.Find(name);
+                // With no root object yet (or any more) the search fails like any other, into the log.
+                return (transform ?? throw new InvalidOperationException($"{viewName} has no root object")).Find(name);
             }
             catch (Exception e)
             {
@@ -187,7 +199,7 @@ namespace Game.Main.View
     /// <summary>The base of the play views with shared set-up and per-frame hooks.</summary>
     public class CommonView : BaseView
     {
-        public CommonView(string prefabPath, Transform parent) : base(prefabPath, parent) { }
+        public CommonView(string prefabPath, Transform? parent) : base(prefabPath, parent) { }
 
         public override void OnLoaded() => base.OnLoaded();
 

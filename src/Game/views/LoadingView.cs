@@ -13,9 +13,10 @@ namespace Game.Main.View
     public class LoadingView : BaseView
     {
         readonly SceneController clr;
-        CanvasGroup canvasGroup;
-        Transform iconTrans;
-        CanvasGroup iconCanvas;
+        // Parts of the template: none until OnLoaded, and for good if the template lacks them.
+        CanvasGroup? canvasGroup;
+        Transform? iconTrans;
+        CanvasGroup? iconCanvas;
         bool isAppear;
         bool isClosing;
         float canvasAlpha = 1;
@@ -56,7 +57,7 @@ namespace Game.Main.View
 
         public void RandomIcon()
         {
-            if (!iconTrans) return;
+            if (iconTrans == null || !iconTrans) return;
             int n = iconTrans.childCount;
             if (n == 0) return;
             int a = Rand.Range(0, n);
@@ -65,7 +66,7 @@ namespace Game.Main.View
 
         public override void OnLoaded()
         {
-            canvasGroup = prefab.GetComponent<CanvasGroup>();
+            canvasGroup = Root.GetComponent<CanvasGroup>();
             if (canvasGroup != null)
             {
                 canvasGroup.alpha = canvasAlpha;
@@ -74,9 +75,9 @@ namespace Game.Main.View
                 canvasGroup.fadesAsOne = true;
             }
             iconTrans = GetChild("Icon");
-            iconCanvas = iconTrans ? iconTrans.gameObject.GetComponent<CanvasGroup>() : null;
+            iconCanvas = iconTrans != null && iconTrans ? iconTrans.gameObject.GetComponent<CanvasGroup>() : null;
             RandomIcon();
-            Client.Instance.StartRoutine(MainLoop());
+            Client.Running.StartRoutine(MainLoop());
         }
 
         /// <summary>

@@ -36,13 +36,15 @@ namespace Game.Main.View
         }
 
         readonly SceneController clr;
-        ViewLogic logic;
-        Transform bg;
-        Transform cloud;
-        Transform title;
-        GameObject btnMusic, btnInstrument, btnSound, btnMusicalGroup, btnBalloon, btnBubble, btnFireworks, btnEgg;
-        ScrollRect scrollRect;
-        RectTransform gridRect;
+        // None until OnLoaded (a view destroyed while loading has none); a part stays none if
+        // the template lacks it.
+        ViewLogic? logic;
+        Transform? bg;
+        Transform? cloud;
+        Transform? title;
+        GameObject? btnMusic, btnInstrument, btnSound, btnMusicalGroup, btnBalloon, btnBubble, btnFireworks, btnEgg;
+        ScrollRect? scrollRect;
+        RectTransform? gridRect;
         bool isPlayAnim;
         float animTimer = 1;
         readonly int startX = 1796;
@@ -53,9 +55,9 @@ namespace Game.Main.View
         float startGridX;
         float targetGridX;
         readonly List<BtnObject> btns = new();
-        Transform efc;
+        Transform? efc;
         int curBtnIndex = 4;
-        GameObject btnLeft, btnRight;
+        GameObject? btnLeft, btnRight;
 
         public MainView(SceneController clr) : base("prefabs/ui/mainview")
         {
@@ -67,7 +69,7 @@ namespace Game.Main.View
         public float GridX => gridRect != null ? gridRect.anchoredPosition.X : float.NaN;
         public bool Gliding => isPlayGridAnim;
         public IReadOnlyList<BtnObject> Buttons => btns;
-        public ScrollRect Scroll => scrollRect;
+        public ScrollRect? Scroll => scrollRect;
 
         public void SetInitBtnIndex(int index)
         {
@@ -79,18 +81,18 @@ namespace Game.Main.View
         // An arrow that has no button left on its side is hidden, so a tap on it never seems to fail.
         void ShowArrows()
         {
-            if (btnLeft) btnLeft.SetActive(curBtnIndex > 1);
-            if (btnRight) btnRight.SetActive(curBtnIndex < btnNum);
+            if (btnLeft != null && btnLeft) btnLeft.SetActive(curBtnIndex > 1);
+            if (btnRight != null && btnRight) btnRight.SetActive(curBtnIndex < btnNum);
         }
 
         public override void OnLoaded()
         {
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             title = GetChild("Title/Sprite");
 
             bg = GetChild("BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.localScale = new Vector3(20, 5, 1);
@@ -102,14 +104,14 @@ namespace Game.Main.View
             foreach (var name in new[] { "Efc1", "Efc2" })
             {
                 var e = GetChild(name);
-                if (!e) continue;
+                if (e == null || !e) continue;
                 e.SetParent(efc, false);
                 e.localScale = Vector3.One;
                 e.localPosition = new Vector3(0, -5.12f, 0);
             }
 
             cloud = GetChild("Cloud");
-            if (cloud)
+            if (cloud != null && cloud)
             {
                 cloud.SetParent(null, true);
                 cloud.localScale = Vector3.One;
@@ -117,17 +119,17 @@ namespace Game.Main.View
             }
 
             var scrollObject = GetChild("ScrollRect")?.gameObject;
-            if (scrollObject)
+            if (scrollObject != null && scrollObject)
             {
                 var events = UIEventSystem.Get(scrollObject);
-                events.AddEventListener(EventTriggerType.BeginDrag, OnBeginDrag);
-                events.AddEventListener(EventTriggerType.EndDrag, OnEndDrag);
-                events.AddEventListener(EventTriggerType.Drag, OnDrag);
+                events?.AddEventListener(EventTriggerType.BeginDrag, OnBeginDrag);
+                events?.AddEventListener(EventTriggerType.EndDrag, OnEndDrag);
+                events?.AddEventListener(EventTriggerType.Drag, OnDrag);
                 scrollRect = scrollObject.GetComponent<ScrollRect>();
             }
 
             var grid = GetChild("ScrollRect/Grid");
-            if (grid)
+            if (grid != null && grid)
             {
                 int a = 0;
                 for (int i = 0; i < grid.childCount; i++)
@@ -150,25 +152,25 @@ namespace Game.Main.View
             btnLeft = Wire(transform, "BtnLeft", OnBtnLeftClick);
             btnRight = Wire(transform, "BtnRight", OnBtnRightClick);
 
-            gridRect = grid ? grid.gameObject.GetComponent<RectTransform>() : null;
+            gridRect = grid != null && grid ? grid.gameObject.GetComponent<RectTransform>() : null;
             SetInitBtnIndex(curBtnIndex);
             UpdateBtnScale();
             isPlayAnim = true;
             AudioManager.Instance.PlayMusic("music_main_view");
         }
 
-        static GameObject Wire(Transform parent, string name, Action<BaseEventData> onClick)
+        static GameObject? Wire(Transform? parent, string name, Action<BaseEventData> onClick)
         {
-            var t = parent ? parent.Find(name) : null;
-            if (!t) return null;
-            UIEventSystem.Get(t.gameObject).AddEventListener(EventTriggerType.PointerClick, onClick);
+            var t = parent != null && parent ? parent.Find(name) : null;
+            if (t == null || !t) return null;
+            UIEventSystem.Get(t.gameObject)?.AddEventListener(EventTriggerType.PointerClick, onClick);
             return t.gameObject;
         }
 
         public override void Update()
         {
             float dt = Time.deltaTime;
-            if (isPlayAnim && title)
+            if (isPlayAnim && title != null && title)
             {
                 animTimer += 2 * dt;
                 float s = MathF.Sin(animTimer) * 0.04f + 0.8f;
@@ -260,9 +262,9 @@ namespace Game.Main.View
         {
             base.Destroy();
             clr.SetMainViewBtnIndex(curBtnIndex);
-            if (bg) EngineObject.Destroy(bg.gameObject);
-            if (cloud) EngineObject.Destroy(cloud.gameObject);
-            if (efc) EngineObject.Destroy(efc.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (cloud != null && cloud) EngineObject.Destroy(cloud.gameObject);
+            if (efc != null && efc) EngineObject.Destroy(efc.gameObject);
         }
     }
 }

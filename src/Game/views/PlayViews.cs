@@ -56,7 +56,7 @@ namespace Game.Main.View
         {
             base.OnLoaded();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
         }
 
         public void OnBtnBackClick(BaseEventData evt)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Game.Core;
 using Game.Main.Event;
 using Game.Main.Model;
@@ -40,21 +41,23 @@ namespace Game.Main.Controller
         }
 
         SceneModel model;
-        SplashView splashView;
-        MainView mainView;
+        // Each view exists only between its creation and its destruction, none otherwise; the
+        // loading cover is made with the first change of screen.
+        SplashView? splashView;
+        MainView? mainView;
         int curMainViewBtnIndex;
-        LoadingView loadingView;
-        BaseView musicView, instrumentView, soundView, musicalGroupView, balloonView, bubbleView, fireworksView, eggView;
+        LoadingView? loadingView;
+        BaseView? musicView, instrumentView, soundView, musicalGroupView, balloonView, bubbleView, fireworksView, eggView;
         CameraManager cameraManager;
         UIManager uiManager;
         ViewType viewType;
-        object[] viewParams;
+        object[]? viewParams;
 
         public SceneController()
         {
             curMainViewBtnIndex = 4;
             model = SceneModel.Instance;
-            var rt = Plinkaboo.Engine.Runtime.Current;
+            var rt = Plinkaboo.Engine.Runtime.Require();
             model.SetScreenSize(rt.Screen.width / 100f, rt.Screen.height / 100f);
             cameraManager = CameraManager.Instance;
             uiManager = UIManager.Instance;
@@ -67,20 +70,20 @@ namespace Game.Main.Controller
 
         public int CurMainViewBtnIndex => curMainViewBtnIndex;
         public ViewType RequestedView => viewType;
-        public LoadingView LoadingView => loadingView;
-        public SplashView SplashView => splashView;
-        public MainView MainView => mainView;
+        public LoadingView? LoadingView => loadingView;
+        public SplashView? SplashView => splashView;
+        public MainView? MainView => mainView;
 
         /// <summary>The content view that exists now (the menu or a play view), if any.</summary>
-        public BaseView ContentView => mainView ?? musicView ?? instrumentView ?? soundView ?? musicalGroupView ?? balloonView ?? bubbleView ?? fireworksView ?? eggView;
+        public BaseView? ContentView => mainView ?? musicView ?? instrumentView ?? soundView ?? musicalGroupView ?? balloonView ?? bubbleView ?? fireworksView ?? eggView;
 
         /// <summary>Every content view that exists now; never more than one.</summary>
         public IEnumerable<BaseView> ContentViews =>
-            new BaseView[] { mainView, musicView, instrumentView, soundView, musicalGroupView, balloonView, bubbleView, fireworksView, eggView }.Where(v => v != null);
+            new BaseView?[] { mainView, musicView, instrumentView, soundView, musicalGroupView, balloonView, bubbleView, fireworksView, eggView }.OfType<BaseView>();
 
         // ---- the protocol ---------------------------------------------------------------------------
 
-        public void OpenView(ViewType viewType, object[] viewParams)
+        public void OpenView(ViewType viewType, object[]? viewParams)
         {
             EnsureLoadingView(); // a request that comes before the splash has ended still has its cover
             this.viewType = viewType;
@@ -95,6 +98,7 @@ namespace Game.Main.Controller
             OpenView(ViewType.MAIN, null);
         }
 
+        [MemberNotNull(nameof(loadingView))]
         void EnsureLoadingView()
         {
             if (loadingView != null) return;
@@ -105,7 +109,7 @@ namespace Game.Main.Controller
 
         public void OnLoadingViewOpen(BaseEvent evt)
         {
-            loadingView.UnBind(ViewEvent.VIEW_OPEN, OnLoadingViewOpen);
+            loadingView?.UnBind(ViewEvent.VIEW_OPEN, OnLoadingViewOpen);
             CloseAllView();
         }
 
@@ -207,7 +211,7 @@ namespace Game.Main.Controller
         public void OCFireworksView(bool val) => OC(ref fireworksView, val, () => PlayViews.Create(ViewType.FIREWORKS, this));
         public void OCEggView(bool val) => OC(ref eggView, val, () => PlayViews.Create(ViewType.EGG, this));
 
-        void OC(ref BaseView field, bool val, Func<BaseView> create)
+        void OC(ref BaseView? field, bool val, Func<BaseView> create)
         {
             if (val)
             {

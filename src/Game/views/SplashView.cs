@@ -17,16 +17,16 @@ namespace Game.Main.View
         const float SPEED = 5f;
 
         readonly SceneController clr;
-        Transform icon;
+        Transform? icon;
         float iconY;
         float startX;
         float endX;
         float curX;
         float step;
-        Transform[] points;
+        Transform[] points = Array.Empty<Transform>();
         int curStepIndex;
         int curPointIndex;
-        GameObject closeMask;
+        GameObject? closeMask;
 
         static readonly string[] DotSounds = ["sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4"];
 
@@ -44,30 +44,30 @@ namespace Game.Main.View
             icon = GetChild("Icon");
             var left = GetChild("LeftPoint");
             var right = GetChild("RightPoint");
-            iconY = icon ? icon.position.Y : 0;
-            startX = left ? left.position.X : -6.5f;
-            float rightX = right ? right.position.X : 6.5f;
+            iconY = icon != null && icon ? icon.position.Y : 0;
+            startX = left != null && left ? left.position.X : -6.5f;
+            float rightX = right != null && right ? right.position.X : 6.5f;
             step = (rightX - startX) / STEP_NUM;
 
             var pointsRoot = GetChild("Points");
-            points = new Transform[pointsRoot ? pointsRoot.childCount : 0];
-            for (int i = 0; i < points.Length; i++) points[i] = pointsRoot.GetChild(i);
+            points = new Transform[pointsRoot != null && pointsRoot ? pointsRoot.childCount : 0];
+            for (int i = 0; pointsRoot != null && i < points.Length; i++) points[i] = pointsRoot.GetChild(i);
 
             curX = startX - 5;
             endX = rightX + 5;
             PlaceIcon();
 
             closeMask = GetChild("CloseMask")?.gameObject;
-            if (closeMask) UIEventSystem.Get(closeMask).AddEventListener(EventTriggerType.PointerDown, OnCloseMaskDown);
+            if (closeMask != null && closeMask) UIEventSystem.Get(closeMask)?.AddEventListener(EventTriggerType.PointerDown, OnCloseMaskDown);
 
             // The notes are made ready now, so placing a dot later only plays one.
             foreach (var sound in DotSounds) AudioManager.Instance.LoadAudioClip(sound);
-            Client.Instance.StartRoutine(MainLoop());
+            Client.Running.StartRoutine(MainLoop());
         }
 
         void PlaceIcon()
         {
-            if (icon) icon.position = new Vector3(curX, iconY, 0);
+            if (icon != null && icon) icon.position = new Vector3(curX, iconY, 0);
         }
 
         IEnumerator MainLoop()
@@ -84,7 +84,7 @@ namespace Game.Main.View
                         var dot = points[curPointIndex];
                         if (dot)
                         {
-                            var p = icon ? icon.position : new Vector3(0, iconY, 0);
+                            var p = icon != null && icon ? icon.position : new Vector3(0, iconY, 0);
                             dot.position = new Vector3(startX + (curStepIndex + 1) * step, p.Y, p.Z);
                             dot.gameObject.GetComponent<StateAnimator>()?.Play("Anim");
                         }

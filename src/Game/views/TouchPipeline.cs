@@ -81,7 +81,7 @@ namespace Game.Main.View
         public static Vector2 ScenePosition(Touch touch)
         {
             var cam = CameraManager.Instance.camera;
-            if (!cam) return Vector2.Zero;
+            if (cam == null || !cam) return Vector2.Zero;
             var w = cam.ScreenToWorldPoint(new Vector3(touch.position.X, touch.position.Y, 0));
             return new Vector2(w.X, w.Y);
         }
@@ -104,6 +104,6 @@ namespace Game.Main.View
 
         public static int TouchCount => Runtime.Current?.Input.TouchesAndMouse.Length ?? 0;
 
-        public static Touch GetTouch(int index) => Runtime.Current.Input.TouchesAndMouse[index];
+        public static Touch GetTouch(int index) => Runtime.Require().Input.TouchesAndMouse[index];
     }
 }

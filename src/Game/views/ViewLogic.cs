@@ -4,7 +4,7 @@ using Plinkaboo.Engine;
 /// <summary>Gives a view its per-frame update while the view's root object is active.</summary>
 public class ViewLogic : Behaviour
 {
-    BaseView baseView;
+    BaseView? baseView;
 
     public void SetView(BaseView view) => baseView = view;
 

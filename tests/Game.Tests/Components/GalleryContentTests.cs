@@ -14,7 +14,7 @@ public class GalleryContentTests
         Assert.True(game.Host.StepUntil(() => Client.Instance?.IsReady == true, 10));
         GameObject? template = null;
         var loader = new ResourceLoader("prefabs/ui/galleryview", "GalleryView", false);
-        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender).resource as GameObject);
+        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender.Required()).resource as GameObject);
         loader.Load();
         Assert.True(game.Host.StepUntil(() => template != null, 20));
         game.Step(2); // the loader has closed the bundles by now
@@ -32,7 +32,7 @@ public class GalleryContentTests
         foreach (var r in gallery.GetComponentsInChildren<SpriteRenderer>())
             Assert.True(r.sprite != null && r.sprite.texture, $"{r.gameObject.name} has its picture");
         var bloom = gallery.transform.Find("Decor/Bloom").Required().gameObject.GetComponent<BasicScript.Component.FrameAnimation>().Required();
-        Assert.Equal(6, bloom.assets.sprites.Count);
+        Assert.Equal(6, bloom.assets.Required().sprites.Count);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
     }
 }

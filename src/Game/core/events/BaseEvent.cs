@@ -3,23 +3,24 @@ namespace Game.Core
     /// <summary>One event being delivered: its name, its payload, and the table owner that fired it.</summary>
     public class BaseEvent
     {
-        public object sender;
+        /// <summary>The table owner that fired it; none for a global event.</summary>
+        public object? sender;
         protected string eventName;
-        protected object parameters;
+        protected object? parameters;
 
         public BaseEvent(string eventName)
         {
             this.eventName = eventName;
         }
 
-        public BaseEvent(string eventName, object parameters)
+        public BaseEvent(string eventName, object? parameters)
         {
             this.eventName = eventName;
             this.parameters = parameters;
         }
 
         public string EventName => eventName;
-        public object Parameters => parameters;
+        public object? Parameters => parameters;
     }
 
     /// <summary>
@@ -34,7 +35,7 @@ namespace Game.Core
         bool Fire(BaseEvent evt);
         bool HasEvent(string eventName);
         bool UnBind(string eventName, EventObjectHandler handler);
-        string Name { get; }
+        string? Name { get; }
     }
 
     public interface IObject

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Game.Core
 {
     /// <summary>
@@ -10,8 +12,9 @@ namespace Game.Core
     /// </summary>
     public class EventObject : IEventObject, IObject
     {
-        Dictionary<string, HandlerList> events;
-        string name;
+        // Both are none once Destroy has run.
+        Dictionary<string, HandlerList>? events;
+        string? name;
 
         public EventObject() : this("EventObject") { }
 
@@ -51,7 +54,7 @@ namespace Game.Core
 
         public virtual bool HasEvent(string eventName) => events != null && eventName != null && events.ContainsKey(eventName);
 
-        public virtual string Name => name;
+        public virtual string? Name => name;
 
         public virtual void Init() { }
 
@@ -67,6 +70,7 @@ namespace Game.Core
         }
 
         /// <summary>True until <see cref="Destroy"/> has run.</summary>
+        [MemberNotNullWhen(true, nameof(events))]
         protected bool IsEventTableAlive => events != null;
     }
 }

@@ -12,7 +12,7 @@ namespace Game.Core
         public static bool Bind(string eventName, EventObjectHandler handler)
         {
             if (eventName == null || handler == null) return false;
-            HandlerList list;
+            HandlerList? list;
             lock (events)
             {
                 if (!events.TryGetValue(eventName, out list))
@@ -38,7 +38,7 @@ namespace Game.Core
         public static bool Fire(BaseEvent evt)
         {
             if (evt?.EventName == null) return false;
-            HandlerList list;
+            HandlerList? list;
             lock (events)
             {
                 if (!events.TryGetValue(evt.EventName, out list)) return false;

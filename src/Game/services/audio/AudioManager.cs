@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plinkaboo.Engine;
 
 namespace Game.Manager
@@ -5,7 +6,8 @@ namespace Game.Manager
     /// <summary>One output channel of the audio manager: a source on the main camera's object.</summary>
     public class AudioPlayer
     {
-        public AudioSource source;
+        /// <summary>None for a player handed out with no camera to put a channel on.</summary>
+        public AudioSource? source;
         /// <summary>Priority of the sound it was last given.</summary>
         public int priority;
         /// <summary>For a borrowed channel: whether a caller holds it.</summary>
@@ -27,13 +29,14 @@ namespace Game.Manager
         public const int AUDIO_PLAYER_NUM = 15;
         const float REPEAT_GUARD_SECONDS = 0.1f;
 
-        internal string musicName = "";
+        internal string? musicName = "";
         internal readonly string pathName;
-        internal readonly Dictionary<string, AudioClip> clips;
+        internal readonly Dictionary<string, AudioClip?> clips;
         internal readonly Dictionary<string, float> playTimes;
         internal readonly List<AudioPlayer> audioSources;
-        internal readonly Camera camera;
-        internal readonly AudioSource musicPlayer;
+        // None in a scene without a main camera: the manager then has no channels at all.
+        internal readonly Camera? camera;
+        internal readonly AudioSource? musicPlayer;
         internal readonly AudioPlayer[] soundsPlayers = new AudioPlayer[0];
         internal int curSoundsPlayerIndex;
 
@@ -44,7 +47,7 @@ namespace Game.Manager
             pathName = "Audio/";
             // Sized for the busiest screen's clips up front, so a first play never grows a table
             // in the middle of play (clearing at a view change keeps the room).
-            clips = new Dictionary<string, AudioClip>(CLIP_CAPACITY, StringComparer.Ordinal);
+            clips = new Dictionary<string, AudioClip?>(CLIP_CAPACITY, StringComparer.Ordinal);
             playTimes = new Dictionary<string, float>(CLIP_CAPACITY, StringComparer.Ordinal);
             audioSources = new List<AudioPlayer>();
             camera = Camera.main;
@@ -59,7 +62,7 @@ namespace Game.Manager
         }
 
         /// <summary>The looping music channel, read-only for checks and tools (none without a main camera).</summary>
-        public AudioSource MusicChannel => musicPlayer;
+        public AudioSource? MusicChannel => musicPlayer;
 
         /// <summary>The ring of short-sound channels in ring order, read-only for checks and tools.</summary>
         public IReadOnlyList<AudioPlayer> RingChannels => soundsPlayers;
@@ -67,10 +70,10 @@ namespace Game.Manager
         // ---- music ------------------------------------------------------------------------------
 
         /// <summary>Loops <paramref name="name"/> on the music channel; the same music already playing goes on undisturbed.</summary>
-        public void PlayMusic(string name)
+        public void PlayMusic(string? name)
         {
             musicName = name;
-            if (name == null || !EngineObject.IsAlive(musicPlayer)) return;
+            if (name == null || !HasMusicChannel) return;
             var current = musicPlayer.clip;
             if (current != null && current.name == musicName)
             {
@@ -81,28 +84,31 @@ namespace Game.Manager
             StartPlayMusic(clips[name]);
         }
 
-        void StartPlayMusic(AudioClip clip)
+        [MemberNotNullWhen(true, nameof(musicPlayer))]
+        bool HasMusicChannel => musicPlayer != null && EngineObject.IsAlive(musicPlayer);
+
+        void StartPlayMusic(AudioClip? clip)
         {
-            if (clip == null) return;
+            if (clip == null || !HasMusicChannel) return;
             if (!ReferenceEquals(clip, musicPlayer.clip)) musicPlayer.clip = clip;
             musicPlayer.Play();
         }
 
         public void StopMusic()
         {
-            if (EngineObject.IsAlive(musicPlayer)) musicPlayer.Stop();
+            if (HasMusicChannel) musicPlayer.Stop();
         }
 
         /// <summary>Music gain 0–1.</summary>
         public void SetMusicVolume(float val)
         {
-            if (EngineObject.IsAlive(musicPlayer)) musicPlayer.volume = val;
+            if (HasMusicChannel) musicPlayer.volume = val;
         }
 
         // ---- short sounds -----------------------------------------------------------------------
 
         /// <summary>Plays <paramref name="name"/> once on the ring of short-sound channels.</summary>
-        public void PlaySound(string name, int priority)
+        public void PlaySound(string? name, int priority)
         {
             name = name?.Trim();
             if (string.IsNullOrEmpty(name)) return;
@@ -113,7 +119,7 @@ namespace Game.Manager
             StartPlaySound(clips[name], priority);
         }
 
-        void StartPlaySound(AudioClip clip, int priority)
+        void StartPlaySound(AudioClip? clip, int priority)
         {
             if (clip == null || soundsPlayers.Length == 0) return;
             int index = curSoundsPlayerIndex;
@@ -122,7 +128,7 @@ namespace Game.Manager
                 index = (index + 1) % SOUNDS_PLAYER_NUM;
                 var player = soundsPlayers[index];
                 var source = player.source;
-                if (!EngineObject.IsAlive(source)) continue;
+                if (source == null || !EngineObject.IsAlive(source)) continue;
                 if (source.clip == null || !source.isPlaying || player.priority <= priority)
                 {
                     curSoundsPlayerIndex = index;
@@ -139,7 +145,7 @@ namespace Game.Manager
         // ---- clips ------------------------------------------------------------------------------
 
         /// <summary>Loads and caches a clip by name; a name with no clip is cached as none and reported once.</summary>
-        public void LoadAudioClip(string name)
+        public void LoadAudioClip(string? name)
         {
             if (name == null || clips.ContainsKey(name)) return;
             var clip = Resources.Load(pathName + name) as AudioClip;
@@ -168,7 +174,7 @@ namespace Game.Manager
         }
 
         /// <summary>Plays <paramref name="name"/> on a borrowed channel, looping when asked.</summary>
-        public void PlayAudio(string name, bool isLoop, AudioPlayer player)
+        public void PlayAudio(string? name, bool isLoop, AudioPlayer? player)
         {
             name = name?.Trim();
             if (string.IsNullOrEmpty(name)) return;
@@ -176,35 +182,38 @@ namespace Game.Manager
             StartPlayAudio(clips[name], isLoop, player);
         }
 
-        void StartPlayAudio(AudioClip clip, bool isLoop, AudioPlayer player)
+        void StartPlayAudio(AudioClip? clip, bool isLoop, AudioPlayer? player)
         {
-            if (clip == null || !IsHeld(player) || !player.inUse) return;
-            player.source.clip = clip;
-            player.source.loop = isLoop;
-            player.source.Play();
+            if (clip == null || !IsHeld(player, out var source) || !player.inUse) return;
+            source.clip = clip;
+            source.loop = isLoop;
+            source.Play();
         }
 
-        public void StopAudio(AudioPlayer player)
+        public void StopAudio(AudioPlayer? player)
         {
-            if (IsHeld(player)) player.source.Stop();
+            if (IsHeld(player, out var source)) source.Stop();
         }
 
         /// <summary>Gives a borrowed channel back; beyond <see cref="AUDIO_PLAYER_NUM"/> idle ones it is destroyed.</summary>
-        public void RemoveAudio(AudioPlayer player)
+        public void RemoveAudio(AudioPlayer? player)
         {
-            if (!IsHeld(player)) return;
+            if (!IsHeld(player, out var source)) return;
             player.inUse = false;
-            player.source.clip = null;
+            source.clip = null;
             if (audioSources.Count > AUDIO_PLAYER_NUM)
             {
                 audioSources.Remove(player);
-                EngineObject.Destroy(player.source);
+                EngineObject.Destroy(source);
             }
         }
 
         /// <summary>One of ours whose source still exists.</summary>
-        bool IsHeld(AudioPlayer player) =>
-            player != null && EngineObject.IsAlive(player.source) && audioSources.Contains(player);
+        bool IsHeld([NotNullWhen(true)] AudioPlayer? player, [NotNullWhen(true)] out AudioSource? source)
+        {
+            source = player?.source;
+            return player != null && source != null && EngineObject.IsAlive(source) && audioSources.Contains(player);
+        }
 
         // ---- view change ------------------------------------------------------------------------
 
@@ -214,14 +223,14 @@ namespace Game.Manager
         /// </summary>
         public void Clear()
         {
-            if (EngineObject.IsAlive(musicPlayer)) musicPlayer.clip = null;
+            if (HasMusicChannel) musicPlayer.clip = null;
             foreach (var p in soundsPlayers)
-                if (EngineObject.IsAlive(p.source)) p.source.clip = null;
+                if (p.source != null && EngineObject.IsAlive(p.source)) p.source.clip = null;
             clips.Clear();
             for (int i = audioSources.Count - 1; i >= 0; i--)
             {
                 var source = audioSources[i].source;
-                if (EngineObject.IsAlive(source))
+                if (source != null && EngineObject.IsAlive(source))
                 {
                     source.clip = null;
                     EngineObject.Destroy(source);

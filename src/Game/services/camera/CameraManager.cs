@@ -16,9 +16,10 @@ namespace Game.Manager
         const float CAMERA_Z = -6.0f;
         const float HALF_HEIGHT = 5.12f;
 
-        public Camera camera;
-        public Transform cameraTrans;
-        public object renderTexture;
+        // None in a scene without a main camera (logged once): the manager then only keeps its numbers.
+        public Camera? camera;
+        public Transform? cameraTrans;
+        public object? renderTexture;
         public float maxX;
         public float perWSize;
         public float cameraX;
@@ -46,7 +47,7 @@ namespace Game.Manager
         {
             cameraX = x;
             cameraY = y;
-            if (cameraTrans) cameraTrans.position = new Vector3(x, y, CAMERA_Z);
+            if (cameraTrans != null && cameraTrans) cameraTrans.position = new Vector3(x, y, CAMERA_Z);
             Fire(new BaseEvent(GameEvent.CAMERA_POS_CHANGED, (x - wSize) / (maxX - wSize)));
         }
 
@@ -55,13 +56,13 @@ namespace Game.Manager
         public void SetPositionY(float y) => SetPosition(cameraX, y);
 
         /// <summary>The camera's lower-left view corner at world (0, 0).</summary>
-        public void ResetPosition() => SetPosition(wSize, camera ? camera.orthographicSize : HALF_HEIGHT);
+        public void ResetPosition() => SetPosition(wSize, camera != null && camera ? camera.orthographicSize : HALF_HEIGHT);
 
-        public Vector3 GetCameraPosition() => cameraTrans ? cameraTrans.position : Vector3.Zero;
+        public Vector3 GetCameraPosition() => cameraTrans != null && cameraTrans ? cameraTrans.position : Vector3.Zero;
 
         public void SetCameraFar(float val)
         {
-            if (camera) camera.farClipPlane = val > 0 ? val : CAMERA_FAR;
+            if (camera != null && camera) camera.farClipPlane = val > 0 ? val : CAMERA_FAR;
         }
 
         public float CalculateX(float x)
@@ -76,7 +77,7 @@ namespace Game.Manager
 
         public bool InCamera(Vector3 pos, float errVal)
         {
-            float x = cameraTrans ? cameraTrans.position.X : 0;
+            float x = cameraTrans != null && cameraTrans ? cameraTrans.position.X : 0;
             return pos.X > x - wSize - errVal && pos.X < x + wSize + errVal;
         }
     }

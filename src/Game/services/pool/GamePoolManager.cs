@@ -47,7 +47,7 @@ namespace Game.Manager
             spawnPool.CreatePrefabPool(pool);
         }
 
-        public Transform Spawn(string path) => spawnPool?.Spawn(path);
+        public Transform? Spawn(string path) => spawnPool?.Spawn(path);
 
         public void Despawn(Transform obj) => spawnPool?.Despawn(obj, poolManager);
 
@@ -73,7 +73,7 @@ namespace Game.Manager
     {
         public EffectManager() : base("EffectManager") { }
 
-        public Transform ShowEffect(string path, Vector3 pos, float lifeTime)
+        public Transform? ShowEffect(string path, Vector3 pos, float lifeTime)
         {
             var obj = GamePoolManager.Instance.Spawn(path);
             if (obj == null) return null;

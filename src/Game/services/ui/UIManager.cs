@@ -12,15 +12,18 @@ namespace Game.Manager
     /// </summary>
     public class UIManager : Singleton<UIManager>
     {
+        // What the start scene lacks stays none: the UI camera, the UI layer, the main camera, the
+        // raycaster and the event system are each looked up once and used only if found.
         public Transform canvas;
-        public Transform uiLayer;
-        public Camera uiCamera;
-        public Camera camera;
-        public EventSystem evtSystem;
-        public GraphicRaycaster graphicRaycaster;
+        public Transform? uiLayer;
+        public Camera? uiCamera;
+        public Camera? camera;
+        public EventSystem? evtSystem;
+        public GraphicRaycaster? graphicRaycaster;
         readonly List<BaseView> views;
-        PointerEventData eventData;
-        List<RaycastResult> resultList;
+        // The last pick query's pointer and hits: none before the first.
+        PointerEventData? eventData;
+        List<RaycastResult>? resultList;
 
         public UIManager() : base("UIManager")
         {
@@ -52,7 +55,7 @@ namespace Game.Manager
         void KeepTopmostOnTop()
         {
             foreach (var v in views)
-                if (v.isTopmost && v.transform) v.transform.SetAsLastSibling();
+                if (v.isTopmost && v.transform != null && v.transform) v.transform.SetAsLastSibling();
         }
 
         public void RemoveView(BaseView view)
@@ -80,7 +83,7 @@ namespace Game.Manager
         public void HideSceneAndMainView(bool val)
         {
             var cam = CameraManager.Instance.camera;
-            if (cam) cam.farClipPlane = val ? 0.01f : CameraManager.CAMERA_FAR;
+            if (cam != null && cam) cam.farClipPlane = val ? 0.01f : CameraManager.CAMERA_FAR;
         }
 
         /// <summary>A screen position (pixels) as a point of the UI camera's world, at depth 0.</summary>

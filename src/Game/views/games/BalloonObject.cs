@@ -26,10 +26,11 @@ namespace Game.Main.View.Component
         Vector3 originalPoint;
         float touchZ;
         float scale = 1;
-        BoxCollider2D boxColl;
-        Transform stateA, stateB;
-        SpriteRenderer stateASprite, stateBSprite;
-        string efcName;
+        // Init sets the effect; the parts are none where the balloon lacks them.
+        BoxCollider2D? boxColl;
+        Transform? stateA, stateB;
+        SpriteRenderer? stateASprite, stateBSprite;
+        string efcName = null!;
         AnimType anim;
         float moveSpeed, moveSpeedX, moveSpeedY, moveAngle, radian;
         int moveDir;
@@ -38,8 +39,9 @@ namespace Game.Main.View.Component
         float fullAnimTimer;
         float floatSpeedX, floatSpeedY;
         float disapperTimer;
-        BalloonView view;
-        AudioPlayer audioPlayer;
+        // Init sets both.
+        BalloonView view = null!;
+        AudioPlayer audioPlayer = null!;
         Vector2 tempPoint;
 
         public State CurrentState => state;
@@ -136,7 +138,7 @@ namespace Game.Main.View.Component
             }
             if (val == State.StateB || val == State.StateC)
             {
-                var b = stateB ? stateB.gameObject.GetComponent<BoxCollider2D>() : null;
+                var b = stateB != null && stateB ? stateB.gameObject.GetComponent<BoxCollider2D>() : null;
                 if (boxColl != null && b != null) boxColl.size = b.size * 0.5f;
             }
             if (val == State.StateA)
@@ -144,13 +146,13 @@ namespace Game.Main.View.Component
                 ReleaseFinger();
                 scale = 1;
                 ApplyScale();
-                var a = stateA ? stateA.gameObject.GetComponent<BoxCollider2D>() : null;
+                var a = stateA != null && stateA ? stateA.gameObject.GetComponent<BoxCollider2D>() : null;
                 if (boxColl != null && a != null) boxColl.size = a.size;
                 var colour = ColorUtil.GetBalloonColor();
                 if (stateASprite != null) stateASprite.color = colour;
                 if (stateBSprite != null) stateBSprite.color = colour;
             }
-            if (boxColl != null && stateA) boxColl.offset = new Vector2(stateA.localPosition.X, stateA.localPosition.Y);
+            if (boxColl != null && stateA != null && stateA) boxColl.offset = new Vector2(stateA.localPosition.X, stateA.localPosition.Y);
         }
 
         public void PlayFloatAnim()

@@ -30,8 +30,9 @@ namespace Game.Main.View
         const int FINGER_BOUND = 11;
 
         readonly SceneController clr;
-        ViewLogic logic;
-        Transform bg;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
+        Transform? bg;
         readonly Vector3[] balloonPoints =
         {
             new(-3.078f, -3.13f, -0.1f),
@@ -61,30 +62,30 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
         void InitGame()
         {
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             var template = GetChild("Prefabs/" + balloonName);
-            if (!template) return;
+            if (template == null || !template) return;
             foreach (var point in balloonPoints)
             {
-                var copy = EngineObject.Instantiate(template.gameObject);
+                var copy = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
                 copy.SetActive(true);
                 var balloon = copy.AddComponent<BalloonObject>();
                 balloon.Init(this, point, efcExplodeName);
@@ -95,7 +96,7 @@ namespace Game.Main.View
         void InitEffect()
         {
             var efc = GetChild("Effects/" + efcExplodeName);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(efcExplodeName, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(efcExplodeName, efc, 1, 120, 100, 10);
         }
 
         public override void Update()
@@ -189,7 +190,7 @@ namespace Game.Main.View
             foreach (var b in balloons)
                 if (b && b.gameObject) EngineObject.DestroyImmediate(b.gameObject);
             balloons.Clear();
-            if (bg) EngineObject.Destroy(bg.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
         }
     }
 }

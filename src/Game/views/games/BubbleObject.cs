@@ -21,10 +21,11 @@ namespace Game.Main.View.Component
         float scale;
         float timer;
         float targetY;
-        string efcName;
+        // Init sets the effect and finds the picture, which may be missing.
+        string efcName = null!;
         bool isAlive;
         float minX, maxX;
-        SpriteRenderer sprite;
+        SpriteRenderer? sprite;
 
         public bool InFlight => isAlive;
         public float SpeedX => speedX;

@@ -33,12 +33,13 @@ namespace Game.Main.View
         const float TURN_SPEED = 40;
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
         bool isTouchGun;
         int touchFingerId = -1;
-        Transform bg;
-        Transform duck;
-        GunObject gun;
+        Transform? bg;
+        Transform? duck;
+        GunObject? gun;
         float lastTouchX;
         float moveSpeedX;
 
@@ -56,8 +57,8 @@ namespace Game.Main.View
         }
 
         public bool CanTouch => canTouch;
-        public GunObject Gun => gun;
-        public DuckObject Duck => duck ? duck.gameObject.GetComponent<DuckObject>() : null;
+        public GunObject? Gun => gun;
+        public DuckObject? Duck => duck != null && duck ? duck.gameObject.GetComponent<DuckObject>() : null;
         public int TouchFingerId => touchFingerId;
         public float MoveSpeedX => moveSpeedX;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
@@ -65,12 +66,12 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -79,24 +80,24 @@ namespace Game.Main.View
             // The templates stay hidden in their holder, so that the template bubble can never be
             // seen or touched; only its pooled copies fly.
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             duck = GetChild("Prefabs/Duck");
-            if (duck) duck.gameObject.AddComponent<DuckObject>().Init(new Vector3(0, -1.9f, 1));
+            if (duck != null && duck) duck.gameObject.AddComponent<DuckObject>().Init(new Vector3(0, -1.9f, 1));
             float half = SceneModel.Instance.halfSceneWidth;
             var gunTrans = GetChild("Prefabs/Gun");
-            if (gunTrans)
+            if (gunTrans != null && gunTrans)
             {
                 gun = gunTrans.gameObject.AddComponent<GunObject>();
                 gun.Init(new Vector3(5.4f, -3.75f, 0), bubbleName, efcExplodeName, -half, half);
             }
             var bubble = GetChild("Prefabs/" + bubbleName);
-            if (bubble)
+            if (bubble != null && bubble)
             {
                 bubble.gameObject.AddComponent<BubbleObject>();
                 GamePoolManager.Instance.InitPrefabPool(bubbleName, bubble, 1, 120, 100, 10);
@@ -106,7 +107,7 @@ namespace Game.Main.View
         void InitEffect()
         {
             var efc = GetChild("Effects/" + efcExplodeName);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(efcExplodeName, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(efcExplodeName, efc, 1, 120, 100, 10);
         }
 
         public override void Update()
@@ -122,7 +123,7 @@ namespace Game.Main.View
             if (touchFingerId != -1 && !isTouchGun)
             {
                 touchFingerId = -1;
-                if (gun) gun.IsTouch(false);
+                if (gun != null && gun) gun.IsTouch(false);
             }
         }
 
@@ -144,7 +145,7 @@ namespace Game.Main.View
                 hit = hits[i];
                 if (!hit.collider) continue;
                 var obj = hit.collider.gameObject;
-                if (gun && hit.collider.transform == gun.transform)
+                if (gun != null && gun && hit.collider.transform == gun.transform)
                 {
                     if (touchFingerId == -1 || touchFingerId == touch.fingerId)
                     {
@@ -177,7 +178,7 @@ namespace Game.Main.View
             data.touchPoint = TouchPipeline.ScenePosition(touch);
             if (data.isTouchUI) return;
             isTouchGun = true;
-            if (!gun) return;
+            if (gun == null || !gun) return;
             float dt = Time.deltaTime;
             var t = gun.transform;
             var p = t.position;
@@ -206,9 +207,9 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (gun && gun.gameObject) EngineObject.DestroyImmediate(gun.gameObject);
-            if (bg) EngineObject.Destroy(bg.gameObject);
-            if (duck) EngineObject.Destroy(duck.gameObject);
+            if (gun != null && gun && gun.gameObject) EngineObject.DestroyImmediate(gun.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (duck != null && duck) EngineObject.Destroy(duck.gameObject);
         }
     }
 }

@@ -20,8 +20,9 @@ namespace Game.Main.View.Component
         static readonly string[] chickSounds = { "sound_chick_1", "sound_chick_2", "sound_chick_3" };
 
         State state;
-        Transform body;
-        Transform leftLeg, rightLeg;
+        // Init finds the parts; the chick moves whichever it has.
+        Transform? body;
+        Transform? leftLeg, rightLeg;
         float curBodyY;
         float curLegY;
         bool isUp;

@@ -14,11 +14,12 @@ namespace Game.Main.View.Component
         float curX;
         float floatTimer;
         public float moveSpeed = 0.5f;
-        Transform sprite;
-        Transform water;
+        // Init finds the parts; the duck moves whichever it has.
+        Transform? sprite;
+        Transform? water;
 
-        public Transform Sprite => sprite;
-        public Transform Water => water;
+        public Transform? Sprite => sprite;
+        public Transform? Water => water;
 
         public void Init(Vector3 pos)
         {

@@ -19,16 +19,17 @@ namespace Game.Main.View.Component
         static readonly string[] standNames = { "", "stand1", "stand2" };
         static readonly string[] poseNames = { "", "pose1", "pose2" };
 
-        string chickName;
-        Transform egg;
-        PartAnimator eggAnim;
+        // Init sets the chick and finds the egg, which may be missing.
+        string chickName = null!;
+        Transform? egg;
+        PartAnimator? eggAnim;
         AnimStage animStage;
         float animTimer;
         int curEggIndex;
 
         public AnimStage Stage => animStage;
         public int EggIndex => curEggIndex;
-        public PartAnimator Anim => eggAnim;
+        public PartAnimator? Anim => eggAnim;
 
         public void Init(Vector2 point, string chickName)
         {
@@ -80,11 +81,11 @@ namespace Game.Main.View.Component
         void Hatch()
         {
             var copy = GamePoolManager.Instance.Spawn(chickName);
-            var chick = copy ? copy.gameObject.GetComponent<ChickObject>() : null;
+            var chick = copy != null && copy ? copy.gameObject.GetComponent<ChickObject>() : null;
             if (chick == null)
             {
                 Trace.LogWarning("egg: no chick to hatch from the pool \"" + chickName + "\"");
-                if (copy) GamePoolManager.Instance.Despawn(copy);
+                if (copy != null && copy) GamePoolManager.Instance.Despawn(copy);
                 return;
             }
             float half = SceneModel.Instance.halfSceneWidth;

@@ -31,11 +31,12 @@ namespace Game.Main.View
         const float FOLLOW_KEEP_PER_60TH = 1f - 16f / 60f;
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
         bool isTouched;
         int clrFingerId = -1;
-        HenObject hen;
-        Transform bg;
+        HenObject? hen;
+        Transform? bg;
 
         bool canTouch;
         Touch touch;
@@ -49,33 +50,33 @@ namespace Game.Main.View
         }
 
         public bool CanTouch => canTouch;
-        public HenObject Hen => hen;
+        public HenObject? Hen => hen;
         public int LeadingFinger => clrFingerId;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
 
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
         void InitGame()
         {
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             var henObj = GetChild("Prefabs/" + henName);
-            if (henObj)
+            if (henObj != null && henObj)
             {
                 henObj.SetParent(null, true);
                 henObj.localScale = Vector3.One;
@@ -84,13 +85,13 @@ namespace Game.Main.View
                 hen.Init();
             }
             var egg = GetChild("Prefabs/" + eggName);
-            if (egg)
+            if (egg != null && egg)
             {
                 egg.gameObject.AddComponent<EggObject>();
                 GamePoolManager.Instance.InitPrefabPool(eggName, egg, 1, 999, 10, 10);
             }
             var chick = GetChild("Prefabs/" + chickName);
-            if (chick)
+            if (chick != null && chick)
             {
                 chick.gameObject.AddComponent<ChickObject>();
                 GamePoolManager.Instance.InitPrefabPool(chickName, chick, 1, 999, 10, 10);
@@ -125,7 +126,7 @@ namespace Game.Main.View
                 clrFingerId = -1;
                 hen.SetState(HenObject.State.Sit);
                 var copy = GamePoolManager.Instance.Spawn(eggName);
-                var egg = copy ? copy.gameObject.GetComponent<EggObject>() : null;
+                var egg = copy != null && copy ? copy.gameObject.GetComponent<EggObject>() : null;
                 if (egg != null) egg.Init(new Vector2(p.X, p.Y + 0.02f), chickName);
                 AudioManager.Instance.PlaySound("sound_egg_create", 0);
             }
@@ -169,8 +170,8 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (hen && hen.gameObject) EngineObject.Destroy(hen.gameObject);
-            if (bg) EngineObject.Destroy(bg.gameObject);
+            if (hen != null && hen && hen.gameObject) EngineObject.Destroy(hen.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
         }
     }
 }

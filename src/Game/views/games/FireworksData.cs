@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Game.Manager;
 using Plinkaboo.Engine;
@@ -17,24 +18,26 @@ namespace Game.Main.View
         const float BURST_Z = -1f;
         static readonly string[] explodeSounds = { "sound_fireworks_explode_1", "sound_fireworks_explode_2" };
 
-        public Queue<Transform> points;
-        public Transform efc;
+        // Launch sets them; a firework may fly with no dots or no trail, and lets its channel go when it finishes.
+        public Queue<Transform>? points;
+        public Transform? efc;
         public string fireworksEfcName;
-        public AudioPlayer audioPlayer;
+        public AudioPlayer? audioPlayer;
         /// <summary>Where the trail is: the last dot taken (the first dot before any is taken).</summary>
         Vector3 head;
 
-        public FireworksData(Queue<Transform> points, Transform efc, string fireworksEfcName) => Launch(points, efc, fireworksEfcName);
+        public FireworksData(Queue<Transform>? points, Transform? efc, string fireworksEfcName) => Launch(points, efc, fireworksEfcName);
 
         /// <summary>Starts this (new or finished) record as a firework flying along <paramref name="points"/>.</summary>
-        public void Launch(Queue<Transform> points, Transform efc, string fireworksEfcName)
+        [MemberNotNull(nameof(fireworksEfcName))]
+        public void Launch(Queue<Transform>? points, Transform? efc, string fireworksEfcName)
         {
             this.points = points;
             this.efc = efc;
             this.fireworksEfcName = fireworksEfcName;
             if (points != null && points.Count > 0) head = points.Peek().position;
-            else if (efc) head = efc.position;
-            if (efc)
+            else if (efc != null && efc) head = efc.position;
+            if (efc != null && efc)
             {
                 efc.SetParent(null, true);
                 efc.localScale = Vector3.One;
@@ -61,7 +64,7 @@ namespace Game.Main.View
                 if (dot) head = dot.position;
                 pool.Despawn(dot);
             }
-            if (efc) efc.position = head;
+            if (efc != null && efc) efc.position = head;
             if (points.Count > 0) return false;
             EffectManager.Instance.ShowEffect(fireworksEfcName, new Vector3(head.X, head.Y, BURST_Z), BURST_LIFETIME);
             AudioManager.Instance.PlaySound(explodeSounds[Rand.Range(0, explodeSounds.Length)], 0);
@@ -71,7 +74,7 @@ namespace Game.Main.View
 
         void Finish()
         {
-            if (efc) GamePoolManager.Instance.Despawn(efc, TRAIL_LINGER);
+            if (efc != null && efc) GamePoolManager.Instance.Despawn(efc, TRAIL_LINGER);
             AudioManager.Instance.RemoveAudio(audioPlayer);
             audioPlayer = null;
             efc = null;

@@ -29,8 +29,9 @@ namespace Game.Main.View
             public int lastPointX = -1, lastPointY = -1;
             /// <summary>Whether a dot was placed since <see cref="Reset"/>: every cell is real, (−1, −1) included, so no cell can mean "none".</summary>
             public bool hasLastPoint;
-            public Queue<Transform> points;
-            internal Func<Queue<Transform>> newQueue;
+            /// <summary>The stroke's dots; none until its first dot is placed.</summary>
+            public Queue<Transform>? points;
+            internal Func<Queue<Transform>>? newQueue;
 
             public TouchEventData(int index) => this.index = index;
 
@@ -67,13 +68,14 @@ namespace Game.Main.View
         static readonly int[] starCounts = { 4, 2, 5, 8, 10, 10 };
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
+        ViewLogic? logic;
         readonly float minDistance = 0.015f;
         int clrFingerId = -1;
         float curPointZ;
-        Transform bg;
+        Transform? bg;
         readonly List<FireworksData> fireworks = new();
-        Transform starsTrans;
+        Transform? starsTrans;
         int x0, y0, x1, y1;
         int dx, dy, sx, sy, err, e2;
         int pixelCount;
@@ -100,19 +102,19 @@ namespace Game.Main.View
         public int ClrFingerId => clrFingerId;
         public float CurPointZ => curPointZ;
         public IReadOnlyList<FireworksData> Fireworks => fireworks;
-        public Transform Stars => starsTrans;
+        public Transform? Stars => starsTrans;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
         public float MinDistance => minDistance;
 
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -120,11 +122,11 @@ namespace Game.Main.View
         {
             // The templates stay hidden in their holder; only their copies are seen.
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
             var dot = GetChild("Prefabs/" + paintCircleName);
-            if (dot) GamePoolManager.Instance.InitPrefabPool(paintCircleName, dot, 1, 100000, 10000, 10);
+            if (dot != null && dot) GamePoolManager.Instance.InitPrefabPool(paintCircleName, dot, 1, 100000, 10000, 10);
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, true);
                 bg.position = new Vector3(0, 0, 4);
@@ -134,10 +136,10 @@ namespace Game.Main.View
             for (int i = 0; i < starCounts.Length; i++)
             {
                 var template = GetChild("Prefabs/Star" + (i + 1));
-                if (!template) continue;
+                if (template == null || !template) continue;
                 for (int k = 0; k < starCounts[i]; k++)
                 {
-                    var copy = EngineObject.Instantiate(template.gameObject);
+                    var copy = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
                     copy.transform.SetParent(starsTrans, true);
                     copy.transform.localScale = Vector3.One;
                     copy.SetActive(true);
@@ -149,11 +151,11 @@ namespace Game.Main.View
         void InitEffect()
         {
             var trail = GetChild("Effects/" + efcTrailName);
-            if (trail) GamePoolManager.Instance.InitPrefabPool(efcTrailName, trail, 1, 100, 5, 10);
+            if (trail != null && trail) GamePoolManager.Instance.InitPrefabPool(efcTrailName, trail, 1, 100, 5, 10);
             for (int i = 0; i < fireworksNum; i++)
             {
                 var burst = GetChild("Effects/" + burstNames[i]);
-                if (burst) GamePoolManager.Instance.InitPrefabPool(burstNames[i], burst, 1, 100, 20, 10);
+                if (burst != null && burst) GamePoolManager.Instance.InitPrefabPool(burstNames[i], burst, 1, 100, 20, 10);
             }
         }
 
@@ -346,7 +348,7 @@ namespace Game.Main.View
 
         Queue<Transform> TakeQueue() => idleQueues.Count > 0 ? idleQueues.Pop() : new Queue<Transform>(64);
 
-        void GiveBackQueue(Queue<Transform> q)
+        void GiveBackQueue(Queue<Transform>? q)
         {
             if (q == null) return;
             q.Clear();
@@ -363,8 +365,8 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (bg) EngineObject.Destroy(bg.gameObject);
-            if (starsTrans) EngineObject.Destroy(starsTrans.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (starsTrans != null && starsTrans) EngineObject.Destroy(starsTrans.gameObject);
         }
     }
 }

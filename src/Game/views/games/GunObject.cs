@@ -16,16 +16,18 @@ namespace Game.Main.View.Component
         const float EDGE_MARGIN = 1.2f;
 
         float touchTimer;
-        Transform createBubblePoint;
-        string bubbleName;
-        string efcExplodeName;
+        // Init sets the names and finds the muzzle, which may be missing.
+        Transform? createBubblePoint;
+        string bubbleName = null!;
+        string efcExplodeName = null!;
         float curBubbleZ;
         float placeY;
         float minX, maxX;
         Vector2 targetPoint;
         bool isFall;
         float fallTimer;
-        AudioPlayer audioPlayer;
+        // Init takes the channel.
+        AudioPlayer audioPlayer = null!;
         bool isRight;
 
         public bool IsRight => isRight;
@@ -92,7 +94,7 @@ namespace Game.Main.View.Component
             if (copy == null) return;
             var bubble = copy.gameObject.GetComponent<BubbleObject>();
             if (bubble == null) return;
-            var at = createBubblePoint ? createBubblePoint.position : transform.position;
+            var at = createBubblePoint != null && createBubblePoint ? createBubblePoint.position : transform.position;
             bubble.Init(new Vector3(at.X, at.Y, curBubbleZ), efcExplodeName, minX, maxX, isRight);
             curBubbleZ -= 1e-5f;
             if (curBubbleZ < -2) curBubbleZ = -1;

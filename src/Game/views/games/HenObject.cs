@@ -14,18 +14,20 @@ namespace Game.Main.View.Component
         const float LEG_DOWN_Y = -0.08f;
 
         State state;
-        Transform body;
-        Transform leftLeg, rightLeg;
-        Transform mouthClose, mouthOpen;
+        // Init finds the parts; the hen moves whichever it has.
+        Transform? body;
+        Transform? leftLeg, rightLeg;
+        Transform? mouthClose, mouthOpen;
         float curBodyY;
         float curLegY;
         bool isUp;
-        AudioPlayer audioPlayer;
+        // Init takes the channel.
+        AudioPlayer audioPlayer = null!;
 
         public State CurrentState => state;
         public float BodyY => curBodyY;
         public float LegY => curLegY;
-        public bool BeakOpen => mouthOpen && mouthOpen.gameObject.activeSelf;
+        public bool BeakOpen => mouthOpen != null && mouthOpen && mouthOpen.gameObject.activeSelf;
         public AudioPlayer Channel => audioPlayer;
 
         public void Init()

@@ -6,7 +6,7 @@ namespace Game.Main.View.Component
     /// <summary>A star of the night sky: it waits up to a second, glows up and down over two seconds, then shows up elsewhere.</summary>
     public class StarObject : Behaviour
     {
-        SpriteRenderer starSprite;
+        SpriteRenderer? starSprite;
         float delayTime;
         float minX, maxX, minY, maxY;
         float z;

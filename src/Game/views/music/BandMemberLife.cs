@@ -18,11 +18,12 @@ namespace Game.Main.View
         const float HAND_SWING = 14f;
         const float BLINK_SECONDS = 0.14f;
 
-        Transform rig, eyes, hand;
+        // Awake finds the parts a character may have; the part it moves to is none until it is given one.
+        Transform? rig, eyes, hand;
         Vector3 rigHome;
         Vector3 eyesScale = Vector3.One;
         float handHome;
-        AudioSource part;
+        AudioSource? part;
         float blinkTimer;
         float nextBlink;
         uint seed;
@@ -33,8 +34,8 @@ namespace Game.Main.View
             eyes = rig ? rig.Find("Eyes") : null;
             hand = rig ? rig.Find("Hand") : null;
             if (rig) rigHome = rig.localPosition;
-            if (eyes) eyesScale = eyes.localScale;
-            if (hand) handHome = hand.localEulerAngles.Z;
+            if (eyes != null && eyes) eyesScale = eyes.localScale;
+            if (hand != null && hand) handHome = hand.localEulerAngles.Z;
             // Each character blinks on its own time, the same in every run.
             seed = 2166136261;
             foreach (char c in transform.name) seed = (seed ^ c) * 16777619;
@@ -42,7 +43,7 @@ namespace Game.Main.View
             nextBlink = 1.5f + NextUnit() * 3f;
         }
 
-        public void Follow(AudioSource source) => part = source;
+        public void Follow(AudioSource? source) => part = source;
 
         /// <summary>Beats since the start of the loop (whole and fraction).</summary>
         public double Beat => part != null && part.clip != null && part.isPlaying
@@ -53,15 +54,15 @@ namespace Game.Main.View
         {
             double beat = Beat;
             float phase = (float)(beat - Math.Floor(beat));
-            if (rig)
+            if (rig != null && rig)
             {
                 // Up on the off-beat, down on the beat, with a little squash as it lands.
                 float lift = MathF.Sin(MathF.PI * phase);
                 rig.localPosition = rigHome + new Vector3(0, BOUNCE * lift, 0);
                 rig.localScale = new Vector3(1 + 0.02f * (1 - lift), 1 - 0.02f * (1 - lift), 1);
             }
-            if (hand) hand.localEulerAngles = new Vector3(0, 0, handHome + HAND_SWING * MathF.Sin(MathF.PI * 2 * phase));
-            if (eyes)
+            if (hand != null && hand) hand.localEulerAngles = new Vector3(0, 0, handHome + HAND_SWING * MathF.Sin(MathF.PI * 2 * phase));
+            if (eyes != null && eyes)
             {
                 nextBlink -= Time.deltaTime;
                 if (nextBlink <= 0)

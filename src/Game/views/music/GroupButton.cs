@@ -13,22 +13,23 @@ namespace Game.Main.View
             public int curItemIndex = -1;
             /// <summary>Characters shown since the place was made or last emptied, 0 to 5.</summary>
             public int changNum;
-            public ItemObject curItem;
-            public readonly Transform trans;
-            public readonly Transform lampLight;
+            // The character on the place, if any; the place and its light are none where the template lacks them.
+            public ItemObject? curItem;
+            public readonly Transform? trans;
+            public readonly Transform? lampLight;
 
-            public GroupButton(Transform place, Transform lamp)
+            public GroupButton(Transform? place, Transform? lamp)
             {
                 trans = place;
-                lampLight = lamp ? lamp.Find("Light") : null;
+                lampLight = lamp != null && lamp ? lamp.Find("Light") : null;
                 audioPlayer = AudioManager.Instance.CreateAudioPlayer();
             }
 
-            public Vector3 Position => trans ? trans.position : Vector3.Zero;
+            public Vector3 Position => trans != null && trans ? trans.position : Vector3.Zero;
 
             public bool EqualObject(Transform obj) => trans && obj == trans;
 
-            public bool LightOn => lampLight && lampLight.gameObject.activeSelf;
+            public bool LightOn => lampLight != null && lampLight && lampLight.gameObject.activeSelf;
 
             /// <summary>Playing a part that exists (a missing clip leaves the place silent and out of the reckoning).</summary>
             public bool IsSounding => audioPlayer.source != null && audioPlayer.source.clip != null && audioPlayer.source.isPlaying;
@@ -41,7 +42,7 @@ namespace Game.Main.View
 
             public void SetLampLightVisible(bool val)
             {
-                if (lampLight) lampLight.gameObject.SetActive(val);
+                if (lampLight != null && lampLight) lampLight.gameObject.SetActive(val);
             }
 
             /// <summary>The character's part from the top, looping; with no character, silence.</summary>

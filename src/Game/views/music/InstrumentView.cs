@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Game.Core;
 using Game.Kelo;
@@ -21,8 +22,8 @@ namespace Game.Main.View
         public sealed class TouchEventData
         {
             public int index;
-            public Transform lastTouchBtn;
-            public Transform touchBtn;
+            public Transform? lastTouchBtn;
+            public Transform? touchBtn;
             public bool isTouchDifBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
@@ -31,7 +32,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform btn)
+            public void SetTouchBtn(Transform? btn)
             {
                 if (btn != lastTouchBtn)
                 {
@@ -54,9 +55,10 @@ namespace Game.Main.View
         /// <summary>A key: its picture, and the pressed picture "Down" shown while a finger is on it.</summary>
         public sealed class InstrumentButton
         {
-            public readonly SpriteRenderer sprite;
+            // A key may lack its picture or its pressed picture.
+            public readonly SpriteRenderer? sprite;
             public readonly Transform trans;
-            public readonly Transform down;
+            public readonly Transform? down;
 
             public InstrumentButton(Transform key)
             {
@@ -87,20 +89,23 @@ namespace Game.Main.View
         readonly string poseAnimName = "pose";
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none); a part the template lacks
+        // stays none, in the lists too (an instrument with no character, a missing button); no
+        // character is chosen until an instrument is.
+        ViewLogic? logic;
         bool canTouch;
         bool isTouched;
-        Transform panel;
-        readonly List<Transform> animObjs = new();
-        readonly List<PartAnimator> anims = new();
-        Transform bg;
-        Transform btnBG;
+        Transform? panel;
+        readonly List<Transform?> animObjs = new();
+        readonly List<PartAnimator?> anims = new();
+        Transform? bg;
+        Transform? btnBG;
         readonly List<InstrumentButton> btns = new();
-        readonly List<Transform> instrumentBtns = new();
+        readonly List<Transform?> instrumentBtns = new();
         int selectInstrumentIndex;
-        PartAnimator curAnim;
+        PartAnimator? curAnim;
         readonly List<string[]> soundNames = new();
-        string[] curSoundNames;
+        string[]? curSoundNames;
         int standbyNum = 1;
         int poseNum = 1;
         readonly int[] standbyNums = { 1, 1, 1, 2, 2, 1, 1, 1, 1 };
@@ -127,12 +132,12 @@ namespace Game.Main.View
 
         public bool CanTouch => canTouch;
         public int SelectInstrumentIndex => selectInstrumentIndex;
-        public PartAnimator CurAnim => curAnim;
-        public IReadOnlyList<PartAnimator> Anims => anims;
+        public PartAnimator? CurAnim => curAnim;
+        public IReadOnlyList<PartAnimator?> Anims => anims;
         public IReadOnlyList<InstrumentButton> Btns => btns;
-        public IReadOnlyList<Transform> InstrumentBtns => instrumentBtns;
-        public IReadOnlyList<Transform> AnimObjs => animObjs;
-        public IReadOnlyList<string> CurSoundNames => curSoundNames;
+        public IReadOnlyList<Transform?> InstrumentBtns => instrumentBtns;
+        public IReadOnlyList<Transform?> AnimObjs => animObjs;
+        public IReadOnlyList<string>? CurSoundNames => curSoundNames;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
         public Color32 TempColor => tempColor;
 
@@ -142,13 +147,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectInstrument(selectInstrumentIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -171,7 +176,7 @@ namespace Game.Main.View
             {
                 var obj = Detach(GetChild("Prefabs/Anim/" + n), panel, new Vector3(0, 0, 3));
                 animObjs.Add(obj);
-                var anim = obj ? obj.Find("Anim")?.gameObject.GetComponent<PartAnimator>() : null;
+                var anim = obj != null && obj ? obj.Find("Anim")?.gameObject.GetComponent<PartAnimator>() : null;
                 // A character without its animator still shows and its notes still play.
                 if (anim == null) Trace.LogError("动画 " + n + " 配置错误");
                 anims.Add(anim);
@@ -180,7 +185,7 @@ namespace Game.Main.View
             for (int n = 1; n <= KEY_NUM; n++)
             {
                 var key = GetChild("Prefabs/Btn" + n);
-                if (!key) continue;
+                if (key == null || !key) continue;
                 key.gameObject.layer = Const.LayerConst.TOUCH_ITEM;
                 Detach(key, panel, new Vector3(1.27f * n - 7, -3.96f, -0.01f * n));
                 btns.Add(new InstrumentButton(key));
@@ -190,17 +195,18 @@ namespace Game.Main.View
             {
                 var btn = GetChild("BtnInstrument" + n);
                 instrumentBtns.Add(btn);
-                if (!btn) continue;
+                if (btn == null || !btn) continue;
                 string name = btn.name;
-                UIEventSystem.Get(btn.gameObject).AddEventListener(EventTriggerType.PointerClick,
+                UIEventSystem.Get(btn.gameObject)?.AddEventListener(EventTriggerType.PointerClick,
                     _ => SetSelectInstrument(int.Parse(name.AsSpan("BtnInstrument".Length)) - 1));
             }
         }
 
         /// <summary>Moves a template part out under <paramref name="parent"/> (none: the scene root) at world scale 1.</summary>
-        static Transform Detach(Transform t, Transform parent, Vector3 position)
+        [return: NotNullIfNotNull(nameof(t))]
+        static Transform? Detach(Transform? t, Transform? parent, Vector3 position)
         {
-            if (!t) return t;
+            if (t == null || !t) return t;
             t.SetParent(parent, false);
             t.gameObject.SetActive(true);
             t.localScale = Vector3.One;
@@ -218,7 +224,7 @@ namespace Game.Main.View
         void InitPool(string name)
         {
             var efc = GetChild("Effects/" + name);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
         }
 
         public void SetSelectInstrument(int v)
@@ -229,7 +235,8 @@ namespace Game.Main.View
             for (int i = 0; i < INSTRUMENT_NUM; i++)
             {
                 if (i < animObjs.Count) KeloTransform.SetObjectActive(animObjs[i], i == v);
-                if (i < instrumentBtns.Count && instrumentBtns[i]) KeloTransform.SetObjectActive(instrumentBtns[i].Find("Select"), i == v);
+                var btn = i < instrumentBtns.Count ? instrumentBtns[i] : null;
+                if (btn != null && btn) KeloTransform.SetObjectActive(btn.Find("Select"), i == v);
             }
             curAnim = v < anims.Count ? anims[v] : null;
             curSoundNames = soundNames[v];
@@ -249,7 +256,7 @@ namespace Game.Main.View
             if (curAnim == null) return;
             // A character striking a pose is not interrupted. One with nothing on track 0, or whose
             // pose has ended without a standby to follow, is not striking one and takes the pose.
-            string now = curAnim.CurrentAnimationName;
+            string? now = curAnim.CurrentAnimationName;
             if (now != null && !now.Contains(standbyAnimName, StringComparison.Ordinal) && !curAnim.IsComplete) return;
             if (!curAnim.SetAnimation(poseNames[n], false)) return;
             curAnim.QueueAnimation(standbyNames[Rand.Range(1, standbyNum + 1)], true, 0);
@@ -337,7 +344,7 @@ namespace Game.Main.View
         void CheckTouchBtn(TouchEventData data)
         {
             data.isTouchDifBtn = false;
-            Transform found = null;
+            Transform? found = null;
             int n = TouchPipeline.Pick(data.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
@@ -369,7 +376,7 @@ namespace Game.Main.View
         void CreateFireworksEffect(Vector3 p) => Colour(EffectManager.Instance.ShowEffect(efcFireworksName, new Vector3(p.X, p.Y, 0), FIREWORKS_LIFETIME));
 
         /// <summary>A new note colour as the single start colour of every particle system of the effect.</summary>
-        void Colour(Transform efc)
+        void Colour(Transform? efc)
         {
             if (efc == null) return;
             color = ColorUtil.GetNoteColor();
@@ -389,11 +396,11 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (panel) EngineObject.Destroy(panel.gameObject);
-            if (bg) EngineObject.Destroy(bg.gameObject);
-            if (btnBG) EngineObject.Destroy(btnBG.gameObject);
+            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (btnBG != null && btnBG) EngineObject.Destroy(btnBG.gameObject);
             foreach (var obj in animObjs)
-                if (obj) EngineObject.Destroy(obj.gameObject);
+                if (obj != null && obj) EngineObject.Destroy(obj.gameObject);
         }
     }
 }

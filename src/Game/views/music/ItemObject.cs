@@ -9,32 +9,33 @@ namespace Game.Main.View
         /// <summary>One band character: its object and the name of its part.</summary>
         public sealed class ItemObject
         {
-            public readonly Transform trans;
+            // None where the template lacks the character.
+            public readonly Transform? trans;
             public readonly string musicName;
-            readonly BandMemberLife life;
+            readonly BandMemberLife? life;
 
-            public ItemObject(Transform trans, string musicName)
+            public ItemObject(Transform? trans, string musicName)
             {
                 this.trans = trans;
                 this.musicName = musicName;
-                if (trans) life = trans.gameObject.AddComponent<BandMemberLife>();
+                if (trans != null && trans) life = trans.gameObject.AddComponent<BandMemberLife>();
             }
 
-            public bool Enabled => trans && trans.gameObject.activeSelf;
+            public bool Enabled => trans != null && trans && trans.gameObject.activeSelf;
 
             public void SetEnabled(bool val)
             {
-                if (trans) trans.gameObject.SetActive(val);
+                if (trans != null && trans) trans.gameObject.SetActive(val);
             }
 
             /// <summary>Stands the character on a place: 0.65 above its middle.</summary>
             public void SetPosition(Vector3 p)
             {
-                if (trans) trans.position = new Vector3(p.X, p.Y + 0.65f, 0);
+                if (trans != null && trans) trans.position = new Vector3(p.X, p.Y + 0.65f, 0);
             }
 
             /// <summary>Moves in time with <paramref name="player"/>'s part.</summary>
-            public void Follow(AudioPlayer player)
+            public void Follow(AudioPlayer? player)
             {
                 if (life != null) life.Follow(player?.source);
             }

@@ -10,9 +10,9 @@ namespace Game.Main.View
         {
             public int index;
             /// <summary>The key found by the previous query; kept when the finger lifts.</summary>
-            public Transform lastTouchBtn;
+            public Transform? lastTouchBtn;
             /// <summary>The key under the finger in this frame, or none.</summary>
-            public Transform touchBtn;
+            public Transform? touchBtn;
             public bool isTouchDifBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
@@ -21,7 +21,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform btn)
+            public void SetTouchBtn(Transform? btn)
             {
                 if (btn != lastTouchBtn)
                 {
@@ -42,9 +42,10 @@ namespace Game.Main.View
         /// <summary>One key: its picture at rest, the key object, and its pressed picture "Down".</summary>
         public sealed class MusicButton
         {
-            public readonly SpriteRenderer sprite;
+            // A key may lack its picture or its pressed picture.
+            public readonly SpriteRenderer? sprite;
             public readonly Transform trans;
-            public readonly Transform down;
+            public readonly Transform? down;
 
             public MusicButton(Transform key)
             {
@@ -55,12 +56,12 @@ namespace Game.Main.View
 
             public bool EqualObject(Transform obj) => obj == trans;
 
-            public bool Pressed => down ? down.gameObject.activeSelf : sprite != null && !sprite.enabled;
+            public bool Pressed => down != null && down ? down.gameObject.activeSelf : sprite != null && !sprite.enabled;
 
             public void IsDown(bool val)
             {
                 if (sprite != null) sprite.enabled = !val;
-                if (down) down.gameObject.SetActive(val);
+                if (down != null && down) down.gameObject.SetActive(val);
             }
         }
     }

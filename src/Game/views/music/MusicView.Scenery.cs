@@ -6,14 +6,14 @@ namespace Game.Main.View
     public partial class MusicView
     {
         // One movement a scenery, by scenery number; none where it could not be attached.
-        readonly List<ViewAnim> anims = new();
-        ViewAnim curAnim;
+        readonly List<ViewAnim?> anims = new();
+        ViewAnim? curAnim;
 
-        public ViewAnim CurAnim => curAnim;
+        public ViewAnim? CurAnim => curAnim;
 
         void AttachScenery(int n, Transform bg)
         {
-            ViewAnim anim = n switch
+            ViewAnim? anim = n switch
             {
                 1 => bg.gameObject.AddComponent<MusicAnim1>(),
                 2 => bg.gameObject.AddComponent<MusicAnim2>(),
@@ -38,18 +38,18 @@ namespace Game.Main.View
         {
             curAnim = null;
             foreach (var a in anims)
-                if (a) a.IsPlaying(false);
+                if (a != null && a) a.IsPlaying(false);
             if (v < anims.Count) curAnim = anims[v];
         }
 
         void ResetScenery()
         {
-            if (curAnim) curAnim.InitAnim();
+            if (curAnim != null && curAnim) curAnim.InitAnim();
         }
 
         void PlayScenery(bool val)
         {
-            if (curAnim) curAnim.IsPlaying(val);
+            if (curAnim != null && curAnim) curAnim.IsPlaying(val);
         }
     }
 }

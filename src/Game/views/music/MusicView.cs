@@ -34,9 +34,10 @@ namespace Game.Main.View
         static readonly string[] efcNotes = { EFC_NOTE + 1, EFC_NOTE + 2, EFC_NOTE + 3 };
 
         readonly SceneController clr;
-        ViewLogic logic;
-        Transform panel;
-        Transform keyBG;
+        // None until OnLoaded (a view destroyed while loading has none); the key background stays none where the template lacks it.
+        ViewLogic? logic;
+        Transform? panel;
+        Transform? keyBG;
         readonly List<Transform> bgs = new();
         readonly List<MusicButton> btns = new();
         readonly List<Transform> musicBtns = new();
@@ -82,13 +83,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectMusic(selectMusicIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -96,10 +97,10 @@ namespace Game.Main.View
         {
             panel = new GameObject("Panel").transform;
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
 
             keyBG = GetChild("Prefabs/KeyBG");
-            if (keyBG)
+            if (keyBG != null && keyBG)
             {
                 keyBG.SetParent(null, true);
                 keyBG.localScale = Vector3.One;
@@ -109,7 +110,7 @@ namespace Game.Main.View
             for (int n = 1; n <= MUSIC_NUM; n++)
             {
                 var bg = GetChild("Prefabs/BG/" + n);
-                if (!bg) continue;
+                if (bg == null || !bg) continue;
                 bg.SetParent(null, true);
                 bg.localScale = Vector3.One;
                 bg.position = new Vector3(0, 0, 3);
@@ -118,27 +119,27 @@ namespace Game.Main.View
             }
 
             var white = GetChild("Prefabs/BtnWhite");
-            if (white)
+            if (white != null && white)
                 for (int i = 0; i < WHITE_KEYS; i++)
                     AddKey(white, new Vector3(1.25f * i - 12.45f, -3.46f, 0));
             var black = GetChild("Prefabs/BtnBlack");
-            if (black)
+            if (black != null && black)
                 foreach (int j in blackColumns)
                     AddKey(black, new Vector3(1.25f * j - 11.825f, -2.78f, -0.1f));
 
             for (int n = 1; n <= MUSIC_NUM; n++)
             {
                 var btn = GetChild("BtnMusic" + n);
-                if (!btn) continue;
+                if (btn == null || !btn) continue;
                 musicBtns.Add(btn);
                 int index = int.Parse(btn.name.Substring(8)) - 1;
-                UIEventSystem.Get(btn.gameObject).AddEventListener(EventTriggerType.PointerClick, _ => SetSelectMusic(index));
+                UIEventSystem.Get(btn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectMusic(index));
             }
         }
 
         void AddKey(Transform template, Vector3 position)
         {
-            var key = EngineObject.Instantiate(template.gameObject);
+            var key = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
             key.SetActive(true);
             key.layer = LayerConst.TOUCH_ITEM;
             key.transform.SetParent(panel, false);
@@ -153,7 +154,7 @@ namespace Game.Main.View
         void InitEffect()
         {
             var effects = GetChild("Effects");
-            if (effects) effects.gameObject.SetActive(false);
+            if (effects != null && effects) effects.gameObject.SetActive(false);
             RegisterEffect(EFC_FIREWORKS);
             foreach (var name in efcNotes) RegisterEffect(name);
         }
@@ -161,7 +162,7 @@ namespace Game.Main.View
         void RegisterEffect(string name)
         {
             var efc = GetChild("Effects/" + name);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
         }
 
         /// <summary>Selects a song: its scenery and mark show, the song starts silent and the scenery rests.</summary>
@@ -313,7 +314,7 @@ namespace Game.Main.View
         void CheckTouchBtn(TouchEventData data)
         {
             data.isTouchDifBtn = false;
-            Transform key = null;
+            Transform? key = null;
             int n = TouchPipeline.Pick(data.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
@@ -349,7 +350,7 @@ namespace Game.Main.View
         }
 
         /// <summary>A new note colour as the start colour of every particle system of the effect.</summary>
-        void Colour(Transform efc)
+        void Colour(Transform? efc)
         {
             if (efc == null) return;
             tempColor = ColorUtil.GetNoteColor();
@@ -367,8 +368,8 @@ namespace Game.Main.View
         {
             base.Destroy();
             AudioManager.Instance.StopMusic();
-            if (panel) EngineObject.Destroy(panel.gameObject);
-            if (keyBG) EngineObject.Destroy(keyBG.gameObject);
+            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
+            if (keyBG != null && keyBG) EngineObject.Destroy(keyBG.gameObject);
             foreach (var bg in bgs)
                 if (bg) EngineObject.Destroy(bg.gameObject);
             bgs.Clear();

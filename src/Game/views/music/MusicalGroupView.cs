@@ -45,10 +45,11 @@ namespace Game.Main.View
         };
 
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none); the background stays none where the template lacks it.
+        ViewLogic? logic;
         bool canTouch;
-        Transform panel;
-        Transform bg;
+        Transform? panel;
+        Transform? bg;
         readonly List<GroupButton> groupBtns = new(PLACE_NUM);
         readonly List<ItemObject> items = new(ITEM_NUM);
         // Never longer than twenty, so its room is made once and no change grows it.
@@ -69,16 +70,16 @@ namespace Game.Main.View
         public IReadOnlyList<GroupButton> Places => groupBtns;
         public IReadOnlyList<ItemObject> Items => items;
         public IReadOnlyList<int> Queue => unusedItemIndexs;
-        public Transform Background => bg;
+        public Transform? Background => bg;
 
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -86,12 +87,12 @@ namespace Game.Main.View
         {
             panel = new GameObject("Panel").transform;
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
 
             for (int n = 1; n <= ITEM_NUM; n++)
             {
                 var t = GetChild("Prefabs/Item/" + n);
-                if (t)
+                if (t != null && t)
                 {
                     t.SetParent(panel, false);
                     t.localScale = Vector3.One;
@@ -102,7 +103,7 @@ namespace Game.Main.View
             }
 
             bg = GetChild("Prefabs/BG");
-            if (bg)
+            if (bg != null && bg)
             {
                 bg.SetParent(null, false);
                 bg.localScale = Vector3.One;
@@ -115,17 +116,17 @@ namespace Game.Main.View
             for (int n = 1; n <= PLACE_NUM; n++)
             {
                 var place = GetChild("Prefabs/Btn" + n);
-                if (place)
+                if (place != null && place)
                 {
                     place.gameObject.layer = LayerConst.TOUCH_ITEM;
                     place.SetParent(panel, false);
                     place.localScale = Vector3.One;
                     place.position = placePoints[n - 1];
                 }
-                Transform lampCopy = null;
-                if (lamp)
+                Transform? lampCopy = null;
+                if (lamp != null && lamp)
                 {
-                    lampCopy = EngineObject.Instantiate(lamp.gameObject).transform;
+                    lampCopy = (EngineObject.Instantiate(lamp.gameObject) ?? throw CopyFailed(lamp)).transform;
                     lampCopy.name = "Lamp" + n;
                     lampCopy.SetParent(panel, false);
                     lampCopy.localScale = Vector3.One;
@@ -222,7 +223,7 @@ namespace Game.Main.View
         }
 
         /// <summary>A player of another place that is sounding, or none.</summary>
-        AudioPlayer BandPlayer(GroupButton except)
+        AudioPlayer? BandPlayer(GroupButton? except)
         {
             foreach (var place in groupBtns)
                 if (place != except && place.IsSounding) return place.audioPlayer;
@@ -230,7 +231,7 @@ namespace Game.Main.View
         }
 
         /// <summary>The position, in frames, of the parts now playing; 0 when none plays.</summary>
-        public int BandPosition(GroupButton except = null) => BandPlayer(except)?.source.timeSamples ?? 0;
+        public int BandPosition(GroupButton? except = null) => BandPlayer(except)?.source?.timeSamples ?? 0;
 
         public void OnBtnBackClick(BaseEventData evt)
         {
@@ -244,8 +245,8 @@ namespace Game.Main.View
             base.Destroy();
             AudioManager.Instance.StopMusic();
             // The place players play on under the loading cover until the audio manager is cleared.
-            if (panel) EngineObject.Destroy(panel.gameObject);
-            if (bg) EngineObject.Destroy(bg.gameObject);
+            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
+            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
         }
     }
 }

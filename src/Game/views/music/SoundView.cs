@@ -24,9 +24,9 @@ namespace Game.Main.View
         {
             public int index;
             /// <summary>The button under the finger when it went down; kept after the lift until the next down.</summary>
-            public Transform downTouchBtn;
+            public Transform? downTouchBtn;
             /// <summary>The button under the finger in this frame, or none.</summary>
-            public Transform touchBtn;
+            public Transform? touchBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
             public Vector2 touchUIPoint;
@@ -34,7 +34,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform btn) => touchBtn = btn;
+            public void SetTouchBtn(Transform? btn) => touchBtn = btn;
 
             public void Reset()
             {
@@ -48,10 +48,11 @@ namespace Game.Main.View
         {
             public const int ICON_NUM = 10;
 
-            public readonly SpriteRenderer sprite;
+            // A key may lack its picture or its pressed picture.
+            public readonly SpriteRenderer? sprite;
             public readonly Transform trans;
-            public readonly Transform down;
-            public readonly Transform[] icons = new Transform[ICON_NUM];
+            public readonly Transform? down;
+            public readonly Transform?[] icons = new Transform?[ICON_NUM];
 
             public SoundButton(Transform trans)
             {
@@ -66,7 +67,7 @@ namespace Game.Main.View
             public bool IsDown(bool val)
             {
                 if (sprite != null) sprite.enabled = !val;
-                if (down) down.gameObject.SetActive(val);
+                if (down != null && down) down.gameObject.SetActive(val);
                 return val;
             }
 
@@ -74,7 +75,10 @@ namespace Game.Main.View
             public void SetIconIndex(int index)
             {
                 for (int i = 0; i < ICON_NUM; i++)
-                    if (icons[i]) icons[i].gameObject.SetActive(i == index);
+                {
+                    var icon = icons[i];
+                    if (icon != null && icon) icon.gameObject.SetActive(i == index);
+                }
             }
         }
 
@@ -86,17 +90,18 @@ namespace Game.Main.View
 
         readonly string efcFireworksName = "EfcFireworks";
         readonly SceneController clr;
-        ViewLogic logic;
+        // None until OnLoaded (a view destroyed while loading has none); the button background stays none where the template lacks it.
+        ViewLogic? logic;
         bool canTouch;
         bool isTouched;
-        Transform panel;
+        Transform? panel;
         // Indexed by set; an entry stays none where the template lacks that scenery or no animation could be attached.
-        readonly List<Transform> bgs = new();
-        readonly List<ViewAnim> anims = new();
-        ViewAnim curAnim;
-        Transform btnBG;
+        readonly List<Transform?> bgs = new();
+        readonly List<ViewAnim?> anims = new();
+        ViewAnim? curAnim;
+        Transform? btnBG;
         readonly List<SoundButton> btns = new();
-        readonly List<Transform> soundBtns = new(); // indexed by set; none where missing
+        readonly List<Transform?> soundBtns = new(); // indexed by set; none where missing
         int selectSoundIndex;
         readonly List<string[]> soundNames = new();
         string[] curSoundNames = Array.Empty<string>();
@@ -116,23 +121,23 @@ namespace Game.Main.View
         public bool CanTouch => canTouch;
         public int SelectSoundIndex => selectSoundIndex;
         public IReadOnlyList<SoundButton> Buttons => btns;
-        public IReadOnlyList<Transform> Sceneries => bgs;
-        public IReadOnlyList<Transform> SetButtons => soundBtns;
-        public IReadOnlyList<ViewAnim> Anims => anims;
-        public ViewAnim CurAnim => curAnim;
+        public IReadOnlyList<Transform?> Sceneries => bgs;
+        public IReadOnlyList<Transform?> SetButtons => soundBtns;
+        public IReadOnlyList<ViewAnim?> Anims => anims;
+        public ViewAnim? CurAnim => curAnim;
         public IReadOnlyList<string> CurSoundNames => curSoundNames;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
 
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = prefab.AddComponent<ViewLogic>();
+            logic = Root.AddComponent<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectSound(selectSoundIndex);
             var back = GetChild("BtnBack");
-            if (back) UIEventSystem.Get(back.gameObject).AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -147,10 +152,10 @@ namespace Game.Main.View
 
             panel = new GameObject("Panel").transform;
             var prefabs = GetChild("Prefabs");
-            if (prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
 
             btnBG = GetChild("Prefabs/BtnBG");
-            if (btnBG)
+            if (btnBG != null && btnBG)
             {
                 btnBG.SetParent(null, true);
                 btnBG.localScale = Vector3.One;
@@ -160,14 +165,14 @@ namespace Game.Main.View
             for (int n = 1; n <= SOUND_NUM; n++)
             {
                 var bg = GetChild("Prefabs/BG/" + n);
-                ViewAnim anim = null;
-                if (bg)
+                ViewAnim? anim = null;
+                if (bg != null && bg)
                 {
                     bg.SetParent(null, true);
                     bg.localScale = Vector3.One;
                     bg.position = new Vector3(0, 0, 3);
                     anim = AttachAnim(bg.gameObject, n);
-                    anim.Init();
+                    anim?.Init();
                 }
                 if (anim == null) Trace.LogError("未挂载相关动画");
                 bgs.Add(bg);
@@ -177,7 +182,7 @@ namespace Game.Main.View
             for (int n = 1; n <= BTN_NUM; n++)
             {
                 var btn = GetChild("Prefabs/Btn" + n);
-                if (!btn) continue;
+                if (btn == null || !btn) continue;
                 btn.gameObject.layer = Const.LayerConst.TOUCH_ITEM;
                 btn.SetParent(panel, false);
                 btn.localScale = Vector3.One;
@@ -191,13 +196,13 @@ namespace Game.Main.View
             {
                 var setBtn = GetChild("BtnSound" + n);
                 soundBtns.Add(setBtn);
-                if (!setBtn) continue;
+                if (setBtn == null || !setBtn) continue;
                 int index = n - 1; // the number after "BtnSound", from 1
-                UIEventSystem.Get(setBtn.gameObject).AddEventListener(EventTriggerType.PointerClick, _ => SetSelectSound(index));
+                UIEventSystem.Get(setBtn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectSound(index));
             }
         }
 
-        static ViewAnim AttachAnim(GameObject bg, int n) => n switch
+        static ViewAnim? AttachAnim(GameObject bg, int n) => n switch
         {
             1 => bg.AddComponent<SoundAnim1>(),
             2 => bg.AddComponent<SoundAnim2>(),
@@ -211,9 +216,9 @@ namespace Game.Main.View
         void InitEffect()
         {
             var effects = GetChild("Effects");
-            if (effects) effects.gameObject.SetActive(false);
+            if (effects != null && effects) effects.gameObject.SetActive(false);
             var efc = GetChild("Effects/" + efcFireworksName);
-            if (efc) GamePoolManager.Instance.InitPrefabPool(efcFireworksName, efc, 1, 120, 100, 10);
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(efcFireworksName, efc, 1, 120, 100, 10);
         }
 
         /// <summary>Chooses sound set <paramref name="v"/> (0–5): its scenery, its "Select" mark, its icons and its sounds.</summary>
@@ -226,7 +231,8 @@ namespace Game.Main.View
             {
                 anims[i]?.IsPlaying(false);
                 KeloTransform.SetObjectActive(bgs[i], i == v);
-                if (soundBtns[i]) KeloTransform.SetObjectActive(soundBtns[i].Find("Select"), i == v);
+                var setBtn = soundBtns[i];
+                if (setBtn != null && setBtn) KeloTransform.SetObjectActive(setBtn.Find("Select"), i == v);
             }
             curAnim = anims[v];
             foreach (var b in btns) b.SetIconIndex(v);
@@ -343,7 +349,7 @@ namespace Game.Main.View
 
         void CheckTouchBtn(TouchEventData d)
         {
-            Transform found = null;
+            Transform? found = null;
             int n = TouchPipeline.Pick(d.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
@@ -380,10 +386,10 @@ namespace Game.Main.View
         {
             base.Destroy();
             AudioManager.Instance.StopMusic();
-            if (panel) EngineObject.Destroy(panel.gameObject);
-            if (btnBG) EngineObject.Destroy(btnBG.gameObject);
+            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
+            if (btnBG != null && btnBG) EngineObject.Destroy(btnBG.gameObject);
             foreach (var bg in bgs)
-                if (bg) EngineObject.Destroy(bg.gameObject);
+                if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
             bgs.Clear();
             anims.Clear();
             curAnim = null;

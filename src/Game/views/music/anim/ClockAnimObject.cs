@@ -12,7 +12,8 @@ namespace Game.Main.View.Anim
     {
         bool isInit;
         int curHour = -1, curMinute = -1;
-        Transform hour, minute, second;
+        // InitAnim finds the hands; a clock may lack any of them.
+        Transform? hour, minute, second;
         float hourAngle, minuteAngle, secondAngle;
 
         public override void InitAnim()
@@ -35,7 +36,7 @@ namespace Game.Main.View.Anim
 
         public void UpdateTime(int hourVal, int minuteVal, int secondVal)
         {
-            if (second)
+            if (second != null && second)
             {
                 secondAngle = secondVal / 60f;
                 second.localEulerAngles = new Vector3(0, 0, -360f * secondAngle);
@@ -45,8 +46,8 @@ namespace Game.Main.View.Anim
             curMinute = minuteVal;
             minuteAngle = minuteVal / 60f;
             hourAngle = (hourVal + minuteVal / 60f) / 12f;
-            if (minute) minute.localEulerAngles = new Vector3(0, 0, -360f * minuteAngle);
-            if (hour) hour.localEulerAngles = new Vector3(0, 0, -360f * hourAngle);
+            if (minute != null && minute) minute.localEulerAngles = new Vector3(0, 0, -360f * minuteAngle);
+            if (hour != null && hour) hour.localEulerAngles = new Vector3(0, 0, -360f * hourAngle);
         }
     }
 }

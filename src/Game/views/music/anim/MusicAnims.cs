@@ -113,7 +113,7 @@ namespace Game.Main.View.Anim
             AddLoopMoveAnimObject("Loop1", LoopMoveAnimObject.Type.MoveLeft, 1, 15.33f, -15.33f, 5.11f);
             AddLoopMoveAnimObject("Loop2", LoopMoveAnimObject.Type.MoveLeft, 1, 48, -48, 24);
             var tyres = FindAnimObject("Car/Tyre");
-            if (tyres)
+            if (tyres != null && tyres)
                 for (int i = 0; i < tyres.childCount; i++)
                     AddRotateAnimObject(tyres.GetChild(i), 180, 0, true, RotateAnimObject.Type.Normal);
         }

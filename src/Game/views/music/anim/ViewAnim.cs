@@ -9,11 +9,12 @@ namespace Game.Main.View.Anim
     /// </summary>
     public class ViewAnim : Behaviour
     {
-        protected Transform animTrans;
+        // Init finds it; a scenery without it does not move.
+        protected Transform? animTrans;
         protected List<BaseAnimObject> anims = new();
 
         public IReadOnlyList<BaseAnimObject> Anims => anims;
-        public Transform AnimRoot => animTrans;
+        public Transform? AnimRoot => animTrans;
 
         public virtual void Init()
         {
@@ -32,16 +33,16 @@ namespace Game.Main.View.Anim
         }
 
         /// <summary>The object at "/" path <paramref name="path"/> under "Anim", or none (logged).</summary>
-        public Transform FindAnimObject(string path)
+        public Transform? FindAnimObject(string path)
         {
-            var t = animTrans ? animTrans.Find(path) : null;
+            var t = animTrans != null && animTrans ? animTrans.Find(path) : null;
             if (!t) Trace.LogError($"scenery {gameObject.name} has no object \"Anim/{path}\": its animation is skipped", gameObject);
             return t;
         }
 
-        T Add<T>(Transform trans) where T : BaseAnimObject, new()
+        T? Add<T>(Transform? trans) where T : BaseAnimObject, new()
         {
-            if (!trans)
+            if (trans == null || !trans)
             {
                 Trace.LogError($"scenery {gameObject.name}: an animation names no object and is skipped", gameObject);
                 return null;
@@ -51,9 +52,9 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public ClockAnimObject AddClockAnimObject(Transform trans) => Add<ClockAnimObject>(trans);
+        public ClockAnimObject? AddClockAnimObject(Transform? trans) => Add<ClockAnimObject>(trans);
 
-        public LoopMoveAnimObject AddLoopMoveAnimObject(Transform trans, LoopMoveAnimObject.Type type, float speed, float startX, float endX, float gapX)
+        public LoopMoveAnimObject? AddLoopMoveAnimObject(Transform? trans, LoopMoveAnimObject.Type type, float speed, float startX, float endX, float gapX)
         {
             var a = Add<LoopMoveAnimObject>(trans);
             if (a == null) return null;
@@ -65,7 +66,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public RotateAnimObject AddRotateAnimObject(Transform trans, float speed, float rotateAngle, bool isLeft, RotateAnimObject.Type type = RotateAnimObject.Type.PingPong)
+        public RotateAnimObject? AddRotateAnimObject(Transform? trans, float speed, float rotateAngle, bool isLeft, RotateAnimObject.Type type = RotateAnimObject.Type.PingPong)
         {
             var a = Add<RotateAnimObject>(trans);
             if (a == null) return null;
@@ -76,7 +77,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public FloatAnimObject AddFloatAnimObject(Transform trans, float speed, float range, FloatAnimObject.Direction dir)
+        public FloatAnimObject? AddFloatAnimObject(Transform? trans, float speed, float range, FloatAnimObject.Direction dir)
         {
             var a = Add<FloatAnimObject>(trans);
             if (a == null) return null;
@@ -86,7 +87,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public VerticalMoveAnimObject AddVerticalMoveAnimObject(Transform trans, float speed, float minY, float maxY, bool isMoveUp, VerticalMoveAnimObject.Type type)
+        public VerticalMoveAnimObject? AddVerticalMoveAnimObject(Transform? trans, float speed, float minY, float maxY, bool isMoveUp, VerticalMoveAnimObject.Type type)
         {
             var a = Add<VerticalMoveAnimObject>(trans);
             if (a == null) return null;
@@ -98,7 +99,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public HorizontalMoveAnimObject AddHorizontalMoveAnimObject(Transform trans, float speed, float minX, float maxX, bool isMoveLeft, HorizontalMoveAnimObject.Type type)
+        public HorizontalMoveAnimObject? AddHorizontalMoveAnimObject(Transform? trans, float speed, float minX, float maxX, bool isMoveLeft, HorizontalMoveAnimObject.Type type)
         {
             var a = Add<HorizontalMoveAnimObject>(trans);
             if (a == null) return null;
@@ -110,7 +111,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public ScaleAnimObject AddScaleAnimObject(Transform trans, float originalScale, float speed, float range, ScaleAnimObject.Type type)
+        public ScaleAnimObject? AddScaleAnimObject(Transform? trans, float originalScale, float speed, float range, ScaleAnimObject.Type type)
         {
             var a = Add<ScaleAnimObject>(trans);
             if (a == null) return null;
@@ -122,24 +123,24 @@ namespace Game.Main.View.Anim
         }
 
         // The same by path under "Anim": what the sceneries' tables name.
-        public ClockAnimObject AddClockAnimObject(string path) => AddClockAnimObject(FindAnimObject(path));
+        public ClockAnimObject? AddClockAnimObject(string path) => AddClockAnimObject(FindAnimObject(path));
 
-        public LoopMoveAnimObject AddLoopMoveAnimObject(string path, LoopMoveAnimObject.Type type, float speed, float startX, float endX, float gapX) =>
+        public LoopMoveAnimObject? AddLoopMoveAnimObject(string path, LoopMoveAnimObject.Type type, float speed, float startX, float endX, float gapX) =>
             AddLoopMoveAnimObject(FindAnimObject(path), type, speed, startX, endX, gapX);
 
-        public RotateAnimObject AddRotateAnimObject(string path, float speed, float rotateAngle, bool isLeft, RotateAnimObject.Type type = RotateAnimObject.Type.PingPong) =>
+        public RotateAnimObject? AddRotateAnimObject(string path, float speed, float rotateAngle, bool isLeft, RotateAnimObject.Type type = RotateAnimObject.Type.PingPong) =>
             AddRotateAnimObject(FindAnimObject(path), speed, rotateAngle, isLeft, type);
 
-        public FloatAnimObject AddFloatAnimObject(string path, float speed, float range, FloatAnimObject.Direction dir) =>
+        public FloatAnimObject? AddFloatAnimObject(string path, float speed, float range, FloatAnimObject.Direction dir) =>
             AddFloatAnimObject(FindAnimObject(path), speed, range, dir);
 
-        public VerticalMoveAnimObject AddVerticalMoveAnimObject(string path, float speed, float minY, float maxY, bool isMoveUp, VerticalMoveAnimObject.Type type) =>
+        public VerticalMoveAnimObject? AddVerticalMoveAnimObject(string path, float speed, float minY, float maxY, bool isMoveUp, VerticalMoveAnimObject.Type type) =>
             AddVerticalMoveAnimObject(FindAnimObject(path), speed, minY, maxY, isMoveUp, type);
 
-        public HorizontalMoveAnimObject AddHorizontalMoveAnimObject(string path, float speed, float minX, float maxX, bool isMoveLeft, HorizontalMoveAnimObject.Type type) =>
+        public HorizontalMoveAnimObject? AddHorizontalMoveAnimObject(string path, float speed, float minX, float maxX, bool isMoveLeft, HorizontalMoveAnimObject.Type type) =>
             AddHorizontalMoveAnimObject(FindAnimObject(path), speed, minX, maxX, isMoveLeft, type);
 
-        public ScaleAnimObject AddScaleAnimObject(string path, float originalScale, float speed, float range, ScaleAnimObject.Type type) =>
+        public ScaleAnimObject? AddScaleAnimObject(string path, float originalScale, float speed, float range, ScaleAnimObject.Type type) =>
             AddScaleAnimObject(FindAnimObject(path), originalScale, speed, range, type);
     }
 }
