@@ -65,7 +65,7 @@ public class ParseUtilTests
             new[] { "ü", "", "" }, "0003" + "0002C3BC" + "0000" + "0000"),
         ["string array of 65535 empty strings"] = new(ms => ParseUtil.WriteArray(ms, ManyEmpty), ParseUtil.ReadStringArray, ManyEmpty),
         ["int list empty reads as empty"] = new(ms => ParseUtil.WriteList(ms, new List<int>()), ParseUtil.ReadInt32List, new List<int>(), "0000"),
-        ["int list null reads as empty"] = new(ms => ParseUtil.WriteList(ms, (List<int>?)null!), ParseUtil.ReadInt32List, new List<int>(), "0000"),
+        ["int list null reads as empty"] = new(ms => ParseUtil.WriteList(ms, (List<int>?)null), ParseUtil.ReadInt32List, new List<int>(), "0000"),
         ["int list keeps order"] = new(ms => ParseUtil.WriteList(ms, new List<int> { 3, -1 }), ParseUtil.ReadInt32List, new List<int> { 3, -1 }, "0002" + "00000003" + "FFFFFFFF"),
         ["int list of 65535"] = new(ms => ParseUtil.WriteList(ms, ManyInts.ToList()), ParseUtil.ReadInt32List, ManyInts.ToList()),
         ["string list empty reads as empty"] = new(ms => ParseUtil.WriteList(ms, new List<string>()), ParseUtil.ReadStringList, new List<string>(), "0000"),

@@ -207,7 +207,7 @@ public class UIManagerTests : IDisposable
         UIEventSystem.ClearEvents(go);
         a.OnPointerClick(new PointerEventData());
         Assert.Equal(2, calls);
-        Assert.Null(UIEventSystem.Get(null!)); // from a caller that never checked
+        Assert.Null(UIEventSystem.Get(null)); // from a caller that never checked
     }
 }
 

@@ -225,7 +225,7 @@ namespace Game.Utils
             return array;
         }
 
-        public static void WriteList(MemoryStream ms, List<int> list)
+        public static void WriteList(MemoryStream ms, List<int>? list)
         {
             WriteCount(ms, list?.Count ?? 0);
             if (list == null) return;
@@ -241,7 +241,7 @@ namespace Game.Utils
             return list;
         }
 
-        public static void WriteList(MemoryStream ms, List<string> list)
+        public static void WriteList(MemoryStream ms, List<string>? list)
         {
             WriteCount(ms, list?.Count ?? 0);
             if (list == null) return;

@@ -10,7 +10,7 @@ namespace Game.Core
     public class UIEventSystem : EventTrigger
     {
         /// <summary>The object's component, added first if it has none; none for an object that is gone.</summary>
-        public static UIEventSystem? Get(GameObject go)
+        public static UIEventSystem? Get(GameObject? go)
         {
             if (!EngineObject.IsAlive(go)) return null;
             return go.GetComponent<UIEventSystem>() ?? go.AddComponent<UIEventSystem>();
