@@ -5,7 +5,7 @@ namespace Plinkaboo.AudioBuilder.Sampled;
 /// <summary>
 /// Sound set 4, musical toys in the toy room, voiced by the instrument bank: a drum fill, a
 /// xylophone's little tune (made by us: the bank's bars ring like a harp), a piano's arpeggio, a trumpet's fanfare, a guitar strummed
-/// down and up, a violin's bowed phrase, a tambourine shaken, a triangle struck and rolled, maracas and a flute's
+/// down and up, a violin's bowed phrase, a tambourine shaken and struck, a triangle struck three times, maracas and a flute's
 /// little tune. Each short phrase is one thing a child would play on that toy. The bank's slow
 /// bowed and blown attacks are trimmed (its silence before the sound is cut, and the phrase is
 /// gently compressed so it is near full level at once), and the two voices measured off equal
@@ -20,13 +20,13 @@ public static class MusicalToys
         Clip(1, () => Drum()),
         Clip(2, Xylophone),
         Clip(3, () => Play(new(0), [new(0, 0.2, 60, 120), new(0.16, 0.2, 64, 100), new(0.32, 0.2, 67, 100), new(0.48, 0.9, 72, 95), new(0.48, 0.9, 64, 60), new(0.48, 0.9, 67, 60)], 2.0, struck: true, squeeze: true)),
-        Clip(4, () => Play(new(56), [new(0, 0.12, 67), new(0.16, 0.12, 72), new(0.32, 0.12, 76), new(0.48, 0.7, 79)], 1.7)),
+        Clip(4, () => Play(new(56), [new(0, 0.12, 67), new(0.16, 0.12, 72), new(0.32, 0.12, 76), new(0.48, 0.7, 79)], 1.7, fadeFrom: 1.0)),
         Clip(5, () => Play(new(25), [..Strum(0, 0.018, 43, 47, 50, 55, 59, 67), ..Strum(0.5, 0.014, 67, 59, 55, 50, 47, 43)], 2.2, struck: true, squeeze: true, muteAt: 1.4)),
         Clip(6, () => Play(new(40), [new(0, 0.2, 67, 110), new(0.22, 0.2, 67, 100), new(0.44, 0.2, 74, 110), new(0.66, 0.2, 74, 100), new(0.88, 0.2, 76, 110), new(1.1, 0.2, 76, 100), new(1.32, 0.5, 74, 115)], 2.3, cents: 13.5, trimMs: 50, muteAt: 1.8)),
-        Clip(7, () => Play(BankVoice.Kit(), [new(0, 0.1, 54, 110), new(0.18, 0.1, 54, 80), new(0.3, 0.1, 54, 90), new(0.5, 0.1, 54, 120)], 1.4, struck: true, softenHz: 6500)),
-        Clip(8, () => Play(BankVoice.Kit(), Triangle(), 2.4, struck: true, muteAt: 1.95, softenHz: 3200)),
+        Clip(7, Tambourine),
+        Clip(8, () => Play(BankVoice.Kit(), [new(0, 0.1, 81, 110), new(0.6, 0.1, 81, 100), new(1.2, 0.1, 81, 110)], 2.45, struck: true, muteAt: 2.05, softenHz: 3200)),
         Clip(9, () => Play(BankVoice.Kit(), [new(0, 0.1, 70, 127), new(0.2, 0.1, 70, 100), new(0.4, 0.1, 70, 110), new(0.5, 0.1, 70, 90), new(0.6, 0.1, 70, 110)], 1.1, softenHz: 3500, tame: true), loudness: -18.8), // shaken, not struck: the beads take 15 ms to gather // a shaker is all peaks: a little under the others
-        Clip(10, () => Play(new(73), [new(0, 0.2, 79), new(0.2, 0.2, 81), new(0.4, 0.2, 83), new(0.6, 0.55, 86)], 1.6, cents: -5.8, trimMs: 35)),
+        Clip(10, () => Play(new(73), [new(0, 0.2, 79), new(0.2, 0.2, 81), new(0.4, 0.2, 83), new(0.6, 0.55, 86)], 1.6, cents: -5.8, trimMs: 35, fadeFrom: 1.0)),
     ];
 
     static ClipRecipe Clip(int k, Func<RenderedClip> render, double? loudness = null) =>
@@ -39,16 +39,23 @@ public static class MusicalToys
         keys.Select((k, i) => new BankNote(at + i * step, 0.45 - i * step, k, i == 0 ? 127 : 70)).ToArray();
 
     /// <summary>
-    /// A triangle struck once and let ring, then rolled inside its corner (the beater flicked
-    /// between two sides twelve times a second, "ting-a-linga-ling", growing and fading), and a
-    /// last strike ringing out: the roll is what no bell does.
+    /// A tambourine shaken twice and struck with the palm, "shake – shake – HIT": each shake a
+    /// swish of the jingles that swells and fades over a tenth of a second (seven soft strikes
+    /// 14 ms apart after the flick that starts it, smeared into one rustle), the hit every jingle at once at full over the skin's low
+    /// thump (a damped membrane, made by us: the bank's tambourine has no skin). Its highs are
+    /// softened 24 dB an octave, so the jingles shimmer rather than hiss.
     /// </summary>
-    static BankNote[] Triangle() =>
-    [
-        new(0, 0.1, 81, 110),
-        ..Enumerable.Range(0, 11).Select(k => new BankNote(0.42 + k / 12.0, 0.08, 81, k % 2 == 0 ? 60 + 3 * k : 48 + 3 * k)),
-        new(1.4, 0.1, 81, 105),
-    ];
+    static RenderedClip Tambourine()
+    {
+        BankNote[] Shake(double at) =>
+            Enumerable.Range(0, 7).Select(k => new BankNote(at + 0.014 * k, 0.1, 54, k == 0 ? 124 : (int)(100 - 5 * Math.Abs(k - 2.5)))).ToArray();
+        const double hit = 0.56;
+        var x = Mix(BankVoice.Kit(), [..Shake(0), ..Shake(0.28), ..Enumerable.Range(0, 3).Select(k => new BankNote(hit + 0.005 * k, 0.1, 54, 127 - 8 * k))], 1.35, softenHz: 6000);
+        Soften(x, 6000);
+        SoundKit.Impact(x, hit, [(150, 0.07, 1), (235, 0.045, 0.6), (370, 0.025, 0.35)], 5, 0.6 * x.Max(Math.Abs), seed: 547, noise: 0.5);
+        SoundKit.Damp(x, 1.1, 0.06);
+        return SoundKit.Finish(x, struck: true);
+    }
 
     static RenderedClip Drum() => Play(BankVoice.Kit(),
         [new(0, 0.1, 38, 120), new(0.15, 0.1, 38, 90), new(0.3, 0.1, 50, 105), new(0.42, 0.1, 48, 100), new(0.56, 0.3, 38, 120)],
@@ -81,7 +88,23 @@ public static class MusicalToys
     /// is; <paramref name="squeeze"/> compresses a struck phrase whose later notes pile up;
     /// from <paramref name="muteAt"/> seconds a hand damps what still rings (strings, drum heads).
     /// </summary>
-    static RenderedClip Play(BankVoice voice, BankNote[] notes, double seconds, bool struck = false, double cents = 0, double trimMs = 0, bool squeeze = false, double muteAt = 0, double softenHz = 0, bool tame = false)
+    static RenderedClip Play(BankVoice voice, BankNote[] notes, double seconds, bool struck = false, double cents = 0, double trimMs = 0, bool squeeze = false, double muteAt = 0, double softenHz = 0, bool tame = false, double fadeFrom = 0)
+    {
+        var x = Mix(voice, notes, seconds, cents, trimMs, squeeze, muteAt, softenHz, tame);
+        // A blown voice of the bank stops dead some way into its release, still about 45 dB
+        // under its peak (a click, and heard as cut off). Faded from fadeFrom seconds to silence
+        // where the bank stops, it dies away as a player lets the breath go.
+        if (fadeFrom > 0)
+        {
+            double peak = x.Max(Math.Abs);
+            int a = (int)(fadeFrom * Render.Rate), end = Array.FindLastIndex(x, v => Math.Abs(v) > peak * 1e-4);
+            for (int i = a; i < x.Length; i++) x[i] *= i < end ? 0.5 + 0.5 * Math.Cos(Math.PI * (i - a) / (end - a)) : 0;
+        }
+        return SoundKit.Finish(x, struck);
+    }
+
+    /// <summary>The notes on one voice as <see cref="Play"/> shapes them, not yet finished.</summary>
+    static double[] Mix(BankVoice voice, BankNote[] notes, double seconds, double cents = 0, double trimMs = 0, bool squeeze = false, double muteAt = 0, double softenHz = 0, bool tame = false)
     {
         var (l, r) = GeneralMidiBank.Render(voice, notes, seconds + 0.1);
         var mono = new double[l.Length];
@@ -99,7 +122,7 @@ public static class MusicalToys
         if (softenHz > 0 && softenHz < 3300) Soften(x, softenHz); // a triangle rings almost all above 5 kHz: 24 dB an octave
         if (muteAt > 0)
             for (int i = (int)(muteAt * Render.Rate); i < x.Length; i++) x[i] *= Math.Exp(-(i / (double)Render.Rate - muteAt) / 0.09);
-        return SoundKit.Finish(x, struck);
+        return x;
     }
 
     /// <summary>

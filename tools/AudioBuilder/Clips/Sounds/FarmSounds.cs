@@ -5,7 +5,7 @@ namespace Plinkaboo.AudioBuilder;
 /// <summary>
 /// Sound set 1, the farm: each animal as a source-filter voice whose pitch, vowel and roughness
 /// follow the call a child knows (the cow's long nasal moo, the sheep's quavering baa, the pig's
-/// snorted oink-oink … oink, two barks, a meow that opens and closes, the rooster's five syllables, three
+/// rattling snorts, two barks, a meow that opens and closes, the rooster's five syllables, three
 /// buzzy quacks, a whinny with a fast vibrato, clucks, and the donkey's wheezed hee and honked haw).
 /// </summary>
 public static class FarmSounds
@@ -44,37 +44,36 @@ public static class FarmSounds
 
     static RenderedClip Pig()
     {
-        var x = Buffer(1.25);
-        // "oink-oink … oink": grunts snorted through the snout, two close together and one after a
-        // pause (an even run of them is a person laughing). Each is low (about 150–250 Hz), hugely
-        // nasal (a strong resonance near 300 Hz, a pinched one near 2.2 kHz, the mouth barely
-        // open), creaking wetly in irregular pulses, with a squeal's edge where it leaps up; a
-        // wet snuffle of the snout between.
-        (double at, double len, double up)[] grunts = [(0, 0.17, 1), (0.21, 0.2, 0.95), (0.68, 0.26, 1.1)];
-        var n = new Noise(13);
-        foreach (var (at, len, up) in grunts)
+        var x = Buffer(1.5);
+        // "ngrrk ngrrk … ngrrrk": snorts, not calls. Each is air forced through the snout: noise in
+        // the nose's resonances (a boomy one near 250 Hz, a pinched one near 1.1 kHz, a thin one
+        // near 2.6 kHz) rattling as the soft palate flaps about thirty times a second, unevenly,
+        // over a creaky low voice (about 90 Hz, every pulse a different length) that gives it a
+        // pig's throat. Two short snorts close together, a long inhaled one that swells and
+        // breaks off, and a wet snuffle after. A clear pitch in it is heard as a monkey or a laugh.
+        (double at, double len, double hz, bool inhaled)[] snorts = [(0, 0.2, 95, false), (0.27, 0.2, 90, false), (0.7, 0.36, 105, true)];
+        foreach (var (at, len, hz, inhaled) in snorts)
         {
-            // the creak: the voice catching in uneven pulses about 45 times a second
-            var creak = Wander(14 + (ulong)(at * 100), 0.011, len + 0.05);
-            Func<double, double> pulses = t => Math.Pow(Math.Cos(Math.PI * 45 * t + 2.5 * (creak(t) - creak(0))), 2);
-            Voice(x, at, len + 0.05, Curve(0, 170 * up, 0.03, 250 * up, 0.06, 230 * up, len, 150 * up),
-                t => Swell(t, 0, 0.006, len - 0.08, 0.07) * (0.35 + 0.65 * pulses(t)),
-                [F(300, 120, 1.5), F(2200, 220, 0.7), new(Curve(0, 900, 0.05, 1200, len, 800), 250, 0.25)],
-                tilt: 3, breath: 0.35, rough: 1.8, seed: 13 + (ulong)(at * 100));
-            // the squeal's edge: a thin pinched overtone that flares as the grunt leaps up
-            Voice(x, at + 0.015, 0.09, Curve(0, 500 * up, 0.04, 620 * up, 0.09, 480 * up), t => 0.35 * Swell(t, 0, 0.01, 0.02, 0.05),
-                [F(2400, 300), F(3300, 400, 0.5)], tilt: 2, breath: 0.2, rough: 1, seed: 61 + (ulong)(at * 100));
-        }
-        // snuffles: short wet snorts of air through the nose, fluttering
-        foreach (double at in new[] { 0.45, 0.98 })
-        {
-            double flutter = Between(n, 38, 48);
-            var sniff = Buffer(0.2);
-            Hiss(sniff, 0, 0.2, Const(1500), Const(1800), t => Swell(t, 0, 0.015, 0.03, 0.1), seed: 71 + (ulong)(at * 100), gain: 0.6);
+            ulong seed = 13 + (ulong)(at * 100);
+            Func<double, double> shape = inhaled ? t => Swell(t, 0, len * 0.6, len * 0.25, len * 0.15) : t => Swell(t, 0, 0.008, len * 0.4, len * 0.6);
+            var src = Buffer(len + 0.02);
+            Buzz(src, 0, len, inhaled ? Curve(0, hz * 0.9, len, hz * 1.15) : Curve(0, hz * 1.1, len, hz * 0.85), shape, tilt: 1, jitter: 0.35, flutter: 0.9, seed: seed);
+            var air = Buffer(len + 0.02);
+            Hiss(air, 0, len, Const(1400), Const(2600), shape, seed: seed + 50, gain: 1.6);
+            var flap = Wander(seed + 7, 0.012, len + 0.05);
+            double rattle = 0;
+            for (int i = 0; i < src.Length; i++)
+            {
+                rattle += 2 * Math.PI * (inhaled ? 26 : 32) * (1 + 0.25 * flap(i / (double)Rate)) / Rate;
+                src[i] = (0.5 * src[i] + air[i]) * (0.25 + 0.75 * Math.Pow(0.5 + 0.5 * Math.Sin(rattle), 2));
+            }
+            var nose = Resonate(src, (250, 120, 1.4), (1100, 260, 0.9), (2600, 500, 0.4));
             int i0 = (int)(at * Rate);
-            for (int i = 0; i < sniff.Length && i0 + i < x.Length; i++)
-                x[i0 + i] += sniff[i] * (0.5 + 0.5 * Math.Sin(2 * Math.PI * flutter * i / Rate));
+            for (int i = 0; i < nose.Length && i0 + i < x.Length; i++) x[i0 + i] += nose[i] + 0.15 * src[i];
         }
+        // the snuffle: a few quick wet sniffs through the snout, soft and high
+        for (int k = 0; k < 3; k++)
+            Hiss(x, 1.15 + 0.07 * k, 0.08, Const(1900), Const(1500), t => Swell(t, 0, 0.01, 0.01, 0.05), seed: 71 + (ulong)k, gain: 0.25);
         return Finish(x);
     }
 
