@@ -147,6 +147,9 @@ public sealed class DesktopReport
         L($"| floor | {floorPress.Count} | {floorPress.Count(p => !double.IsNaN(p.SampleMs))} | {F(Median(floorPress.Select(p => p.ReadMs)))} / {F(Max(floorPress.Select(p => p.ReadMs)))} | {F(floorPressMed)} / {F(floorPressMax)} |");
         L($"| application | {appPress.Count} | {appPress.Count(p => !double.IsNaN(p.SampleMs))} | {F(Median(appPress.Select(p => p.ReadMs)))} / {F(Max(appPress.Select(p => p.ReadMs)))} | {F(pressMed)} / {F(pressMax)} |");
         L();
+        L($"While pressing, the application showed {App.Sum(a => a.PressFrames)} frames and missed {App.Sum(a => a.PressMissed)}; the frame time the game was given ranged "
+            + $"{F(App.Min(a => a.DtMin), 2)}–{F(App.Max(a => a.DtMax), 2)} ms while its steps began {F(App.Min(a => a.StartGapMin), 2)}–{F(App.Max(a => a.StartGapMax), 2)} ms apart.");
+        L();
 
         L("## Changes of screen");
         L();

@@ -47,6 +47,7 @@ public static unsafe class Probe
         int code = SdlDesktopHost.Run(options, StartScene.BuildApplication);
         Console.WriteLine("onsets " + string.Join(' ', probe.Onsets.Onsets().Select(t => t.ToString(C))));
         Console.WriteLine("clicks " + string.Join(' ', probe.Clicks.Select(t => t.ToString(C))));
+        Console.WriteLine(probe.PressFrames());
         Console.Out.Flush();
         return code;
     }
@@ -57,6 +58,10 @@ public static unsafe class Probe
     {
         public readonly OnsetWatch Onsets = new();
         public readonly List<long> Clicks = new();
+        // While pressing: each frame's interval since the one shown before, the frame time the game
+        // was given, and the interval between the starts of consecutive steps.
+        readonly List<(double interval, double dt, double startGap)> pressFrames = new();
+        long prevInputRead;
         readonly long main;
         volatile bool tourAsked, quitAsked;
         Step step;
@@ -91,6 +96,9 @@ public static unsafe class Probe
             double work = Stopwatch.GetElapsedTime(t.InputRead, t.StepEnd).TotalMilliseconds;
             double interval = prevPresented == 0 ? 0 : Stopwatch.GetElapsedTime(prevPresented, t.Presented).TotalMilliseconds;
             prevPresented = t.Presented;
+            if (step == Step.Presses && prevInputRead != 0)
+                pressFrames.Add((interval, runtime.Time.deltaTime * 1000, Stopwatch.GetElapsedTime(prevInputRead, t.InputRead).TotalMilliseconds));
+            prevInputRead = t.InputRead;
             if (runtime.Input.LastInputTime != lastInput)
             {
                 lastInput = runtime.Input.LastInputTime;
@@ -163,6 +171,14 @@ public static unsafe class Probe
                     }
                     break;
             }
+        }
+
+        /// <summary>"pressframes COUNT MISSED DT_MIN DT_MAX STARTGAP_MIN STARTGAP_MAX" over the frames of the presses (ms).</summary>
+        public string PressFrames()
+        {
+            if (pressFrames.Count == 0) return "pressframes 0 0 0 0 0 0";
+            var missed = pressFrames.Count(f => f.interval > 1.5 * 1000.0 / 60);
+            return string.Create(C, $"pressframes {pressFrames.Count} {missed} {pressFrames.Min(f => f.dt):F3} {pressFrames.Max(f => f.dt):F3} {pressFrames.Min(f => f.startGap):F3} {pressFrames.Max(f => f.startGap):F3}");
         }
 
         /// <summary>Frames shown later than one and a half display periods after the one before.</summary>

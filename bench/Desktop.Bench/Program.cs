@@ -9,6 +9,7 @@ namespace Plinkaboo.Desktop.Bench;
 /// one run launches the floor program and the application by turns (three of each), presses in
 /// them through the X test extension, tours every screen of the application once, and writes
 /// docs/performance-desktop.md. <c>--gc-modes</c> adds a tour per collector setting.
+/// <c>--quick</c> launches each once, without the tour, and only prints start-up and press figures.
 /// <c>--probe</c> is the application side, launched by the bench itself.
 /// </summary>
 public static class Program
@@ -27,6 +28,7 @@ public static class Program
 
         using var display = VirtualDisplay.Start();
         Console.Error.WriteLine($"desktop bench on {display.Name}");
+        if (args.Contains("--quick")) return Quick(display, floor, probe);
         var report = new DesktopReport();
         for (int round = 0; round < 3; round++)
         {
@@ -48,6 +50,25 @@ public static class Program
         Console.WriteLine(text);
         return 0;
     }
+
+    /// <summary>One floor and one application launch: start-up and presses, printed, no page written.</summary>
+    static int Quick(VirtualDisplay display, string floor, string probe)
+    {
+        var runs = new[] { ("floor", Runs.Floor(display, floor, Plinkaboo.Engine.Sdl.SdlAudioOutput.PreferredFrames)), ("application", Runs.App(display, probe, tour: false)) };
+        foreach (var (name, s) in runs)
+        {
+            var read = s.Presses.Select(p => p.ReadMs).Where(double.IsFinite).Order().ToArray();
+            var sample = s.Presses.Select(p => p.SampleMs).Where(double.IsFinite).Order().ToArray();
+            string frames = name == "floor" ? ""
+                : FormattableString.Invariant($"; {s.PressFrames} frames, {s.PressMissed} missed, frame time {s.DtMin:F2}–{s.DtMax:F2} ms, steps began {s.StartGapMin:F2}–{s.StartGapMax:F2} ms apart");
+            Console.WriteLine(FormattableString.Invariant($"{name}: first frame {s.FirstFrameMs:F1} ms, splash {s.SplashMs:F1} ms (frame {s.SplashFrame}); {sample.Length} of {s.Presses.Count} presses sounded;")
+                + FormattableString.Invariant($" read {Median(read):F1} / {read.LastOrDefault():F1} ms; sample {Median(sample):F1} / {sample.LastOrDefault():F1} ms (median / max)") + frames);
+            Console.WriteLine("  sample ms: " + string.Join(' ', s.Presses.Select(p => p.SampleMs.ToString("F1", CultureInfo.InvariantCulture))));
+        }
+        return 0;
+    }
+
+    static double Median(double[] sorted) => sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
 
     static string DefaultPage()
     {

@@ -23,6 +23,9 @@ public sealed class Sample
     public int AudioFrames;
     public long PeakWorkingSet;
     public List<Press> Presses = new();
+    /// <summary>The application's frames while pressing: how many, how many missed, the frame time given (ms) and the gaps between step starts (ms).</summary>
+    public int PressFrames, PressMissed;
+    public double DtMin, DtMax, StartGapMin, StartGapMax;
     public List<Change> Changes = new();
     public List<SteadyScreen> Steady = new();
     /// <summary>Why a tour did not reach every screen; null when it did.</summary>
@@ -144,6 +147,10 @@ public static class Runs
             var onsets = Ticks(lines.First(l => l.StartsWith("onsets", StringComparison.Ordinal)), 1);
             var reads = Ticks(lines.First(l => l.StartsWith("clicks", StringComparison.Ordinal)), 1);
             s.Presses = Match(sent, reads, onsets);
+            var pf = lines.First(l => l.StartsWith("pressframes", StringComparison.Ordinal)).Split(' ');
+            s.PressFrames = int.Parse(pf[1], C);
+            s.PressMissed = int.Parse(pf[2], C);
+            (s.DtMin, s.DtMax, s.StartGapMin, s.StartGapMax) = (double.Parse(pf[3], C), double.Parse(pf[4], C), double.Parse(pf[5], C), double.Parse(pf[6], C));
         }
         CleanUp(env);
         return s;
