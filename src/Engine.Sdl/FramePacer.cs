@@ -28,7 +28,7 @@ internal sealed class FramePacer
     public const int CheckFrames = 60;
 
     readonly double timerPeriod;
-    int checkedShows, earlyShows;
+    int checkedShows, regularShows, missedShows;
     bool displayChecked;
 
     /// <param name="period">The display's period, or the timer's when <paramref name="timed"/>.</param>
@@ -126,19 +126,27 @@ internal sealed class FramePacer
     }
 
     /// <summary>
-    /// Some drivers accept vsync and never wait (a virtual X server does this): when most of the
-    /// first light frames (work under half a period: start-up's heavy frames say nothing), run back
-    /// to back, are shown well within a period of the one before, nothing but this loop paces them.
+    /// Some drivers accept vsync and never wait, and some presents merely take long (a virtual X
+    /// server with a software rasteriser does both): a display that paces frames shows the first
+    /// light frames (work under half a period; start-up's heavy frames say nothing), run back to
+    /// back, each one period after the one before. When most of them are not, nothing but this
+    /// loop paces them, and the timer takes over.
     /// </summary>
     void CheckTheDisplayWaits(double at)
     {
-        if (displayChecked || double.IsNaN(lastShown) || workCount == 0) return;
+        if (double.IsNaN(lastShown) || workCount == 0) return;
         double work = works[(workNext + WorkHistory - 1) % WorkHistory];
         if (work >= 0.5 * Period) return;
         checkedShows++;
-        if (at - lastShown < 0.75 * Period) earlyShows++;
+        double interval = at - lastShown;
+        if (!displayChecked && Math.Abs(interval - Period) <= 0.15 * Period) regularShows++;
+        if (displayChecked && interval > 1.5 * Period) missedShows++;
         if (checkedShows < CheckFrames) return;
+        // Once trusted, the display must go on showing light frames on time while the loop sleeps
+        // until each frame's deadline: if a quarter of them come late, the present takes longer
+        // than it seemed (or stopped waiting), and the timer, which holds its grid, takes over.
+        if (!displayChecked ? 4 * regularShows < 3 * checkedShows : 4 * missedShows >= checkedShows) UseTimer();
         displayChecked = true;
-        if (4 * earlyShows >= 3 * checkedShows) UseTimer();
+        checkedShows = regularShows = missedShows = 0;
     }
 }

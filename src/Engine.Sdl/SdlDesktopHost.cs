@@ -245,11 +245,15 @@ public static unsafe class SdlDesktopHost
                 if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
-                if (pacer.Timed) WaitUntil(clock, pacer.ShowAt(clock.Elapsed.TotalSeconds));
+                bool wasTimed = pacer.Timed;
+                if (wasTimed) WaitUntil(clock, pacer.ShowAt(clock.Elapsed.TotalSeconds));
+                double presentBegan = clock.Elapsed.TotalSeconds;
                 if (letterbox != null) letterbox.Present();
                 else backend.Present();
-                bool wasTimed = pacer.Timed;
-                pacer.Shown(clock.Elapsed.TotalSeconds); // the display's moment, or the timer's
+                // Timed, the frame is shown when it is handed over (on the timer's moment, or late
+                // after a long step), not when a present that takes its own uneven time returns;
+                // with the display pacing, the present returns at the display's moment.
+                pacer.Shown(wasTimed ? presentBegan : clock.Elapsed.TotalSeconds);
                 if (!wasTimed && pacer.Timed && options.ReportFps) output.WriteLine("vsync is not pacing frames; pacing them with a timer");
                 frames++;
                 framesThisSecond++;

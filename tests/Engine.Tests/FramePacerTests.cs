@@ -69,8 +69,8 @@ public sealed class FramePacerTests
 
     [Theory]
     [InlineData(0.2, true)]   // presents that return at once: the timer takes over
+    [InlineData(1.3, true)]   // presents that take long but keep no period: the timer takes over
     [InlineData(1.0, false)]  // presents a period apart: the display paces
-    [InlineData(2.0, false)]  // a slow stretch of missed frames is not mistaken for a display that does not wait
     public void A_display_whose_present_does_not_wait_hands_the_pacing_to_the_timer(double periodsApart, bool timed)
     {
         var pacer = new FramePacer(1.0 / 75, P, timed: false);
@@ -90,6 +90,27 @@ public sealed class FramePacerTests
         pacer.Shown(at);
         Assert.Equal(timed, pacer.Timed);
         Assert.Equal(timed ? P : 1.0 / 75, pacer.Period, 9);
-        Assert.Equal(at + pacer.Period - FramePacer.MinBudget, pacer.StartBy(at), 9);
+        Assert.True(pacer.NextShown > at); // decided: the loop sleeps until the work must begin again
+        Assert.Equal(pacer.NextShown - FramePacer.MinBudget, pacer.StartBy(at), 9);
+    }
+
+    [Fact]
+    public void A_display_that_seemed_to_pace_but_then_misses_a_quarter_of_its_frames_hands_the_pacing_to_the_timer()
+    {
+        var pacer = new FramePacer(P, P, timed: false);
+        double at = 0;
+        for (int i = 0; i <= FramePacer.CheckFrames; i++, at += P)
+        {
+            pacer.Worked(0.001);
+            pacer.Shown(at);
+        }
+        Assert.False(pacer.Timed);
+        for (int i = 0; i < FramePacer.CheckFrames; i++)
+        {
+            at += i % 3 == 0 ? 2 * P : P; // every third frame late: waking for the deadline does not keep up
+            pacer.Worked(0.001);
+            pacer.Shown(at);
+        }
+        Assert.True(pacer.Timed);
     }
 }
