@@ -140,6 +140,14 @@ public sealed class DesktopReport
             L($"| application {i + 1} | {F(App[i].MainMs)} | {F(App[i].FirstFrameMs)} | {F(App[i].SplashMs)} ({App[i].SplashFrame}) |");
         L();
 
+        L("The application's frames up to its first splash frame (launch 1; ms from launch):");
+        L();
+        L("| frame | input read | step done | shown | step ms | present ms |");
+        L("|---|---|---|---|---|---|");
+        foreach (var (frame, read, stepped, shown) in App[0].StartFrames)
+            L($"| {frame} | {F(read)} | {F(stepped)} | {F(shown)} | {F(stepped - read)} | {F(shown - stepped)} |");
+        L();
+
         L("## Press to sample");
         L();
         L("| program | presses | sounded | read median / max ms | sample median / max ms |");

@@ -44,6 +44,7 @@ public static unsafe class Probe
             FramePresented = probe.OnFrame,
             AudioObserver = probe.Onsets,
         };
+        Client.ReadStartBundlesAhead(); // as the desktop program does
         int code = SdlDesktopHost.Run(options, StartScene.BuildApplication);
         Console.WriteLine("onsets " + string.Join(' ', probe.Onsets.Onsets().Select(t => t.ToString(C))));
         Console.WriteLine("clicks " + string.Join(' ', probe.Clicks.Select(t => t.ToString(C))));
@@ -107,6 +108,7 @@ public static unsafe class Probe
             WrapCover(runtime);
 
             if (t.Frame == 1) Say($"first {main} {t.Presented}");
+            if (!splashSeen) Say($"startframe {t.Frame} {t.InputRead} {t.StepEnd} {t.Presented}");
             if (!splashSeen && Clr?.SplashView is { IsOpen: true } && runtime.RenderStats.renderers > 0)
             {
                 splashSeen = true;

@@ -64,6 +64,8 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant($"{name}: first frame {s.FirstFrameMs:F1} ms, splash {s.SplashMs:F1} ms (frame {s.SplashFrame}); {sample.Length} of {s.Presses.Count} presses sounded;")
                 + FormattableString.Invariant($" read {Median(read):F1} / {read.LastOrDefault():F1} ms; sample {Median(sample):F1} / {sample.LastOrDefault():F1} ms (median / max)") + frames);
             Console.WriteLine("  sample ms: " + string.Join(' ', s.Presses.Select(p => p.SampleMs.ToString("F1", CultureInfo.InvariantCulture))));
+            foreach (var f in s.StartFrames)
+                Console.WriteLine(FormattableString.Invariant($"  start frame {f.frame}: read {f.read:F1}, stepped {f.stepped:F1}, shown {f.shown:F1} ms"));
         }
         return 0;
     }

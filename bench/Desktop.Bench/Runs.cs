@@ -19,6 +19,8 @@ public sealed class Sample
 {
     public double MainMs, FirstFrameMs, SplashMs = double.NaN;
     public int SplashFrame;
+    /// <summary>The application's frames up to the first splash frame: input read, step done, shown (ms from launch).</summary>
+    public List<(int frame, double read, double stepped, double shown)> StartFrames = new();
     public string AudioDriver = "";
     public int AudioFrames;
     public long PeakWorkingSet;
@@ -100,7 +102,10 @@ public static class Runs
         var first = child.WaitFor("first", TimeSpan.FromSeconds(60));
         s.MainMs = Ms(child.Launched, first[1]);
         s.FirstFrameMs = Ms(child.Launched, first[2]);
-        var splash = child.WaitFor("splash", TimeSpan.FromSeconds(60));
+        var seen = new List<string>();
+        var splash = child.WaitFor("splash", TimeSpan.FromSeconds(60), seen);
+        foreach (var f in seen.Where(l => l.StartsWith("startframe ", StringComparison.Ordinal)).Select(l => l.Split(' ')))
+            s.StartFrames.Add((int.Parse(f[1], C), Ms(child.Launched, f[2]), Ms(child.Launched, f[3]), Ms(child.Launched, f[4])));
         s.SplashMs = Ms(child.Launched, splash[1]);
         s.SplashFrame = int.Parse(splash[2], C);
         // ready RIGHT_X RIGHT_Y CENTRE_X CENTRE_Y DRIVER FRAMES
