@@ -161,12 +161,9 @@ public static unsafe class SdlDesktopHost
                 h = options.Height;
             }
             // Our own letterbox continues the frame's edges into the bars; SDL's draws flat bars.
-            letterbox = SdlLetterbox.TryCreate(renderer, w, h, out string letterboxError);
-            if (letterbox == null)
-            {
-                err.WriteLine($"{options.Name}: a resized window shows plain bars (SDL: {letterboxError}).");
-                SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
-            }
+            letterbox = new SdlLetterbox(renderer, w, h);
+            frameWidth = w;
+            frameHeight = h;
 
             backend = new SdlRenderBackend(renderer) { PresentOnEndFrame = false };
             runtime = new Runtime(w, h, renderer: backend);
@@ -237,7 +234,7 @@ public static unsafe class SdlDesktopHost
                 long inputRead = Stopwatch.GetTimestamp();
 
                 bool capture = options.ScreenshotPath != null && frames + 1 == Math.Max(1, options.ScreenshotFrame);
-                letterbox?.BeginFrame();
+                if (letterbox != null && !letterbox.BeginFrame(out string letterboxError)) UsePlainBars(letterboxError);
                 runtime.Step(pacer.DeltaTime());
                 long stepEnd = Stopwatch.GetTimestamp();
                 pacer.Worked((stepEnd - inputRead) / freq);
@@ -406,6 +403,18 @@ public static unsafe class SdlDesktopHost
             or SDL_EventType.SDL_EVENT_KEY_DOWN
             or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED
             or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+
+        int frameWidth, frameHeight;
+
+        /// <summary>The frame texture of our letterbox cannot be made: SDL's own letterbox draws flat bars instead.</summary>
+        void UsePlainBars(string error)
+        {
+            err.WriteLine($"{options.Name}: a resized window shows plain bars (SDL: {error}).");
+            letterbox.Dispose();
+            letterbox = null;
+            SDL_SetRenderTarget(renderer, null);
+            SDL_SetRenderLogicalPresentation(renderer, frameWidth, frameHeight, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+        }
 
         void ToggleFullscreen()
         {
