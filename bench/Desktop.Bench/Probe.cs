@@ -175,12 +175,18 @@ public static unsafe class Probe
             }
         }
 
-        /// <summary>"pressframes COUNT MISSED DT_MIN DT_MAX STARTGAP_MIN STARTGAP_MAX" over the frames of the presses (ms).</summary>
+        /// <summary>
+        /// "pressframes COUNT MISSED DT_OFF GAP_OFF" over the frames of the presses: how many frames,
+        /// how many were missed, and in how many the frame time given, and the gap since the step
+        /// before began, were more than 2 ms off the display period.
+        /// </summary>
         public string PressFrames()
         {
-            if (pressFrames.Count == 0) return "pressframes 0 0 0 0 0 0";
-            var missed = pressFrames.Count(f => f.interval > 1.5 * 1000.0 / 60);
-            return string.Create(C, $"pressframes {pressFrames.Count} {missed} {pressFrames.Min(f => f.dt):F3} {pressFrames.Max(f => f.dt):F3} {pressFrames.Min(f => f.startGap):F3} {pressFrames.Max(f => f.startGap):F3}");
+            const double period = 1000.0 / 60;
+            int missed = pressFrames.Count(f => f.interval > 1.5 * period);
+            int dtOff = pressFrames.Count(f => Math.Abs(f.dt - period) > 2);
+            int gapOff = pressFrames.Count(f => Math.Abs(f.startGap - period) > 2);
+            return string.Create(C, $"pressframes {pressFrames.Count} {missed} {dtOff} {gapOff}");
         }
 
         /// <summary>Frames shown later than one and a half display periods after the one before.</summary>

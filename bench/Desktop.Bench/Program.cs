@@ -62,7 +62,7 @@ public static class Program
             var read = s.Presses.Select(p => p.ReadMs).Where(double.IsFinite).Order().ToArray();
             var sample = s.Presses.Select(p => p.SampleMs).Where(double.IsFinite).Order().ToArray();
             string frames = name == "floor" ? ""
-                : FormattableString.Invariant($"; {s.PressFrames} frames, {s.PressMissed} missed, frame time {s.DtMin:F2}–{s.DtMax:F2} ms, steps began {s.StartGapMin:F2}–{s.StartGapMax:F2} ms apart");
+                : FormattableString.Invariant($"; {s.PressFrames} frames, {s.PressMissed} missed, frame time over 2 ms off the period in {s.DtOff}, step start gaps in {s.StartGapOff}");
             Console.WriteLine(FormattableString.Invariant($"{name}: first frame {s.FirstFrameMs:F1} ms, splash {s.SplashMs:F1} ms (frame {s.SplashFrame}); {sample.Length} of {s.Presses.Count} presses sounded;")
                 + FormattableString.Invariant($" read {Median(read):F1} / {read.LastOrDefault():F1} ms; sample {Median(sample):F1} / {sample.LastOrDefault():F1} ms (median / max)") + frames);
             Console.WriteLine("  sample ms: " + string.Join(' ', s.Presses.Select(p => p.SampleMs.ToString("F1", CultureInfo.InvariantCulture))));

@@ -25,9 +25,8 @@ public sealed class Sample
     public int AudioFrames;
     public long PeakWorkingSet;
     public List<Press> Presses = new();
-    /// <summary>The application's frames while pressing: how many, how many missed, the frame time given (ms) and the gaps between step starts (ms).</summary>
-    public int PressFrames, PressMissed;
-    public double DtMin, DtMax, StartGapMin, StartGapMax;
+    /// <summary>The application's frames while pressing: how many, how many missed, and in how many the frame time given and the gap between step starts were over 2 ms off the period.</summary>
+    public int PressFrames, PressMissed, DtOff, StartGapOff;
     public List<Change> Changes = new();
     public List<SteadyScreen> Steady = new();
     /// <summary>Why a tour did not reach every screen; null when it did.</summary>
@@ -155,7 +154,8 @@ public static class Runs
             var pf = lines.First(l => l.StartsWith("pressframes", StringComparison.Ordinal)).Split(' ');
             s.PressFrames = int.Parse(pf[1], C);
             s.PressMissed = int.Parse(pf[2], C);
-            (s.DtMin, s.DtMax, s.StartGapMin, s.StartGapMax) = (double.Parse(pf[3], C), double.Parse(pf[4], C), double.Parse(pf[5], C), double.Parse(pf[6], C));
+            s.DtOff = int.Parse(pf[3], C);
+            s.StartGapOff = int.Parse(pf[4], C);
         }
         CleanUp(env);
         return s;
