@@ -86,16 +86,29 @@ internal sealed class FramePacer
     }
 
     /// <summary>
-    /// The frame time of the step about to run: the interval between the last two frames shown,
-    /// which the display (or the timer) keeps even, however early the step runs. Before two frames
-    /// are shown there is no interval: 0 for the first frame, one period for the second.
+    /// The frame time of the step about to run (ask once a step), from the moments frames were
+    /// shown, however early the step runs. A frame shown more than one and a half periods after the
+    /// one before (a missed vblank, a long frame) gives its whole interval: the time really passed.
+    /// Otherwise the frame time is one period, corrected by a quarter of how far the frames shown so
+    /// far ran ahead of the frame times given: a present that takes its own uneven time (a software
+    /// rasteriser's) does not make animations jitter, and the frame times still add up to the time
+    /// shown. Before two frames are shown there is no interval: 0 for the first frame, one period
+    /// for the second.
     /// </summary>
     public double DeltaTime()
     {
         if (double.IsNaN(lastShown)) return 0;
         if (double.IsNaN(shownBefore)) return Period;
-        return lastShown - shownBefore;
+        double interval = lastShown - shownBefore;
+        if (interval > 1.5 * Period) return interval;
+        lag += interval;
+        double dt = Period + Math.Clamp(0.25 * (lag - Period), -0.25 * Period, 0.25 * Period);
+        lag -= dt;
+        return dt;
     }
+
+    // How far the frames shown have run ahead of the frame times given (smoothed frames only).
+    double lag;
 
     /// <summary>Records how long a frame's work (input read to the step's end) took.</summary>
     public void Worked(double seconds)

@@ -28,6 +28,26 @@ public sealed class FramePacerTests
         Assert.Equal(new double[] { 0, 1, 1, 1, 2, 1 }, deltas.Select(d => Math.Round(d / P, 6)));
     }
 
+    [Fact]
+    public void Frames_shown_unevenly_give_even_frame_times_that_still_add_up_to_the_time_shown()
+    {
+        var pacer = new FramePacer(P, P, timed: false);
+        double shown = 0, given = 0;
+        pacer.Shown(shown);
+        pacer.DeltaTime(); // the second frame's: one period
+        var deltas = new List<double>();
+        for (int i = 0; i < 120; i++)
+        {
+            shown += P + (i % 2 == 0 ? 0.004 : -0.004) + 0.0005; // a present's own uneven time, and a display a little slower than its rate
+            pacer.Shown(shown);
+            double dt = pacer.DeltaTime();
+            deltas.Add(dt);
+            given += dt;
+        }
+        Assert.All(deltas, d => Assert.InRange(d, P - 0.0015, P + 0.0025));
+        Assert.InRange(shown - given, -0.005, 0.005);
+    }
+
     [Theory]
     // recent work (s), budget kept before the frame is shown
     [InlineData(0.0, FramePacer.MinBudget)]         // never less than the least kept for the work
