@@ -41,24 +41,52 @@ public sealed class DesktopReport
     {
         "## Where the misses come from",
         "",
-        "- **First splash frame**: the application's first frame comes 50–90 ms after the floor's (the runtime loading",
-        "  the engine and game assemblies, the scene built, the letterbox's frame texture), and the splash is first",
-        "  drawn in frame 6: the bundle manager's start-up and the splash's loader open their bundles one after",
-        "  another, and the engine never completes a bundle open in the frame that asked for it (callers rely on that",
-        "  wait), so five paced frames (83 ms) pass however fast the reads are.",
-        "- **Press to sample**: one input pump a frame at 60 Hz: a press waits for the next pump, uniformly up to",
-        "  16.7 ms (median about 8 ms, as the floor's *read* column shows), then for the next device callback (up to",
-        "  2.7 ms at 128 frames). Reading input later in the frame moves the pump nearer to the display, not nearer to",
-        "  the press, so the median stays near the floor's; the bar of 8 ms is at the floor's own median.",
+        "- **First splash frame**: the bundles the start reads (the manifest, the font, the splash and its",
+        "  dependencies) are now read on workers while the window and renderer are made, and a window of the",
+        "  frame's size is drawn into directly (no letterbox texture); the first frame still comes 40–80 ms after",
+        "  the floor's (the runtime loading and compiling the engine and the game on first use: frame 1's input",
+        "  is read 150–170 ms after launch, its step takes 14 ms). The splash is still first drawn in frame 6,",
+        "  because each link of the game's start-up waits a frame: the manifest's open and the font's open each",
+        "  complete no earlier than the frame after they were asked (the engine's rule, which callers rely on), the",
+        "  controller then opens the splash, whose loader the pump starts in the next frame, and the splash's",
+        "  dependency and its own bundle each wait a frame more: frames 2–5 above (64 ms), their reads already",
+        "  done, then frame 6's own work (the splash built and its pictures uploaded: 34 ms of step, 39 ms of",
+        "  present). Opening a bundle already read in the frame that asks (the loaders' branch) removes those",
+        "  waits; the bar (1.3 × the floor's first frame, about 150 ms) lies below even the application's first frame.",
+        "- **Press to sample**: the loop sleeps in SDL's event wait after each present until a press, a lift or",
+        "  the latest moment the next frame's work can begin, then runs that frame's step at once (still one step",
+        "  per frame shown). The median is half the floor's (4.4–4.7 ms in the two runs of this session); the",
+        "  worst press (17.6 ms here, 20.7 in the other run, the floor's 17.1–18.8) is one that lands while a",
+        "  frame is being presented (a 1920×1080 present under Xvfb takes 3–16 ms of its own, see the start-up",
+        "  table) or between a step and its present: it waits for that present, then for the next device callback",
+        "  (up to 2.7 ms). In this run the game's frame time was the interval between frames shown; under Xvfb",
+        "  the present's own uneven time moves those moments, so it was more than 2 ms off the period in 244 of",
+        "  2832 frames (the step starts in 320). Since, it is one period corrected by a quarter of how far the",
+        "  frames shown ran ahead of the frame times given (a missed frame gives its whole interval): with",
+        "  `--quick` afterwards, 35 of 969 frames off by more than 2 ms, the step starts 164. The mixer applies orders at the",
+        "  start of each device callback, whose 128 frames equal its block, so a smaller block would not pick them",
+        "  up sooner; the device is asked for 128 frames, as the floor; the limiter's look-ahead (32 frames,",
+        "  0.67 ms) lies inside the first block handed over, so it delays the audible onset, not the block: both",
+        "  kept as they are (their cleanliness was not measured again).",
         "- **Loads**: at least three frames from the change to \"view.open\" (the pump starts the loader in the next",
         "  frame, each bundle open waits a frame), four with a sprite bundle, so 50 ms is the least at 60 Hz.",
         "- **Change frames**: the first frame that draws a screen's pictures uploads them whole (the menu's three",
         "  2048² atlases, 48 MB of pixels, 20–40 ms on the software OpenGL rasteriser; the music screen's first",
         "  frame 50–60 ms). Spreading uploads over the cover's frames needs them uploaded before the view opens.",
-        "- **Peak working set**: the managed heap is 25–110 MB, the collector keeps 76–180 MB committed for it (the",
-        "  music screen's first visit inflates its pictures into managed arrays), and the rest, about 250 MB above",
-        "  the floor, is native: the OpenGL driver's copies of the pictures and its frame buffers. No collector setting",
-        "  moved the peak beyond the run-to-run spread; a 128 MB heap limit runs out of memory opening the music screen.",
+        "- **Peak working set**: no picture keeps a managed copy once uploaded (only the engine's own white and",
+        "  soft-dot textures keep theirs); what the heap holds is decoded sound: the music screen decodes its six",
+        "  songs ahead (heap 92 MB there, 20–49 MB elsewhere). The collector's committed memory now follows the",
+        "  heap (the change's full collection compacts the large objects and returns the rest; 76–180 MB before),",
+        "  the old screen's pictures are freed once the new screen is open (the change's own sweep runs while",
+        "  the old screen still stands), and the letterbox's frame texture is gone: peaks 276–396 MB against",
+        "  371–508 in the last run. The rest, 228–322 MB at the end of each screen against the floor's 125 MB, is",
+        "  native: the OpenGL driver's copies of the pictures (the menu's atlases alone are 48 MB of pixels),",
+        "  Mesa's own state and frame buffers; the peaks come during a change, while the new screen's pictures",
+        "  are read, inflated and uploaded before the old ones go. SDL's software render driver holds no less",
+        "  (menu 285–291 MB) and misses most frames. Collector settings, one tour each after these changes",
+        "  (`--tour NAME=VALUE`): non-concurrent, busiest peak 419 MB and 256–333 MB at the screens' ends;",
+        "  `GCConserveMemory=7`, 400 and 273–322; neither beyond the run-to-run spread. A 128 MB heap hard limit",
+        "  still runs out of memory opening the music screen, whose heap holds 92 MB once its songs are decoded.",
     };
 
     public string Write()
@@ -79,6 +107,8 @@ public sealed class DesktopReport
         L("```sh");
         L("dotnet run -c Release --project bench/Desktop.Bench               # starts Xvfb itself, writes this page");
         L("dotnet run -c Release --project bench/Desktop.Bench -- --gc-modes # adds a tour per collector setting");
+        L("dotnet run -c Release --project bench/Desktop.Bench -- --quick    # start-up and presses only, printed");
+        L("dotnet run -c Release --project bench/Desktop.Bench -- --tour DOTNET_GCConserveMemory=7 # one tour, printed");
         L("```");
         L();
         L("- The bench launches the floor and the application by turns, three of each, on the machine's monotonic");
@@ -142,12 +172,23 @@ public sealed class DesktopReport
             L($"| application {i + 1} | {F(App[i].MainMs)} | {F(App[i].FirstFrameMs)} | {F(App[i].SplashMs)} ({App[i].SplashFrame}) |");
         L();
 
+        L("The application's frames up to its first splash frame (launch 1; ms from launch):");
+        L();
+        L("| frame | input read | step done | shown | step ms | present ms |");
+        L("|---|---|---|---|---|---|");
+        foreach (var (frame, read, stepped, shown) in App[0].StartFrames)
+            L($"| {frame} | {F(read)} | {F(stepped)} | {F(shown)} | {F(stepped - read)} | {F(shown - stepped)} |");
+        L();
+
         L("## Press to sample");
         L();
         L("| program | presses | sounded | read median / max ms | sample median / max ms |");
         L("|---|---|---|---|---|");
         L($"| floor | {floorPress.Count} | {floorPress.Count(p => !double.IsNaN(p.SampleMs))} | {F(Median(floorPress.Select(p => p.ReadMs)))} / {F(Max(floorPress.Select(p => p.ReadMs)))} | {F(floorPressMed)} / {F(floorPressMax)} |");
         L($"| application | {appPress.Count} | {appPress.Count(p => !double.IsNaN(p.SampleMs))} | {F(Median(appPress.Select(p => p.ReadMs)))} / {F(Max(appPress.Select(p => p.ReadMs)))} | {F(pressMed)} / {F(pressMax)} |");
+        L();
+        L($"While pressing, the application showed {App.Sum(a => a.PressFrames)} frames and missed {App.Sum(a => a.PressMissed)}; the frame time the game was given was more than 2 ms off "
+            + $"the display period in {App.Sum(a => a.DtOff)} of them, the gap between the starts of consecutive steps in {App.Sum(a => a.StartGapOff)}.");
         L();
 
         L("## Changes of screen");

@@ -44,9 +44,11 @@ public static unsafe class Probe
             FramePresented = probe.OnFrame,
             AudioObserver = probe.Onsets,
         };
+        Client.ReadStartBundlesAhead(); // as the desktop program does
         int code = SdlDesktopHost.Run(options, StartScene.BuildApplication);
         Console.WriteLine("onsets " + string.Join(' ', probe.Onsets.Onsets().Select(t => t.ToString(C))));
         Console.WriteLine("clicks " + string.Join(' ', probe.Clicks.Select(t => t.ToString(C))));
+        Console.WriteLine(probe.PressFrames());
         Console.Out.Flush();
         return code;
     }
@@ -57,6 +59,10 @@ public static unsafe class Probe
     {
         public readonly OnsetWatch Onsets = new();
         public readonly List<long> Clicks = new();
+        // While pressing: each frame's interval since the one shown before, the frame time the game
+        // was given, and the interval between the starts of consecutive steps.
+        readonly List<(double interval, double dt, double startGap)> pressFrames = new();
+        long prevInputRead;
         readonly long main;
         volatile bool tourAsked, quitAsked;
         Step step;
@@ -93,6 +99,9 @@ public static unsafe class Probe
             double work = Stopwatch.GetElapsedTime(t.InputRead, t.StepEnd).TotalMilliseconds;
             double interval = prevPresented == 0 ? 0 : Stopwatch.GetElapsedTime(prevPresented, t.Presented).TotalMilliseconds;
             prevPresented = t.Presented;
+            if (step == Step.Presses && prevInputRead != 0)
+                pressFrames.Add((interval, runtime.Time.deltaTime * 1000, Stopwatch.GetElapsedTime(prevInputRead, t.InputRead).TotalMilliseconds));
+            prevInputRead = t.InputRead;
             if (runtime.Input.LastInputTime != lastInput)
             {
                 lastInput = runtime.Input.LastInputTime;
@@ -101,6 +110,7 @@ public static unsafe class Probe
             WrapCover(runtime);
 
             if (t.Frame == 1) Say($"first {main} {t.Presented}");
+            if (!splashSeen) Say($"startframe {t.Frame} {t.InputRead} {t.StepEnd} {t.Presented}");
             if (!splashSeen && Controller?.SplashView is { IsOpen: true } && runtime.RenderStats.renderers > 0)
             {
                 splashSeen = true;
@@ -165,6 +175,20 @@ public static unsafe class Probe
                     }
                     break;
             }
+        }
+
+        /// <summary>
+        /// "pressframes COUNT MISSED DT_OFF GAP_OFF" over the frames of the presses: how many frames,
+        /// how many were missed, and in how many the frame time given, and the gap since the step
+        /// before began, were more than 2 ms off the display period.
+        /// </summary>
+        public string PressFrames()
+        {
+            const double period = 1000.0 / 60;
+            int missed = pressFrames.Count(f => f.interval > 1.5 * period);
+            int dtOff = pressFrames.Count(f => Math.Abs(f.dt - period) > 2);
+            int gapOff = pressFrames.Count(f => Math.Abs(f.startGap - period) > 2);
+            return string.Create(C, $"pressframes {pressFrames.Count} {missed} {dtOff} {gapOff}");
         }
 
         /// <summary>Frames shown later than one and a half display periods after the one before.</summary>

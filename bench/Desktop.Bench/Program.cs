@@ -9,6 +9,8 @@ namespace Plinkaboo.Desktop.Bench;
 /// one run launches the floor program and the application by turns (three of each), presses in
 /// them through the X test extension, tours every screen of the application once, and writes
 /// docs/performance-desktop.md. <c>--gc-modes</c> adds a tour per collector setting.
+/// <c>--quick</c> launches each once, without the tour, and only prints start-up and press figures;
+/// <c>--tour [NAME=VALUE…]</c> runs one tour of the application (with those environment settings) and prints its memory per screen.
 /// <c>--probe</c> is the application side, launched by the bench itself.
 /// </summary>
 public static class Program
@@ -27,6 +29,8 @@ public static class Program
 
         using var display = VirtualDisplay.Start();
         Console.Error.WriteLine($"desktop bench on {display.Name}");
+        if (args.Contains("--quick")) return Quick(display, floor, probe);
+        if (args.Contains("--tour")) return TourOnly(display, probe, args.SkipWhile(a => a != "--tour").Skip(1).ToArray());
         var report = new DesktopReport();
         for (int round = 0; round < 3; round++)
         {
@@ -48,6 +52,40 @@ public static class Program
         Console.WriteLine(text);
         return 0;
     }
+
+    /// <summary>One floor and one application launch: start-up and presses, printed, no page written.</summary>
+    static int Quick(VirtualDisplay display, string floor, string probe)
+    {
+        var runs = new[] { ("floor", Runs.Floor(display, floor, Plinkaboo.Engine.Sdl.SdlAudioOutput.PreferredFrames)), ("application", Runs.App(display, probe, tour: false)) };
+        foreach (var (name, s) in runs)
+        {
+            var read = s.Presses.Select(p => p.ReadMs).Where(double.IsFinite).Order().ToArray();
+            var sample = s.Presses.Select(p => p.SampleMs).Where(double.IsFinite).Order().ToArray();
+            string frames = name == "floor" ? ""
+                : FormattableString.Invariant($"; {s.PressFrames} frames, {s.PressMissed} missed, frame time over 2 ms off the period in {s.DtOff}, step start gaps in {s.StartGapOff}");
+            Console.WriteLine(FormattableString.Invariant($"{name}: first frame {s.FirstFrameMs:F1} ms, splash {s.SplashMs:F1} ms (frame {s.SplashFrame}); {sample.Length} of {s.Presses.Count} presses sounded;")
+                + FormattableString.Invariant($" read {Median(read):F1} / {read.LastOrDefault():F1} ms; sample {Median(sample):F1} / {sample.LastOrDefault():F1} ms (median / max)") + frames);
+            Console.WriteLine("  sample ms: " + string.Join(' ', s.Presses.Select(p => p.SampleMs.ToString("F1", CultureInfo.InvariantCulture))));
+            foreach (var f in s.StartFrames)
+                Console.WriteLine(FormattableString.Invariant($"  start frame {f.frame}: read {f.read:F1}, stepped {f.stepped:F1}, shown {f.shown:F1} ms"));
+        }
+        return 0;
+    }
+
+    /// <summary>One tour of every screen, with the environment settings given as NAME=VALUE: each screen's memory and longest change frame, printed.</summary>
+    static int TourOnly(VirtualDisplay display, string probe, string[] settings)
+    {
+        var env = settings.Select(a => a.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
+        var s = Runs.App(display, probe, tour: true, env, "tour");
+        if (s.Failure != null) Console.WriteLine("tour: " + s.Failure);
+        foreach (var st in s.Steady)
+            Console.WriteLine(FormattableString.Invariant($"{st.Screen,-14} peak WS {st.PeakWorkingSet / 1048576.0,6:F0} MB, WS {st.WorkingSet / 1048576.0,6:F0} MB, heap {st.Heap / 1048576.0,5:F0} MB, committed {st.Committed / 1048576.0,5:F0} MB, p99 {st.P99Ms:F3} ms, missed {st.Missed}"));
+        foreach (var c in s.Changes)
+            Console.WriteLine(FormattableString.Invariant($"change to {c.Screen,-14} load {c.LoadMs,6:F1} ms, longest frame {c.LongestMs,5:F1} ms ({c.LongestPhase}), missed {c.Missed}"));
+        return 0;
+    }
+
+    static double Median(double[] sorted) => sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
 
     static string DefaultPage()
     {

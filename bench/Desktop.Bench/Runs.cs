@@ -19,10 +19,14 @@ public sealed class Sample
 {
     public double MainMs, FirstFrameMs, SplashMs = double.NaN;
     public int SplashFrame;
+    /// <summary>The application's frames up to the first splash frame: input read, step done, shown (ms from launch).</summary>
+    public List<(int frame, double read, double stepped, double shown)> StartFrames = new();
     public string AudioDriver = "";
     public int AudioFrames;
     public long PeakWorkingSet;
     public List<Press> Presses = new();
+    /// <summary>The application's frames while pressing: how many, how many missed, and in how many the frame time given and the gap between step starts were over 2 ms off the period.</summary>
+    public int PressFrames, PressMissed, DtOff, StartGapOff;
     public List<Change> Changes = new();
     public List<SteadyScreen> Steady = new();
     /// <summary>Why a tour did not reach every screen; null when it did.</summary>
@@ -97,7 +101,10 @@ public static class Runs
         var first = child.WaitFor("first", TimeSpan.FromSeconds(60));
         s.MainMs = Ms(child.Launched, first[1]);
         s.FirstFrameMs = Ms(child.Launched, first[2]);
-        var splash = child.WaitFor("splash", TimeSpan.FromSeconds(60));
+        var seen = new List<string>();
+        var splash = child.WaitFor("splash", TimeSpan.FromSeconds(60), seen);
+        foreach (var f in seen.Where(l => l.StartsWith("startframe ", StringComparison.Ordinal)).Select(l => l.Split(' ')))
+            s.StartFrames.Add((int.Parse(f[1], C), Ms(child.Launched, f[2]), Ms(child.Launched, f[3]), Ms(child.Launched, f[4])));
         s.SplashMs = Ms(child.Launched, splash[1]);
         s.SplashFrame = int.Parse(splash[2], C);
         // ready RIGHT_X RIGHT_Y CENTRE_X CENTRE_Y DRIVER FRAMES
@@ -144,6 +151,11 @@ public static class Runs
             var onsets = Ticks(lines.First(l => l.StartsWith("onsets", StringComparison.Ordinal)), 1);
             var reads = Ticks(lines.First(l => l.StartsWith("clicks", StringComparison.Ordinal)), 1);
             s.Presses = Match(sent, reads, onsets);
+            var pf = lines.First(l => l.StartsWith("pressframes", StringComparison.Ordinal)).Split(' ');
+            s.PressFrames = int.Parse(pf[1], C);
+            s.PressMissed = int.Parse(pf[2], C);
+            s.DtOff = int.Parse(pf[3], C);
+            s.StartGapOff = int.Parse(pf[4], C);
         }
         CleanUp(env);
         return s;

@@ -34,6 +34,7 @@ public static class Program
             Console.Error.WriteLine("Plinkaboo: another copy is already running.");
             return ExitAlreadyRunning;
         }
+        Client.ReadStartBundlesAhead();
         return SdlDesktopHost.Run(options, runtime =>
         {
             StartScene.BuildApplication(runtime);

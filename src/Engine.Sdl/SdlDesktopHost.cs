@@ -162,12 +162,9 @@ public static unsafe class SdlDesktopHost
                 h = options.Height;
             }
             // Our own letterbox continues the frame's edges into the bars; SDL's draws flat bars.
-            letterbox = SdlLetterbox.TryCreate(renderer, w, h, out string? letterboxError);
-            if (letterbox == null)
-            {
-                err.WriteLine($"{options.Name}: a resized window shows plain bars (SDL: {letterboxError}).");
-                SDL_SetRenderLogicalPresentation(renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
-            }
+            letterbox = new SdlLetterbox(renderer, w, h);
+            frameWidth = w;
+            frameHeight = h;
 
             backend = new SdlRenderBackend(renderer) { PresentOnEndFrame = false };
             runtime = new Runtime(w, h, renderer: backend);
@@ -220,37 +217,42 @@ public static unsafe class SdlDesktopHost
             bool vsync = options.VSync && SDL_SetRenderVSync(renderer, 1);
             if (!vsync && options.VSync && options.ReportFps)
                 output.WriteLine($"vsync unavailable ({SDL_GetError()}); pacing frames with a timer");
-            bool paceWithTimer = !vsync;
             if (!options.VSync) SDL_SetRenderVSync(renderer, 0);
+            var pacer = new FramePacer(1.0 / (vsync && displayHz > 0 ? displayHz : TargetRate()), 1.0 / TargetRate(), timed: !vsync);
 
             bool saverOff = !SDL_ScreenSaverEnabled();
             var clock = Stopwatch.StartNew();
             double freq = Stopwatch.Frequency;
-            long start = clock.ElapsedTicks, last = start, secondStart = start;
-            double nextFrameAt = 0;
+            long start = clock.ElapsedTicks, secondStart = start;
             int frames = 0, framesThisSecond = 0;
 
             while (!quit)
             {
                 options.BeforeFrame?.Invoke(frames);
+                WaitForPressOrDeadline(clock, pacer.StartBy(clock.Elapsed.TotalSeconds));
                 PumpEvents();
                 if (quit) break;
                 long inputRead = Stopwatch.GetTimestamp();
 
-                long now = clock.ElapsedTicks;
-                double dt = (now - last) / freq;
-                last = now;
-
                 string? capture = frames + 1 == Math.Max(1, options.ScreenshotFrame) ? options.ScreenshotPath : null;
-                letterbox?.BeginFrame();
-                runtime.Step(dt);
+                if (letterbox != null && !letterbox.BeginFrame(out string? letterboxError)) UsePlainBars(letterboxError);
+                runtime.Step(pacer.DeltaTime());
                 long stepEnd = Stopwatch.GetTimestamp();
+                pacer.Worked((stepEnd - inputRead) / freq);
                 if (capture != null) SaveScreenshot(capture);
                 if (runtime.QuitRequested) quit = true;
                 // Shown only after the frame has ended: the present may wait for the display, and
                 // the frame's sounds go to the mixer at the very end of Step, not after that wait.
+                bool wasTimed = pacer.Timed;
+                if (wasTimed) WaitUntil(clock, pacer.ShowAt(clock.Elapsed.TotalSeconds));
+                double presentBegan = clock.Elapsed.TotalSeconds;
                 if (letterbox != null) letterbox.Present();
                 else backend.Present();
+                // Timed, the frame is shown when it is handed over (on the timer's moment, or late
+                // after a long step), not when a present that takes its own uneven time returns;
+                // with the display pacing, the present returns at the display's moment.
+                pacer.Shown(wasTimed ? presentBegan : clock.Elapsed.TotalSeconds);
+                if (!wasTimed && pacer.Timed && options.ReportFps) output.WriteLine("vsync is not pacing frames; pacing them with a timer");
                 frames++;
                 framesThisSecond++;
                 options.FramePresented?.Invoke(runtime, new SdlFrameTiming(frames, inputRead, stepEnd, Stopwatch.GetTimestamp()));
@@ -264,25 +266,16 @@ public static unsafe class SdlDesktopHost
                     saverOff = awake;
                 }
 
-                now = clock.ElapsedTicks;
+                long now = clock.ElapsedTicks;
                 if (now - secondStart >= Stopwatch.Frequency)
                 {
                     double fps = framesThisSecond / ((now - secondStart) / freq);
                     if (options.ReportFps) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:F2}"));
-                    // Some drivers accept vsync and never wait (a virtual X server does this):
-                    // a rate far above the display's means nothing paces the loop.
-                    if (!paceWithTimer && fps > 1.5 * Math.Max(displayHz, TargetRate()))
-                    {
-                        paceWithTimer = true;
-                        if (options.ReportFps) output.WriteLine("vsync is not pacing frames; pacing them with a timer");
-                    }
                     secondStart = now;
                     framesThisSecond = 0;
                 }
 
                 if (quit || options.MaxFrames > 0 && frames >= options.MaxFrames) break;
-
-                if (paceWithTimer) nextFrameAt = WaitForNextFrame(clock, nextFrameAt);
             }
 
             if (options.ReportFps)
@@ -300,94 +293,128 @@ public static unsafe class SdlDesktopHost
 
         int TargetRate() => runtime.Screen.targetFrameRate > 0 ? runtime.Screen.targetFrameRate : 60;
 
-        /// <summary>Waits until the next frame is due: sleeps for most of it, then spins, since sleeps overshoot by up to a millisecond or more.</summary>
-        double WaitForNextFrame(Stopwatch clock, double due)
+        /// <summary>
+        /// Sleeps in the window system's event wait until a press, a lift or a request to end
+        /// arrives, or until <paramref name="deadline"/> (seconds on <paramref name="clock"/>).
+        /// Everything that arrives meanwhile is read into the input queue as it comes; a pointer
+        /// only moving does not end the wait, since nothing answers a move with sound.
+        /// </summary>
+        void WaitForPressOrDeadline(Stopwatch clock, double deadline)
         {
-            double period = 1.0 / TargetRate();
-            double now = clock.Elapsed.TotalSeconds;
-            due += period;
-            // After a stall (a dragged window, a breakpoint) start afresh rather than racing to catch up.
-            if (due < now - period || due > now + period) due = now + period;
-            double remaining = due - now;
+            while (!quit)
+            {
+                int ms = (int)((deadline - clock.Elapsed.TotalSeconds) * 1000);
+                if (ms <= 0) return;
+                SDL_Event ev;
+                if (!SDL_WaitEventTimeout(&ev, ms)) continue; // timed out (or woken for nothing): the deadline decides
+                if (Handle(ref ev)) return;
+            }
+        }
+
+        /// <summary>Waits until <paramref name="due"/>: sleeps for most of it, then spins, since sleeps overshoot by up to a millisecond or more.</summary>
+        static void WaitUntil(Stopwatch clock, double due)
+        {
+            double remaining = due - clock.Elapsed.TotalSeconds;
             if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
             while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
-            return due;
         }
 
         void PumpEvents()
         {
-            var input = runtime.Input;
             SDL_Event ev;
-            while (SDL_PollEvent(&ev))
+            while (SDL_PollEvent(&ev)) Handle(ref ev);
+        }
+
+        /// <summary>Turns one window-system event into the engine's input; true for a press, a lift or a request to end.</summary>
+        bool Handle(ref SDL_Event ev)
+        {
+            var input = runtime.Input;
+            // Window points → logical pixels (letterbox and pixel density); touches from 0–1 to pixels.
+            fixed (SDL_Event* e = &ev) SDL_ConvertEventToRenderCoordinates(renderer, e);
+            letterbox?.ToFrame(ref ev);
+            switch ((SDL_EventType)ev.type)
             {
-                // Window points → logical pixels (letterbox and pixel density); touches from 0–1 to pixels.
-                SDL_ConvertEventToRenderCoordinates(renderer, &ev);
-                letterbox?.ToFrame(ref ev);
-                switch ((SDL_EventType)ev.type)
-                {
-                    case SDL_EventType.SDL_EVENT_QUIT: // also a signal to the process: the parent's way out from a terminal
-                        quit = true;
-                        break;
-                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
-                        if (kiosk == null) quit = true;
-                        break;
-                    case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
-                        // The audio system moves to the null output at the end of the frame.
-                        if (audio != null && !ev.adevice.recording && ev.adevice.which == audio.Device) audio.MarkLost();
-                        break;
-                    case SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST:
-                        err.WriteLine($"{options.Name}: the display was lost (the render device is gone); exiting.");
-                        displayLost = true;
-                        quit = true;
-                        break;
-                    case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
-                        input.QueueFocusLost();
-                        // In the background the game is silent; the child lock takes the focus back instead.
-                        if (kiosk != null) kiosk.OnFocusLost();
-                        else runtime.Audio.Mixer.Level.Muted = true;
-                        break;
-                    case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
-                        runtime.Audio.Mixer.Level.Muted = false;
-                        break;
-                    case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    case SDL_EventType.SDL_EVENT_KEY_UP:
-                        if (ev.key.repeat) break;
-                        input.QueueKey((long)ev.key.scancode, ev.key.down);
-                        if (ev.key.down && ev.key.key == SDL_Keycode.SDLK_F11 && kiosk == null) ToggleFullscreen();
-                        break;
-                    case SDL_EventType.SDL_EVENT_FINGER_DOWN:
-                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
-                        {
-                            input.QueueFingerDown((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
-                            kiosk?.OnFinger();
-                        }
-                        break;
-                    case SDL_EventType.SDL_EVENT_FINGER_MOTION:
-                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
-                            input.QueueFingerMove((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
-                        break;
-                    case SDL_EventType.SDL_EVENT_FINGER_UP:
-                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
-                            input.QueueFingerUp((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
-                        break;
-                    case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
-                        if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
-                            input.QueueFingerCancel((long)ev.tfinger.fingerID);
-                        break;
-                    case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
-                    case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                        if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT)
-                            input.QueueMouseButton(ev.button.down, input.FromTopLeft(ev.button.x, ev.button.y));
-                        break;
-                    case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                        if (ev.motion.which != SDL_TOUCH_MOUSEID)
-                        {
-                            input.QueueMouseMove(input.FromTopLeft(ev.motion.x, ev.motion.y));
-                            kiosk?.OnMouseMoved();
-                        }
-                        break;
-                }
+                case SDL_EventType.SDL_EVENT_QUIT: // also a signal to the process: the parent's way out from a terminal
+                    quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    if (kiosk == null) quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                    // The audio system moves to the null output at the end of the frame.
+                    if (audio != null && !ev.adevice.recording && ev.adevice.which == audio.Device) audio.MarkLost();
+                    break;
+                case SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST:
+                    err.WriteLine($"{options.Name}: the display was lost (the render device is gone); exiting.");
+                    displayLost = true;
+                    quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    input.QueueFocusLost();
+                    // In the background the game is silent; the child lock takes the focus back instead.
+                    if (kiosk != null) kiosk.OnFocusLost();
+                    else runtime.Audio.Mixer.Level.Muted = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    runtime.Audio.Mixer.Level.Muted = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    if (ev.key.repeat) break;
+                    input.QueueKey((long)ev.key.scancode, ev.key.down);
+                    if (ev.key.down && ev.key.key == SDL_Keycode.SDLK_F11 && kiosk == null) ToggleFullscreen();
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                    {
+                        input.QueueFingerDown((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                        kiosk?.OnFinger();
+                    }
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                        input.QueueFingerMove((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                    if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                        input.QueueFingerUp((long)ev.tfinger.fingerID, input.FromTopLeft(ev.tfinger.x, ev.tfinger.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
+                        input.QueueFingerCancel((long)ev.tfinger.fingerID);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT)
+                        input.QueueMouseButton(ev.button.down, input.FromTopLeft(ev.button.x, ev.button.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (ev.motion.which != SDL_TOUCH_MOUSEID)
+                    {
+                        input.QueueMouseMove(input.FromTopLeft(ev.motion.x, ev.motion.y));
+                        kiosk?.OnMouseMoved();
+                    }
+                    break;
             }
+            return IsPressLiftOrEnd((SDL_EventType)ev.type);
+        }
+
+        static bool IsPressLiftOrEnd(SDL_EventType type) => type is SDL_EventType.SDL_EVENT_QUIT
+            or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED or SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST
+            or SDL_EventType.SDL_EVENT_KEY_DOWN
+            or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED
+            or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+
+        int frameWidth, frameHeight;
+
+        /// <summary>The frame texture of our letterbox cannot be made: SDL's own letterbox draws flat bars instead.</summary>
+        void UsePlainBars(string? error)
+        {
+            err.WriteLine($"{options.Name}: a resized window shows plain bars (SDL: {error}).");
+            letterbox?.Dispose();
+            letterbox = null;
+            SDL_SetRenderTarget(renderer, null);
+            SDL_SetRenderLogicalPresentation(renderer, frameWidth, frameHeight, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
         }
 
         void ToggleFullscreen()

@@ -14,38 +14,63 @@ namespace Plinkaboo.Engine.Sdl;
 public sealed unsafe class SdlLetterbox : IDisposable
 {
     readonly SDL_Renderer* renderer;
-    SDL_Texture* frame;
+    SDL_Texture* frame; // made when first needed
     readonly int width, height;
     SDL_FRect area;
+    bool direct;
 
-    SdlLetterbox(SDL_Renderer* renderer, SDL_Texture* frame, int width, int height)
+    /// <summary>A presenter for frames of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public SdlLetterbox(SDL_Renderer* renderer, int width, int height)
     {
         this.renderer = renderer;
-        this.frame = frame;
         this.width = width;
         this.height = height;
         area = new SDL_FRect { x = 0, y = 0, w = width, h = height };
     }
 
-    /// <summary>A presenter for frames of <paramref name="width"/> × <paramref name="height"/>, or none (with the reason) when the renderer cannot draw into a texture.</summary>
-    public static SdlLetterbox? TryCreate(SDL_Renderer* renderer, int width, int height, out string? error)
-    {
-        error = null;
-        var frame = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
-        if (frame == null || !SDL_SetTextureBlendMode(frame, SDL_BlendMode.SDL_BLENDMODE_NONE) || !SDL_SetTextureScaleMode(frame, SDL_ScaleMode.SDL_SCALEMODE_LINEAR))
-        {
-            error = SDL_GetError();
-            if (frame != null) SDL_DestroyTexture(frame);
-            return null;
-        }
-        return new SdlLetterbox(renderer, frame, width, height);
-    }
-
     /// <summary>Where the frame lies in the window, in window pixels (valid after <see cref="Compose"/>).</summary>
     public SDL_FRect Area => area;
 
-    /// <summary>The frame's own pixels become the render target: call before the frame is drawn.</summary>
-    public void BeginFrame() => SDL_SetRenderTarget(renderer, frame);
+    /// <summary>True while the frame is drawn straight into the window (its pixels are the frame's size).</summary>
+    public bool Direct => direct;
+
+    /// <summary>
+    /// Makes the frame the render target: call before the frame is drawn. While the window's pixels
+    /// are the frame's size there is nothing to fit, and the frame is drawn straight into the
+    /// window: no frame texture (8 MB at 1920×1080, and the driver's copies of it) and no copy of it
+    /// each frame. Otherwise into the frame texture, made the first time it is needed; false, with
+    /// SDL's reason, when it cannot be made.
+    /// </summary>
+    public bool BeginFrame(out string? error)
+    {
+        error = null;
+        SDL_SetRenderTarget(renderer, null);
+        int ow, oh;
+        direct = SDL_GetCurrentRenderOutputSize(renderer, &ow, &oh) && ow == width && oh == height;
+        if (direct)
+        {
+            area = new SDL_FRect { x = 0, y = 0, w = width, h = height };
+            return true;
+        }
+        if (frame == null)
+        {
+            frame = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+            if (frame == null || !SDL_SetTextureBlendMode(frame, SDL_BlendMode.SDL_BLENDMODE_NONE) || !SDL_SetTextureScaleMode(frame, SDL_ScaleMode.SDL_SCALEMODE_LINEAR))
+            {
+                error = SDL_GetError();
+                if (frame != null) SDL_DestroyTexture(frame);
+                frame = null;
+                return false;
+            }
+        }
+        return SDL_SetRenderTarget(renderer, frame) || Fail(out error);
+    }
+
+    static bool Fail(out string? error)
+    {
+        error = SDL_GetError();
+        return false;
+    }
 
     /// <summary>The largest rectangle of the frame's shape that fits the output, centred.</summary>
     public static SDL_FRect Fit(int outputWidth, int outputHeight, int width, int height)
@@ -59,6 +84,7 @@ public sealed unsafe class SdlLetterbox : IDisposable
     /// <summary>Draws the frame and its continued edges into the window (not yet shown).</summary>
     public void Compose()
     {
+        if (direct) return; // already in the window
         SDL_SetRenderTarget(renderer, null);
         int ow, oh;
         if (!SDL_GetCurrentRenderOutputSize(renderer, &ow, &oh) || ow <= 0 || oh <= 0)

@@ -10,6 +10,7 @@ namespace Plinkaboo.Engine.Tests;
 /// input model made of each frame. There is no touch device off screen (nor under a virtual X
 /// server), so this is how a touch reaches the host here.
 /// </summary>
+[Collection(SdlTests.Collection)]
 public sealed unsafe class DesktopHostInputTests
 {
     const int W = 320, H = 240;

@@ -44,7 +44,13 @@ public sealed class AssetDatabase
             request.task = Task.FromException<BundleContents>(new FileNotFoundException("no path"));
             return request;
         }
-        if (LoadSynchronously)
+        if (BundlePrefetch.Take(path, folder) is { } readAhead)
+        {
+            // Read on the calling thread means done when asked: wait for the read begun ahead.
+            if (LoadSynchronously) ((IAsyncResult)readAhead).AsyncWaitHandle.WaitOne();
+            request.task = readAhead;
+        }
+        else if (LoadSynchronously)
         {
             try { request.task = Task.FromResult(BundleReader.ReadFile(path, folder)); }
             catch (Exception e) { request.task = Task.FromException<BundleContents>(e); }

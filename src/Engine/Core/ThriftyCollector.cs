@@ -25,7 +25,14 @@ public sealed class ThriftyCollector
     public int Full { get; private set; }
 
     public ThriftyCollector() : this(static () => GC.GetTotalAllocatedBytes(precise: false),
-        static generation => GC.Collect(generation, GCCollectionMode.Forced, blocking: true, compacting: generation == GC.MaxGeneration))
+        static generation =>
+        {
+            // The whole heap's collection also compacts the large objects (decoded sounds,
+            // inflated pictures) and gives the memory it no longer needs back to the system:
+            // otherwise the collector keeps a screen change's peak committed for good.
+            if (generation == GC.MaxGeneration) GC.Collect(generation, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            else GC.Collect(generation, GCCollectionMode.Forced, blocking: true, compacting: false);
+        })
     {
     }
 

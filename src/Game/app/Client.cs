@@ -48,6 +48,15 @@ public class Client : Behaviour
 
     internal static void ForgetInstance() => Instance = null;
 
+    /// <summary>
+    /// Starts reading, on workers, the bundles the first frames open: the manifest, the font, and
+    /// the splash with what it depends on. The desktop program calls it before its window exists,
+    /// so the reads run while the window and renderer are being created.
+    /// </summary>
+    public static Task ReadStartBundlesAhead() =>
+        BundlePrefetch.StartWithDependencies(ClientConfig.GetPath(AssetBundleManager.MANIFEST_BUNDLE), ClientConfig.ROOT_PATH, ClientConfig.ROOT_PATH,
+            AssetBundleManager.FONT_BUNDLE, Game.Main.View.SplashView.PREFAB_PATH);
+
     protected override void Awake()
     {
         Instance = this;

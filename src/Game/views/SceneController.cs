@@ -135,7 +135,14 @@ namespace Game.Main.Controller
             }
         }
 
-        public void OnViewOpen(BaseEvent evt) => loadingView?.CloseView();
+        public void OnViewOpen(BaseEvent evt)
+        {
+            loadingView?.CloseView();
+            // The change's own sweep ran while the old screen still stood, so its pictures are still
+            // uploaded; now that it is gone they go, straight through the engine, which leaves the
+            // bundle manager's five-second rhythm of sweeps as it was.
+            Plinkaboo.Engine.Runtime.Current?.Assets.UnloadUnusedAssets();
+        }
 
         /// <summary>
         /// A screen whose template cannot be read must not strand the child behind the cover: the

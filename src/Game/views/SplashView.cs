@@ -30,7 +30,10 @@ namespace Game.Main.View
 
         static readonly string[] DotSounds = ["sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4"];
 
-        public SplashView(SceneController clr) : base("prefabs/ui/splashview")
+        /// <summary>The splash's bundle, read ahead at start-up with the manifest and the font.</summary>
+        public const string PREFAB_PATH = "prefabs/ui/splashview";
+
+        public SplashView(SceneController clr) : base(PREFAB_PATH)
         {
             this.clr = clr;
             viewName = "SplashView";
