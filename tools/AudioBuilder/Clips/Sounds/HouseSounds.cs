@@ -5,8 +5,8 @@ namespace Plinkaboo.AudioBuilder;
 /// <summary>
 /// Sound set 2, the house: struck and rung bodies (a two-note door chime, a bell telephone's
 /// clapper, knuckles on a wooden door, a clock's tick and tock, a rubber ball bouncing on the
-/// floor), air and motors (the kettle's whistle, the vacuum cleaner), the tap filling a glass, a
-/// rubber bath duck's squeaks and a sleeper's snore.
+/// floor), air and motors (the kettle's whistle, the vacuum cleaner's motor spinning up and down),
+/// the tap filling a glass, a rubber bath duck's squeaks and a sleeper's snore.
 /// </summary>
 public static class HouseSounds
 {
@@ -79,13 +79,29 @@ public static class HouseSounds
 
     static RenderedClip Vacuum()
     {
-        var x = Buffer(2.1);
-        Func<double, double> hz = Curve(0, 140, 0.35, 195, 2.0, 198);
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.5, 0.5);
-        Tone(x, 0, 2.1, hz, amp, [0.5, 0.45, 0.4, 0.35, 0.3, 0.3, 0.25, 0.25, 0.2, 0.2], 0.3);
-        Tone(x, 0, 2.1, t => hz(t) * 7.5, amp, [1, 0.2], 0.12); // the fan's whine
-        Hiss(x, 0, 2.1, Const(1800), Const(2600), amp, seed: 83, gain: 2.2);
-        Hiss(x, 0, 2.1, Const(5000), Const(4000), amp, seed: 89, gain: 0.7);
+        var x = Buffer(2.4);
+        // A motor first: switched on with a clunk, its whine spins up from low to a steady high
+        // note with the airflow's roar growing under it; the nozzle meets the carpet and the load
+        // pulls the note down a little and muffles the roar; switched off, the whine falls away as
+        // the motor slows.
+        const double off = 1.65;
+        Func<double, double> carpet = t => Swell(t, 0.95, 0.05, 0.3, 0.12);
+        Func<double, double> speed = t => t < off
+            ? (0.25 + 0.75 * (1 - Math.Exp(-t / 0.2))) * (1 - 0.08 * carpet(t))
+            : (0.25 + 0.75 * (1 - Math.Exp(-off / 0.2))) * Math.Exp(-(t - off) / 0.35);
+        Func<double, double> whine = t => 150 + 1000 * speed(t);
+        Func<double, double> level = t => Swell(t, 0, 0.004, off, 0.7);
+        Func<double, double> roar = t => level(t) * Math.Pow(speed(t), 1.5);
+        Impact(x, 0, [(180, 0.02, 1), (520, 0.01, 0.5)], 1.0, 0.5, seed: 80, noise: 0.2); // the switch
+        // The fan's blade note and its octave, edged with the rush of air through the blades.
+        Tone(x, 0, 2.4, whine, level, [1, 0.35, 0.12, 0.08], 0.35);
+        Hiss(x, 0, 2.4, whine, Const(60), level, seed: 81, gain: 1.6);
+        Hiss(x, 0, 2.4, t => 2 * whine(t), Const(120), level, seed: 82, gain: 0.6);
+        // The motor's hum at a sixth of the whine.
+        Tone(x, 0, 2.4, t => whine(t) / 6, level, [0.6, 0.5, 0.4, 0.3, 0.25, 0.2, 0.15, 0.1], 0.2);
+        // The airflow's roar, darker while the nozzle is on the carpet.
+        Hiss(x, 0, 2.4, t => 1500 - 600 * carpet(t), Const(2200), roar, seed: 83, gain: 1.0);
+        Hiss(x, 0, 2.4, Const(4500), Const(4000), t => roar(t) * (1 - 0.6 * carpet(t)), seed: 89, gain: 0.35);
         return Finish(x);
     }
 
@@ -94,7 +110,7 @@ public static class HouseSounds
         var x = Buffer(2.4);
         // The handle turned: a short rubbery squeak, its harmonics kept under 4 kHz (higher, it is
         // shrill), fading out under the water as it comes on.
-        Buzz(x, 0, 0.3, Curve(0, 650, 0.18, 980), t => Swell(t, 0, 0.008, 0.12, 0.16), tilt: 8, jitter: 0.04, flutter: 0.3, seed: 91, gain: 1.0, topHz: 4000);
+        Squeak(x, 0, 0.3, Curve(0, 650, 0.18, 980), t => Ease(t, 0.003) * Swell(t, 0, 0.008, 0.12, 0.16), seed: 91, gain: 0.8);
         // Then the water runs into a glass: the splashing stream, and over it the ring of the air
         // left in the glass, a tube closed by the water. Its length falls steadily as the glass
         // fills, so its note (a quarter wave) climbs ever faster, about 480 Hz to 1.9 kHz: the
@@ -102,7 +118,7 @@ public static class HouseSounds
         // heard as rain or a splash.
         const double on = 0.2, off = 1.85;
         Func<double, double> air = t => 480 / (1 - 0.75 * Math.Clamp((t - on) / (off - on), 0, 1));
-        Func<double, double> flow = t => Swell(t, on, 0.06, off - on - 0.06, 0.05);
+        Func<double, double> flow = t => Ease(t - on, 0.06) * Swell(t, on, 0.06, off - on - 0.06, 0.05);
         var wander = new Smooth(new Noise(93), 0.03);
         Hiss(x, 0, 2.4, Const(2400), Const(3000), t => flow(t) * (0.75 + 0.25 * wander.Next()), seed: 97, gain: 0.3);
         Hiss(x, 0, 2.4, air, Const(40), flow, seed: 99, gain: 4.5);
@@ -113,26 +129,41 @@ public static class HouseSounds
             double t = Between(n, on, off);
             Bubble(x, t, air(t) * Between(n, 0.9, 1.6), Between(n, 0.004, 0.01), 15, 0.12 * flow(t) * Between(n, 0.3, 1));
         }
-        // Turned off: the handle's short squeak back, and a last drip into the full glass.
-        Buzz(x, 1.86, 0.14, Curve(0, 900, 0.1, 700), t => Swell(t, 0, 0.01, 0.04, 0.08), tilt: 8, jitter: 0.04, flutter: 0.3, seed: 102, gain: 0.6, topHz: 4000);
-        Bubble(x, 2.12, 1500, 0.012, 25, 0.35);
+        // Turned off: the handle's short squeak back.
+        Squeak(x, 1.86, 0.14, Curve(0, 900, 0.1, 700), t => Swell(t, 0, 0.01, 0.04, 0.08), seed: 102, gain: 0.5);
         return Finish(x);
+    }
+
+    /// <summary>
+    /// The tap handle's rubbery squeak: a few fixed harmonics, all under 4 kHz, whose level
+    /// flutters. Fixed, because a buzz whose top harmonic comes and goes as its pitch jitters
+    /// ticks at every change.
+    /// </summary>
+    static void Squeak(double[] x, double start, double seconds, Func<double, double> hz, Func<double, double> amp, ulong seed, double gain)
+    {
+        var flutter = Wander(seed, 0.012, seconds);
+        Tone(x, start, seconds, hz, t => amp(t) * (1 + 0.3 * flutter(t)), [1, 0.5, 0.3, 0.15], gain);
     }
 
     static RenderedClip RubberDuck()
     {
-        var x = Buffer(1.5);
-        // A rubber bath duck squeezed three times: eek-eek-eek. Air forced through the squeaker's
-        // reed: a bright squeal that rises then falls with the squeeze, rough where the reed
-        // flutters, with the wheeze of the air rushing ahead of the note and around it.
-        double[] at = [0, 0.45, 0.9];
+        var x = Buffer(1.6);
+        // A rubber bath duck squeezed twice: squee-eek ... squee-eek. Air forced out through the
+        // squeaker's reed: a clean, bright squeal that jumps up as the squeeze bites and sags as
+        // it gives, a little wheezy with the air round the reed; between, the toy's air refilling
+        // through the reed with a soft little suck.
+        double[] at = [0, 0.78];
         for (int k = 0; k < at.Length; k++)
         {
-            double top = k == 2 ? 1.06 : k == 1 ? 0.97 : 1;
-            Func<double, double> hz = t => top * Curve(0, 1050, 0.07, 1480, 0.2, 1380, 0.3, 1120)(t);
-            Func<double, double> amp = t => Swell(t, 0.015, 0.03, 0.17, 0.1);
-            Buzz(x, at[k], 0.33, hz, amp, tilt: 5, jitter: 0.025, flutter: 0.35, seed: 131 + (ulong)k, gain: 1.0, topHz: 6500);
-            Hiss(x, at[k], 0.33, t => 2.2 * hz(t), Const(1600), t => Swell(t, 0, 0.015, 0.22, 0.08), seed: 137 + (ulong)k, gain: 0.9);
+            double s = k == 0 ? 1 : 0.97;
+            Func<double, double> hz = t => s * Curve(0, 1500, 0.04, 1560, 0.07, 2150, 0.16, 2080, 0.34, 1820, 0.42, 1700)(t)
+                * (1 + 0.006 * Math.Sin(2 * Math.PI * 23 * t));
+            Func<double, double> amp = t => Swell(t, 0, 0.012, 0.34, 0.08);
+            Tone(x, at[k], 0.44, hz, amp, [1, 0.45, 0.25, 0.12, 0.06], 0.5);
+            Hiss(x, at[k], 0.44, hz, Const(90), amp, seed: 131 + (ulong)k, gain: 1.4);          // the wheeze on the note
+            Hiss(x, at[k], 0.44, t => 2 * hz(t), Const(400), amp, seed: 135 + (ulong)k, gain: 0.3);
+            // The refill: a quick breath in through the reed, rising, faint.
+            Hiss(x, at[k] + 0.48, 0.2, Curve(0, 900, 0.16, 1600), Const(700), t => Swell(t, 0, 0.05, 0.04, 0.1), seed: 139 + (ulong)k, gain: 0.5);
         }
         return Finish(x);
     }
@@ -165,6 +196,9 @@ public static class HouseSounds
         Hiss(x, 1.2, 1.05, Curve(0, 1500, 0.9, 1300), Const(700), t => Swell(t, 0, 0.08, 0.5, 0.45), seed: 127, gain: 1.4);
         return Finish(x);
     }
+
+    /// <summary>A raised-cosine rise from 0 to 1 over <paramref name="seconds"/>: an entry with no corner, so no tick.</summary>
+    static double Ease(double t, double seconds) => t <= 0 ? 0 : t >= seconds ? 1 : 0.5 - 0.5 * Math.Cos(Math.PI * t / seconds);
 
     static Formant F(double hz, double bw, double gain = 1) => new(Const(hz), bw, gain);
 }

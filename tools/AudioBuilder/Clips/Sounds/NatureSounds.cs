@@ -3,7 +3,7 @@ using static Plinkaboo.AudioBuilder.SoundKit;
 namespace Plinkaboo.AudioBuilder;
 
 /// <summary>
-/// Sound set 3, weather and the wild outdoors: rain as countable drops pattering over a soft hiss, a
+/// Sound set 3, weather and the wild outdoors: rain as a dense patter of impacts in a soft wash, a
 /// soft distant thunder (a rumble kept above the smallest speakers' floor), gusts of wind, a wave
 /// breaking and washing back, a babbling stream (the bubble model), a frog's rattling ribbit, a
 /// wolf howling at the moon, a crackling campfire, single drops dripping into a still puddle,
@@ -24,21 +24,29 @@ public static class NatureSounds
     static RenderedClip Rain()
     {
         var x = Buffer(2.2);
-        // Drops you can count, near and far, pattering on leaves and plinking into puddles, over a
-        // soft hiss of the rain further off. Most drops are faint; a few near ones are loud. Each
-        // drop lands over most of a millisecond and none is much louder than the rest: a sharper or
-        // lone loud contact is a crackle, not water.
-        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.6, 0.5);
-        Hiss(x, 0, 2.2, Const(4500), Const(7000), amp, seed: 131, gain: 0.2);
+        // A steady shower heard outdoors: a soft broadband wash, and in it a dense patter of
+        // countless tiny impacts on leaves and ground (each a few milliseconds of noise ringing in
+        // a leaf's or a stone's small body, no pitch to follow), a few heavier drops plopping into
+        // a puddle. No bubble rings: rising chirps over running water are a tap or a splash.
+        Func<double, double> amp = t => Swell(t, 0, 0.02, 1.65, 0.45);
+        Hiss(x, 0, 2.2, Const(3000), Const(6000), amp, seed: 131, gain: 0.2);
+        Hiss(x, 0, 2.2, Const(800), Const(1200), amp, seed: 132, gain: 0.12);
         var n = new Noise(137);
-        for (int k = 0; k < 420; k++)
+        var grain = new Noise(138);
+        var body = new Resonator();
+        for (int k = 0; k < 1100; k++)
         {
-            double t = k == 0 ? 0 : Between(n, 0, 2.0);
-            double g = k == 0 ? 0.6 : Math.Min(0.3, amp(t) * 0.6 * Math.Pow(Between(n, 0.2, 1), 1.5));
-            if (k % 2 == 0) Impact(x, t, [(Between(n, 2500, 4500), Between(n, 0.0015, 0.004), 1), (Between(n, 700, 1400), 0.005, 0.4)], 0.8, 0.5 * g, seed: (ulong)(1000 + k), noise: 0.15);
-            else Bubble(x, t, Between(n, 1400, 3800), Between(n, 0.006, 0.015), Between(n, 12, 30), 0.45 * g);
+            double t = k == 0 ? 0.0005 : Between(n, 0, 2.05);
+            double g = amp(t) * Math.Pow(Between(n, 0.1, 1), 3) * (k == 0 ? 1 : 0.8);
+            body.Set(Between(n, 1500, 7000), Between(n, 1500, 4000));
+            int i0 = (int)(t * Rate), len = (int)(Between(n, 0.002, 0.006) * Rate);
+            for (int i = 0; i < len && i0 + i < x.Length; i++)
+                x[i0 + i] += 0.5 * g * Math.Sin(Math.PI * i / len) * Math.Exp(-3.0 * i / len) * body.Run(grain.Next());
         }
-        return Finish(x, struck: true);
+        // The heavier drops: a dull plop into the puddle, a low short ring under a wet slap.
+        foreach (double t in new[] { 0.23, 0.61, 0.97, 1.34, 1.72 })
+            Impact(x, t + Between(n, -0.04, 0.04), [(Between(n, 380, 520), 0.012, 1), (Between(n, 900, 1200), 0.006, 0.4)], 2.0, 0.3, seed: (ulong)(1000 * t), noise: 0.4);
+        return Finish(x);
     }
 
     static RenderedClip Thunder()
@@ -147,41 +155,54 @@ public static class NatureSounds
     static RenderedClip Drips()
     {
         var x = Buffer(2.4);
-        // Drops falling one by one from a leaf into a still puddle: plink ... plonk ... plink.
-        // Each drop taps the water and traps a tiny bubble whose ring glides up about an octave
-        // in 30 ms as it dies; few, at uneven gaps, with the soft echo of a still pond or a cave
-        // (the rain is many drops over a hiss, the stream a run of bubbles).
+        // Drops falling one by one from a leaf into a still puddle in a hollow that echoes like a
+        // cave: plip ... plip, plip.
+        // Each drop slaps the water (a soft, dull thud) and rings the tiny cavity it opens, whose
+        // note rises for only a few milliseconds and dies fast; few, at irregular gaps, with the
+        // echo of a cave (the rain is countless impacts over a wash, the stream a run of bubbles).
         var dry = Buffer(2.4);
-        (double at, double hz, double gain)[] drops = [(0.0, 1350, 0.9), (0.42, 820, 1), (0.71, 1500, 0.75), (1.18, 980, 0.9), (1.47, 1650, 0.6)];
+        (double at, double hz, double gain)[] drops = [(0.0, 1250, 1), (0.47, 900, 0.85), (0.66, 1550, 0.7), (1.21, 1050, 0.95), (1.63, 1400, 0.6)];
+        var slap = new Resonator();
+        var dull = new Resonator();
+        var duller = new Resonator(); // three in a row, so the slap has no bright edge to click with
+        slap.Set(450, 700);
+        dull.Set(450, 900);
+        duller.Set(400, 900);
+        var grain = new Noise(233);
         foreach (var (at, hz, g) in drops)
         {
-            Impact(dry, at, [(hz * 2.2, 0.0015, 1)], 0.4, 0.12 * g, seed: (ulong)(230 + 100 * at), noise: 0.3);
-            Drop(dry, at + 0.001, hz, g);
+            int i0 = (int)(at * Rate), len = (int)(0.012 * Rate);
+            for (int i = 0; i < len; i++) dry[i0 + i] += 0.8 * g * Math.Sin(Math.PI * i / len) * duller.Run(dull.Run(slap.Run(grain.Next())));
+            Plip(dry, at + 0.002, hz, g);
         }
-        var room = new Reverb(size: 1.4, decay: 0.7, damp: 0.5);
+        // The cave: the far wall's echo and its echo, each a drop again, and a light short room
+        // (a long one would hold each ring on as a whistle).
+        var room = new Reverb(size: 1.2, decay: 0.35, damp: 0.75);
+        int near = Rate * 12 / 100, far = Rate * 27 / 100;
         for (int i = 0; i < x.Length; i++)
         {
-            double d = dry[i] + (i >= Rate / 8 ? 0.35 * dry[i - Rate / 8] : 0); // the far bank's echo
+            double d = dry[i] + (i >= near ? 0.25 * dry[i - near] : 0) + (i >= far ? 0.09 * dry[i - far] : 0);
             var (l, r) = room.Run(d, d);
-            x[i] = d + 0.3 * (l + r);
+            x[i] = d + 0.05 * (l + r);
         }
         Damp(x, 2.1, 0.05);
         return Finish(x, struck: true);
     }
 
     /// <summary>
-    /// A drop's bubble: a ring that glides up an octave in about 30 ms and stops there while it
-    /// dies (the kit's bubble keeps rising, right for a stream's tumble but a whistle for a drip).
+    /// A drop's ring: its pitch climbs a third of the way up an octave within about 8 ms and
+    /// holds while the ring dies in some 10 ms; eased in over 4 ms so it has no click. A longer
+    /// rise or a slower death is a whistle.
     /// </summary>
-    static void Drop(double[] buf, double start, double hz, double gain)
+    static void Plip(double[] buf, double start, double hz, double gain)
     {
-        int i0 = (int)(start * Rate), n = Math.Min(buf.Length - i0, (int)(0.2 * Rate)), onset = (int)(0.001 * Rate);
+        int i0 = (int)(start * Rate), n = Math.Min(buf.Length - i0, (int)(0.08 * Rate)), onset = (int)(0.004 * Rate);
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)Rate;
-            phase += 2 * Math.PI * hz * (2 - Math.Exp(-t / 0.011)) / Rate;
-            double env = Math.Exp(-t / 0.02) * (i < onset ? 0.5 - 0.5 * Math.Cos(Math.PI * i / onset) : 1);
+            phase += 2 * Math.PI * hz * (1.35 - 0.35 * Math.Exp(-t / 0.003)) / Rate;
+            double env = Math.Exp(-t / 0.01) * (i < onset ? 0.5 - 0.5 * Math.Cos(Math.PI * i / onset) : 1);
             buf[i0 + i] += gain * env * Math.Sin(phase);
         }
     }
