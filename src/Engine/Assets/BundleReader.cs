@@ -20,10 +20,39 @@ public sealed class BundleContents
     public IReadOnlyList<BundleEntry> Entries { get; init; }
     internal byte[] Data { get; init; }
 
+    // Pictures inflated ahead (InflateAllTextures, on the worker that read the file), each handed
+    // out once: the texture made from it owns the array from then on.
+    Dictionary<string, (int, int, byte[])> inflated;
+
     public ReadOnlySpan<byte> Payload(in BundleEntry e) => Data.AsSpan(e.Offset, e.Length);
 
     /// <summary>Width, height and inflated pixels of a texture entry; throws <see cref="BundleFormatException"/> if its stream is damaged.</summary>
-    public (int width, int height, byte[] pixels) InflateTexture(in BundleEntry e) => BundleReader.DecodeTexture(Payload(e), e.Name);
+    public (int width, int height, byte[] pixels) InflateTexture(in BundleEntry e)
+    {
+        if (inflated != null && inflated.Remove(e.Name, out var ready)) return ready;
+        return BundleReader.DecodeTexture(Payload(e), e.Name);
+    }
+
+    internal bool IsInflated(string textureName) => inflated != null && inflated.ContainsKey(textureName);
+
+    /// <summary>
+    /// Inflates every texture now, several at once, for the first uses to take. A damaged one is
+    /// left for its first use to report. Call it before the contents are shared with other threads.
+    /// </summary>
+    internal void InflateAllTextures()
+    {
+        var textures = Entries.Where(e => e.Kind == AssetKind.Texture).ToArray();
+        if (textures.Length == 0) return;
+        var pixels = new (int, int, byte[])[textures.Length];
+        Parallel.For(0, textures.Length, i =>
+        {
+            try { pixels[i] = BundleReader.DecodeTexture(Payload(textures[i]), textures[i].Name); }
+            catch (BundleFormatException) { }
+        });
+        inflated = new Dictionary<string, (int, int, byte[])>(StringComparer.Ordinal);
+        for (int i = 0; i < textures.Length; i++)
+            if (pixels[i].Item3 != null) inflated[textures[i].Name] = pixels[i];
+    }
 }
 
 public static class BundleReader

@@ -75,8 +75,9 @@ namespace Game.Core.Loader
                 {
                     while (record.www != null && !record.www.isDone) yield return DependencyPoll;
                 }
-                else
+                else if (!record.www.isDone)
                 {
+                    // A file read ahead is open already: the next dependency follows in this frame.
                     yield return record.www;
                 }
                 var bundle = record.www?.assetBundle;
@@ -98,7 +99,7 @@ namespace Game.Core.Loader
             {
                 while (main.www != null && !main.www.isDone) yield return MainPoll;
             }
-            else
+            else if (!main.www.isDone)
             {
                 yield return main.www;
             }

@@ -48,7 +48,7 @@ namespace Game.Core.Loader
             {
                 if (cache.TryGetValue(fullPath, out record) && record != null) cache.Remove(fullPath);
                 else record = new AssetBundleData(ClientConfig.OpenBundle(fullPath), 1);
-                yield return record.www;
+                if (!record.www.isDone) yield return record.www;
             }
             else
             {
@@ -57,7 +57,7 @@ namespace Game.Core.Loader
                 {
                     while (record.www != null && !record.www.isDone) yield return CachePoll;
                 }
-                else
+                else if (!record.www.isDone)
                 {
                     yield return record.www;
                 }

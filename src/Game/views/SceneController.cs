@@ -85,6 +85,8 @@ namespace Game.Main.Controller
             EnsureLoadingView(); // a request that comes before the splash has ended still has its cover
             this.viewType = viewType;
             this.viewParams = viewParams;
+            // The cover takes a second to fade in: the screen's files are read meanwhile.
+            AssetBundleManager.Instance.ReadAhead(PlayViews.TemplateOf(viewType).path);
             loadingView.IsAppear(true, 1);
             loadingView.Open();
         }
