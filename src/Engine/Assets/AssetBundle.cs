@@ -130,6 +130,7 @@ public sealed class AssetBundle : EngineObject
         {
             case AssetKind.Texture:
             {
+                if (contents.TakePrepared(e.Name) is { } ready) return ready;
                 var (w, h, px) = contents.InflateTexture(e);
                 return new Texture(e.Name, w, h, px);
             }
@@ -156,6 +157,7 @@ public sealed class AssetBundle : EngineObject
         if (IsUnloaded) return;
         IsUnloaded = true;
         database.Closed(this);
+        contents.DropPrepared();
         if (unloadAllLoadedObjects)
             foreach (var o in loaded.Values)
                 if (o is EngineObject eo) DestroyImmediate(eo);

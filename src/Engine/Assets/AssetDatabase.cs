@@ -87,12 +87,20 @@ public sealed class AssetDatabase
             read = Task.Run(() => ReadAndInflate(path, folder));
         }
         readAhead[path] = (folder, read);
+        if (read.IsCompleted) Prepare(read);
     }
 
     /// <summary>Drops a read ahead that no open took (a change of screen that was replaced by another).</summary>
     public void ForgetReadAhead(string path)
     {
-        if (path != null) readAhead.Remove(path);
+        if (path == null || !readAhead.Remove(path, out var ahead)) return;
+        if (ahead.read.IsCompletedSuccessfully) ahead.read.Result.DropPrepared();
+    }
+
+    /// <summary>A finished read ahead: its pictures become textures, queued to upload before the screen shows them.</summary>
+    void Prepare(Task<BundleContents> read)
+    {
+        if (read.IsCompletedSuccessfully) read.Result.PrepareTextures(runtime.QueueUpload);
     }
 
     /// <summary>Whether the read ahead of <paramref name="path"/> has finished, so that its open completes at once.</summary>
@@ -115,6 +123,9 @@ public sealed class AssetDatabase
     /// </summary>
     internal void CompleteFinishedRequests()
     {
+        if (readAhead.Count > 0)
+            foreach (var (_, ahead) in readAhead)
+                if (ahead.read.IsCompleted) Prepare(ahead.read);
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var r = pending[i];

@@ -23,6 +23,9 @@ public sealed class BundleContents
     // Pictures inflated ahead (InflateAllTextures, on the worker that read the file), each handed
     // out once: the texture made from it owns the array from then on.
     Dictionary<string, (int, int, byte[])> inflated;
+    // The same pictures made into textures on the main thread (PrepareTextures), queued to upload
+    // before the bundle is even open; taken by the bundle's first load of each.
+    Dictionary<string, Texture> prepared;
 
     public ReadOnlySpan<byte> Payload(in BundleEntry e) => Data.AsSpan(e.Offset, e.Length);
 
@@ -33,7 +36,35 @@ public sealed class BundleContents
         return BundleReader.DecodeTexture(Payload(e), e.Name);
     }
 
-    internal bool IsInflated(string textureName) => inflated != null && inflated.ContainsKey(textureName);
+    internal bool IsInflated(string textureName) =>
+        (inflated != null && inflated.ContainsKey(textureName)) || (prepared != null && prepared.ContainsKey(textureName));
+
+    /// <summary>Makes the pictures inflated ahead into textures (main thread), each handed to <paramref name="made"/>.</summary>
+    internal void PrepareTextures(Action<Texture> made)
+    {
+        if (inflated == null || inflated.Count == 0) return;
+        prepared ??= new Dictionary<string, Texture>(StringComparer.Ordinal);
+        foreach (var (name, (w, h, px)) in inflated)
+        {
+            var texture = new Texture(name, w, h, px);
+            prepared[name] = texture;
+            made(texture);
+        }
+        inflated.Clear();
+    }
+
+    /// <summary>The texture made ahead for <paramref name="textureName"/>, handed out once.</summary>
+    internal Texture TakePrepared(string textureName) =>
+        prepared != null && prepared.Remove(textureName, out var t) ? t : null;
+
+    /// <summary>Frees the textures made ahead that no load took (and the backend's copies of them).</summary>
+    internal void DropPrepared()
+    {
+        inflated?.Clear();
+        if (prepared == null) return;
+        foreach (var t in prepared.Values) EngineObject.DestroyImmediate(t);
+        prepared.Clear();
+    }
 
     /// <summary>
     /// Inflates every texture now, several at once, for the first uses to take. A damaged one is
