@@ -105,6 +105,33 @@ public class PoolTests : IDisposable
         Assert.Equal(5, copies.Count(c => !c));
     }
 
+    [Theory]
+    [InlineData(10, 20, 3, 10)] // grows three a frame to its working size
+    [InlineData(30, 20, 8, 20)] // never past the limit
+    public void AWarmPoolGrowsAFewCopiesAFrameToItsWorkingSizeAndCullsNeverTakeItBelow(int warm, int limit, int perFrame, int size)
+    {
+        var options = Options(limit: limit, cullAbove: 1, cullMax: 5);
+        options.warmAmount = warm;
+        options.warmPerFrame = perFrame;
+        pool.CreatePrefabPool(options);
+        var p = pool.GetPool("Bubble");
+        Assert.Equal(1, p.TotalCount); // the preload, at once
+        scene.Step();
+        Assert.Equal(Math.Min(size, 1 + perFrame), p.TotalCount);
+        scene.Step(10);
+        Assert.Equal(size, p.TotalCount);
+        var idle = p.Despawned.ToList();
+
+        // All of them out and back: the same copies, none made or destroyed.
+        var copies = Enumerable.Range(0, size).Select(_ => pool.Spawn("Bubble")).ToList();
+        Assert.Equal(size, p.TotalCount);
+        foreach (var c in copies) pool.Despawn(c);
+        scene.Host.StepSeconds(30); // three culls due, each above one idle copy
+        Assert.Equal(size, p.TotalCount);
+        Assert.True(idle.All(c => c));
+        Assert.All(copies, c => Assert.Contains(c, idle));
+    }
+
     [Fact]
     public void DespawnAllAndClearTakeEverythingBackOrAway()
     {

@@ -185,9 +185,10 @@ public sealed class SpawnPool : Behaviour
         }
         foreach (var pool in pools)
         {
+            Warm(pool);
             if (!pool.cullDespawned || now < pool.nextCullTime) continue;
             pool.nextCullTime = now + pool.cullDelay;
-            int extra = Math.Min(pool.despawned.Count - pool.cullAbove, pool.cullMaxPerPass);
+            int extra = Math.Min(Math.Min(pool.despawned.Count - pool.cullAbove, pool.TotalCount - WarmTarget(pool)), pool.cullMaxPerPass);
             for (int k = 0; k < extra; k++)
             {
                 var t = pool.despawned[0];
@@ -195,6 +196,20 @@ public sealed class SpawnPool : Behaviour
                 poolOf.Remove(t);
                 if (t) DestroyImmediate(t.gameObject);
             }
+        }
+    }
+
+    static int WarmTarget(PrefabPool pool) => pool.limitInstances ? Math.Min(pool.warmAmount, pool.limitAmount) : pool.warmAmount;
+
+    /// <summary>A few more idle copies, towards the pool's working size.</summary>
+    void Warm(PrefabPool pool)
+    {
+        int missing = Math.Min(WarmTarget(pool) - pool.TotalCount, Math.Max(1, pool.warmPerFrame));
+        for (int i = 0; i < missing; i++)
+        {
+            var copy = MakeCopy(pool);
+            if (copy == null) return;
+            pool.despawned.Add(copy);
         }
     }
 
