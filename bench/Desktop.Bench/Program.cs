@@ -9,7 +9,8 @@ namespace Plinkaboo.Desktop.Bench;
 /// one run launches the floor program and the application by turns (three of each), presses in
 /// them through the X test extension, tours every screen of the application once, and writes
 /// docs/performance-desktop.md. <c>--gc-modes</c> adds a tour per collector setting; <c>--rounds N</c>
-/// launches each program N times instead of three, <c>--out PATH</c> writes the page elsewhere.
+/// launches each program N times instead of three, <c>--out PATH</c> writes the page elsewhere,
+/// <c>--frames-out PATH</c> adds every change's frame by frame work to a file.
 /// <c>--probe</c> is the application side, launched by the bench itself.
 /// </summary>
 public static class Program
@@ -20,6 +21,7 @@ public static class Program
         bool gcModes = args.Contains("--gc-modes");
         string page = args.SkipWhile(a => a != "--out").Skip(1).FirstOrDefault() ?? DefaultPage();
         // Fewer start-up rounds for a quick look at the tour (with --out elsewhere): the page's figures want three.
+        Runs.FramesLog = args.SkipWhile(a => a != "--frames-out").Skip(1).FirstOrDefault();
         int rounds = int.TryParse(args.SkipWhile(a => a != "--rounds").Skip(1).FirstOrDefault(), out int r) && r >= 1 ? r : 3;
 
         var clock = Stopwatch.StartNew();

@@ -154,6 +154,21 @@ public class BundleTests : IDisposable
     }
 
     [Fact]
+    public void RigsReadAheadLoadAsTheyWouldAtTheOpenAndADamagedOneIsStillReportedWhereItIsLoaded()
+    {
+        var path = Write(new BundleWriter("prefabs/ui/zoo")
+            .Add("good", AssetKind.Rig, Encoding.UTF8.GetBytes("rig good\nparts assets/sprite/zoo\nbone body\nbone head parent=body y=1\n"))
+            .Add("broken", AssetKind.Rig, Encoding.UTF8.GetBytes("rig broken\nbone arm parent=torso\n")), "zoo");
+        scene.Runtime.Assets.LoadSynchronously = true;
+        AssetBundle.ReadAhead(path);
+        var bundle = AssetBundle.LoadFromFileAsync(path).assetBundle;
+        var good = bundle.LoadAsset<Rig>("good");
+        Assert.Equal(("good", "assets/sprite/zoo", "body head", 0), (good.name, good.partsBundle, string.Join(' ', good.bones.Select(b => b.name)), good.bones[1].parent));
+        Assert.Null(bundle.LoadAsset("broken"));
+        Assert.True(scene.Host.Log.Contains(LogLevel.Error, "asset broken of bundle prefabs/ui/zoo is corrupt"));
+    }
+
+    [Fact]
     public void AReadAheadThatWasForgottenOrForAnotherFolderIsNotTaken()
     {
         var path = Write(SpriteBundle(), "card");

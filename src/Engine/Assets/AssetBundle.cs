@@ -142,7 +142,7 @@ public sealed class AssetBundle : EngineObject
                 return new Sprite(e.Name, tex, rec.Rect, rec.Pivot, rec.PixelsPerUnit);
             }
             case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database, this);
-            case AssetKind.Rig: return RigParser.Parse(contents.Payload(e));
+            case AssetKind.Rig: return contents.TakeParsedRig(e.Name) ?? RigParser.Parse(contents.Payload(e));
             case AssetKind.SpriteList: return AtlasData.Decode(e.Name, contents.Payload(e), this);
             case AssetKind.Text: return new TextAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Font: return new FontAsset(e.Name, contents.Payload(e).ToArray());

@@ -67,7 +67,7 @@ public sealed class AssetDatabase
     }
 
     /// <summary>
-    /// Reads a bundle file and inflates its pictures ahead of its opening: on a worker (inline when
+    /// Reads a bundle file, inflates its pictures and parses its rigs ahead of its opening: on a worker (inline when
     /// <see cref="LoadSynchronously"/>), while the screen still shows something else. The next
     /// <see cref="Open"/> of the same path and folder takes the result instead of reading again,
     /// and completes in the frame that asks if the read has finished by then. A read that fails
@@ -113,6 +113,7 @@ public sealed class AssetDatabase
     {
         var contents = BundleReader.ReadFile(path, folder);
         contents.InflateAllTextures();
+        contents.ParseRigsAhead();
         return contents;
     }
 

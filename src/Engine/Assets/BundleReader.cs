@@ -23,6 +23,9 @@ public sealed class BundleContents
     // Pictures inflated ahead (InflateAllTextures, on the worker that read the file), each handed
     // out once: the texture made from it owns the array from then on.
     Dictionary<string, (int, int, byte[])> inflated;
+    // Rigs parsed ahead on the same worker (a character's rig text takes milliseconds to read),
+    // each handed out once.
+    Dictionary<string, Rig> parsedRigs;
     // The same pictures made into textures on the main thread (PrepareTextures), queued to upload
     // before the bundle is even open; taken by the bundle's first load of each.
     Dictionary<string, Texture> prepared;
@@ -35,6 +38,25 @@ public sealed class BundleContents
         if (inflated != null && inflated.Remove(e.Name, out var ready)) return ready;
         return BundleReader.DecodeTexture(Payload(e), e.Name);
     }
+
+    /// <summary>Parses every rig now (off the main thread); a damaged one is left for its first use to report.</summary>
+    internal void ParseRigsAhead()
+    {
+        foreach (var e in Entries)
+        {
+            if (e.Kind != AssetKind.Rig) continue;
+            try
+            {
+                var rig = RigParser.Parse(Payload(e));
+                (parsedRigs ??= new Dictionary<string, Rig>(StringComparer.Ordinal))[e.Name] = rig;
+            }
+            catch (FormatException) { } // read again, and reported, where it is first used
+        }
+    }
+
+    /// <summary>The rig parsed ahead for <paramref name="rigName"/>, handed out once.</summary>
+    internal Rig TakeParsedRig(string rigName) =>
+        parsedRigs != null && parsedRigs.Remove(rigName, out var rig) ? rig : null;
 
     internal bool IsInflated(string textureName) =>
         (inflated != null && inflated.ContainsKey(textureName)) || (prepared != null && prepared.ContainsKey(textureName));
@@ -75,7 +97,9 @@ public sealed class BundleContents
         var textures = Entries.Where(e => e.Kind == AssetKind.Texture).ToArray();
         if (textures.Length == 0) return;
         var pixels = new (int, int, byte[])[textures.Length];
-        Parallel.For(0, textures.Length, i =>
+        // Two at a time: the screen still showing keeps the main thread and the driver's own
+        // rendering threads busy, and a second to read ahead is long enough.
+        Parallel.For(0, textures.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
         {
             try { pixels[i] = BundleReader.DecodeTexture(Payload(textures[i]), textures[i].Name); }
             catch (BundleFormatException) { }
