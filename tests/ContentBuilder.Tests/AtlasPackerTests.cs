@@ -51,13 +51,15 @@ public class AtlasPackerTests
     }
 
     [Theory]
-    [InlineData(200, 3, 512)]  // many small sprites over several pages
-    [InlineData(40, 4, 2048)]  // a few, all on one page
-    [InlineData(120, 5, 1024)]
-    public void Atlases_are_no_larger_than_their_sprites_need_but_for_a_little(int count, int seed, int max)
+    [InlineData(200, 3, 512, 0)]  // many small sprites over several pages
+    [InlineData(40, 4, 2048, 0)]  // a few, all on one page
+    [InlineData(120, 5, 1024, 0)]
+    [InlineData(300, 6, 1024, 128)] // pages wider than tall
+    public void Atlases_are_no_larger_than_their_sprites_need_but_for_a_little(int count, int seed, int max, int maxHeight)
     {
         var sprites = Sprites(count, seed);
-        var layout = AtlasPacker.Pack(sprites, max, 2);
+        var layout = AtlasPacker.Pack(sprites, max, 2, maxHeight);
+        Assert.All(layout.Atlases, a => Assert.True(a.width <= max && a.height <= (maxHeight > 0 ? maxHeight : max), $"{a}"));
         long cells = sprites.Sum(s => (long)(s.width + 2) * (s.height + 2));
         long area = layout.Atlases.Sum(a => (long)a.width * a.height);
         // A shelf packer with power-of-two pages took 1.3 to 2.4 times the sprites' area on these.

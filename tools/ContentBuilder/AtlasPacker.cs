@@ -19,22 +19,30 @@ public sealed record AtlasLayout(IReadOnlyList<Placement> Placements, IReadOnlyL
 public static class AtlasPacker
 {
     public const int DefaultMaxSize = 2048;
+    /// <summary>
+    /// The tallest page the content build makes: a picture as wide as the screen fits, and a page
+    /// is 8 MB of pixels, which the desktop's renderer makes in half the time of a 2048² one (a
+    /// texture is made in one go, in one frame, however its rows are spread).
+    /// </summary>
+    public const int DefaultMaxHeight = 1024;
     public const int DefaultPadding = 2;
 
-    public static AtlasLayout Pack(IEnumerable<(string name, int width, int height)> sprites, int maxSize = DefaultMaxSize, int padding = DefaultPadding)
+    /// <summary>Packs <paramref name="sprites"/> into pages at most <paramref name="maxSize"/> wide and <paramref name="maxHeight"/> tall (0: as wide).</summary>
+    public static AtlasLayout Pack(IEnumerable<(string name, int width, int height)> sprites, int maxSize = DefaultMaxSize, int padding = DefaultPadding, int maxHeight = 0)
     {
+        if (maxHeight <= 0) maxHeight = maxSize;
         var pending = sprites
             .OrderByDescending(s => (long)s.width * s.height).ThenByDescending(s => Math.Max(s.width, s.height)).ThenBy(s => s.name, StringComparer.Ordinal)
             .ToList();
         foreach (var s in pending)
-            if (s.width + 2 * padding > maxSize || s.height + 2 * padding > maxSize)
-                throw new ContentException($"sprite {s.name} is {s.width}×{s.height} px: an atlas holds at most {maxSize - 2 * padding}×{maxSize - 2 * padding}");
+            if (s.width + 2 * padding > maxSize || s.height + 2 * padding > maxHeight)
+                throw new ContentException($"sprite {s.name} is {s.width}×{s.height} px: an atlas holds at most {maxSize - 2 * padding}×{maxHeight - 2 * padding}");
 
         var placements = new List<Placement>();
         var atlases = new List<(int, int)>();
         while (pending.Count > 0)
         {
-            var (placed, width, height) = FillAtlas(pending, maxSize, padding, atlases.Count);
+            var (placed, width, height) = FillAtlas(pending, maxSize, maxHeight, padding, atlases.Count);
             placements.AddRange(placed);
             atlases.Add((width, height));
             var done = placed.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
@@ -44,18 +52,18 @@ public static class AtlasPacker
     }
 
     /// <summary>The next atlas: all the sprites in the smallest one that holds them, else as many as the largest holds.</summary>
-    static (List<Placement> placed, int width, int height) FillAtlas(List<(string name, int width, int height)> sprites, int maxSize, int padding, int atlas)
+    static (List<Placement> placed, int width, int height) FillAtlas(List<(string name, int width, int height)> sprites, int maxSize, int maxHeight, int padding, int atlas)
     {
         int widest = sprites.Max(s => s.width) + 2 * padding;
         (List<Placement> placed, int width, int height) best = default;
         for (int width = NextPowerOfTwo(widest); width <= maxSize; width *= 2)
         {
-            var (placed, usedHeight) = Place(sprites, width, maxSize, padding, atlas);
+            var (placed, usedHeight) = Place(sprites, width, maxHeight, padding, atlas);
             if (placed.Count < sprites.Count) continue;
             if (best.placed == null || (long)width * usedHeight < (long)best.width * best.height) best = (placed, width, usedHeight);
         }
         if (best.placed != null) return best;
-        var (all, used) = Place(sprites, maxSize, maxSize, padding, atlas);
+        var (all, used) = Place(sprites, maxSize, maxHeight, padding, atlas);
         return (all, maxSize, used);
     }
 
