@@ -171,6 +171,40 @@ public class PoolTests : IDisposable
         }
         Assert.True(windows[^1] == 0, "bytes per window: " + string.Join(", ", windows));
     }
+
+    [Fact]
+    public void CopiesOfAnEffectMadeAheadShowForTheFirstTimeWithoutAllocating()
+    {
+        // As a screen's template holds its effects: shown themselves, under a hidden holder.
+        var holder = new GameObject("Effects");
+        holder.SetActive(false);
+        foreach (var name in new[] { "Warm-up", "Sparks" })
+        {
+            var effect = new GameObject(name, holder.transform);
+            var ps = effect.AddComponent<ParticleSystem>();
+            ps.main.maxParticles = 300;
+            ps.emission.bursts = new[] { new Burst(0, 40) };
+            pool.CreatePrefabPool(new PrefabPool(effect.transform) { name = name, limitInstances = true, limitAmount = 100, warmAmount = 60, warmPerFrame = 60 });
+        }
+        scene.Step(2);
+        var copies = new List<Transform>();
+        long Show(string name)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) copies.Add(pool.Spawn(name));
+            scene.Step();
+            foreach (var c in copies) pool.Despawn(c);
+            copies.Clear();
+            scene.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Sixty copies of the other effect out and back until a round allocates nothing: the
+        // code is compiled and the frame's lists have room for sixty effects.
+        var rounds = new List<long>();
+        for (int round = 0; round < 6 && (rounds.Count == 0 || rounds[^1] != 0); round++) rounds.Add(Show("Warm-up"));
+        Assert.True(rounds[^1] == 0, "bytes per warm-up round: " + string.Join(", ", rounds));
+        Assert.Equal(0, Show("Sparks")); // sixty copies never shown before
+    }
 }
 
 public class ParticleTests : IDisposable
