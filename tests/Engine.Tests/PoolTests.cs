@@ -172,15 +172,17 @@ public class PoolTests : IDisposable
         Assert.True(windows[^1] == 0, "bytes per window: " + string.Join(", ", windows));
     }
 
-    [Fact]
-    public void CopiesOfAnEffectMadeAheadShowForTheFirstTimeWithoutAllocating()
+    [Theory]
+    [InlineData(true)]  // the effect shown itself under a hidden holder: its copies wake as they are made
+    [InlineData(false)] // the effect hidden itself: its copies would first wake when first shown
+    public void CopiesOfAnEffectMadeAheadShowForTheFirstTimeWithoutAllocating(bool templateShown)
     {
-        // As a screen's template holds its effects: shown themselves, under a hidden holder.
         var holder = new GameObject("Effects");
         holder.SetActive(false);
         foreach (var name in new[] { "Warm-up", "Sparks" })
         {
             var effect = new GameObject(name, holder.transform);
+            effect.SetActive(templateShown);
             var ps = effect.AddComponent<ParticleSystem>();
             ps.main.maxParticles = 300;
             ps.emission.bursts = new[] { new Burst(0, 40) };

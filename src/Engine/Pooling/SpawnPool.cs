@@ -50,7 +50,9 @@ public sealed class SpawnPool : Behaviour
         for (int i = 0; i < preload; i++)
         {
             var copy = MakeCopy(pool);
-            if (copy != null) pool.despawned.Add(copy);
+            if (copy == null) continue;
+            if (pool.warmAmount > 0) Wake(copy);
+            pool.despawned.Add(copy);
         }
         return true;
     }
@@ -201,7 +203,13 @@ public sealed class SpawnPool : Behaviour
 
     static int WarmTarget(PrefabPool pool) => pool.limitInstances ? Math.Min(pool.warmAmount, pool.limitAmount) : pool.warmAmount;
 
-    /// <summary>A few more idle copies, towards the pool's working size.</summary>
+    /// <summary>
+    /// A few more idle copies, towards the pool's working size. Each (and, in such a pool, each
+    /// preloaded one) is woken as a copy of a shown
+    /// template is when it is made (switched on and off at once, before anything draws it), so that
+    /// what its components make when they first wake (a particle system's room for its particles)
+    /// is made now and not at its first showing.
+    /// </summary>
     void Warm(PrefabPool pool)
     {
         int missing = Math.Min(WarmTarget(pool) - pool.TotalCount, Math.Max(1, pool.warmPerFrame));
@@ -209,8 +217,15 @@ public sealed class SpawnPool : Behaviour
         {
             var copy = MakeCopy(pool);
             if (copy == null) return;
+            Wake(copy);
             pool.despawned.Add(copy);
         }
+    }
+
+    static void Wake(Transform copy)
+    {
+        copy.gameObject.SetActive(true);
+        copy.gameObject.SetActive(false);
     }
 
     Transform MakeCopy(PrefabPool pool)
