@@ -86,8 +86,9 @@ public sealed class InstrumentStress
     {
         var stress = new InstrumentStress(run);
         var touch = stress.TouchToNote();
-        // A longer warm-up than the other screens: the three note pools grow until they hold as many
-        // copies as ten fingers keep in the air (about ninety each), which takes some tens of seconds.
+        // A longer warm-up than the other screens. The effect pools are made to their working size
+        // (their limit of 120) as the screen opens; before that they grew while the fingers played,
+        // for some tens of seconds, and these frames let every copy be shown before the measure.
         var result = Steady.Measure(run, "instrument, 10 fingers sliding", warmFrames: 1200, input: stress.Slide, beforeMeasure: stress.ResetCount);
         result.Note = FormattableString.Invariant(
             $"each finger slides over the whole row about once a second; {stress.NotesPerFrame:0.00} keys are entered a frame, each asking for its note; a finger landing on a key in silence: the note's first sample {touch.SamplesAfterFrameStart} samples ({touch.MsAfterFrameStart:0.00} ms) into the {touch.FrameLength} samples of the frame that handled it ({(touch.WithinFrame && touch.SilentBefore ? "within the frame" : "NOT within the frame")})");

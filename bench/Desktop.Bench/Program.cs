@@ -8,7 +8,9 @@ namespace Plinkaboo.Desktop.Bench;
 /// <c>dotnet run -c Release --project bench/Desktop.Bench</c>: starts a virtual X server, then in
 /// one run launches the floor program and the application by turns (three of each), presses in
 /// them through the X test extension, tours every screen of the application once, and writes
-/// docs/performance-desktop.md. <c>--gc-modes</c> adds a tour per collector setting.
+/// docs/performance-desktop.md. <c>--gc-modes</c> adds a tour per collector setting; <c>--rounds N</c>
+/// launches each program N times instead of three, <c>--out PATH</c> writes the page elsewhere,
+/// <c>--frames-out PATH</c> adds every change's frame by frame work to a file.
 /// <c>--quick</c> launches each once, without the tour, and only prints start-up and press figures;
 /// <c>--tour [NAME=VALUE…]</c> runs one tour of the application (with those environment settings) and prints its memory per screen.
 /// <c>--probe</c> is the application side, launched by the bench itself.
@@ -20,6 +22,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "--probe") return Probe.Run();
         bool gcModes = args.Contains("--gc-modes");
         string page = args.SkipWhile(a => a != "--out").Skip(1).FirstOrDefault() ?? DefaultPage();
+        // Fewer start-up rounds for a quick look at the tour (with --out elsewhere): the page's figures want three.
+        Runs.FramesLog = args.SkipWhile(a => a != "--frames-out").Skip(1).FirstOrDefault();
+        int rounds = int.TryParse(args.SkipWhile(a => a != "--rounds").Skip(1).FirstOrDefault(), out int r) && r >= 1 ? r : 3;
 
         var clock = Stopwatch.StartNew();
         string dir = AppContext.BaseDirectory;
@@ -32,7 +37,7 @@ public static class Program
         if (args.Contains("--quick")) return Quick(display, floor, probe);
         if (args.Contains("--tour")) return TourOnly(display, probe, args.SkipWhile(a => a != "--tour").Skip(1).ToArray());
         var report = new DesktopReport();
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < rounds; round++)
         {
             // By turns, so a slow stretch of the shared machine falls on both.
             report.Floor.Add(Runs.Floor(display, floor, Plinkaboo.Engine.Sdl.SdlAudioOutput.PreferredFrames));

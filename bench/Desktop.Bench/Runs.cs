@@ -92,6 +92,9 @@ public static class Runs
         return s;
     }
 
+    /// <summary>Where each change's frames (work in ms, one by one) are written as well, with --frames-out.</summary>
+    public static string? FramesLog;
+
     /// <summary>The application: start-up, presses in the menu, and with <paramref name="tour"/> every screen.</summary>
     public static Sample App(VirtualDisplay display, string probeProgram, bool tour, IReadOnlyDictionary<string, string>? extraEnv = null, string name = "app")
     {
@@ -131,6 +134,7 @@ public static class Runs
         foreach (var line in lines)
         {
             var f = line.Split(' ');
+            if (f[0] == "change" && FramesLog != null) File.AppendAllText(FramesLog, $"{name} {line}\n");
             if (f[0] == "change")
                 s.Changes.Add(new Change(f[1], double.Parse(f[2], C), int.Parse(f[3], C), int.Parse(f[4], C), double.Parse(f[5], C), f[6], double.Parse(f[7], C), int.Parse(f[8], C),
                     f[9].Split(',').Select(v => double.Parse(v, C)).ToArray()));

@@ -45,22 +45,51 @@ public sealed unsafe partial class SdlRenderBackend : IRenderBackend
     public nint UploadTexture(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        var pixels = texture.Pixels ?? throw new ArgumentException($"texture {texture.name} has no pixels to upload", nameof(texture));
+        if (texture.Pixels == null) throw new ArgumentException($"texture {texture.name} has no pixels to upload", nameof(texture));
+        nint tex = CreateTexture(texture);
+        try
+        {
+            UploadRows(texture, tex, 0, texture.height);
+        }
+        catch
+        {
+            textures.Remove(tex);
+            SDL_DestroyTexture((SDL_Texture*)tex);
+            throw;
+        }
+        return tex;
+    }
+
+    public bool UploadsInParts => true;
+
+    public nint CreateTexture(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
         var tex = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, texture.width, texture.height);
         if (tex == null) throw new InvalidOperationException($"SDL_CreateTexture {texture.width}×{texture.height}: {SDL_GetError()}");
-        bool ok;
-        fixed (byte* p = pixels)
-            ok = SDL_UpdateTexture(tex, null, (nint)p, texture.width * 4);
-        ok = ok && SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR)
-                && SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
-        if (!ok)
+        if (!SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR) || !SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED))
         {
             string? error = SDL_GetError();
             SDL_DestroyTexture(tex);
-            throw new InvalidOperationException($"texture {texture.name} could not be filled: {error}");
+            throw new InvalidOperationException($"texture {texture.name} could not be set up: {error}");
         }
         textures[(nint)tex] = SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED;
         return (nint)tex;
+    }
+
+    public void UploadRows(Texture texture, int firstRow, int rowCount) => UploadRows(texture, texture.NativeHandle, firstRow, rowCount);
+
+    void UploadRows(Texture texture, nint handle, int firstRow, int rowCount)
+    {
+        var pixels = texture.Pixels ?? throw new ArgumentException($"texture {texture.name} has no pixels to upload", nameof(texture));
+        if (!textures.ContainsKey(handle)) throw new InvalidOperationException($"texture {texture.name} has no native texture of this renderer");
+        if (firstRow < 0 || rowCount <= 0 || firstRow + rowCount > texture.height) throw new ArgumentOutOfRangeException(nameof(rowCount));
+        var rect = new SDL_Rect { x = 0, y = firstRow, w = texture.width, h = rowCount };
+        int pitch = texture.width * 4;
+        bool ok;
+        fixed (byte* p = pixels)
+            ok = SDL_UpdateTexture((SDL_Texture*)handle, &rect, (nint)(p + (long)firstRow * pitch), pitch);
+        if (!ok) throw new InvalidOperationException($"texture {texture.name} could not be filled: {SDL_GetError()}");
     }
 
     public void ReleaseTexture(Texture texture)

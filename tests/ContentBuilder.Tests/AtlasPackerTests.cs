@@ -47,7 +47,23 @@ public class AtlasPackerTests
     public void A_few_small_sprites_share_one_small_atlas()
     {
         var layout = AtlasPacker.Pack(new[] { ("a", 100, 80), ("b", 60, 60), ("c", 30, 90) });
-        Assert.Equal(new[] { (256, 128) }, layout.Atlases);
+        Assert.Equal(new[] { (128, 176) }, layout.Atlases); // as narrow as holds them, as tall as they need
+    }
+
+    [Theory]
+    [InlineData(200, 3, 512, 0)]  // many small sprites over several pages
+    [InlineData(40, 4, 2048, 0)]  // a few, all on one page
+    [InlineData(120, 5, 1024, 0)]
+    [InlineData(300, 6, 1024, 128)] // pages wider than tall
+    public void Atlases_are_no_larger_than_their_sprites_need_but_for_a_little(int count, int seed, int max, int maxHeight)
+    {
+        var sprites = Sprites(count, seed);
+        var layout = AtlasPacker.Pack(sprites, max, 2, maxHeight);
+        Assert.All(layout.Atlases, a => Assert.True(a.width <= max && a.height <= (maxHeight > 0 ? maxHeight : max), $"{a}"));
+        long cells = sprites.Sum(s => (long)(s.width + 2) * (s.height + 2));
+        long area = layout.Atlases.Sum(a => (long)a.width * a.height);
+        // A shelf packer with power-of-two pages took 1.3 to 2.4 times the sprites' area on these.
+        Assert.True(area <= cells * 1.2, $"{area} px of atlas for {cells} px of padded sprites");
     }
 
     [Fact]

@@ -128,6 +128,62 @@ public class BundleTests : IDisposable
         Assert.Equal("assets/sprite/card", request.assetBundle.Required().name);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void AFileReadAheadOpensInTheFrameThatAsksWithItsPicturesInflatedOrFailsAsAReadAtTheOpenWould(bool onWorker, bool present)
+    {
+        var path = present ? Write(SpriteBundle(), "card") : Path.Combine(dir, "absent");
+        var assets = scene.Runtime.Assets;
+        assets.LoadSynchronously = !onWorker;
+        AssetBundle.ReadAhead(path);
+        if (onWorker) Assert.True(SpinWait.SpinUntil(() => assets.IsReadAheadFinished(path), 5000));
+        var request = AssetBundle.LoadFromFileAsync(path);
+        Assert.True(request.isDone);
+        Assert.Empty(assets.ReadAheadPaths); // taken, not kept beside the open bundle
+        if (!present)
+        {
+            Assert.Null(request.assetBundle);
+            Assert.True(scene.Host.Log.Contains(LogLevel.Warning, "could not be opened"));
+            return;
+        }
+        var star = request.assetBundle.Required().LoadAsset<Sprite>("star").Required();
+        Assert.Equal(Pixels(8, 4, 255), star.texture.Pixels);
+    }
+
+    [Fact]
+    public void RigsReadAheadLoadAsTheyWouldAtTheOpenAndADamagedOneIsStillReportedWhereItIsLoaded()
+    {
+        var path = Write(new BundleWriter("prefabs/ui/zoo")
+            .Add("good", AssetKind.Rig, Encoding.UTF8.GetBytes("rig good\nparts assets/sprite/zoo\nbone body\nbone head parent=body y=1\n"))
+            .Add("broken", AssetKind.Rig, Encoding.UTF8.GetBytes("rig broken\nbone arm parent=torso\n")), "zoo");
+        scene.Runtime.Assets.LoadSynchronously = true;
+        AssetBundle.ReadAhead(path);
+        var bundle = AssetBundle.LoadFromFileAsync(path).assetBundle.Required();
+        var good = bundle.LoadAsset<Rig>("good").Required();
+        Assert.Equal(("good", "assets/sprite/zoo", "body head", 0), (good.name, good.partsBundle, string.Join(' ', good.bones.Select(b => b.name)), good.bones[1].parent));
+        Assert.Null(bundle.LoadAsset("broken"));
+        Assert.True(scene.Host.Log.Contains(LogLevel.Error, "asset broken of bundle prefabs/ui/zoo is corrupt"));
+    }
+
+    [Fact]
+    public void AReadAheadThatWasForgottenOrForAnotherFolderIsNotTaken()
+    {
+        var path = Write(SpriteBundle(), "card");
+        var assets = scene.Runtime.Assets;
+        assets.LoadSynchronously = true;
+        AssetBundle.ReadAhead(path);
+        assets.ForgetReadAhead(path);
+        Assert.False(AssetBundle.LoadFromFileAsync(path).isDone); // read now: done a frame later
+        scene.Step();
+
+        var other = Write(SpriteBundle("assets/sprite/other"), "other");
+        AssetBundle.ReadAhead(other, contentFolder: Path.Combine(dir, "elsewhere"));
+        Assert.False(AssetBundle.LoadFromFileAsync(other, dir).isDone);
+    }
+
     [Fact]
     public void EveryTruncationAndByteFlipIsAFormatErrorOrAValidBundleNeverAnythingElse()
     {

@@ -48,6 +48,56 @@ public class CaptureTests
         finally { File.Delete(path); }
     }
 
+    /// <summary>
+    /// An atlas of <paramref name="w"/> × <paramref name="h"/> with the picture at (x, y) and its
+    /// edge pixels repeated once around it, as the content build packs sprites; the rest transparent.
+    /// </summary>
+    static Texture Packed(byte[] picture, int pw, int ph, int w, int h, int x, int y)
+    {
+        var px = new byte[w * h * 4];
+        for (int row = -1; row <= ph; row++)
+            for (int col = -1; col <= pw; col++)
+            {
+                int from = (Math.Clamp(row, 0, ph - 1) * pw + Math.Clamp(col, 0, pw - 1)) * 4;
+                Array.Copy(picture, from, px, ((y + row) * w + x + col) * 4, 4);
+            }
+        return new Texture($"atlas {w}x{h}", w, h, px);
+    }
+
+    [Fact]
+    public void ASpriteDrawsTheSameWhereverItsAtlasHoldsItAndWhateverTheAtlasSize()
+    {
+        // A picture with soft edges and a hole, drawn magnified and turned so filtering reaches every edge.
+        const int pw = 9, ph = 7;
+        var picture = new byte[pw * ph * 4];
+        for (int i = 0; i < pw * ph; i++)
+        {
+            byte a = (byte)(i % 5 == 0 ? 0 : 60 + i * 3);
+            picture[i * 4] = (byte)(a * (i % 3) / 2);
+            picture[i * 4 + 1] = (byte)(a * ((i / 3) % 2));
+            picture[i * 4 + 2] = (byte)(a / 2);
+            picture[i * 4 + 3] = a;
+        }
+        byte[] Draw(Texture atlas, int x, int y)
+        {
+            using var scene = new TestScene(160, 120, HeadlessRendering.Software);
+            var go = new GameObject("sprite");
+            go.transform.localEulerAngles = new Vector3(0, 0, 17);
+            go.transform.localScale = new Vector3(3.3f);
+            go.AddComponent<SpriteRenderer>().sprite = new Sprite("s", atlas, new Rect(x, y, pw, ph), new Vector2(0.4f, 0.6f), 8);
+            scene.Step();
+            return scene.Host.CapturePixels();
+        }
+        var reference = Draw(Packed(picture, pw, ph, 16, 16, 2, 2), 2, 2); // a power-of-two page, at its corner
+        foreach (var (w, h, x, y) in new[] { (17, 29, 5, 11), (2048, 11, 1900, 2), (13, 10, 2, 2) })
+        {
+            var drawn = Draw(Packed(picture, pw, ph, w, h, x, y), x, y);
+            int worst = 0;
+            for (int i = 0; i < drawn.Length; i++) worst = Math.Max(worst, Math.Abs(drawn[i] - reference[i]));
+            Assert.True(worst <= 1, $"in a {w}×{h} atlas at ({x}, {y}) a channel differs by {worst}");
+        }
+    }
+
     [Fact]
     public void CapturingWithoutSoftwareRenderingIsAClearError()
     {

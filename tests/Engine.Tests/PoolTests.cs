@@ -105,6 +105,33 @@ public class PoolTests : IDisposable
         Assert.Equal(5, copies.Count(c => !c));
     }
 
+    [Theory]
+    [InlineData(10, 20, 3, 10)] // grows three a frame to its working size
+    [InlineData(30, 20, 8, 20)] // never past the limit
+    public void AWarmPoolGrowsAFewCopiesAFrameToItsWorkingSizeAndCullsNeverTakeItBelow(int warm, int limit, int perFrame, int size)
+    {
+        var options = Options(limit: limit, cullAbove: 1, cullMax: 5);
+        options.warmAmount = warm;
+        options.warmPerFrame = perFrame;
+        pool.CreatePrefabPool(options);
+        var p = pool.GetPool("Bubble").Required();
+        Assert.Equal(1, p.TotalCount); // the preload, at once
+        scene.Step();
+        Assert.Equal(Math.Min(size, 1 + perFrame), p.TotalCount);
+        scene.Step(10);
+        Assert.Equal(size, p.TotalCount);
+        var idle = p.Despawned.ToList();
+
+        // All of them out and back: the same copies, none made or destroyed.
+        var copies = Enumerable.Range(0, size).Select(_ => pool.Spawn("Bubble")).ToList();
+        Assert.Equal(size, p.TotalCount);
+        foreach (var c in copies) pool.Despawn(c);
+        scene.Host.StepSeconds(30); // three culls due, each above one idle copy
+        Assert.Equal(size, p.TotalCount);
+        Assert.True(idle.All(c => c));
+        Assert.All(copies, c => Assert.Contains(c, idle));
+    }
+
     [Fact]
     public void DespawnAllAndClearTakeEverythingBackOrAway()
     {
@@ -143,6 +170,42 @@ public class PoolTests : IDisposable
             windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.True(windows[^1] == 0, "bytes per window: " + string.Join(", ", windows));
+    }
+
+    [Theory]
+    [InlineData(true)]  // the effect shown itself under a hidden holder: its copies wake as they are made
+    [InlineData(false)] // the effect hidden itself: its copies would first wake when first shown
+    public void CopiesOfAnEffectMadeAheadShowForTheFirstTimeWithoutAllocating(bool templateShown)
+    {
+        var holder = new GameObject("Effects");
+        holder.SetActive(false);
+        foreach (var name in new[] { "Warm-up", "Sparks" })
+        {
+            var effect = new GameObject(name, holder.transform);
+            effect.SetActive(templateShown);
+            var ps = effect.AddComponent<ParticleSystem>();
+            ps.main.maxParticles = 300;
+            ps.emission.bursts = new[] { new Burst(0, 40) };
+            pool.CreatePrefabPool(new PrefabPool(effect.transform) { name = name, limitInstances = true, limitAmount = 100, warmAmount = 60, warmPerFrame = 60 });
+        }
+        scene.Step(2);
+        var copies = new List<Transform>();
+        long Show(string name)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) copies.Add(pool.Spawn(name).Required());
+            scene.Step();
+            foreach (var c in copies) pool.Despawn(c);
+            copies.Clear();
+            scene.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Sixty copies of the other effect out and back until a round allocates nothing: the
+        // code is compiled and the frame's lists have room for sixty effects.
+        var rounds = new List<long>();
+        for (int round = 0; round < 6 && (rounds.Count == 0 || rounds[^1] != 0); round++) rounds.Add(Show("Warm-up"));
+        Assert.True(rounds[^1] == 0, "bytes per warm-up round: " + string.Join(", ", rounds));
+        Assert.Equal(0, Show("Sparks")); // sixty copies never shown before
     }
 }
 

@@ -79,6 +79,37 @@ public class LoaderTests : IDisposable
         Assert.True(copy.GetComponent<SpriteRenderer>().Required().sprite.Required().texture);
     }
 
+    [Theory]
+    [InlineData(false, 3)] // the pump starts it; the dependency, then the main bundle, each a frame
+    [InlineData(true, 1)]  // read ahead: everything in the frame the pump starts it
+    public void ALoaderWhoseBundlesWereReadAheadCompletesInTheFrameItStarts(bool readAhead, int frames)
+    {
+        if (readAhead) M.ReadAhead("prefabs/ui/A");
+        var (_, seen) = Queue("prefabs/ui/a", "viewa", onComplete: l => l.Destroy());
+        int steps = 0;
+        while (seen.Count == 0 && steps < 20)
+        {
+            game.Step();
+            steps++;
+        }
+        Assert.Equal(new[] { "complete" }, seen);
+        Assert.Equal(frames, steps);
+        Assert.Empty(game.Runtime.Assets.ReadAheadPaths);
+        Assert.Equal(1, M.loadingResNum); // still counted until its dependencies go, a fixed step later
+        game.Step(3);
+        Assert.Empty(M.loadedResources);
+        Assert.Equal(0, M.loadingResNum);
+    }
+
+    [Fact]
+    public void AReadAheadForALaterRequestDropsTheEarliersFilesButKeepsWhatBothNeedAndNeverTheFont()
+    {
+        M.ReadAhead("prefabs/ui/a");
+        Assert.Equal(new[] { Full("assets/sprite/shared"), Full("prefabs/ui/a") }, game.Runtime.Assets.ReadAheadPaths.Order());
+        M.ReadAhead("prefabs/ui/b");
+        Assert.Equal(new[] { Full("assets/sprite/shared"), Full("prefabs/ui/b") }, game.Runtime.Assets.ReadAheadPaths.Order());
+    }
+
     [Fact]
     public void TwoLoadersShareADependencyThatIsOpenedOnceAndClosedAfterTheSecondRelease()
     {

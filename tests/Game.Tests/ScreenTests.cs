@@ -40,6 +40,29 @@ public class ScreenTests : IDisposable
     }
 
     [Fact]
+    public void EveryScreenOpensInTheFrameAfterTheCoverHasAppearedItsFilesReadWhileTheCoverFadedIn()
+    {
+        Assert.True(Settle());
+        int appeared = -1;
+        Clr.LoadingView.Required().Bind(GameEvent.LOADING_VIEW_APPEAR, _ => appeared = Time.frameCount);
+        foreach (var type in new[] { ViewType.MUSIC, ViewType.MAIN, ViewType.BALLOON, ViewType.MAIN })
+        {
+            appeared = -1;
+            Clr.OpenView(type, null);
+            Assert.True(game.Host.StepUntil(() => appeared >= 0, 200));
+            Assert.False(Clr.ContentView?.IsOpen == true); // made, its template not loaded yet
+            game.Step(); // the loader pump starts the template's loader in the next frame's update
+            Assert.Equal(type, ViewTypeOf(Clr.ContentView));
+            Assert.True(Clr.ContentView.Required().IsOpen, $"{type} is not open in the frame after the cover appeared");
+            Assert.Empty(game.Runtime.Assets.ReadAheadPaths);
+            Assert.True(Settle());
+        }
+    }
+
+    static ViewType? ViewTypeOf(BaseView? view) =>
+        view == null ? null : Enum.GetValues<ViewType>().Cast<ViewType?>().FirstOrDefault(t => t is { } known && PlayViews.TemplateOf(known).name == view.GetType().Name);
+
+    [Fact]
     public void TheSplashDropsFourDotsAtTheMiddleMarksThenTheMenuOpensOnButtonFour()
     {
         Assert.True(game.Host.StepUntil(() => Clr.SplashView?.IsOpen == true, 10));

@@ -96,7 +96,7 @@ public static class SpriteBundles
         AtlasLayout layout;
         try
         {
-            layout = AtlasPacker.Pack(images.Select(s => (s.Name, s.Width, s.Height)));
+            layout = AtlasPacker.Pack(images.Select(s => (s.Name, s.Width, s.Height)), maxHeight: AtlasPacker.DefaultMaxHeight);
         }
         catch (ContentException e)
         {

@@ -33,6 +33,9 @@ public sealed class AssetBundle : EngineObject
     /// </summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? contentFolder = null) => Runtime.Require().Assets.Open(path, contentFolder);
 
+    /// <summary>Reads a bundle file ahead of its opening (see <see cref="AssetDatabase.ReadAhead"/>).</summary>
+    public static void ReadAhead(string? path, string? contentFolder = null) => Runtime.Require().Assets.ReadAhead(path, contentFolder);
+
     public string[] GetAllAssetNames() => contents.Entries.Select(e => e.Name).ToArray();
 
     public bool Contains(string? assetName) => assetName != null && byName.ContainsKey(assetName);
@@ -91,13 +94,13 @@ public sealed class AssetBundle : EngineObject
         {
             if (n == null || loaded.ContainsKey(n) || !byName.TryGetValue(n, out var e) || e.Kind != AssetKind.Sprite) continue;
             var texture = BundleReader.ParseSprite(contents.Payload(e), e.Name).Texture;
-            if (byName.TryGetValue(texture, out var t) && !loaded.ContainsKey(texture) && !wanted.Contains(t)) wanted.Add(t);
+            if (byName.TryGetValue(texture, out var t) && !loaded.ContainsKey(texture) && !contents.IsInflated(texture) && !wanted.Contains(t)) wanted.Add(t);
         }
         if (wanted.Count < 2) return; // one inflates as quickly where it is first used
         var pixels = new (int w, int h, byte[] px)[wanted.Count];
         Parallel.For(0, wanted.Count, i =>
         {
-            try { pixels[i] = contents.InflateTexture(wanted[i]); }
+            try { pixels[i] = BundleReader.DecodeTexture(contents.Payload(wanted[i]), wanted[i].Name); }
             catch (BundleFormatException) { }
         });
         for (int i = 0; i < wanted.Count; i++)
@@ -127,6 +130,7 @@ public sealed class AssetBundle : EngineObject
         {
             case AssetKind.Texture:
             {
+                if (contents.TakePrepared(e.Name) is { } ready) return ready;
                 var (w, h, px) = contents.InflateTexture(e);
                 return new Texture(e.Name, w, h, px);
             }
@@ -138,7 +142,7 @@ public sealed class AssetBundle : EngineObject
                 return new Sprite(e.Name, tex, rec.Rect, rec.Pivot, rec.PixelsPerUnit);
             }
             case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database, this);
-            case AssetKind.Rig: return RigParser.Parse(contents.Payload(e));
+            case AssetKind.Rig: return contents.TakeParsedRig(e.Name) ?? RigParser.Parse(contents.Payload(e));
             case AssetKind.SpriteList: return AtlasData.Decode(e.Name, contents.Payload(e), this);
             case AssetKind.Text: return new TextAsset(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Font: return new FontAsset(e.Name, contents.Payload(e).ToArray());
@@ -153,6 +157,7 @@ public sealed class AssetBundle : EngineObject
         if (IsUnloaded) return;
         IsUnloaded = true;
         database.Closed(this);
+        contents.DropPrepared();
         if (unloadAllLoadedObjects)
             foreach (var o in loaded.Values)
                 if (o is EngineObject eo) DestroyImmediate(eo);
@@ -167,6 +172,7 @@ public sealed class AssetBundleCreateRequest : IWaitCondition
 {
     internal Task<BundleContents>? task; // none: nothing to read, the request ends with no bundle
     internal long framesBegunAtStart;
+    internal bool inMemoryWhenAsked;
     internal readonly Runtime runtime;
     AssetBundle? bundle;
     bool finished;
@@ -184,8 +190,9 @@ public sealed class AssetBundleCreateRequest : IWaitCondition
         get
         {
             if (finished) return true;
-            // Never complete in the frame that asked: callers may rely on a wait.
-            if (runtime.FramesBegun <= framesBegunAtStart) return false;
+            // A file read from disk completes no earlier than the next frame, every run alike; one
+            // that was read ahead and already in memory has nothing left to wait for.
+            if (!inMemoryWhenAsked && runtime.FramesBegun <= framesBegunAtStart) return false;
             if (task != null && !task.IsCompleted) return false;
             Finish();
             return true;

@@ -6,7 +6,8 @@ namespace Plinkaboo.Engine;
 /// <summary>
 /// The bundles a runtime has open and the textures loaded from them. Files are read and parsed
 /// on a worker thread (or inline, when <see cref="LoadSynchronously"/>), and the request
-/// completes on the main thread no earlier than the next frame.
+/// completes on the main thread no earlier than the next frame, unless the file was read ahead
+/// (<see cref="ReadAhead"/>) and is in memory when asked: then it completes at once.
 /// </summary>
 public sealed class AssetDatabase
 {
@@ -14,6 +15,7 @@ public sealed class AssetDatabase
     readonly Dictionary<string, AssetBundle> open = new(StringComparer.Ordinal);
     readonly List<Texture> textures = new();
     readonly List<AssetBundleCreateRequest> pending = new();
+    readonly Dictionary<string, (string? folder, Task<BundleContents> read)> readAhead = new(StringComparer.Ordinal);
 
     internal AssetDatabase(Runtime runtime) => this.runtime = runtime;
 
@@ -44,11 +46,18 @@ public sealed class AssetDatabase
             request.task = Task.FromException<BundleContents>(new FileNotFoundException("no path"));
             return request;
         }
-        if (BundlePrefetch.Take(path, folder) is { } readAhead)
+        if (readAhead.Remove(path, out var ahead) && ahead.folder == folder)
         {
-            // Read on the calling thread means done when asked: wait for the read begun ahead.
-            if (LoadSynchronously) ((IAsyncResult)readAhead).AsyncWaitHandle.WaitOne();
-            request.task = readAhead;
+            request.task = ahead.read;
+            request.inMemoryWhenAsked = ahead.read.IsCompleted;
+            return request;
+        }
+        if (BundlePrefetch.Take(path, folder) is { } prefetched)
+        {
+            // Read on the calling thread means done when asked: wait for the read begun at start-up.
+            if (LoadSynchronously) ((IAsyncResult)prefetched).AsyncWaitHandle.WaitOne();
+            request.task = prefetched;
+            request.inMemoryWhenAsked = prefetched.IsCompleted;
         }
         else if (LoadSynchronously)
         {
@@ -63,12 +72,66 @@ public sealed class AssetDatabase
     }
 
     /// <summary>
+    /// Reads a bundle file, inflates its pictures and parses its rigs ahead of its opening: on a worker (inline when
+    /// <see cref="LoadSynchronously"/>), while the screen still shows something else. The next
+    /// <see cref="Open"/> of the same path and folder takes the result instead of reading again,
+    /// and completes in the frame that asks if the read has finished by then. A read that fails
+    /// fails that open, with the same line as a read at the open would give.
+    /// </summary>
+    public void ReadAhead(string? path, string? folder = null)
+    {
+        if (string.IsNullOrEmpty(path) || readAhead.ContainsKey(path)) return;
+        Task<BundleContents> read;
+        if (LoadSynchronously)
+        {
+            try { read = Task.FromResult(ReadAndInflate(path, folder)); }
+            catch (Exception e) { read = Task.FromException<BundleContents>(e); }
+        }
+        else
+        {
+            read = Task.Run(() => ReadAndInflate(path, folder));
+        }
+        readAhead[path] = (folder, read);
+        if (read.IsCompleted) Prepare(read);
+    }
+
+    /// <summary>Drops a read ahead that no open took (a change of screen that was replaced by another).</summary>
+    public void ForgetReadAhead(string path)
+    {
+        if (path == null || !readAhead.Remove(path, out var ahead)) return;
+        if (ahead.read.IsCompletedSuccessfully) ahead.read.Result.DropPrepared();
+    }
+
+    /// <summary>A finished read ahead: its pictures become textures, queued to upload before the screen shows them.</summary>
+    void Prepare(Task<BundleContents> read)
+    {
+        if (read.IsCompletedSuccessfully) read.Result.PrepareTextures(runtime.QueueUpload);
+    }
+
+    /// <summary>Whether the read ahead of <paramref name="path"/> has finished, so that its open completes at once.</summary>
+    public bool IsReadAheadFinished(string path) => path != null && readAhead.TryGetValue(path, out var ahead) && ahead.read.IsCompleted;
+
+    /// <summary>Paths read ahead and not opened yet.</summary>
+    public IReadOnlyCollection<string> ReadAheadPaths => readAhead.Keys;
+
+    static BundleContents ReadAndInflate(string path, string? folder)
+    {
+        var contents = BundleReader.ReadFile(path, folder);
+        contents.InflateAllTextures();
+        contents.ParseRigsAhead();
+        return contents;
+    }
+
+    /// <summary>
     /// Completes every request whose file has been read, at the start of a frame: an opened bundle
     /// is then open for every template that names its sprites, whether or not anyone looked at
     /// its request yet.
     /// </summary>
     internal void CompleteFinishedRequests()
     {
+        if (readAhead.Count > 0)
+            foreach (var (_, ahead) in readAhead)
+                if (ahead.read.IsCompleted) Prepare(ahead.read);
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var r = pending[i];

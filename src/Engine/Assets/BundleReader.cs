@@ -27,10 +27,94 @@ public sealed class BundleContents
     public IReadOnlyList<BundleEntry> Entries { get; init; }
     internal byte[] Data { get; init; }
 
+    // Pictures inflated ahead (InflateAllTextures, on the worker that read the file), each handed
+    // out once: the texture made from it owns the array from then on.
+    Dictionary<string, (int, int, byte[])>? inflated;
+    // Rigs parsed ahead on the same worker (a character's rig text takes milliseconds to read),
+    // each handed out once.
+    Dictionary<string, Rig>? parsedRigs;
+    // The same pictures made into textures on the main thread (PrepareTextures), queued to upload
+    // before the bundle is even open; taken by the bundle's first load of each.
+    Dictionary<string, Texture>? prepared;
+
     public ReadOnlySpan<byte> Payload(in BundleEntry e) => Data.AsSpan(e.Offset, e.Length);
 
     /// <summary>Width, height and inflated pixels of a texture entry; throws <see cref="BundleFormatException"/> if its stream is damaged.</summary>
-    public (int width, int height, byte[] pixels) InflateTexture(in BundleEntry e) => BundleReader.DecodeTexture(Payload(e), e.Name);
+    public (int width, int height, byte[] pixels) InflateTexture(in BundleEntry e)
+    {
+        if (inflated != null && inflated.Remove(e.Name, out var ready)) return ready;
+        return BundleReader.DecodeTexture(Payload(e), e.Name);
+    }
+
+    /// <summary>Parses every rig now (off the main thread); a damaged one is left for its first use to report.</summary>
+    internal void ParseRigsAhead()
+    {
+        foreach (var e in Entries)
+        {
+            if (e.Kind != AssetKind.Rig) continue;
+            try
+            {
+                var rig = RigParser.Parse(Payload(e));
+                (parsedRigs ??= new Dictionary<string, Rig>(StringComparer.Ordinal))[e.Name] = rig;
+            }
+            catch (FormatException) { } // read again, and reported, where it is first used
+        }
+    }
+
+    /// <summary>The rig parsed ahead for <paramref name="rigName"/>, handed out once.</summary>
+    internal Rig? TakeParsedRig(string rigName) =>
+        parsedRigs != null && parsedRigs.Remove(rigName, out var rig) ? rig : null;
+
+    internal bool IsInflated(string textureName) =>
+        (inflated != null && inflated.ContainsKey(textureName)) || (prepared != null && prepared.ContainsKey(textureName));
+
+    /// <summary>Makes the pictures inflated ahead into textures (main thread), each handed to <paramref name="made"/>.</summary>
+    internal void PrepareTextures(Action<Texture> made)
+    {
+        if (inflated == null || inflated.Count == 0) return;
+        prepared ??= new Dictionary<string, Texture>(StringComparer.Ordinal);
+        foreach (var (name, (w, h, px)) in inflated)
+        {
+            var texture = new Texture(name, w, h, px);
+            prepared[name] = texture;
+            made(texture);
+        }
+        inflated.Clear();
+    }
+
+    /// <summary>The texture made ahead for <paramref name="textureName"/>, handed out once.</summary>
+    internal Texture? TakePrepared(string textureName) =>
+        prepared != null && prepared.Remove(textureName, out var t) ? t : null;
+
+    /// <summary>Frees the textures made ahead that no load took (and the backend's copies of them).</summary>
+    internal void DropPrepared()
+    {
+        inflated?.Clear();
+        if (prepared == null) return;
+        foreach (var t in prepared.Values) EngineObject.DestroyImmediate(t);
+        prepared.Clear();
+    }
+
+    /// <summary>
+    /// Inflates every texture now, several at once, for the first uses to take. A damaged one is
+    /// left for its first use to report. Call it before the contents are shared with other threads.
+    /// </summary>
+    internal void InflateAllTextures()
+    {
+        var textures = Entries.Where(e => e.Kind == AssetKind.Texture).ToArray();
+        if (textures.Length == 0) return;
+        var pixels = new (int, int, byte[])[textures.Length];
+        // Two at a time: the screen still showing keeps the main thread and the driver's own
+        // rendering threads busy, and a second to read ahead is long enough.
+        Parallel.For(0, textures.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
+        {
+            try { pixels[i] = BundleReader.DecodeTexture(Payload(textures[i]), textures[i].Name); }
+            catch (BundleFormatException) { }
+        });
+        inflated = new Dictionary<string, (int, int, byte[])>(StringComparer.Ordinal);
+        for (int i = 0; i < textures.Length; i++)
+            if (pixels[i].Item3 != null) inflated[textures[i].Name] = pixels[i];
+    }
 }
 
 public static class BundleReader

@@ -71,6 +71,19 @@ public sealed class Runtime
     /// <summary>Figures of the last rendered frame.</summary>
     public RenderStats RenderStats => pipeline.Stats;
 
+    /// <summary>Bytes of pictures uploaded ahead of their first drawing each frame, where the backend uploads in parts.</summary>
+    public int UploadBudgetBytes
+    {
+        get => pipeline.UploadBudgetBytes;
+        set => pipeline.UploadBudgetBytes = Math.Max(1, value);
+    }
+
+    /// <summary>Pictures waiting to be uploaded ahead.</summary>
+    public int QueuedUploads => pipeline.QueuedUploads;
+
+    /// <summary>Uploads a picture over the next frames, a budget at a time, before anything draws it.</summary>
+    internal void QueueUpload(Texture texture) => pipeline.QueueUpload(texture);
+
     /// <summary>The geometry of the last camera drawn (for tests of batching).</summary>
     public RenderContext LastRenderContext => pipeline.Context;
 

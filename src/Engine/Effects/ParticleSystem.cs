@@ -53,7 +53,13 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    protected override void Awake() => random = new Rng(InstanceId * 7919);
+    protected override void Awake()
+    {
+        random = new Rng(InstanceId * 7919);
+        // The particles' room is made with the object, not at its first showing: a pooled effect
+        // made ahead of play then shows without allocating.
+        EnsureCapacity();
+    }
 
     protected override void OnEnable()
     {

@@ -24,6 +24,14 @@ public sealed class PrefabPool
     public float cullDelay = 10f;
     /// <summary>The most idle copies one cull destroys.</summary>
     public int cullMaxPerPass = 5;
+    /// <summary>
+    /// The pool's working size: copies are made, <see cref="warmPerFrame"/> a frame after the
+    /// preload, until the pool holds this many (at most the limit), and culls never bring it below.
+    /// A pool that grows while it is played allocates in those frames; one made to its working size
+    /// before play does not. 0: the pool grows only on demand.
+    /// </summary>
+    public int warmAmount;
+    public int warmPerFrame = 8;
 
     /// <summary>Copies out, oldest first; a linked list so that any one returns in constant time.</summary>
     internal readonly LinkedList<Transform> spawned = new();

@@ -50,7 +50,9 @@ public sealed class SpawnPool : Behaviour
         for (int i = 0; i < preload; i++)
         {
             var copy = MakeCopy(pool);
-            if (copy != null) pool.despawned.Add(copy);
+            if (copy == null) continue;
+            if (pool.warmAmount > 0) Wake(copy);
+            pool.despawned.Add(copy);
         }
         return true;
     }
@@ -185,9 +187,10 @@ public sealed class SpawnPool : Behaviour
         }
         foreach (var pool in pools)
         {
+            Warm(pool);
             if (!pool.cullDespawned || now < pool.nextCullTime) continue;
             pool.nextCullTime = now + pool.cullDelay;
-            int extra = Math.Min(pool.despawned.Count - pool.cullAbove, pool.cullMaxPerPass);
+            int extra = Math.Min(Math.Min(pool.despawned.Count - pool.cullAbove, pool.TotalCount - WarmTarget(pool)), pool.cullMaxPerPass);
             for (int k = 0; k < extra; k++)
             {
                 var t = pool.despawned[0];
@@ -196,6 +199,33 @@ public sealed class SpawnPool : Behaviour
                 if (t) DestroyImmediate(t.gameObject);
             }
         }
+    }
+
+    static int WarmTarget(PrefabPool pool) => pool.limitInstances ? Math.Min(pool.warmAmount, pool.limitAmount) : pool.warmAmount;
+
+    /// <summary>
+    /// A few more idle copies, towards the pool's working size. Each (and, in such a pool, each
+    /// preloaded one) is woken as a copy of a shown
+    /// template is when it is made (switched on and off at once, before anything draws it), so that
+    /// what its components make when they first wake (a particle system's room for its particles)
+    /// is made now and not at its first showing.
+    /// </summary>
+    void Warm(PrefabPool pool)
+    {
+        int missing = Math.Min(WarmTarget(pool) - pool.TotalCount, Math.Max(1, pool.warmPerFrame));
+        for (int i = 0; i < missing; i++)
+        {
+            var copy = MakeCopy(pool);
+            if (copy == null) return;
+            Wake(copy);
+            pool.despawned.Add(copy);
+        }
+    }
+
+    static void Wake(Transform copy)
+    {
+        copy.gameObject.SetActive(true);
+        copy.gameObject.SetActive(false);
     }
 
     Transform? MakeCopy(PrefabPool pool)

@@ -42,6 +42,18 @@ public interface IRenderBackend
 
     void ReleaseTexture(Texture texture);
 
+    /// <summary>
+    /// The backend can fill a texture a band of rows at a time (<see cref="CreateTexture"/>, then
+    /// <see cref="UploadRows"/>), so that a large picture is uploaded over several frames.
+    /// </summary>
+    bool UploadsInParts => false;
+
+    /// <summary>Makes an empty native texture of the picture's size; returns its handle (0 if it cannot).</summary>
+    nint CreateTexture(Texture texture) => 0;
+
+    /// <summary>Fills rows <paramref name="firstRow"/> to <paramref name="firstRow"/> + <paramref name="rowCount"/> − 1 of a texture made by <see cref="CreateTexture"/>.</summary>
+    void UploadRows(Texture texture, int firstRow, int rowCount) { }
+
     /// <summary>Starts a frame of the given size in pixels, cleared to <paramref name="clear"/>.</summary>
     void BeginFrame(int width, int height, Color clear);
 

@@ -44,9 +44,79 @@ internal sealed class RenderPipeline
 
     public RenderContext Context => context;
 
+    // Pictures read ahead of their screen, uploaded a budget a frame before anything draws them.
+    readonly List<Texture> uploads = new();
+
+    /// <summary>
+    /// Bytes of pixels uploaded ahead each frame (a backend that uploads in parts): a 2048² atlas
+    /// is 16 MB and takes the software rasteriser 7–13 ms in one go, so it is spread over frames.
+    /// </summary>
+    public int UploadBudgetBytes = 4 << 20;
+
+    /// <summary>Pictures queued to upload ahead and not uploaded yet.</summary>
+    public int QueuedUploads => uploads.Count;
+
+    public void QueueUpload(Texture texture)
+    {
+        if (texture != null && !texture.IsUploaded) uploads.Add(texture);
+    }
+
+    /// <summary>Uploads queued pictures, rows at a time, until this frame's budget is spent.</summary>
+    void UploadAhead(IRenderBackend backend)
+    {
+        if (uploads.Count == 0) return;
+        if (!backend.UploadsInParts)
+        {
+            // Nothing to spread: such a backend uploads in a moment when a picture is first drawn.
+            uploads.Clear();
+            return;
+        }
+        long budget = UploadBudgetBytes;
+        int done = 0;
+        while (done < uploads.Count && budget > 0)
+        {
+            var tex = uploads[done];
+            if (tex.IsDestroyed || tex.IsUploaded || (tex.NativeHandle != 0 && tex.Owner != backend) || tex.Pixels == null) { done++; continue; }
+            if (tex.NativeHandle == 0 && !BeginUpload(tex, backend)) { done++; continue; }
+            long rowBytes = (long)tex.width * 4;
+            int rows = (int)Math.Clamp(budget / rowBytes, 1, tex.height - tex.UploadedRows);
+            if (!UploadRows(tex, backend, rows)) { done++; continue; }
+            budget -= rows * rowBytes;
+            if (tex.IsUploaded) done++;
+        }
+        uploads.RemoveRange(0, done);
+    }
+
+    static bool BeginUpload(Texture tex, IRenderBackend backend)
+    {
+        nint handle;
+        try { handle = backend.CreateTexture(tex); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"texture {tex.name} could not be uploaded: {e.Message}");
+            return false;
+        }
+        if (handle == 0) return false;
+        tex.BeganUpload(backend, handle);
+        return true;
+    }
+
+    static bool UploadRows(Texture tex, IRenderBackend backend, int rows)
+    {
+        try { backend.UploadRows(tex, tex.UploadedRows, rows); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"texture {tex.name} could not be uploaded: {e.Message}");
+            return false;
+        }
+        tex.UploadedMore(rows);
+        return true;
+    }
+
     public void Render(Runtime rt, IRenderBackend backend)
     {
         Stats = default;
+        UploadAhead(backend);
         int width = Math.Max(1, rt.Screen.width), height = Math.Max(1, rt.Screen.height);
         int camCount = CollectCameras(rt);
 
@@ -145,6 +215,11 @@ internal sealed class RenderPipeline
                 }
                 if (handle == 0) continue;
                 tex.AfterUpload(backend, handle);
+            }
+            else if (!tex.IsUploaded)
+            {
+                // Drawn before its spread upload ended: the rest goes now, so it draws whole.
+                if (tex.Pixels == null || !UploadRows(tex, backend, tex.height - tex.UploadedRows)) continue;
             }
             backend.Draw(tex, batch.Blend, verts.Slice(batch.VertexStart, batch.VertexCount), idx.Slice(batch.IndexStart, batch.IndexCount));
             Stats.batches++;

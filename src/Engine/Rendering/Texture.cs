@@ -24,6 +24,12 @@ public sealed class Texture : EngineObject
     /// <summary>Keep the pixels after upload (for captures and tests). Off by default to save memory.</summary>
     public bool keepPixels;
 
+    /// <summary>Rows the backend holds, from the top: the whole height once uploaded, fewer while an upload is spread over frames.</summary>
+    public int UploadedRows { get; private set; }
+
+    /// <summary>The backend has every row: the picture can be drawn.</summary>
+    public bool IsUploaded => NativeHandle != 0 && UploadedRows >= height;
+
     public Texture(string name, int width, int height, byte[] premultipliedRgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
@@ -69,7 +75,23 @@ public sealed class Texture : EngineObject
     {
         Owner = owner;
         NativeHandle = handle;
+        UploadedRows = height;
         if (!keepPixels && owner.RetainsTextures) pixels = null;
+    }
+
+    /// <summary>An empty native texture was made for a spread upload: rows follow.</summary>
+    internal void BeganUpload(IRenderBackend owner, nint handle)
+    {
+        Owner = owner;
+        NativeHandle = handle;
+        UploadedRows = 0;
+    }
+
+    /// <summary>The next <paramref name="rows"/> rows reached the backend; the last ones complete the upload.</summary>
+    internal void UploadedMore(int rows)
+    {
+        UploadedRows = Math.Min(height, UploadedRows + rows);
+        if (UploadedRows >= height && Owner != null) AfterUpload(Owner, NativeHandle);
     }
 
     protected override void OnAssetDestroyed()
@@ -77,6 +99,7 @@ public sealed class Texture : EngineObject
         Owner?.ReleaseTexture(this);
         Owner = null;
         NativeHandle = 0;
+        UploadedRows = 0;
         pixels = null;
     }
 }

@@ -52,6 +52,15 @@ public static class ClientConfig
         return AssetBundle.LoadFromFileAsync(fullPath, ROOT_PATH);
     }
 
+    /// <summary>
+    /// Reads a bundle file ahead of its opening, so that the open finds it in memory; a path that
+    /// would leave the bundle folder is not read (its open reports it).
+    /// </summary>
+    public static void ReadBundleAhead(string fullPath)
+    {
+        if (IsInsideRoot(fullPath)) AssetBundle.ReadAhead(fullPath, ROOT_PATH);
+    }
+
     /// <summary>Builds for another platform, or another bundle folder (tests, tools).</summary>
     internal static void Configure(PlatformType platform, string? rootPath = null)
     {

@@ -94,6 +94,37 @@ namespace Game.Manager
             Fire(new Core.BaseEvent(LoadEvent.LOAD_COMPLETE));
         }
 
+        // The files read ahead for the screen asked for last, by full path.
+        readonly List<string> readAhead = new();
+
+        /// <summary>
+        /// Reads a template's bundle and every bundle it depends on ahead of its loader, while the
+        /// cover fades in: the loader then finds them in memory and completes in the frame it is
+        /// started. Reads ahead for an earlier request that no loader took are dropped (the last
+        /// request wins). The shared bundles are open already and are not read.
+        /// </summary>
+        public void ReadAhead(string bundleName)
+        {
+            var wanted = new List<string>();
+            if (bundleName != null)
+            {
+                string name = bundleName.ToLowerInvariant();
+                foreach (var dep in manifest?.GetAllDependencies(name) ?? Array.Empty<string>())
+                    if (!commonResources.ContainsKey(dep)) wanted.Add(ClientConfig.GetPath(dep));
+                wanted.Add(ClientConfig.GetPath(name));
+            }
+            var assets = Runtime.Current?.Assets;
+            if (assets == null) return;
+            foreach (var path in readAhead)
+                if (!wanted.Contains(path)) assets.ForgetReadAhead(path);
+            readAhead.Clear();
+            foreach (var path in wanted)
+            {
+                ClientConfig.ReadBundleAhead(path);
+                readAhead.Add(path);
+            }
+        }
+
         /// <summary>Resets the loader count, optionally disposes every cached bundle, then sweeps unused pictures.</summary>
         public void ClearAssets(bool isDisposeResources)
         {

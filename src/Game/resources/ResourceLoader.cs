@@ -76,9 +76,10 @@ namespace Game.Core.Loader
                 {
                     while (record.www != null && !record.www.isDone) yield return DependencyPoll;
                 }
-                else
+                else if (record.www is { isDone: false } opening)
                 {
-                    yield return record.www;
+                    // A file read ahead is open already: the next dependency follows in this frame.
+                    yield return opening;
                 }
                 var www = record.www;
                 var bundle = www?.assetBundle;
@@ -100,9 +101,9 @@ namespace Game.Core.Loader
             {
                 while (main.www != null && !main.www.isDone) yield return MainPoll;
             }
-            else
+            else if (main.www is { isDone: false } opening)
             {
-                yield return main.www;
+                yield return opening;
             }
 
             bool error = false;

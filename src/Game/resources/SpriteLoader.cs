@@ -50,7 +50,7 @@ namespace Game.Core.Loader
             {
                 if (cache.TryGetValue(fullPath, out record) && record != null) cache.Remove(fullPath);
                 else record = new AssetBundleData(ClientConfig.OpenBundle(fullPath), 1);
-                yield return record.www;
+                if (record.www is { isDone: false } opening) yield return opening;
             }
             else
             {
@@ -59,9 +59,9 @@ namespace Game.Core.Loader
                 {
                     while (record.www != null && !record.www.isDone) yield return CachePoll;
                 }
-                else
+                else if (record.www is { isDone: false } opening)
                 {
-                    yield return record.www;
+                    yield return opening;
                 }
             }
 

@@ -88,6 +88,11 @@ namespace Game.Main.Controller
             EnsureLoadingView(); // a request that comes before the splash has ended still has its cover
             this.viewType = viewType;
             this.viewParams = viewParams;
+            // The cover takes a second to fade in: the screen's files are read and its sounds
+            // decoded meanwhile (a song takes 20-40 ms to decode, which its screen's set-up would
+            // otherwise wait for in the frame it opens).
+            AssetBundleManager.Instance.ReadAhead(PlayViews.TemplateOf(viewType).path);
+            ViewClips.Preload(viewType);
             loadingView.IsAppear(true, 1);
             loadingView.Open();
         }

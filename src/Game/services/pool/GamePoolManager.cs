@@ -29,7 +29,12 @@ namespace Game.Manager
             spawnPool.poolName = "Prefabs";
         }
 
-        public void InitPrefabPool(string path, Transform prefab, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass)
+        /// <summary>
+        /// Registers a template. <paramref name="warmAmount"/> is the pool's working size, made a few
+        /// copies a frame after the preload and kept through culls, for a pool that would otherwise
+        /// grow (and allocate) while the screen is played.
+        /// </summary>
+        public void InitPrefabPool(string path, Transform prefab, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass, int warmAmount = 0)
         {
             if (prefab == null || !prefab || spawnPool == null) return;
             var pool = new PrefabPool(prefab)
@@ -43,6 +48,7 @@ namespace Game.Manager
                 cullAbove = cullAbove,
                 cullDelay = 10,
                 cullMaxPerPass = cullMaxPerPass,
+                warmAmount = warmAmount,
             };
             spawnPool.CreatePrefabPool(pool);
         }

@@ -155,7 +155,8 @@ namespace Game.Main.View
             for (int i = 0; i < fireworksNum; i++)
             {
                 var burst = GetChild("Effects/" + burstNames[i]);
-                if (burst != null && burst) GamePoolManager.Instance.InitPrefabPool(burstNames[i], burst, 1, 100, 20, 10);
+                // A firework's burst can still be in the air when the next one of its kind goes off.
+                if (burst != null && burst) GamePoolManager.Instance.InitPrefabPool(burstNames[i], burst, 1, 100, 20, 10, warmAmount: 2);
             }
         }
 

@@ -224,7 +224,9 @@ namespace Game.Main.View
         void InitPool(string name)
         {
             var efc = GetChild("Effects/" + name);
-            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10);
+            // Ten fingers sliding keep each pool near its limit of 120 copies in the air: the pools
+            // are made that large before play rather than while the fingers play.
+            if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(name, efc, 1, 120, 100, 10, warmAmount: 120);
         }
 
         public void SetSelectInstrument(int v)
