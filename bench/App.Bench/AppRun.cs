@@ -173,10 +173,10 @@ public sealed class AppRun : IDisposable
     }
 
     /// <summary>A screen point of a UI object through the UI camera.</summary>
-    public Vector2 UiScreenPoint(Transform t)
+    public Vector2 UiScreenPoint(Placement t)
     {
         var camera = Game.Manager.UIManager.Instance.uiCamera ?? throw new InvalidOperationException("the user interface has no camera");
-        var s = camera.WorldToScreenPoint(t.position);
+        var s = camera.WorldToScreen(t.position);
         return new Vector2(s.X, s.Y);
     }
 

@@ -36,7 +36,7 @@ public sealed class BalloonStress
         return new Vector2(x * AppRun.Width, y * AppRun.Height);
     }
 
-    Vector2 At(BalloonObject b) => run.Host.WorldToScreen(b.transform.position);
+    Vector2 At(BalloonObject b) => run.Host.WorldToScreen(b.placement.position);
 
     static bool Resting(BalloonObject b) => b.CurrentState == BalloonObject.State.StateA && b.Anim == BalloonObject.AnimType.None && b.touchFingerId == -1;
 

@@ -25,7 +25,7 @@ public sealed class BubbleStress
 
     GunObject Gun => view.Gun ?? throw new InvalidOperationException("the bubble game has no bubble toy");
 
-    Vector2 GunOnScreen() => run.Host.WorldToScreen(Gun.transform.position);
+    Vector2 GunOnScreen() => run.Host.WorldToScreen(Gun.placement.position);
 
     static Vector2 Loop(int frame)
     {
@@ -48,7 +48,7 @@ public sealed class BubbleStress
         tapDown = !tapDown;
     }
 
-    public int Bubbles => Game.Manager.GamePoolManager.Instance.spawnPool.Spawned.Count(t => t.gameObject.name == "Bubble");
+    public int Bubbles => Game.Manager.GamePoolManager.Instance.spawnPool.Spawned.Count(t => t.node.name == "Bubble");
 
     /// <summary>600 frames of the toy held and dragged with the screen full of bubbles, after the warm-up.</summary>
     public static void Measure(AppRun run, Report report)

@@ -26,9 +26,9 @@ public static class Culprits
     public static long PointerOverUi() =>
         BytesOf(() => sink = UIManager.Instance.IsPointerOverUI(new Vector2(AppRun.Width * 0.5f, AppRun.Height * 0.7f)));
 
-    public static long PointerEventDataObject() => BytesOf(() => sink = new PointerEventData());
+    public static long PointerEventDataObject() => BytesOf(() => sink = new PointerEvent());
 
-    public static long EmptyRaycastList() => BytesOf(() => sink = new List<RaycastResult>());
+    public static long EmptyRaycastList() => BytesOf(() => sink = new List<UiHit>());
 
     /// <summary>What the path of a note's first play allocates, measured on a fresh start of the application up to its splash, with the splash's clips decoded ahead.</summary>
     public sealed record NotePieces(long PlaySound, long Name, long PathName, long Substring, long ClipObject, long FirstAnimation);
@@ -36,7 +36,7 @@ public static class Culprits
     /// <summary>
     /// The first <c>AudioManager.PlaySound</c> of a splash note (after another note has played once,
     /// as for the second and third dot), and the pieces of that path alone: the name built as the
-    /// splash builds it, "Audio/" + name, the name cut back out of that path, and an <c>AudioClip</c>.
+    /// splash builds it, "Audio/" + name, the name cut back out of that path, and an <c>SoundClip</c>.
     /// </summary>
     public static NotePieces SplashNote()
     {
@@ -58,7 +58,7 @@ public static class Culprits
         var samples = new float[2];
         // A dot's animator plays for the first time when its dot is placed.
         var splash = run.Clr.SplashView ?? throw new InvalidOperationException("the splash went away");
-        var dot = splash.GetChild("Points")?.GetChild(1)?.gameObject.GetComponent<StateAnimator>();
+        var dot = splash.GetChild("Points")?.ChildAt(1)?.node.Get<StateAnimator>();
         long firstAnimation = -1;
         if (dot != null)
         {
@@ -70,7 +70,7 @@ public static class Culprits
             BytesOf(() => sink = "sound_bug_point_" + (index + 1)),
             BytesOf(() => sink = "Audio/" + name),
             BytesOf(() => sink = path["Audio/".Length..]),
-            BytesOf(() => sink = AudioClip.Create(name, samples, 1)),
+            BytesOf(() => sink = SoundClip.Create(name, samples, 1)),
             firstAnimation);
     }
 }

@@ -18,7 +18,7 @@ public sealed class FrameEvents
     static readonly string[] ListNames = { "updaters", "fixedUpdaters", "lateUpdaters", "guiDrawers" };
     static readonly FieldInfo[] ListFields = ListNames.Select(n => Field(typeof(Runtime), n)).ToArray();
     static readonly FieldInfo PendingStart = Field(typeof(Runtime), "pendingStart");
-    static readonly FieldInfo TexturesField = Field(typeof(AssetDatabase), "textures");
+    static readonly FieldInfo TexturesField = Field(typeof(AssetCatalog), "textures");
 
     static FieldInfo Field(Type type, string name) => type.GetField(name, Any) ?? throw new MissingFieldException(type.Name, name);
     readonly int[] capacities = new int[ListNames.Length];
@@ -51,7 +51,7 @@ public sealed class FrameEvents
         compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     }
 
-    int Capacity(int i) => ListFields[i]?.GetValue(run.Runtime) is List<Behaviour> l ? l.Capacity : -1;
+    int Capacity(int i) => ListFields[i]?.GetValue(run.Runtime) is List<Script> l ? l.Capacity : -1;
 
     /// <summary>
     /// The pictures the engine holds now (tracked and not destroyed), and how many of them no object
@@ -62,21 +62,21 @@ public sealed class FrameEvents
         if (TexturesField?.GetValue(runtime.Assets) is not List<Texture> list) return (-1, -1, -1, -1);
         var live = list.Where(t => t && !t.IsDestroyed).ToList();
         var shown = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
-        foreach (var root in runtime.Roots) Collect(root.transform, shown);
+        foreach (var root in runtime.Roots) Collect(root.placement, shown);
         var unused = live.Where(t => !shown.Contains(t)).ToList();
         static long Bytes(IEnumerable<Texture> ts) => ts.Sum(t => (long)t.width * t.height * 4);
         return (live.Count, Bytes(live), unused.Count, Bytes(unused));
     }
 
-    static void Collect(Transform t, HashSet<Texture> shown)
+    static void Collect(Placement t, HashSet<Texture> shown)
     {
-        var go = t.gameObject;
+        var go = t.node;
         void Add(Sprite? s) { if (s != null && s.texture != null) shown.Add(s.texture); }
-        Add(go.GetComponent<Image>()?.sprite);
-        Add(go.GetComponent<SpriteRenderer>()?.sprite);
-        Add(go.GetComponent<ParticleSystem>()?.sprite);
-        Add(go.GetComponent<LineRenderer>()?.sprite);
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), shown);
+        Add(go.Get<Picture>()?.sprite);
+        Add(go.Get<SpriteDrawer>()?.sprite);
+        Add(go.Get<ParticleSpray>()?.sprite);
+        Add(go.Get<PolylineDrawer>()?.sprite);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.ChildAt(i), shown);
     }
 
     public string After()
@@ -87,8 +87,8 @@ public sealed class FrameEvents
         int began = 0, ended = 0;
         foreach (var t in run.Runtime.Input.Touches)
         {
-            if (t.phase == TouchPhase.Began) began++;
-            else if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) ended++;
+            if (t.phase == TouchStage.Down) began++;
+            else if (t.phase is TouchStage.Up or TouchStage.Cancelled) ended++;
         }
         if (began > 0) parts.Add($"{began} touch{(began > 1 ? "es" : "")} landed");
         if (ended > 0) parts.Add($"{ended} lifted");

@@ -48,7 +48,7 @@ public sealed class InstrumentStress
         frames++;
     }
 
-    readonly Transform?[] lastKey = new Transform?[12];
+    readonly Placement?[] lastKey = new Placement?[12];
 
     /// <summary>Counts the keys entered in the frame just run (call after it).</summary>
     void CountEntries()

@@ -30,13 +30,13 @@ public static class LivingScenery
         host.Runtime.Assets.LoadSynchronously = true;
         host.Runtime.GarbageCollector = null!;
         StartScene.Build(host.Runtime);
-        var parts = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath("assets/sprite/gallery"));
+        var parts = ContentBundle.OpenAsync(ClientConfig.GetPath("assets/sprite/gallery"));
         host.Step();
         var bundle = parts.assetBundle ?? throw new InvalidOperationException("the gallery's pictures did not open");
         Build(bundle);
         var actors = new List<PartAnimator>();
         for (int i = 0; i < Characters; i++) actors.Add(Character(bundle, i));
-        var poser = new GameObject("Poser").AddComponent<Poser>();
+        var poser = new Node("Poser").Attach<Poser>();
         poser.actors = actors;
 
         for (int round = 0; round < 3; round++)
@@ -64,7 +64,7 @@ public static class LivingScenery
             MaxMs = ms[^1],
             BytesPerFrame = bytes / (double)frames,
             Batches = host.Runtime.RenderStats.batches,
-            Renderers = host.Runtime.RenderStats.renderers,
+            Renderers = host.Runtime.RenderStats.drawables,
             JitMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0),
             Poses = poser.struck,
         };
@@ -73,54 +73,54 @@ public static class LivingScenery
         return result;
     }
 
-    static GameObject Picture(string name, Transform parent, AssetBundle bundle, string sprite, Vector3 at)
+    static Node Picture(string name, Placement parent, ContentBundle bundle, string sprite, Vector3 at)
     {
-        var go = new GameObject(name, parent);
-        go.transform.position = at;
-        go.AddComponent<SpriteRenderer>().sprite = bundle.LoadAsset<Sprite>(sprite);
+        var go = new Node(name, parent);
+        go.placement.position = at;
+        go.Attach<SpriteDrawer>().sprite = bundle.Get<Sprite>(sprite);
         return go;
     }
 
     /// <summary>The components, ten kinds in turn over a grid, and the scenery objects under one ViewAnim.</summary>
-    static void Build(AssetBundle bundle)
+    static void Build(ContentBundle bundle)
     {
-        var root = new GameObject("Decor").transform;
-        var bloom = bundle.LoadAsset<AtlasData>("bloom");
-        GameObject? previous = null;
+        var root = new Node("Decor").placement;
+        var bloom = bundle.Get<AtlasData>("bloom");
+        Node? previous = null;
         for (int i = 0; i < Components; i++)
         {
             var at = new Vector3(-8.5f + (i % 25) * 0.7f, -4.5f + (i / 25) * 0.45f, 0);
             var go = Picture("Item" + i, root, bundle, "star", at);
-            go.transform.localScale = new Vector3(0.4f);
+            go.placement.localScale = new Vector3(0.4f);
             switch (i % 10)
             {
-                case 0: go.AddComponent<FloatObject>().height = 0.2f; break;
-                case 1: var h = go.AddComponent<HorizontalMoveObject>(); h.speed = 0.5f; h.minX = at.X - 1; h.maxX = at.X + 1; h.minY = at.Y - 0.2f; h.maxY = at.Y + 0.2f; break;
-                case 2: var v = go.AddComponent<VerticalMoveObject>(); v.speed = 0.4f; v.minY = at.Y - 0.5f; v.maxY = at.Y + 0.5f; v.minX = at.X - 0.1f; v.maxX = at.X + 0.1f; break;
-                case 3: var l = go.AddComponent<LocalMoveObject>(); l.minVal = at.X - 0.3f; l.maxVal = at.X + 0.3f; break;
-                case 4: go.AddComponent<RotateObject>().speed = 45; break;
-                case 5: go.AddComponent<BlinkObject>(); break;
-                case 6: var b = go.AddComponent<BreathObject>(); b.minResetTime = 0.2f; b.maxResetTime = 0.5f; break;
-                case 7: var f = go.AddComponent<FrameAnimation>(); f.assets = bloom; f.interval = 0.1f; f.isLoop = true; f.isPlaying = true; break;
-                case 8: var z = go.AddComponent<ButtonObject>(); z.InitParams(1.2f, 1.2f, 1, 1); break;
+                case 0: go.Attach<FloatObject>().height = 0.2f; break;
+                case 1: var h = go.Attach<HorizontalMoveObject>(); h.speed = 0.5f; h.minX = at.X - 1; h.maxX = at.X + 1; h.minY = at.Y - 0.2f; h.maxY = at.Y + 0.2f; break;
+                case 2: var v = go.Attach<VerticalMoveObject>(); v.speed = 0.4f; v.minY = at.Y - 0.5f; v.maxY = at.Y + 0.5f; v.minX = at.X - 0.1f; v.maxX = at.X + 0.1f; break;
+                case 3: var l = go.Attach<LocalMoveObject>(); l.minVal = at.X - 0.3f; l.maxVal = at.X + 0.3f; break;
+                case 4: go.Attach<RotateObject>().speed = 45; break;
+                case 5: go.Attach<BlinkObject>(); break;
+                case 6: var b = go.Attach<BreathObject>(); b.minResetTime = 0.2f; b.maxResetTime = 0.5f; break;
+                case 7: var f = go.Attach<FrameAnimation>(); f.assets = bloom; f.interval = 0.1f; f.isLoop = true; f.isPlaying = true; break;
+                case 8: var z = go.Attach<ButtonObject>(); z.InitParams(1.2f, 1.2f, 1, 1); break;
                 default:
-                    go.AddComponent<LineRenderer>();
-                    var line = go.AddComponent<BasicScript.Component.Line>();
-                    line.point1 = go.transform;
-                    line.point2 = previous?.transform;
+                    go.Attach<PolylineDrawer>();
+                    var line = go.Attach<BasicScript.Component.Line>();
+                    line.point1 = go.placement;
+                    line.point2 = previous?.placement;
                     break;
             }
             previous = go;
         }
 
-        var scenery = new GameObject("Scenery");
-        var anim = new GameObject("Anim", scenery.transform).transform;
-        var view = scenery.AddComponent<ViewAnim>();
+        var scenery = new Node("Scenery");
+        var anim = new Node("Anim", scenery.placement).placement;
+        var view = scenery.Attach<ViewAnim>();
         view.Init();
         for (int i = 0; i < SceneryObjects; i++)
         {
             var at = new Vector3(-8.5f + (i % 20) * 0.9f, 0.5f + (i / 20) * 0.8f, 0);
-            var t = Picture("Thing" + i, anim, bundle, "heart", at).transform;
+            var t = Picture("Thing" + i, anim, bundle, "heart", at).placement;
             t.localScale = new Vector3(0.5f);
             switch (i % 7)
             {
@@ -136,7 +136,7 @@ public static class LivingScenery
                     break;
             }
         }
-        var clock = Picture("Clock", anim, bundle, "clock_face", new Vector3(8, 4, 0)).transform;
+        var clock = Picture("Clock", anim, bundle, "clock_face", new Vector3(8, 4, 0)).placement;
         foreach (var hand in new[] { "Hour", "Minute", "Second" }) Picture(hand, clock, bundle, "clock_" + hand.ToLowerInvariant(), clock.position);
         view.AddClockAnimObject(clock);
         view.InitAnim();
@@ -144,7 +144,7 @@ public static class LivingScenery
     }
 
     /// <summary>A character of 20 bones: a body with two arms of four bones, two legs of three, a neck, head and face parts; every bone keyed.</summary>
-    static PartAnimator Character(AssetBundle bundle, int index)
+    static PartAnimator Character(ContentBundle bundle, int index)
     {
         var rig = new StringBuilder("rig bench\nparts assets/sprite/gallery\nmix 0.1\nbone root\nbone body parent=root y=1\n");
         var names = new List<string> { "root", "body" };
@@ -182,17 +182,17 @@ public static class LivingScenery
             }
             rig.Append($"  attach eyes 0:creature_eyes_open {length * 0.8f}:creature_eyes_closed {length * 0.9f}:creature_eyes_open\n");
         }
-        var go = new GameObject("Character" + index);
-        go.transform.position = new Vector3(-7 + index * 1.75f, -3, 0);
-        go.transform.localScale = new Vector3(0.6f);
-        var a = go.AddComponent<PartAnimator>();
+        var go = new Node("Character" + index);
+        go.placement.position = new Vector3(-7 + index * 1.75f, -3, 0);
+        go.placement.localScale = new Vector3(0.6f);
+        var a = go.Attach<PartAnimator>();
         a.rig = RigParser.Parse(rig.ToString());
         a.animationName = "standby1";
         return a;
     }
 
     /// <summary>Once a second, the next character strikes its pose and stands by again, as a key does in the instrument view.</summary>
-    sealed class Poser : Behaviour
+    sealed class Poser : Script
     {
         public List<PartAnimator> actors = [];
         public int struck;
@@ -201,13 +201,13 @@ public static class LivingScenery
 
         protected override void Update()
         {
-            timer += Time.deltaTime;
+            timer += FrameClock.frameSeconds;
             if (timer < 1f / Characters) return;
             timer = 0;
             var a = actors[next];
             next = (next + 1) % actors.Count;
             if (a.CurrentAnimationName is not { } name || !name.Contains("standby", StringComparison.Ordinal)) return;
-            if (a.SetAnimation("pose1", false) && a.QueueAnimation("standby1", true)) struck++;
+            if (a.StartAnimation("pose1", false) && a.QueueAnimation("standby1", true)) struck++;
         }
     }
 

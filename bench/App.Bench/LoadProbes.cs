@@ -75,7 +75,7 @@ public static class LoadProbes
         foreach (var name in names)
         {
             var times = new double[5];
-            AudioClip? clip = null;
+            SoundClip? clip = null;
             using (var warm = new AudioClipStore()) warm.Load(name);
             for (int i = 0; i < times.Length; i++)
             {

@@ -53,7 +53,7 @@ Progress("first visits done");
 using (var run = new AppRun())
 {
     Memory.ResetPeak();
-    if (run.StepUntil(() => run.Controller?.SplashView is { IsOpen: true } && run.Runtime.RenderStats.renderers > 0, 600) == null)
+    if (run.StepUntil(() => run.Controller?.SplashView is { IsOpen: true } && run.Runtime.RenderStats.drawables > 0, 600) == null)
         throw new InvalidOperationException("the splash never opened");
     // The splash lasts as long as its mascot takes to cross: every frame of it is measured, up to
     // the one that asks for the menu (that one begins the change of screen and is reported apart).
@@ -109,7 +109,7 @@ GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 // ---- third run: as the desktop loads (bundles read on worker threads), frames paced to 60 Hz -----
 using (var desk = new AppRun(desktopLike: true))
 {
-    if (desk.StepUntil(() => desk.Controller?.SplashView is { IsOpen: true } && desk.Runtime.RenderStats.renderers > 0, 600) == null)
+    if (desk.StepUntil(() => desk.Controller?.SplashView is { IsOpen: true } && desk.Runtime.RenderStats.drawables > 0, 600) == null)
         throw new InvalidOperationException("the splash never opened");
     var centre = new System.Numerics.Vector2(AppRun.Width / 2f, AppRun.Height / 2f);
     desk.Host.TouchDown(0, centre); // the splash asks for the menu at the first touch

@@ -96,9 +96,9 @@ public sealed class Report
             if (landing.Count > 0)
             {
                 named.UnionWith(landing);
-                long over = Culprits.BytesOf(() => TouchPipeline.IsOverUI(new Touch { fingerId = 0, position = new System.Numerics.Vector2(AppRun.Width * 0.5f, AppRun.Height * 0.7f), phase = TouchPhase.Began }));
-                long scene = Culprits.BytesOf(() => TouchPipeline.ScenePosition(new Touch { position = new System.Numerics.Vector2(100, 100) }));
-                var hits = new RaycastHit2D[16];
+                long over = Culprits.BytesOf(() => TouchPipeline.IsOverUI(new TouchPoint { fingerId = 0, position = new System.Numerics.Vector2(AppRun.Width * 0.5f, AppRun.Height * 0.7f), phase = TouchStage.Down }));
+                long scene = Culprits.BytesOf(() => TouchPipeline.ScenePosition(new TouchPoint { position = new System.Numerics.Vector2(100, 100) }));
+                var hits = new RayHit[16];
                 long pick = Culprits.BytesOf(() => TouchPipeline.Pick(System.Numerics.Vector2.Zero, hits));
                 int landed = landing.Sum(f => LandedIn(f.Events));
                 parts.Add($"**Touches landing** ({landed} touches, {landing.Sum(f => f.Bytes)} B): the calls a play view makes for each, measured alone: `TouchPipeline.IsOverUI` {over} B, `TouchPipeline.ScenePosition` {scene} B, `TouchPipeline.Pick` {pick} B.");

@@ -46,7 +46,7 @@ public static class Startup
             watcher.Before();
             times.Add(run.Step());
             events.Add(watcher.After());
-            if (splash == 0 && run.Controller?.SplashView is { IsOpen: true } && run.Runtime.RenderStats.renderers > 0)
+            if (splash == 0 && run.Controller?.SplashView is { IsOpen: true } && run.Runtime.RenderStats.drawables > 0)
             {
                 splash = Stopwatch.GetTimestamp();
                 splashFrame = times.Count;

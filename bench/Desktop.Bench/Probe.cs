@@ -100,7 +100,7 @@ public static unsafe class Probe
             double interval = prevPresented == 0 ? 0 : Stopwatch.GetElapsedTime(prevPresented, t.Presented).TotalMilliseconds;
             prevPresented = t.Presented;
             if (step == Step.Presses && prevInputRead != 0)
-                pressFrames.Add((interval, runtime.Time.deltaTime * 1000, Stopwatch.GetElapsedTime(prevInputRead, t.InputRead).TotalMilliseconds));
+                pressFrames.Add((interval, runtime.Time.frameSeconds * 1000, Stopwatch.GetElapsedTime(prevInputRead, t.InputRead).TotalMilliseconds));
             prevInputRead = t.InputRead;
             if (runtime.Input.LastInputTime != lastInput)
             {
@@ -111,7 +111,7 @@ public static unsafe class Probe
 
             if (t.Frame == 1) Say($"first {main} {t.Presented}");
             if (!splashSeen) Say($"startframe {t.Frame} {t.InputRead} {t.StepEnd} {t.Presented}");
-            if (!splashSeen && Controller?.SplashView is { IsOpen: true } && runtime.RenderStats.renderers > 0)
+            if (!splashSeen && Controller?.SplashView is { IsOpen: true } && runtime.RenderStats.drawables > 0)
             {
                 splashSeen = true;
                 Say($"splash {t.Presented} {t.Frame}");
@@ -269,10 +269,10 @@ public static unsafe class Probe
             && (Clr.LoadingView is not { } cover || !cover.IsOpen)
             && (type == ViewType.MAIN) == (v is MainView);
 
-        static Vector2 ScreenPoint(Transform t, Runtime runtime)
+        static Vector2 ScreenPoint(Placement t, Runtime runtime)
         {
             var camera = UIManager.Instance.uiCamera ?? throw new InvalidOperationException("the user interface has no camera");
-            var s = camera.WorldToScreenPoint(t.position);
+            var s = camera.WorldToScreen(t.position);
             return new Vector2(s.X, runtime.Screen.height - s.Y); // window pixels run down from the top
         }
 

@@ -14,13 +14,13 @@ public static class AudioBench
     {
         var runtime = new Runtime(64, 64, new SystemClock(), 1, new StdErrLogSink(), new NullRenderBackend());
         runtime.GarbageCollector = null!;
-        var host = new GameObject("speakers");
+        var host = new Node("speakers");
         for (int v = 0; v < sources; v++)
         {
             var x = new float[(48000 + v * 311) * 2];
             for (int i = 0; i < x.Length; i++) x[i] = 0.2f * MathF.Sin(i * (0.01f + v * 0.0003f));
-            var s = host.AddComponent<AudioSource>();
-            s.clip = AudioClip.Create("part" + v, x, v % 2 == 0 ? 2 : 1);
+            var s = host.Attach<SoundVoice>();
+            s.clip = SoundClip.Create("part" + v, x, v % 2 == 0 ? 2 : 1);
             s.loop = true;
             s.volume = 0.5f + v % 5 * 0.1f;
             s.Play();
@@ -82,17 +82,17 @@ public static class AudioBench
         var check = new LockstepCheck();
         runtime.Audio.SetOutput(check);
         const int loop = 5 * 48000 + 17;
-        AudioClip Part(string name, int channel)
+        SoundClip Part(string name, int channel)
         {
             var x = new float[loop * 2];
             for (int i = 0; i < loop; i++) x[2 * i + channel] = 0.4f * (i % 4800) / 4800f + 0.1f * MathF.Sin(i * 0.003f);
-            return AudioClip.Create(name, x, 2);
+            return SoundClip.Create(name, x, 2);
         }
-        var go = new GameObject("band");
-        var lead = go.AddComponent<AudioSource>();
+        var go = new Node("band");
+        var lead = go.Attach<SoundVoice>();
         lead.clip = Part("lead", 0);
         lead.loop = true;
-        var follow = go.AddComponent<AudioSource>();
+        var follow = go.Attach<SoundVoice>();
         follow.clip = Part("follow", 1);
         follow.loop = true;
         lead.Play();
@@ -112,7 +112,7 @@ public static class AudioBench
             }
             // One mixer block after the follower starts (its fade-in) the channels are compared.
             if (frames == 47) check.Armed = true;
-            if (frames > 46) maxApart = Math.Max(maxApart, Math.Abs(lead.timeSamples - follow.timeSamples));
+            if (frames > 46) maxApart = Math.Max(maxApart, Math.Abs(lead.positionFrames - follow.positionFrames));
         }
         return $"audio: band sync over {t / 60:0.0} min of mixed audio ({frames} frames of 12–22 ms): positions at most {maxApart} samples apart, {check.Differing} of {check.Compared} samples differing between the parts";
     }

@@ -30,7 +30,7 @@ public static class BundleBench
             for (int s = 0; s < 64; s++)
             {
                 sprites.AddSprite("s" + s, "atlas0", new Rect(s % 8 * 256, s / 8 * 256, 250, 250), new Vector2(0.5f, 0.5f), 200);
-                json.Append(s > 0 ? "," : "").Append($"{{\"name\":\"N{s}\",\"position\":[{rng.Range(-8f, 8f)},{rng.Range(-4f, 4f)}],\"components\":[{{\"type\":\"SpriteRenderer\",\"sprite\":\"assets/sprite/bench:s{s}\"}},{{\"type\":\"BoxCollider2D\",\"size\":[1,1]}}]}}");
+                json.Append(s > 0 ? "," : "").Append($"{{\"name\":\"N{s}\",\"position\":[{rng.Range(-8f, 8f)},{rng.Range(-4f, 4f)}],\"components\":[{{\"type\":\"SpriteDrawer\",\"sprite\":\"assets/sprite/bench:s{s}\"}},{{\"type\":\"HitBox\",\"size\":[1,1]}}]}}");
             }
             json.Append("]}");
             sprites.WriteTo(Path.Combine(dir, "sprites"));
@@ -43,12 +43,12 @@ public static class BundleBench
                 var runtime = new Runtime(1920, 1080, new SystemClock(), 1, new StdErrLogSink(), new NullRenderBackend());
                 runtime.Assets.LoadSynchronously = true;
                 var watch = Stopwatch.StartNew();
-                var a = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "sprites"));
-                var b = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "view"));
+                var a = ContentBundle.OpenAsync(Path.Combine(dir, "sprites"));
+                var b = ContentBundle.OpenAsync(Path.Combine(dir, "view"));
                 runtime.Step(1 / 60.0);
-                var template = b.assetBundle?.LoadAsset<GameObject>("benchview") ?? throw new InvalidOperationException("the bench view did not load");
+                var template = b.assetBundle?.Get<Node>("benchview") ?? throw new InvalidOperationException("the bench view did not load");
                 _ = a.assetBundle;
-                EngineObject.Instantiate(template);
+                EngineObject.Clone(template);
                 runtime.Step(1 / 60.0);
                 times.Add(watch.Elapsed.TotalMilliseconds);
             }

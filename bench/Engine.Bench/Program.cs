@@ -46,15 +46,15 @@ namespace Plinkaboo.Engine.Bench
         public static BenchResult StaticAtlas(int count, int frames) =>
             Run($"{count:N0} still sprites of one atlas", count, frames, moving: false);
 
-        sealed class Spinner : Behaviour
+        sealed class Spinner : Script
         {
             public float speed;
             public Vector3 origin;
             protected override void Update()
             {
-                float t = Time.time * speed;
-                transform.localPosition = origin + new Vector3(MathF.Sin(t) * 0.5f, MathF.Cos(t) * 0.5f, 0);
-                transform.localEulerAngles = new Vector3(0, 0, t * 57.29578f);
+                float t = FrameClock.seconds * speed;
+                placement.localPosition = origin + new Vector3(MathF.Sin(t) * 0.5f, MathF.Cos(t) * 0.5f, 0);
+                placement.localAngles = new Vector3(0, 0, t * 57.29578f);
             }
         }
 
@@ -62,10 +62,10 @@ namespace Plinkaboo.Engine.Bench
         {
             var runtime = new Runtime(1920, 1080, new SystemClock(), 1, new StdErrLogSink(), new NullRenderBackend());
             runtime.GarbageCollector = null!; // the game's periodic collection is not what is measured here
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, -6);
-            var c = cam.AddComponent<Camera>();
-            c.orthographicSize = 5.12f;
+            var cam = new Node("Main Camera") { tag = "MainCamera" };
+            cam.placement.position = new Vector3(0, 0, -6);
+            var c = cam.Attach<Camera>();
+            c.halfHeight = 5.12f;
             c.farClipPlane = 15;
 
             var px = new byte[2048 * 2048 * 4];
@@ -78,13 +78,13 @@ namespace Plinkaboo.Engine.Bench
             var rng = new Rng(5);
             for (int i = 0; i < count; i++)
             {
-                var go = new GameObject("sprite" + i);
+                var go = new Node("sprite" + i);
                 var origin = new Vector3(rng.Range(-9f, 9f), rng.Range(-5f, 5f), rng.Range(0f, 5f));
-                go.transform.localPosition = origin;
-                go.AddComponent<SpriteRenderer>().sprite = sprites[i % sprites.Length];
+                go.placement.localPosition = origin;
+                go.Attach<SpriteDrawer>().sprite = sprites[i % sprites.Length];
                 if (moving)
                 {
-                    var s = go.AddComponent<Spinner>();
+                    var s = go.Attach<Spinner>();
                     s.speed = rng.Range(0.5f, 2f);
                     s.origin = origin;
                 }
@@ -103,7 +103,7 @@ namespace Plinkaboo.Engine.Bench
                 runtime.Step(1 / 60.0);
                 times[i] = watch.Elapsed.TotalMilliseconds;
                 long a1 = GC.GetAllocatedBytesForCurrentThread() - a0;
-                if (a1 > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1") Console.Error.WriteLine($"frame {i}: {a1} bytes (frameCount {runtime.Time.frameCount})");
+                if (a1 > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1") Console.Error.WriteLine($"frame {i}: {a1} bytes (frameCount {runtime.Time.frame})");
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(times);

@@ -8,7 +8,7 @@ namespace Plinkaboo.Engine.Bench;
 /// </summary>
 public static class SceneScaleBench
 {
-    sealed class Ticker : Behaviour
+    sealed class Ticker : Script
     {
         public int ticks;
         protected override void Update() => ticks++;
@@ -21,29 +21,29 @@ public static class SceneScaleBench
         var lines = new List<string> { $"| scene of {count:N0} objects | ms |", "|---|---|" };
 
         var watch = Stopwatch.StartNew();
-        var roots = new GameObject[count];
-        for (int i = 0; i < count; i++) roots[i] = new GameObject("root");
+        var roots = new Node[count];
+        for (int i = 0; i < count; i++) roots[i] = new Node("root");
         lines.Add($"| create {count:N0} roots | {watch.Elapsed.TotalMilliseconds:0.0} |");
         watch.Restart();
-        for (int i = 0; i < count; i++) EngineObject.DestroyImmediate(roots[i]);
+        for (int i = 0; i < count; i++) EngineObject.DiscardNow(roots[i]);
         lines.Add($"| destroy them one by one | {watch.Elapsed.TotalMilliseconds:0.0} |");
 
-        var parent = new GameObject("pool");
+        var parent = new Node("pool");
         watch.Restart();
-        var kids = new GameObject[count];
+        var kids = new Node[count];
         for (int i = 0; i < count; i++)
         {
-            kids[i] = new GameObject("dot", parent.transform);
-            kids[i].AddComponent<Ticker>();
+            kids[i] = new Node("dot", parent.placement);
+            kids[i].Attach<Ticker>();
         }
         runtime.Step(1 / 60.0);
         lines.Add($"| create {count:N0} children with a component, one frame | {watch.Elapsed.TotalMilliseconds:0.0} |");
         watch.Restart();
-        for (int i = 0; i < count; i++) kids[i].transform.SetParent(null);
-        for (int i = 0; i < count; i++) kids[i].transform.SetParent(parent.transform);
+        for (int i = 0; i < count; i++) kids[i].placement.AttachTo(null);
+        for (int i = 0; i < count; i++) kids[i].placement.AttachTo(parent.placement);
         lines.Add($"| move them all out and back | {watch.Elapsed.TotalMilliseconds:0.0} |");
         watch.Restart();
-        for (int i = 0; i < count; i += 2) EngineObject.DestroyImmediate(kids[i]);
+        for (int i = 0; i < count; i += 2) EngineObject.DiscardNow(kids[i]);
         runtime.Step(1 / 60.0);
         lines.Add($"| destroy every other one, one frame | {watch.Elapsed.TotalMilliseconds:0.0} |");
         return string.Join('\n', lines);

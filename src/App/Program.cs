@@ -39,8 +39,8 @@ public static class Program
         {
             StartScene.BuildApplication(runtime);
             // In the child lock the window cannot be closed: the parent leaves by this gesture.
-            if (options.Kiosk) new GameObject("ParentExit").AddComponent<BasicScript.ParentExit>();
-            if (reportStartup) new GameObject("StartupReport").AddComponent<StartupReport>();
+            if (options.Kiosk) new Node("ParentExit").Attach<BasicScript.ParentExit>();
+            if (reportStartup) new Node("StartupReport").Attach<StartupReport>();
         });
     }
 

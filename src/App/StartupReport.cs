@@ -12,7 +12,7 @@ namespace Plinkaboo.App;
 /// The wall-clock times are printed too, so a script that launched the program (through
 /// "dotnet run", say) can measure from its own launch.
 /// </summary>
-sealed class StartupReport : Behaviour
+sealed class StartupReport : Script
 {
     public TextWriter Output { get; set; } = Console.Out;
 
@@ -20,19 +20,19 @@ sealed class StartupReport : Behaviour
     int splashFrame, menuFrame;
     bool reported;
 
-    protected override void OnGUI()
+    protected override void DrawOverlay()
     {
         if (reported) return;
         var clr = Client.Instance?.Controller;
         if (splashAt == default && clr?.SplashView is { IsOpen: true })
         {
             splashAt = DateTime.UtcNow;
-            splashFrame = Time.frameCount;
+            splashFrame = FrameClock.frame;
         }
         if (splashAt != default && clr?.ContentView is MainView { IsOpen: true } && clr.LoadingView is not { IsOpen: true })
         {
             menuAt = DateTime.UtcNow;
-            menuFrame = Time.frameCount;
+            menuFrame = FrameClock.frame;
             reported = true;
             Report();
         }

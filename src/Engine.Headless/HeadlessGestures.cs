@@ -19,27 +19,27 @@ public sealed partial class HeadlessHost
         ScreenPointOf(Find(path) ?? throw new InvalidOperationException($"no object at \"{path}\""));
 
     /// <inheritdoc cref="ScreenPointOf(string)"/>
-    public Vector2 ScreenPointOf(GameObject target)
+    public Vector2 ScreenPointOf(Node target)
     {
-        var world = target.transform.position;
-        var rect = target.GetComponent<RectTransform>();
+        var world = target.placement.position;
+        var rect = target.Get<LayoutRect>();
         if (rect != null)
         {
             Span<Vector3> corners = stackalloc Vector3[4];
             rect.GetWorldCorners(corners);
             world = (corners[0] + corners[2]) * 0.5f;
         }
-        var cam = CanvasCamera(target.transform) ?? Runtime.MainCamera
+        var cam = CanvasCamera(target.placement) ?? Runtime.MainCamera
             ?? throw new InvalidOperationException($"no camera shows \"{target.name}\"");
-        var s = cam.WorldToScreenPoint(world);
+        var s = cam.WorldToScreen(world);
         return new Vector2(s.X, s.Y);
     }
 
-    static Camera? CanvasCamera(Transform? t)
+    static Camera? CanvasCamera(Placement? t)
     {
         for (; t != null; t = t.parent)
         {
-            var canvas = t.gameObject.GetComponent<Canvas>();
+            var canvas = t.node.Get<Canvas>();
             if (canvas != null) return canvas.worldCamera;
         }
         return null;

@@ -82,7 +82,7 @@ public sealed partial class HeadlessHost : IDisposable
     public MemoryLogSink Log { get; }
 
     /// <summary>Frames stepped so far.</summary>
-    public int Frame => Runtime.Time.frameCount;
+    public int Frame => Runtime.Time.frame;
 
     // ---- stepping ---------------------------------------------------------------------------
 
@@ -134,20 +134,20 @@ public sealed partial class HeadlessHost : IDisposable
     public Vector2 WorldToScreen(Vector3 world)
     {
         var cam = Runtime.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
-        var s = cam.WorldToScreenPoint(world);
+        var s = cam.WorldToScreen(world);
         return new Vector2(s.X, s.Y);
     }
 
     // ---- looking ------------------------------------------------------------------------------
 
     /// <summary>An object by "/" path from a root ("Canvas/UILayer"), active or not; none if absent.</summary>
-    public GameObject? Find(string? path)
+    public Node? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         int slash = path.IndexOf('/');
         var root = Runtime.FindRoot(slash < 0 ? path : path[..slash]);
         if (root == null || slash < 0) return root;
-        return root.transform.Find(path[(slash + 1)..])?.gameObject;
+        return root.placement.FindPath(path[(slash + 1)..])?.node;
     }
 
     /// <summary>The last drawn frame as straight-alpha RGBA, top row first (software rendering only).</summary>

@@ -291,7 +291,7 @@ public static unsafe class SdlDesktopHost
             }
         }
 
-        int TargetRate() => runtime.Screen.targetFrameRate > 0 ? runtime.Screen.targetFrameRate : 60;
+        int TargetRate() => runtime.Screen.frameRateTarget > 0 ? runtime.Screen.frameRateTarget : 60;
 
         /// <summary>
         /// Sleeps in the window system's event wait until a press, a lift or a request to end

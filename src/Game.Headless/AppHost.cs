@@ -46,7 +46,7 @@ public sealed class AppHost : IDisposable
     public SceneController? Controller => global::Client.Instance?.Controller;
 
     /// <summary>The audio manager's looping music channel; none before the manager exists or without a main camera.</summary>
-    public AudioSource? MusicChannel => AudioManager.Existing?.MusicChannel;
+    public SoundVoice? MusicChannel => AudioManager.Existing?.MusicChannel;
 
     /// <summary>The audio manager's ring of short-sound channels, in ring order; empty before the manager exists.</summary>
     public IReadOnlyList<AudioPlayer> RingChannels => AudioManager.Existing?.RingChannels ?? Array.Empty<AudioPlayer>();

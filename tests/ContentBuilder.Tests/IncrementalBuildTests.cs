@@ -6,7 +6,7 @@ public class IncrementalBuildTests
 {
     const string Red = "<rect x=\"10\" y=\"10\" width=\"20\" height=\"20\" fill=\"#F2545B\"/>";
     const string Blue = "<rect x=\"10\" y=\"10\" width=\"30\" height=\"20\" fill=\"#4D7CFE\"/>";
-    const string Template = """{ "name": "Card", "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/a:dot" } ] }""";
+    const string Template = """{ "name": "Card", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/a:dot" } ] }""";
 
     static ContentFixture TwoFolders()
     {

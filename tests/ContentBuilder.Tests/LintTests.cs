@@ -75,7 +75,7 @@ public class LintTests
                .Sprite("t", "b", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><circle r=\"5\" fill=\"#F2545B\"/></svg>")
                .Sprite("t", "c", "<svg><unclosed></svg>")
                // Uses the broken folder: its sprites are not reported missing on top.
-               .Template("card", """{ "name": "Card", "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/t:a" } ] }""");
+               .Template("card", """{ "name": "Card", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/t:a" } ] }""");
         var run = content.Build();
 
         Assert.Equal(ContentBuild.ContentProblems, run.ExitCode);

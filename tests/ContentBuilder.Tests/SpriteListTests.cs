@@ -21,7 +21,7 @@ public class SpriteListTests
         using var content = Walk("""{ "walk": ["walk_1", "walk_2", "walk_3", "walk_2"] }""");
         content.Template("prefabs/ui/Pond", """
             { "name": "Pond", "children": [ { "name": "Duck", "components": [
-                { "type": "SpriteRenderer" }, { "type": "FrameAnimation", "assets": "assets/sprite/duck:walk", "isLoop": true, "isPlaying": true } ] } ] }
+                { "type": "SpriteDrawer" }, { "type": "FrameAnimation", "assets": "assets/sprite/duck:walk", "isLoop": true, "isPlaying": true } ] } ] }
             """);
         content.Build().Succeeded();
         var duck = content.ReadBundle("assets/sprite/duck");

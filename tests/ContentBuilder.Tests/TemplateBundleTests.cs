@@ -25,10 +25,10 @@ public class TemplateBundleTests
             {
               // comments and trailing commas are accepted, as the engine reads them
               "name": "MyCard",
-              "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/icons:Dot" } ],
+              "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/icons:Dot" } ],
               "children": [
-                { "name": "Ring", "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/other:ring", }, ] },
-                { "name": "Again", "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/icons:Dot" } ] }
+                { "name": "Ring", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/other:ring", }, ] },
+                { "name": "Again", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/icons:Dot" } ] }
               ]
             }
             """);
@@ -58,9 +58,9 @@ public class TemplateBundleTests
 
     [Theory]
     [InlineData("""{ "name": "T", "components": [ { "type": "NoSuchThing" } ] }""", "t/T: unknown component type \"NoSuchThing\"")]
-    [InlineData("""{ "name": "T", "components": [ { "type": "SpriteRenderer", "colour": "#FFFFFF" } ] }""", "t/T.SpriteRenderer: no settable member \"colour\"")]
-    [InlineData("""{ "name": "T", "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/icons:dot" } ] }""", "sprite \"assets/sprite/icons:dot\": bundle assets/sprite/icons has no sprite \"dot\" (it has Dot)")]
-    [InlineData("""{ "name": "T", "children": [ { "name": "C", "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprites/icons:Dot" } ] } ] }""", "sprite \"assets/sprites/icons:Dot\": no sprite bundle \"assets/sprites/icons\" (content/sprites/<folder>/ makes \"assets/sprite/<folder>\")")]
+    [InlineData("""{ "name": "T", "components": [ { "type": "SpriteDrawer", "colour": "#FFFFFF" } ] }""", "t/T.SpriteRenderer: no settable member \"colour\"")]
+    [InlineData("""{ "name": "T", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/icons:dot" } ] }""", "sprite \"assets/sprite/icons:dot\": bundle assets/sprite/icons has no sprite \"dot\" (it has Dot)")]
+    [InlineData("""{ "name": "T", "children": [ { "name": "C", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprites/icons:Dot" } ] } ] }""", "sprite \"assets/sprites/icons:Dot\": no sprite bundle \"assets/sprites/icons\" (content/sprites/<folder>/ makes \"assets/sprite/<folder>\")")]
     [InlineData("""{ "components": [] }""", "the root node has no \"name\" (the template asset is named after it)")]
     [InlineData("""{ "name": "T", """, "not valid JSON: ")]
     public void A_template_that_the_game_could_not_build_fails_the_build(string json, string problem)

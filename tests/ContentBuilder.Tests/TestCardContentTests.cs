@@ -14,7 +14,7 @@ public class TestCardContentTests
         throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
     }
 
-    static readonly Lazy<(BundleFile sprites, GameObject card, string content)> built = new(() =>
+    static readonly Lazy<(BundleFile sprites, Node card, string content)> built = new(() =>
     {
         string content = RepositoryContent();
         string outDir = Path.Combine(Path.GetTempPath(), "plinkaboo-testcard-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +45,7 @@ public class TestCardContentTests
         var size = new Vector2(balloon.Rect.width, balloon.Rect.height) / balloon.PixelsPerUnit;
         var centre = (new Vector2(0.5f, 0.5f) - balloon.Pivot) * size;
 
-        var collider = built.Value.card.transform.Find("Balloon").Required().gameObject.GetComponent<BoxCollider2D>().Required();
+        var collider = built.Value.card.placement.FindPath("Balloon").Required().node.Get<HitBox>().Required();
         Assert.True(Vector2.Distance(size, collider.size) < 0.02f, $"collider {collider.size}, picture {size}");
         Assert.True(Vector2.Distance(centre, collider.offset) < 0.02f, $"collider offset {collider.offset}, picture centre {centre}");
     }
@@ -56,16 +56,16 @@ public class TestCardContentTests
         var joints = XDocument.Load(Path.Combine(built.Value.content, "sprites", "testcard", "bug.svg")).Root!.Elements()
             .Where(e => e.Name.LocalName == "g")
             .ToDictionary(g => (string)g.Attribute("id")!, g => SvgNumbers.Translate((string?)g.Attribute("transform"))!.Value);
-        var body = built.Value.card.transform.Find("Bug/Body").Required();
+        var body = built.Value.card.placement.FindPath("Bug/Body").Required();
         foreach (var (child, part) in new[] { ("Head", "head"), ("WingLeft", "wingLeft"), ("WingRight", "wingRight") })
         {
             // SVG y grows downwards, world y upwards; 100 units to a world unit.
             var expected = new Vector3((joints[part].x - joints["body"].x) / 100f, -(joints[part].y - joints["body"].y) / 100f, 0);
-            var actual = body.Find(child).Required($"Bug/Body/{child}").localPosition;
+            var actual = body.FindPath(child).Required($"Bug/Body/{child}").localPosition;
             Assert.True(Vector3.Distance(expected, actual) < 0.005f, $"{child} at {actual}, its joint at {expected}");
         }
         var renderers = new[] { "Bug/Body/WingLeft", "Bug/Body", "Bug/Body/Head" }
-            .Select(p => built.Value.card.transform.Find(p).Required(p).gameObject.GetComponent<SpriteRenderer>().Required($"sprite renderer of {p}").sortingOrder).ToArray();
+            .Select(p => built.Value.card.placement.FindPath(p).Required(p).node.Get<SpriteDrawer>().Required($"sprite renderer of {p}").sortingOrder).ToArray();
         Assert.True(renderers[0] < renderers[1] && renderers[1] < renderers[2], "wings behind the body, head in front");
     }
 

@@ -10,41 +10,41 @@ public sealed class AudioMixerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    static AudioClip Stereo(string name, int frames, Func<int, float> left, Func<int, float> right)
+    static SoundClip Stereo(string name, int frames, Func<int, float> left, Func<int, float> right)
     {
         var x = new float[frames * 2];
         for (int i = 0; i < frames; i++) { x[2 * i] = left(i); x[2 * i + 1] = right(i); }
-        return AudioClip.Create(name, x, 2);
+        return SoundClip.Create(name, x, 2);
     }
 
-    static AudioClip Mono(string name, int frames, Func<int, float> f)
+    static SoundClip Mono(string name, int frames, Func<int, float> f)
     {
         var x = new float[frames];
         for (int i = 0; i < frames; i++) x[i] = f(i);
-        return AudioClip.Create(name, x, 1);
+        return SoundClip.Create(name, x, 1);
     }
 
     /// <summary>A sawtooth ramp 0…0.5 over the clip: every position has its own value.</summary>
     static float Ramp(int i, int frames) => 0.5f * i / frames;
 
-    AudioSource Source(AudioClip clip, bool loop = false, string name = "speaker")
+    SoundVoice Source(SoundClip clip, bool loop = false, string name = "speaker")
     {
-        var s = new GameObject(name).AddComponent<AudioSource>();
+        var s = new Node(name).Attach<SoundVoice>();
         s.clip = clip;
         s.loop = loop;
         return s;
     }
 
-    sealed class PlayOnTouch : Behaviour
+    sealed class PlayOnTouch : Script
     {
-        public AudioSource source = null!; // wired by the test before the first frame
+        public SoundVoice source = null!; // wired by the test before the first frame
         public int playedInFrame = -1;
         protected override void Update()
         {
-            if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+            if (Pointers.fingerCount > 0 && Pointers.Finger(0).phase == TouchStage.Down)
             {
                 source.Play();
-                playedInFrame = Time.frameCount;
+                playedInFrame = FrameClock.frame;
             }
         }
     }
@@ -55,7 +55,7 @@ public sealed class AudioMixerTests : IDisposable
         var left = Source(Stereo("l", 4800, i => 0.5f, i => 0), name: "left");
         var right = Source(Stereo("r", 4800, i => 0, i => 0.5f), name: "right");
         var touched = Source(Mono("t", 4800, i => 0.25f), name: "touched");
-        var player = new GameObject("player").AddComponent<PlayOnTouch>();
+        var player = new Node("player").Attach<PlayOnTouch>();
         player.source = touched;
         host.Step(3);
 
@@ -102,7 +102,7 @@ public sealed class AudioMixerTests : IDisposable
             Assert.Equal(0.5f, Capture[first + k * 1000].left);
             Assert.Equal(0f, Capture[first + k * 1000 + 1].left);
         }
-        Assert.Equal((int)((10 * 800) % 1000), s.timeSamples);
+        Assert.Equal((int)((10 * 800) % 1000), s.positionFrames);
     }
 
     [Theory]
@@ -139,12 +139,12 @@ public sealed class AudioMixerTests : IDisposable
         var s = Source(Mono("ramp", frames, i => Ramp(i, frames)));
         s.Play();
         host.Step(5);
-        Assert.Equal(4000, s.timeSamples);
-        s.timeSamples = 50000;
-        Assert.Equal(50000, s.timeSamples); // seen at once
+        Assert.Equal(4000, s.positionFrames);
+        s.positionFrames = 50000;
+        Assert.Equal(50000, s.positionFrames); // seen at once
         host.Step();
         var (start, _) = Capture.FrameRange(host.Frame - 1);
-        Assert.Equal(50800, s.timeSamples);
+        Assert.Equal(50800, s.positionFrames);
         host.Step(); // the limiter's look-ahead holds back the end of the last frame
         // The jump fades in over one mixer block; from then on every sample is the clip's own.
         for (int k = AudioMixer.BlockFrames; k < 800; k++) Assert.Equal(Ramp(50000 + k, frames), Capture[start + k].left);
@@ -168,7 +168,7 @@ public sealed class AudioMixerTests : IDisposable
             var (l, r) = Capture[k];
             Assert.Equal(l, r);
         }
-        Assert.Equal(lead.timeSamples, follower.timeSamples);
+        Assert.Equal(lead.positionFrames, follower.positionFrames);
     }
 
     [Theory]
@@ -184,8 +184,8 @@ public sealed class AudioMixerTests : IDisposable
         switch (how)
         {
             case "stop": s.Stop(); break;
-            case "destroy object": EngineObject.Destroy(s.gameObject); break;
-            case "destroy now": EngineObject.DestroyImmediate(s.gameObject); break;
+            case "destroy object": EngineObject.Discard(s.node); break;
+            case "destroy now": EngineObject.DiscardNow(s.node); break;
             case "new clip": s.clip = Mono("silent", 100, _ => 0f); break;
         }
         host.Step(3);
@@ -226,7 +226,7 @@ public sealed class AudioMixerTests : IDisposable
         using var quiet = new HeadlessHost(new HeadlessOptions()); // recording the mix included
         for (int v = 0; v < 64; v++)
         {
-            var s = new GameObject("s" + v).AddComponent<AudioSource>();
+            var s = new Node("s" + v).Attach<SoundVoice>();
             s.clip = Mono("c" + v, 10000 + v * 37, i => 0.01f * MathF.Sin(i * 0.03f));
             s.loop = true;
             s.Play();
@@ -266,7 +266,7 @@ public sealed class AudioMixerTests : IDisposable
     {
         using var live = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
         live.Runtime.Audio.SetOutput(new NullAudioOutput());
-        var s = new GameObject("s").AddComponent<AudioSource>();
+        var s = new Node("s").Attach<SoundVoice>();
         s.clip = Mono("long", 48000 * 10, i => 0.1f);
         s.Play();
         // The output's thread keeps its own time: on a busy machine it may be scheduled late for a
@@ -293,11 +293,11 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void A_source_on_a_template_or_without_a_clip_is_silent_and_harmless()
     {
-        var template = GameObject.CreateTemplate("t").AddComponent<AudioSource>();
+        var template = Node.CreateTemplate("t").Attach<SoundVoice>();
         template.clip = Mono("x", 10, _ => 1f);
         template.Play();
         Assert.False(template.isPlaying);
-        var empty = new GameObject("e").AddComponent<AudioSource>();
+        var empty = new Node("e").Attach<SoundVoice>();
         empty.Play();
         empty.Stop();
         empty.time = 3;
@@ -325,7 +325,7 @@ public sealed class AudioMixerTests : IDisposable
         using var live = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
         var device = new VanishingDevice();
         live.Runtime.Audio.SetOutput(device);
-        var s = new GameObject("s").AddComponent<AudioSource>();
+        var s = new Node("s").Attach<SoundVoice>();
         s.clip = Mono("long", 48000 * 10, _ => 0.1f);
         s.loop = true;
         s.Play();
@@ -335,7 +335,7 @@ public sealed class AudioMixerTests : IDisposable
         Assert.True(device.Disposed);
         Assert.IsType<NullAudioOutput>(live.Runtime.Audio.Output);
         Assert.Single(live.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("lost"));
-        Assert.True(SpinWait.SpinUntil(() => { live.Step(); return s.timeSamples > 2400; }, 3000));
+        Assert.True(SpinWait.SpinUntil(() => { live.Step(); return s.positionFrames > 2400; }, 3000));
         Assert.True(s.isPlaying);
         live.Runtime.Audio.SetOutput(new DiscardAudioOutput());
     }
@@ -346,7 +346,7 @@ public sealed class AudioMixerTests : IDisposable
         using var live = new HeadlessHost(new HeadlessOptions { CaptureAudio = false });
         live.Runtime.Audio.SetOutput(new NullAudioOutput());
         var clips = Enumerable.Range(0, 4).Select(c => Mono("c" + c, 2000 + 3000 * c, i => 0.05f * MathF.Sin(i * 0.1f))).ToArray();
-        var sources = Enumerable.Range(0, 24).Select(i => new GameObject("s" + i).AddComponent<AudioSource>()).ToList();
+        var sources = Enumerable.Range(0, 24).Select(i => new Node("s" + i).Attach<SoundVoice>()).ToList();
         var rng = new Rng(9);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < 400)
@@ -363,13 +363,13 @@ public sealed class AudioMixerTests : IDisposable
                     case 4: s.loop = !s.loop; break;
                     case 5: s.volume = rng.Value; break;
                     default:
-                        EngineObject.DestroyImmediate(s.gameObject);
+                        EngineObject.DiscardNow(s.node);
                         sources.Remove(s);
-                        sources.Add(new GameObject("n").AddComponent<AudioSource>());
+                        sources.Add(new Node("n").Attach<SoundVoice>());
                         break;
                 }
                 _ = s.isPlaying;
-                _ = s.timeSamples;
+                _ = s.positionFrames;
             }
             live.Step();
             Thread.Sleep(1);

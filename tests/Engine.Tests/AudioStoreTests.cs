@@ -32,16 +32,16 @@ public sealed class AudioStoreTests : IDisposable
         var stereo = Tone(777, 2, 0.31f);
         using var host = Host(WriteStore(("beep", mono, 1), ("wide", stereo, 2)));
 
-        var beep = Resources.Load<AudioClip>("Audio/beep").Required();
-        var wide = Assert.IsType<AudioClip>(Resources.Load("Audio/wide"));
+        var beep = BuiltInSounds.Load<SoundClip>("Audio/beep").Required();
+        var wide = Assert.IsType<SoundClip>(BuiltInSounds.Load("Audio/wide"));
         Assert.Equal(("beep", 1, 30000), (beep.name, beep.channels, beep.samples));
         Assert.Equal((2, 777, 777 / 48000f), (wide.channels, wide.samples, wide.length));
         for (int i = 0; i < mono.Length; i++) Assert.Equal(AudioPack.ToInt16(mono[i]) * (1f / 32767f), beep.Samples[i]);
         for (int i = 0; i < stereo.Length; i++) Assert.Equal(AudioPack.ToInt16(stereo[i]) * (1f / 32767f), wide.Samples[i]);
 
-        Assert.Null(Resources.Load<AudioClip>("Audio/nothing"));
-        Assert.Null(Resources.Load("Sprites/beep"));
-        Assert.Null(Resources.Load<Texture>("Audio/beep"));
+        Assert.Null(BuiltInSounds.Load<SoundClip>("Audio/nothing"));
+        Assert.Null(BuiltInSounds.Load("Sprites/beep"));
+        Assert.Null(BuiltInSounds.Load<Texture>("Audio/beep"));
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -59,9 +59,9 @@ public sealed class AudioStoreTests : IDisposable
             f.WriteByte((byte)(b ^ 0x5A));
         }
         using var host = Host(path);
-        Assert.Null(Resources.Load<AudioClip>("Audio/bad"));
-        Assert.Null(Resources.Load<AudioClip>("Audio/bad"));
-        Assert.NotNull(Resources.Load<AudioClip>("Audio/good"));
+        Assert.Null(BuiltInSounds.Load<SoundClip>("Audio/bad"));
+        Assert.Null(BuiltInSounds.Load<SoundClip>("Audio/bad"));
+        Assert.NotNull(BuiltInSounds.Load<SoundClip>("Audio/good"));
         var errors = host.Log.Lines.Where(l => l.Level == LogLevel.Error).ToList();
         Assert.Single(errors);
         Assert.Contains("bad", errors[0].Message);
@@ -89,10 +89,10 @@ public sealed class AudioStoreTests : IDisposable
         {
             using var host = Host(path);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var s = new GameObject("s").AddComponent<AudioSource>();
-            s.clip = Resources.Load<AudioClip>("Audio/a");
+            var s = new Node("s").Attach<SoundVoice>();
+            s.clip = BuiltInSounds.Load<SoundClip>("Audio/a");
             s.Play();
-            Assert.Null(Resources.Load<AudioClip>("Audio/b"));
+            Assert.Null(BuiltInSounds.Load<SoundClip>("Audio/b"));
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20, $"{damage}: {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
             host.Step(3);
             Assert.Null(s.clip);
@@ -150,9 +150,9 @@ public sealed class AudioStoreTests : IDisposable
         await Task.Run(() =>
         {
             using var host = Host(folder);
-            Assert.NotNull(Resources.Load<AudioClip>("Audio/tune"));
-            Assert.Null(Resources.Load<AudioClip>("Audio/pop"));
-            Assert.Null(Resources.Load<AudioClip>("Audio/squeak"));
+            Assert.NotNull(BuiltInSounds.Load<SoundClip>("Audio/tune"));
+            Assert.Null(BuiltInSounds.Load<SoundClip>("Audio/pop"));
+            Assert.Null(BuiltInSounds.Load<SoundClip>("Audio/squeak"));
             var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
             Assert.Contains("balloon.pak", error.Message);
         }).WaitAsync(TimeSpan.FromSeconds(20));
@@ -165,7 +165,7 @@ public sealed class AudioStoreTests : IDisposable
         AudioPack.Write(Path.Combine(folder, "a.pak"), [("same", Tone(100, 1, 0.1f), 1, Hash)]);
         AudioPack.Write(Path.Combine(folder, "b.pak"), [("same", Tone(200, 1, 0.1f), 1, Hash)]);
         using var host = Host(folder);
-        Assert.Equal(100, Resources.Load<AudioClip>("Audio/same").Required().samples);
+        Assert.Equal(100, BuiltInSounds.Load<SoundClip>("Audio/same").Required().samples);
         Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("same"));
     }
 

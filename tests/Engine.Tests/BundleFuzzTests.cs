@@ -22,7 +22,7 @@ public class BundleFuzzTests
             .AddSprite("b", "raw", new Rect(0, 0, 2, 2), new Vector2(0, 1), 100)
             .AddText("t.bytes", "hello");
         var template = new BundleWriter("prefabs/ui/fuzz").Add("fuzz", AssetKind.Template, Encoding.UTF8.GetBytes(
-            """{ "name": "F", "layer": 8, "position": [1, 2], "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/fuzz:a", "color": "#FFFFFF" }, { "type": "BoxCollider2D", "size": [1, 2] } ], "children": [ { "name": "C", "rotation": 30 } ] }"""));
+            """{ "name": "F", "layer": 8, "position": [1, 2], "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/fuzz:a", "color": "#FFFFFF" }, { "type": "HitBox", "size": [1, 2] } ], "children": [ { "name": "C", "rotation": 30 } ] }"""));
         var manifest = new BundleWriter("StreamingAssets").AddManifest("AssetBundleManifest",
             new Dictionary<string, IReadOnlyList<string>> { ["a"] = new[] { "b", "c" }, ["b"] = new[] { "c" }, ["c"] = Array.Empty<string>() });
         var font = new BundleWriter("assets/font/f").Add("f.ttf", AssetKind.Font, new byte[] { 0, 1, 0, 0, 9, 9 });
@@ -43,19 +43,19 @@ public class BundleFuzzTests
         // It parsed: every asset must load as something or nothing, through the real path.
         var path = Path.Combine(dir, "b" + n);
         File.WriteAllBytes(path, data);
-        var request = AssetBundle.LoadFromFileAsync(path);
+        var request = ContentBundle.OpenAsync(path);
         scene.Step();
         var bundle = request.assetBundle;
         if (bundle == null) return;
         foreach (var name in bundle.GetAllAssetNames())
         {
-            var asset = bundle.LoadAsset(name);
-            if (asset is GameObject template) EngineObject.DestroyImmediate(EngineObject.Instantiate(template));
-            if (asset is AssetBundleManifest m) foreach (var b in m.GetAllAssetBundles()) m.GetAllDependencies(b);
+            var asset = bundle.Get(name);
+            if (asset is Node template) EngineObject.DiscardNow(EngineObject.Clone(template));
+            if (asset is BundleManifest m) foreach (var b in m.GetAllAssetBundles()) m.GetAllDependencies(b);
         }
         bundle.LoadAllSprites();
         bundle.LoadAllTextAssets();
-        bundle.Unload(true);
+        bundle.Close(true);
         File.Delete(path);
     }
 

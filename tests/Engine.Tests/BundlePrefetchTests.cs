@@ -23,11 +23,11 @@ public sealed class BundlePrefetchTests : IDisposable
         w.WriteTo(path);
     }
 
-    AssetBundleCreateRequest Open(string bundle)
+    BundleOpening Open(string bundle)
     {
         scene.Runtime.MakeCurrent(); // the test goes on on another thread after an await
         scene.Runtime.Assets.LoadSynchronously = true;
-        var request = AssetBundle.LoadFromFileAsync(root + bundle, root);
+        var request = ContentBundle.OpenAsync(root + bundle, root);
         scene.Step();
         Assert.True(request.isDone);
         return request;
@@ -55,8 +55,8 @@ public sealed class BundlePrefetchTests : IDisposable
         {
             var bundle = Open(name).assetBundle.Required();
             Assert.True(bundle, name);
-            Assert.Equal(name, bundle.LoadAsset<TextAsset>("config.bytes").Required().text);
-            bundle.Unload(false);
+            Assert.Equal(name, bundle.Get<TextBlob>("config.bytes").Required().text);
+            bundle.Close(false);
         }
         Assert.Null(Open("prefabs/ui/menu").assetBundle); // not the splash's: never read ahead
         Assert.Null(Open("prefabs/ui/splash").assetBundle); // its read served the first open only

@@ -36,10 +36,10 @@ public class BundleTests : IDisposable
         return path;
     }
 
-    AssetBundle? Open(string path)
+    ContentBundle? Open(string path)
     {
         scene.Runtime.Assets.LoadSynchronously = true;
-        var request = AssetBundle.LoadFromFileAsync(path);
+        var request = ContentBundle.OpenAsync(path);
         Assert.False(request.isDone); // never in the frame that asked
         scene.Step();
         Assert.True(request.isDone);
@@ -59,9 +59,9 @@ public class BundleTests : IDisposable
         Assert.Equal(200f, star.pixelsPerUnit);
         Assert.Same(star.texture, sprites[1].texture); // one atlas
         Assert.Equal(8, star.texture.width);
-        Assert.Same(star, bundle.LoadAsset("star")); // loaded once
+        Assert.Same(star, bundle.Get("star")); // loaded once
         Assert.Equal("hello", Assert.Single(bundle.LoadAllTextAssets()).text);
-        Assert.Null(bundle.LoadAsset("nothing"));
+        Assert.Null(bundle.Get("nothing"));
         Assert.True(scene.Host.Log.Contains(LogLevel.Warning, "has no asset nothing"));
     }
 
@@ -76,7 +76,7 @@ public class BundleTests : IDisposable
             ["assets/sprite/common"] = new[] { "prefabs/ui/view" }, // a cycle must not loop
         };
         var bundle = Open(Write(new BundleWriter("StreamingAssets").AddManifest("AssetBundleManifest", deps), "StreamingAssets")).Required();
-        var manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest").Required();
+        var manifest = bundle.Get<BundleManifest>("AssetBundleManifest").Required();
         Assert.Equal(new[] { "assets/sprite/a", "assets/sprite/b", "assets/sprite/common", "assets/font/myfont" }, manifest.GetAllDependencies("prefabs/ui/view"));
         Assert.Empty(manifest.GetAllDependencies("unknown"));
         Assert.Empty(manifest.GetAllDependencies(null!));
@@ -86,16 +86,16 @@ public class BundleTests : IDisposable
     public void UnloadingKeepsLoadedObjectsUnlessAskedAndTheSweepFreesOnlyUnusedPictures()
     {
         var bundle = Open(Write(SpriteBundle(), "card")).Required();
-        var star = bundle.LoadAsset<Sprite>("star").Required();
-        var shown = new GameObject("shown").AddComponent<SpriteRenderer>();
+        var star = bundle.Get<Sprite>("star").Required();
+        var shown = new Node("shown").Attach<SpriteDrawer>();
         shown.sprite = star;
-        bundle.Unload(false);
+        bundle.Close(false);
         Assert.True(bundle.IsUnloaded);
         Assert.Null(scene.Runtime.Assets.FindOpenBundle("assets/sprite/card"));
         Assert.True(star.texture);
         Assert.Equal(0, scene.Runtime.Assets.UnloadUnusedAssets()); // still shown
 
-        EngineObject.Destroy(shown.gameObject);
+        EngineObject.Discard(shown.node);
         scene.Step();
         Assert.Equal(1, scene.Runtime.Assets.UnloadUnusedAssets());
         Assert.False(star.texture);
@@ -103,8 +103,8 @@ public class BundleTests : IDisposable
         Assert.DoesNotContain(scene.Host.Log.Lines, l => l.Level == LogLevel.Error);
 
         var again = Open(Write(SpriteBundle(), "card")).Required();
-        var note = again.LoadAsset<Sprite>("note").Required();
-        again.Unload(true);
+        var note = again.Get<Sprite>("note").Required();
+        again.Close(true);
         Assert.False(note);
     }
 
@@ -122,7 +122,7 @@ public class BundleTests : IDisposable
     {
         var path = Write(SpriteBundle(), "card");
         scene.Runtime.Assets.LoadSynchronously = false;
-        var request = AssetBundle.LoadFromFileAsync(path);
+        var request = ContentBundle.OpenAsync(path);
         // Frames of the headless host take no real time: give the worker some between them.
         Assert.True(scene.Host.StepUntil(() => { Thread.Sleep(2); return request.isDone; }, 2500));
         Assert.Equal("assets/sprite/card", request.assetBundle.Required().name);
@@ -138,9 +138,9 @@ public class BundleTests : IDisposable
         var path = present ? Write(SpriteBundle(), "card") : Path.Combine(dir, "absent");
         var assets = scene.Runtime.Assets;
         assets.LoadSynchronously = !onWorker;
-        AssetBundle.ReadAhead(path);
+        ContentBundle.ReadAhead(path);
         if (onWorker) Assert.True(SpinWait.SpinUntil(() => assets.IsReadAheadFinished(path), 5000));
-        var request = AssetBundle.LoadFromFileAsync(path);
+        var request = ContentBundle.OpenAsync(path);
         Assert.True(request.isDone);
         Assert.Empty(assets.ReadAheadPaths); // taken, not kept beside the open bundle
         if (!present)
@@ -149,7 +149,7 @@ public class BundleTests : IDisposable
             Assert.True(scene.Host.Log.Contains(LogLevel.Warning, "could not be opened"));
             return;
         }
-        var star = request.assetBundle.Required().LoadAsset<Sprite>("star").Required();
+        var star = request.assetBundle.Required().Get<Sprite>("star").Required();
         Assert.Equal(Pixels(8, 4, 255), star.texture.Pixels);
     }
 
@@ -160,11 +160,11 @@ public class BundleTests : IDisposable
             .Add("good", AssetKind.Rig, Encoding.UTF8.GetBytes("rig good\nparts assets/sprite/zoo\nbone body\nbone head parent=body y=1\n"))
             .Add("broken", AssetKind.Rig, Encoding.UTF8.GetBytes("rig broken\nbone arm parent=torso\n")), "zoo");
         scene.Runtime.Assets.LoadSynchronously = true;
-        AssetBundle.ReadAhead(path);
-        var bundle = AssetBundle.LoadFromFileAsync(path).assetBundle.Required();
-        var good = bundle.LoadAsset<Rig>("good").Required();
+        ContentBundle.ReadAhead(path);
+        var bundle = ContentBundle.OpenAsync(path).assetBundle.Required();
+        var good = bundle.Get<Rig>("good").Required();
         Assert.Equal(("good", "assets/sprite/zoo", "body head", 0), (good.name, good.partsBundle, string.Join(' ', good.bones.Select(b => b.name)), good.bones[1].parent));
-        Assert.Null(bundle.LoadAsset("broken"));
+        Assert.Null(bundle.Get("broken"));
         Assert.True(scene.Host.Log.Contains(LogLevel.Error, "asset broken of bundle prefabs/ui/zoo is corrupt"));
     }
 
@@ -174,14 +174,14 @@ public class BundleTests : IDisposable
         var path = Write(SpriteBundle(), "card");
         var assets = scene.Runtime.Assets;
         assets.LoadSynchronously = true;
-        AssetBundle.ReadAhead(path);
+        ContentBundle.ReadAhead(path);
         assets.ForgetReadAhead(path);
-        Assert.False(AssetBundle.LoadFromFileAsync(path).isDone); // read now: done a frame later
+        Assert.False(ContentBundle.OpenAsync(path).isDone); // read now: done a frame later
         scene.Step();
 
         var other = Write(SpriteBundle("assets/sprite/other"), "other");
-        AssetBundle.ReadAhead(other, contentFolder: Path.Combine(dir, "elsewhere"));
-        Assert.False(AssetBundle.LoadFromFileAsync(other, dir).isDone);
+        ContentBundle.ReadAhead(other, contentFolder: Path.Combine(dir, "elsewhere"));
+        Assert.False(ContentBundle.OpenAsync(other, dir).isDone);
     }
 
     [Fact]
@@ -245,44 +245,44 @@ public class BundleTests : IDisposable
           "components": [ { "type": "TemplateProbe", "target": "@Face", "renderer": "@Face", "speeds": [1, 2.5], "mode": "Additive", "tint": "#F2545B80" } ],
           "children": [
             { "name": "Face", "active": false,
-              "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/card:star", "color": [1, 0.5, 0, 1], "sortingOrder": 2 },
-                              { "type": "BoxCollider2D", "size": [1.5, 2], "offset": [0, 0.5] } ] }
+              "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/card:star", "color": [1, 0.5, 0, 1], "sortingOrder": 2 },
+                              { "type": "HitBox", "size": [1.5, 2], "offset": [0, 0.5] } ] }
           ]
         }
         """;
-        var tpl = Open(Write(new BundleWriter("prefabs/ui/card").Add("card", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "cardview")).Required().LoadAsset<GameObject>("card").Required();
+        var tpl = Open(Write(new BundleWriter("prefabs/ui/card").Add("card", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "cardview")).Required().Get<Node>("card").Required();
         Assert.True(tpl.isTemplate);
         Assert.Equal(8, tpl.layer);
-        Assert.Equal(new Vector3(1, 2, 3), tpl.transform.localPosition);
-        Assert.Equal(90f, tpl.transform.localEulerAngles.Z);
-        Assert.Equal(new Vector3(2, 2, 1), tpl.transform.localScale);
-        var face = tpl.transform.Find("Face").Required().gameObject;
-        Assert.False(face.activeSelf);
-        var r = face.GetComponent<SpriteRenderer>().Required();
+        Assert.Equal(new Vector3(1, 2, 3), tpl.placement.localPosition);
+        Assert.Equal(90f, tpl.placement.localAngles.Z);
+        Assert.Equal(new Vector3(2, 2, 1), tpl.placement.localScale);
+        var face = tpl.placement.FindPath("Face").Required().node;
+        Assert.False(face.liveSelf);
+        var r = face.Get<SpriteDrawer>().Required();
         Assert.Equal("star", r.sprite.Required().name);
         Assert.Equal(new Color(1, 0.5f, 0, 1), r.color);
         Assert.Equal(2, r.sortingOrder);
-        Assert.Equal(new Vector2(0, 0.5f), face.GetComponent<BoxCollider2D>().Required().offset);
-        var probe = tpl.GetComponent<TemplateProbe>().Required();
+        Assert.Equal(new Vector2(0, 0.5f), face.Get<HitBox>().Required().offset);
+        var probe = tpl.Get<TemplateProbe>().Required();
         Assert.Same(face, probe.target);
         Assert.Same(r, probe.renderer);
         Assert.Equal(new List<float> { 1, 2.5f }, probe.speeds);
         Assert.Equal(BlendMode.Additive, probe.mode);
         Assert.Equal(0x80 / 255f, probe.tint.a, 3);
 
-        var copy = EngineObject.Instantiate(tpl).Required();
-        Assert.Same(copy.transform.Find("Face").Required().gameObject, copy.GetComponent<TemplateProbe>().Required().target);
+        var copy = EngineObject.Clone(tpl).Required();
+        Assert.Same(copy.placement.FindPath("Face").Required().node, copy.Get<TemplateProbe>().Required().target);
     }
 
     [Theory]
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchComponent" } ] }""", "unknown component type")]
-    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteRenderer", "nosuchfield": 1 } ] }""", "no settable member")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteDrawer", "nosuchfield": 1 } ] }""", "no settable member")]
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "target": "@Missing" } ] }""", "names no object")]
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": "Addi/ive" } ] }""", "Addi/ive is no BlendMode")]
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": 99 } ] }""", "99 is no BlendMode")]
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": "1" } ] }""", "is no BlendMode")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Camera" } ] }""", "unknown component type \"Camera\"")]
-    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteRenderer", "sortingOrder": "front" } ] }""", "X.SpriteRenderer.sortingOrder")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteDrawer", "sortingOrder": "front" } ] }""", "X.SpriteRenderer.sortingOrder")]
     [InlineData("""{ "name": "X", "layer": 1e40 }""", "x: ")]
     [InlineData("""{ "name": "X", "wobble": 1 }""", "unknown node property")]
     [InlineData("""{ "components": [] }""", "has no name")]
@@ -290,16 +290,16 @@ public class BundleTests : IDisposable
     public void ABrokenTemplateLoadsAsNothingWithAnErrorLine(string json, string message)
     {
         var bundle = Open(Write(new BundleWriter("prefabs/ui/x").Add("x", AssetKind.Template, Encoding.UTF8.GetBytes(json)), "x")).Required();
-        Assert.Null(bundle.LoadAsset("x"));
+        Assert.Null(bundle.Get("x"));
         Assert.True(scene.Host.Log.Contains(LogLevel.Error, message), string.Join("\n", scene.Host.Log.Lines));
     }
 }
 
 /// <summary>A component with one field of each kind the template reader fills.</summary>
-public sealed class TemplateProbe : Behaviour
+public sealed class TemplateProbe : Script
 {
-    public GameObject? target;
-    public SpriteRenderer? renderer;
+    public Node? target;
+    public SpriteDrawer? renderer;
     public List<float>? speeds;
     public BlendMode mode;
     public Color tint;

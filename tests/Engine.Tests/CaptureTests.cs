@@ -18,11 +18,11 @@ public class CaptureTests
     {
         using var scene = new TestScene(320, 240, HeadlessRendering.Software);
         // A half-transparent red square in the middle and an opaque blue one at the left edge.
-        var half = new GameObject("half");
-        half.AddComponent<SpriteRenderer>().sprite = Sprite.Create("red", TestScene.SolidTexture("red", 255, 0, 0, 128), 8);
-        var blue = new GameObject("blue");
-        blue.transform.position = new Vector3(-5.12f * 320 / 240 + 0.5f, 0, 0);
-        blue.AddComponent<SpriteRenderer>().sprite = Sprite.Create("blue", TestScene.SolidTexture("blue", 0, 0, 255), 8);
+        var half = new Node("half");
+        half.Attach<SpriteDrawer>().sprite = Sprite.Create("red", TestScene.SolidTexture("red", 255, 0, 0, 128), 8);
+        var blue = new Node("blue");
+        blue.placement.position = new Vector3(-5.12f * 320 / 240 + 0.5f, 0, 0);
+        blue.Attach<SpriteDrawer>().sprite = Sprite.Create("blue", TestScene.SolidTexture("blue", 0, 0, 255), 8);
         scene.Step();
 
         var px = scene.Host.CapturePixels();
@@ -81,10 +81,10 @@ public class CaptureTests
         byte[] Draw(Texture atlas, int x, int y)
         {
             using var scene = new TestScene(160, 120, HeadlessRendering.Software);
-            var go = new GameObject("sprite");
-            go.transform.localEulerAngles = new Vector3(0, 0, 17);
-            go.transform.localScale = new Vector3(3.3f);
-            go.AddComponent<SpriteRenderer>().sprite = new Sprite("s", atlas, new Rect(x, y, pw, ph), new Vector2(0.4f, 0.6f), 8);
+            var go = new Node("sprite");
+            go.placement.localAngles = new Vector3(0, 0, 17);
+            go.placement.localScale = new Vector3(3.3f);
+            go.Attach<SpriteDrawer>().sprite = new Sprite("s", atlas, new Rect(x, y, pw, ph), new Vector2(0.4f, 0.6f), 8);
             scene.Step();
             return scene.Host.CapturePixels();
         }

@@ -16,7 +16,7 @@ public sealed unsafe class DesktopHostInputTests
     const int W = 320, H = 240;
 
     /// <summary>What the input model showed in each frame, and whether the sound was muted.</summary>
-    sealed class Recorder : Behaviour
+    sealed class Recorder : Script
     {
         public readonly List<string> Frames = new();
         public readonly List<bool> Muted = new();
@@ -25,7 +25,7 @@ public sealed unsafe class DesktopHostInputTests
         {
             var input = Runtime.Current.Required().Input;
             var touches = string.Join(",", input.Touches.ToArray().Select(t => $"{t.fingerId}:{t.phase}@{t.position.X:0},{t.position.Y:0}"));
-            Frames.Add($"touches[{touches}] mouse[{(input.GetMouseButton(0) ? "held" : "up")}] keys[{(input.anyKey ? "held" : "none")}]");
+            Frames.Add($"touches[{touches}] mouse[{(input.MouseHeld(0) ? "held" : "up")}] keys[{(input.anyKeyHeld ? "held" : "none")}]");
             Muted.Add(Runtime.Current.Required().Audio.Mixer.Level.Muted);
         }
     }
@@ -101,7 +101,7 @@ public sealed unsafe class DesktopHostInputTests
             Error = errors,
             Kiosk = kiosk,
             BeforeFrame = f => { if (script.TryGetValue(f, out var events)) foreach (var e in events) Push(e); },
-        }, runtime => recorder = new GameObject("recorder").AddComponent<Recorder>());
+        }, runtime => recorder = new Node("recorder").Attach<Recorder>());
         Assert.True(code == 0, $"the host ended with {code}: {errors}");
         Assert.NotNull(recorder);
         return recorder;

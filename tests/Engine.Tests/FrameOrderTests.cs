@@ -7,16 +7,16 @@ public class FrameOrderTests : IDisposable
     readonly TestScene scene = new();
     public void Dispose() => scene.Dispose();
 
-    sealed class PhaseProbe : Behaviour
+    sealed class PhaseProbe : Script
     {
         public List<string> journal = [];
-        protected override void Update() => journal.Add($"update touches={Input.touchCount}");
-        protected override void FixedUpdate() => journal.Add($"fixed dt={Time.deltaTime:0.00}");
+        protected override void Update() => journal.Add($"update touches={Pointers.fingerCount}");
+        protected override void FixedUpdate() => journal.Add($"fixed dt={FrameClock.frameSeconds:0.00}");
         protected override void LateUpdate() => journal.Add("late");
 
         public IEnumerator NextFrame() { while (true) { yield return null; journal.Add("routine next-frame"); } }
-        public IEnumerator Fixed() { while (true) { yield return WaitForFixedStep.Instance; journal.Add("routine fixed"); } }
-        public IEnumerator EndOfFrame() { while (true) { yield return WaitForEndOfFrame.Instance; journal.Add("routine end-of-frame"); } }
+        public IEnumerator Fixed() { while (true) { yield return AfterStep.Instance; journal.Add("routine fixed"); } }
+        public IEnumerator EndOfFrame() { while (true) { yield return AfterFrame.Instance; journal.Add("routine end-of-frame"); } }
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class FrameOrderTests : IDisposable
         var journal = new List<string>();
         var backend = new RecordingBackend { journal = journal };
         scene.Runtime.Renderer = backend;
-        var p = new GameObject("P").AddComponent<PhaseProbe>();
+        var p = new Node("P").Attach<PhaseProbe>();
         p.journal = journal;
         scene.Step(); // start
         p.StartRoutine(p.NextFrame());
@@ -49,7 +49,7 @@ public class FrameOrderTests : IDisposable
     public void FixedStepsFollowAccumulatedTime(double dt, int frames, int expectedSteps)
     {
         var journal = new List<string>();
-        new GameObject("P").AddComponent<PhaseProbe>().journal = journal;
+        new Node("P").Attach<PhaseProbe>().journal = journal;
         for (int i = 0; i < frames; i++) scene.Host.StepTime(dt);
         Assert.Equal(expectedSteps, journal.Count(j => j.StartsWith("fixed")));
     }
@@ -58,8 +58,8 @@ public class FrameOrderTests : IDisposable
     public void ALongStallRunsAtMostTheCappedNumberOfFixedStepsAndDropsTheRest()
     {
         var journal = new List<string>();
-        new GameObject("P").AddComponent<PhaseProbe>().journal = journal;
-        scene.Runtime.Time.maximumDeltaTime = 10;
+        new Node("P").Attach<PhaseProbe>().journal = journal;
+        scene.Runtime.Time.longestFrameSeconds = 10;
         scene.Host.StepTime(5.0);
         Assert.Equal(scene.Runtime.Time.maxFixedStepsPerFrame, journal.Count(j => j.StartsWith("fixed")));
         journal.Clear();
@@ -70,14 +70,14 @@ public class FrameOrderTests : IDisposable
     [Fact]
     public void TimeAndFrameCounterAdvanceWithSteppedFrames()
     {
-        Assert.Equal(0, scene.Runtime.Time.frameCount);
+        Assert.Equal(0, scene.Runtime.Time.frame);
         scene.Host.StepTime(0.25);
         scene.Host.StepTime(0.25);
-        Assert.Equal(2, scene.Runtime.Time.frameCount);
-        Assert.Equal(0.5f, scene.Runtime.Time.time, 5);
-        Assert.Equal(0.5f, scene.Runtime.Time.realtimeSinceStartup, 5);
+        Assert.Equal(2, scene.Runtime.Time.frame);
+        Assert.Equal(0.5f, scene.Runtime.Time.seconds, 5);
+        Assert.Equal(0.5f, scene.Runtime.Time.realSeconds, 5);
         Assert.Equal(new DateTime(2026, 6, 1, 10, 30, 0).AddSeconds(0.5), scene.Runtime.Time.now);
         scene.Host.StepTime(double.NaN); // a broken clock reading counts as no time
-        Assert.Equal(0.5f, scene.Runtime.Time.time, 5);
+        Assert.Equal(0.5f, scene.Runtime.Time.seconds, 5);
     }
 }

@@ -127,7 +127,7 @@ public class HostileFileTests : IDisposable
         var path = Path.Combine(dir, "selfie");
         new BundleWriter("prefabs/ui/selfie").Add("selfie", AssetKind.Template, Encoding.UTF8.GetBytes(json)).WriteTo(path);
         var bundle = Open(path).Required();
-        Assert.Null(bundle.LoadAsset("selfie"));
+        Assert.Null(bundle.Get("selfie"));
         Assert.Contains(scene.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("selfie") && l.Message.Contains("itself"));
     }
 
@@ -146,7 +146,7 @@ public class HostileFileTests : IDisposable
         var bundle = Open(path);
         Assert.NotNull(bundle);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2 << 20, $"opening allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
-        var sprite = bundle.LoadAsset<Sprite>("s").Required();
+        var sprite = bundle.Get<Sprite>("s").Required();
         Assert.Equal(2048, sprite.texture.width);
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.InRange(used, 16L << 20, 20L << 20);
@@ -195,7 +195,7 @@ public class HostileFileTests : IDisposable
 
         scene.Runtime.MakeCurrent(); // the test may go on on another thread
         scene.Runtime.Assets.LoadSynchronously = true;
-        var request = AssetBundle.LoadFromFileAsync(path, content);
+        var request = ContentBundle.OpenAsync(path, content);
         scene.Step();
         Assert.Null(request.assetBundle);
         var line = Assert.Single(scene.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be opened"));
@@ -212,10 +212,10 @@ public class HostileFileTests : IDisposable
         Assert.Equal(FileVerdict.Ok, FileChecks.Check(Path.Combine(content, "linked", "bundle"), 1 << 20, content).Verdict);
     }
 
-    AssetBundle? Open(string path)
+    ContentBundle? Open(string path)
     {
         scene.Runtime.Assets.LoadSynchronously = true;
-        var request = AssetBundle.LoadFromFileAsync(path);
+        var request = ContentBundle.OpenAsync(path);
         scene.Step();
         return request.assetBundle;
     }

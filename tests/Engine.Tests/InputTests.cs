@@ -19,11 +19,11 @@ public class InputTests : IDisposable
         scene.Host.TouchMove(901, new Vector2(5, 2));
         scene.Step();
         Assert.Equal("0:Ended 1:Moved", Snapshot());
-        Assert.Equal(new Vector2(3, 0), In.GetTouch(1).deltaPosition);
+        Assert.Equal(new Vector2(3, 0), In.Finger(1).moved);
         scene.Host.TouchDown(902, new Vector2(3, 3));
         scene.Step();
         Assert.Equal("0:Began 1:Stationary", Snapshot()); // id 0 is free again
-        Assert.Equal(new Vector2(3, 3), In.GetTouch(0).position);
+        Assert.Equal(new Vector2(3, 3), In.Finger(0).position);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public class InputTests : IDisposable
         Assert.Equal("0:Began", Snapshot());
         scene.Step();
         Assert.Equal("0:Ended", Snapshot());
-        Assert.Equal(new Vector2(14, 10), In.GetTouch(0).position);
+        Assert.Equal(new Vector2(14, 10), In.Finger(0).position);
         scene.Step();
         Assert.Equal("", Snapshot());
     }
@@ -55,16 +55,16 @@ public class InputTests : IDisposable
         scene.Step();
         Assert.Equal("0:Canceled", Snapshot());
         scene.Step();
-        Assert.Equal(0, In.touchCount);
+        Assert.Equal(0, In.fingerCount);
         scene.Host.TouchMove(1, new Vector2(9, 9)); // stale events of a lifted finger are ignored
         scene.Step();
-        Assert.Equal(0, In.touchCount);
+        Assert.Equal(0, In.fingerCount);
     }
 
     [Fact]
     public void KeysAreCountedOnceWhileHeldAndReleasedByFocusLoss()
     {
-        string Keys() => $"{In.anyKeyDown}/{In.anyKey}";
+        string Keys() => $"{In.anyKeyPressed}/{In.anyKeyHeld}";
         scene.Host.KeyDown(30);
         scene.Step();
         Assert.Equal("True/True", Keys());
@@ -87,7 +87,7 @@ public class InputTests : IDisposable
     {
         for (int i = 0; i < InputState.MaxTouches + 3; i++) scene.Host.TouchDown(100 + i, new Vector2(i, i));
         scene.Step();
-        Assert.Equal(InputState.MaxTouches, In.touchCount);
+        Assert.Equal(InputState.MaxTouches, In.fingerCount);
         Assert.Equal(Enumerable.Range(0, InputState.MaxTouches), In.Touches.ToArray().Select(t => t.fingerId));
     }
 
@@ -96,24 +96,24 @@ public class InputTests : IDisposable
     {
         scene.Host.MouseDown(new Vector2(5, 6));
         scene.Step();
-        Assert.True(In.GetMouseButtonDown(0));
-        Assert.True(In.GetMouseButton(0));
-        Assert.False(In.GetMouseButtonDown(1));
+        Assert.True(In.MousePressed(0));
+        Assert.True(In.MouseHeld(0));
+        Assert.False(In.MousePressed(1));
         scene.Host.MouseMove(new Vector2(7, 8));
         scene.Step();
-        Assert.False(In.GetMouseButtonDown(0));
-        Assert.True(In.GetMouseButton(0));
-        Assert.Equal(new Vector3(7, 8, 0), In.mousePosition);
+        Assert.False(In.MousePressed(0));
+        Assert.True(In.MouseHeld(0));
+        Assert.Equal(new Vector3(7, 8, 0), In.mousePoint);
         scene.Host.MouseUp(new Vector2(7, 8));
         scene.Step();
-        Assert.True(In.GetMouseButtonUp(0));
-        Assert.False(In.GetMouseButton(0));
+        Assert.True(In.MouseReleased(0));
+        Assert.False(In.MouseHeld(0));
         // Down and up inside one frame: both edges are reported in that frame.
         scene.Host.MouseDown(new Vector2(1, 1));
         scene.Host.MouseUp(new Vector2(1, 1));
         scene.Step();
-        Assert.True(In.GetMouseButtonDown(0) && In.GetMouseButtonUp(0));
-        Assert.Equal(0, In.touchCount); // the mouse is not a touch
+        Assert.True(In.MousePressed(0) && In.MouseReleased(0));
+        Assert.Equal(0, In.fingerCount); // the mouse is not a touch
     }
 
     [Fact]

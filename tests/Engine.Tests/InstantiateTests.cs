@@ -5,10 +5,10 @@ public class InstantiateTests : IDisposable
     readonly TestScene scene = new();
     public void Dispose() => scene.Dispose();
 
-    public sealed class Wiring : Behaviour
+    public sealed class Wiring : Script
     {
-        public Transform? target;         // inside the tree: points at the copy
-        public GameObject? outside;       // outside the tree: kept
+        public Placement? target;         // inside the tree: points at the copy
+        public Node? outside;       // outside the tree: kept
         public Sprite? picture;           // an asset: kept
         public List<float> speeds = new();
         public Wiring[] peers = [];
@@ -19,25 +19,25 @@ public class InstantiateTests : IDisposable
         public bool awakeSawTarget;
         public int Secret { get => secret; set => secret = value; }
         public int NotConfig { get => notConfig; set => notConfig = value; }
-        protected override void Awake() => awakeSawTarget = target != null && target.gameObject.transform.root == transform.root;
+        protected override void OnAttached() => awakeSawTarget = target != null && target.node.placement.root == placement.root;
     }
 
-    GameObject BuildTemplate(Sprite? sprite, GameObject? outside)
+    Node BuildTemplate(Sprite? sprite, Node? outside)
     {
-        var root = GameObject.CreateTemplate("Balloon");
+        var root = Node.CreateTemplate("Balloon");
         root.layer = 8;
-        root.transform.localPosition = new Vector3(1, 2, 3);
-        var stateA = new GameObject("StateA", root.transform);
-        stateA.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        var r = stateA.AddComponent<SpriteRenderer>();
+        root.placement.localPosition = new Vector3(1, 2, 3);
+        var stateA = new Node("StateA", root.placement);
+        stateA.placement.localScale = new Vector3(0.5f, 0.5f, 1);
+        var r = stateA.Attach<SpriteDrawer>();
         r.sprite = sprite;
         r.color = new Color(1, 0, 0, 0.5f);
         r.sortingOrder = 3;
-        var stateB = new GameObject("StateB", root.transform);
-        stateB.SetActive(false);
-        stateB.AddComponent<BoxCollider2D>().size = new Vector2(2, 3);
-        var w = root.AddComponent<Wiring>();
-        w.target = stateB.transform;
+        var stateB = new Node("StateB", root.placement);
+        stateB.SetLive(false);
+        stateB.Attach<HitBox>().size = new Vector2(2, 3);
+        var w = root.Attach<Wiring>();
+        w.target = stateB.placement;
         w.outside = outside;
         w.picture = sprite;
         w.speeds.Add(4);
@@ -52,33 +52,33 @@ public class InstantiateTests : IDisposable
     [Fact]
     public void ACopyHasTheWholeTreeWithComponentsConfigurationAndInternalReferencesMapped()
     {
-        var sprite = Engine.Sprite.Create("pic", TestScene.SolidTexture("t", 1, 2, 3));
-        var outside = new GameObject("Outside");
+        var sprite = Engine.Rendering.Sprite.Create("pic", TestScene.SolidTexture("t", 1, 2, 3));
+        var outside = new Node("Outside");
         var template = BuildTemplate(sprite, outside);
-        var parent = new GameObject("Layer");
-        parent.transform.position = new Vector3(10, 0, 0);
+        var parent = new Node("Layer");
+        parent.placement.position = new Vector3(10, 0, 0);
 
-        var copy = EngineObject.Instantiate(template, parent.transform).Required();
+        var copy = EngineObject.Clone(template, parent.placement).Required();
 
         Assert.NotSame(template, copy);
         Assert.False(copy.isTemplate);
-        Assert.Same(parent.transform, copy.transform.parent);
-        Assert.Equal(new Vector3(1, 2, 3), copy.transform.localPosition);
-        Assert.Equal(new Vector3(11, 2, 3), copy.transform.position);
+        Assert.Same(parent.placement, copy.placement.parent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.placement.localPosition);
+        Assert.Equal(new Vector3(11, 2, 3), copy.placement.position);
         Assert.Equal(8, copy.layer);
 
-        var stateA = copy.transform.Find("StateA").Required();
-        var r = stateA.gameObject.GetComponent<SpriteRenderer>().Required();
+        var stateA = copy.placement.FindPath("StateA").Required();
+        var r = stateA.node.Get<SpriteDrawer>().Required();
         Assert.Same(sprite, r.sprite);
         Assert.Equal(new Color(1, 0, 0, 0.5f), r.color);
         Assert.Equal(3, r.sortingOrder);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1), stateA.localScale);
-        var stateB = copy.transform.Find("StateB").Required();
-        Assert.False(stateB.gameObject.activeSelf);
-        Assert.Equal(new Vector2(2, 3), stateB.gameObject.GetComponent<BoxCollider2D>().Required().size);
+        var stateB = copy.placement.FindPath("StateB").Required();
+        Assert.False(stateB.node.liveSelf);
+        Assert.Equal(new Vector2(2, 3), stateB.node.Get<HitBox>().Required().size);
 
-        var w = copy.GetComponent<Wiring>().Required();
-        var tw = template.GetComponent<Wiring>().Required();
+        var w = copy.Get<Wiring>().Required();
+        var tw = template.Get<Wiring>().Required();
         Assert.Same(stateB, w.target);
         Assert.Same(outside, w.outside);
         Assert.Same(sprite, w.picture);
@@ -97,36 +97,36 @@ public class InstantiateTests : IDisposable
     public void CopiesRunAndCanBeCopiedAgainWhileTheTemplateStaysInert()
     {
         var template = BuildTemplate(null, null);
-        var first = EngineObject.Instantiate(template).Required();
-        var second = EngineObject.Instantiate(first, null, true).Required();
+        var first = EngineObject.Clone(template).Required();
+        var second = EngineObject.Clone(first, null, true).Required();
         scene.Step();
         Assert.Contains(first, scene.Runtime.Roots);
         Assert.Contains(second, scene.Runtime.Roots);
         Assert.DoesNotContain(template, scene.Runtime.Roots);
-        Assert.Equal(first.transform.position, second.transform.position);
-        Assert.Same(second.transform.Find("StateB").Required(), second.GetComponent<Wiring>().Required().target);
-        Assert.False(template.activeInHierarchy);
+        Assert.Equal(first.placement.position, second.placement.position);
+        Assert.Same(second.placement.FindPath("StateB").Required(), second.Get<Wiring>().Required().target);
+        Assert.False(template.liveInTree);
     }
 
     [Fact]
     public void InstantiatingAComponentReturnsTheSameComponentOfTheCopy()
     {
         var template = BuildTemplate(null, null);
-        var w = template.GetComponent<Wiring>().Required();
-        var copy = EngineObject.Instantiate(w).Required();
+        var w = template.Get<Wiring>().Required();
+        var copy = EngineObject.Clone(w).Required();
         Assert.NotSame(w, copy);
-        Assert.Equal("Balloon", copy.gameObject.name);
-        Assert.Null(EngineObject.Instantiate((Wiring?)null));
+        Assert.Equal("Balloon", copy.node.name);
+        Assert.Null(EngineObject.Clone((Wiring?)null));
     }
 
     [Fact]
     public void DestroyedOriginalsAndParentsGiveNoCopy()
     {
         var template = BuildTemplate(null, null);
-        var parent = new GameObject("Gone");
-        EngineObject.DestroyImmediate(parent);
-        Assert.Null(EngineObject.Instantiate(template, parent.transform));
-        EngineObject.DestroyImmediate(template);
-        Assert.Null(EngineObject.Instantiate(template));
+        var parent = new Node("Gone");
+        EngineObject.DiscardNow(parent);
+        Assert.Null(EngineObject.Clone(template, parent.placement));
+        EngineObject.DiscardNow(template);
+        Assert.Null(EngineObject.Clone(template));
     }
 }

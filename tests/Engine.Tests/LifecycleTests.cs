@@ -6,9 +6,9 @@ public class LifecycleTests : IDisposable
     readonly List<string> journal = new();
     public void Dispose() => scene.Dispose();
 
-    Recorder Add(GameObject go, string label)
+    Recorder Add(Node go, string label)
     {
-        var r = go.AddComponent<Recorder>();
+        var r = go.Attach<Recorder>();
         r.journal = journal;
         r.label = label;
         return r;
@@ -17,7 +17,7 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void StartRunsOnceBeforeTheFirstUpdateAndUpdatesFollowEveryFrame()
     {
-        var go = new GameObject("Go");
+        var go = new Node("Go");
         Add(go, "a"); // Awake and OnEnable came before the journal was set
         journal.Clear();
         scene.Step();
@@ -29,14 +29,14 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void ComponentOfAnInactiveObjectDoesNothingUntilActivatedThenAwakesEnablesAndStarts()
     {
-        var go = new GameObject("Go");
-        go.SetActive(false);
-        var r = go.AddComponent<Recorder>();
+        var go = new Node("Go");
+        go.SetLive(false);
+        var r = go.Attach<Recorder>();
         r.journal = journal;
         r.label = "a";
         scene.Step(3);
         Assert.Empty(journal);
-        go.SetActive(true);
+        go.SetLive(true);
         Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, journal);
         scene.Step();
         Assert.Equal("a.Start", journal[2]);
@@ -45,27 +45,27 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void DeactivatingAParentDisablesDescendantsAndStopsTheirUpdates()
     {
-        var parent = new GameObject("Parent");
-        var child = new GameObject("Child", parent.transform);
+        var parent = new Node("Parent");
+        var child = new Node("Child", parent.placement);
         var rc = Add(child, "c");
         scene.Step();
         journal.Clear();
-        parent.SetActive(false);
-        Assert.False(child.activeInHierarchy);
-        Assert.True(child.activeSelf);
+        parent.SetLive(false);
+        Assert.False(child.liveInTree);
+        Assert.True(child.liveSelf);
         Assert.Equal(new[] { "c.OnDisable" }, journal);
         scene.Step(2);
         Assert.Equal(new[] { "c.OnDisable" }, journal);
-        parent.SetActive(true);
+        parent.SetLive(true);
         scene.Step();
         Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate" }, journal.Where(j => !j.EndsWith("FixedUpdate")));
-        Assert.True(rc.isActiveAndEnabled);
+        Assert.True(rc.isRunning);
     }
 
     [Fact]
     public void DisabledComponentIsSkippedAndStartWaitsUntilItIsEnabled()
     {
-        var go = new GameObject("Go");
+        var go = new Node("Go");
         var r = Add(go, "a");
         r.enabled = false;
         journal.Clear();
@@ -76,24 +76,24 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, journal.Where(j => !j.EndsWith("FixedUpdate")));
     }
 
-    sealed class Spawner : Behaviour
+    sealed class Spawner : Script
     {
         public List<string> journal = [];
         public int spawnAtFrame = 1;
         protected override void Update()
         {
-            if (Time.frameCount != spawnAtFrame) return;
-            var r = new GameObject("Late").AddComponent<Recorder>();
+            if (FrameClock.frame != spawnAtFrame) return;
+            var r = new Node("Late").Attach<Recorder>();
             r.journal = journal;
             r.label = "late";
-            journal.Add($"spawned@{Time.frameCount}");
+            journal.Add($"spawned@{FrameClock.frame}");
         }
     }
 
     [Fact]
     public void ComponentAddedDuringAnUpdateStartsInTheNextFrame()
     {
-        var s = new GameObject("S").AddComponent<Spawner>();
+        var s = new Node("S").Attach<Spawner>();
         s.journal = journal;
         scene.Step(2); // frames 0 and 1: spawned during frame 1
         Assert.Equal("spawned@1", journal.Last());
@@ -102,14 +102,14 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "late.Start", "late.Update", "late.LateUpdate" }, late);
     }
 
-    sealed class Destroyer : Behaviour
+    sealed class Destroyer : Script
     {
-        public GameObject? victim;
+        public Node? victim;
         public bool immediate;
         protected override void Update()
         {
-            if (immediate) DestroyImmediate(victim);
-            else Destroy(victim);
+            if (immediate) DiscardNow(victim);
+            else Discard(victim);
         }
     }
 
@@ -120,9 +120,9 @@ public class LifecycleTests : IDisposable
     {
         // The destroyer updates before the victims, which must then not update in that frame
         // (immediate) or update once more and vanish at the end of the pass (deferred).
-        var d = new GameObject("D").AddComponent<Destroyer>();
-        var victim = new GameObject("Victim");
-        var child = new GameObject("Child", victim.transform);
+        var d = new Node("D").Attach<Destroyer>();
+        var victim = new Node("Victim");
+        var child = new Node("Child", victim.placement);
         Add(victim, "v");
         Add(child, "c");
         d.victim = victim;
@@ -144,8 +144,8 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void DeferredDestroyStillFindsTheObjectUntilThePhaseEnds()
     {
-        var go = new GameObject("Doomed");
-        EngineObject.Destroy(go);
+        var go = new Node("Doomed");
+        EngineObject.Discard(go);
         Assert.True(go); // not yet: the scene removes it when the current phase ends
         scene.Step();
         Assert.False(go);
@@ -154,15 +154,15 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void DelayedDestroyHappensAfterThatMuchGameTime()
     {
-        var go = new GameObject("Doomed");
-        EngineObject.Destroy(go, 0.5f);
+        var go = new Node("Doomed");
+        EngineObject.Discard(go, 0.5f);
         scene.Host.StepSeconds(0.45);
         Assert.True(go);
         scene.Host.StepSeconds(0.1);
         Assert.False(go);
     }
 
-    sealed class Thrower : Behaviour
+    sealed class Thrower : Script
     {
         public int updates;
         protected override void Update()
@@ -175,8 +175,8 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void AnExceptionInOneComponentIsLoggedAndTheOthersStillRun()
     {
-        var t = new GameObject("T").AddComponent<Thrower>();
-        Add(new GameObject("Other"), "o");
+        var t = new Node("T").Attach<Thrower>();
+        Add(new Node("Other"), "o");
         scene.Step(2);
         Assert.Equal(2, t.updates);
         Assert.Equal(2, journal.Count(j => j == "o.Update"));
@@ -186,14 +186,14 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void RemovingAComponentCallsDisableAndDestroyAndStopsItsUpdates()
     {
-        var go = new GameObject("Go");
+        var go = new Node("Go");
         var r = Add(go, "a");
         scene.Step();
         journal.Clear();
-        EngineObject.Destroy(r);
+        EngineObject.Discard(r);
         scene.Step();
         Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, journal.Take(2));
-        Assert.Null(go.GetComponent<Recorder>());
+        Assert.Null(go.Get<Recorder>());
         journal.Clear();
         scene.Step();
         Assert.Empty(journal);

@@ -17,8 +17,8 @@ public sealed class MasterLevelTests : IDisposable
         {
             var x = new float[4800];
             for (int i = 0; i < x.Length; i++) x[i] = 0.9f * MathF.Sin(2 * MathF.PI * (220 + 37 * k) * i / 48000f);
-            var s = new GameObject("loud" + k).AddComponent<AudioSource>();
-            s.clip = AudioClip.Create("loud" + k, x, 1);
+            var s = new Node("loud" + k).Attach<SoundVoice>();
+            s.clip = SoundClip.Create("loud" + k, x, 1);
             s.loop = true;
             s.Play();
         }

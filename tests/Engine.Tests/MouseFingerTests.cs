@@ -27,7 +27,7 @@ public class MouseFingerTests : IDisposable
         Assert.Equal("1:Stationary 2:Began 0:Ended", Frame(h => { h.MouseUp(A); h.TouchDown(6, B); }));
         Assert.Equal("0:Began 1:Stationary 2:Stationary", Frame(h => h.TouchDown(7, B))); // free again
         // The fingers' own list never holds the mouse.
-        Assert.Equal(3, In.touchCount);
+        Assert.Equal(3, In.fingerCount);
     }
 
     public static TheoryData<string, string[]> Presses => new()
@@ -63,6 +63,6 @@ public class MouseFingerTests : IDisposable
     {
         Assert.Equal("", Frame(h => h.MouseDown(A)));
         Assert.Equal("0:Began", Frame(h => h.TouchDown(5, B)));
-        Assert.True(In.GetMouseButton(0));
+        Assert.True(In.MouseHeld(0));
     }
 }

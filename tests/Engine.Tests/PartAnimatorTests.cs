@@ -33,14 +33,14 @@ public class PartAnimatorTests : IDisposable
 
     public PartAnimatorTests()
     {
-        anim = new GameObject("Creature").AddComponent<PartAnimator>();
+        anim = new Node("Creature").Attach<PartAnimator>();
         anim.rig = RigParser.Parse(Creature);
     }
 
     public void Dispose() => scene.Dispose();
 
-    Transform Bone(string name) => anim.FindBone(name).Required($"bone {name}");
-    float ArmAngle => Bone("arm").localEulerAngles.Z;
+    Placement Bone(string name) => anim.FindBone(name).Required($"bone {name}");
+    float ArmAngle => Bone("arm").localAngles.Z;
     void Seconds(params float[] frames)
     {
         foreach (var f in frames) scene.Host.StepTime(f);
@@ -51,11 +51,11 @@ public class PartAnimatorTests : IDisposable
     {
         scene.Step();
         var arm = Bone("arm");
-        Assert.Same(anim.transform, Bone("body").parent);
+        Assert.Same(anim.placement, Bone("body").parent);
         Assert.Same(Bone("body"), arm.parent);
-        Assert.Same(Bone("head"), anim.transform.Find("body/head/face").Required().parent);
+        Assert.Same(Bone("head"), anim.placement.FindPath("body/head/face").Required().parent);
         Assert.Equal(new Vector3(0.5f, 0, 0), arm.localPosition);
-        Assert.Equal(10, arm.localEulerAngles.Z);
+        Assert.Equal(10, arm.localAngles.Z);
         Assert.Equal(new Vector3(2, 2, 1), arm.localScale);
         Assert.Equal("eyes_open", anim.SlotPart("face"));
         Assert.Equal(3, anim.SlotOrder("face"));
@@ -65,7 +65,7 @@ public class PartAnimatorTests : IDisposable
     [Fact]
     public void KeysAreRelativeToTheSetupPoseAndEasedIntoTheirValues()
     {
-        anim.SetAnimation("pose1", false);
+        anim.StartAnimation("pose1", false);
         Seconds(0.25f);
         // outquad at half way: 0.75 of the way to 1.
         Assert.Equal(0.75f, Bone("body").localPosition.Y, 4);
@@ -74,7 +74,7 @@ public class PartAnimatorTests : IDisposable
         Assert.Null(anim.SlotPart("face"));
         Assert.Equal(-1, anim.SlotOrder("face"));
 
-        anim.SetAnimation("standby1", true);
+        anim.StartAnimation("standby1", true);
         Seconds(0.25f);
         Assert.Equal(10 + 15, ArmAngle, 3);
         Assert.Equal(Vector3.Zero, Bone("body").localPosition); // bones the new animation does not key return to setup
@@ -88,12 +88,12 @@ public class PartAnimatorTests : IDisposable
     [Fact]
     public void LoopingWrapsAndOnceHoldsItsLastPose()
     {
-        anim.SetAnimation("standby1", true);
+        anim.StartAnimation("standby1", true);
         Seconds(0.3f, 0.3f, 0.3f, 0.3f, 0.3f); // 1.5 s: half way through the second loop
         Assert.Equal(10 + 30, ArmAngle, 3);
         Assert.False(anim.IsComplete);
 
-        anim.SetAnimation("pose2", false);
+        anim.StartAnimation("pose2", false);
         Assert.Equal(100, ArmAngle, 3); // set shows its first pose at once
         Seconds(0.3f, 0.3f);
         Assert.True(anim.IsComplete);
@@ -105,9 +105,9 @@ public class PartAnimatorTests : IDisposable
     public void APoseQueuedBehindItsStandbyTakesOverWhereThePoseEnds()
     {
         // What a character does when a key sounds: the pose once, then a standby again.
-        anim.SetAnimation("standby1", true);
+        anim.StartAnimation("standby1", true);
         Seconds(0.2f);
-        anim.SetAnimation("pose1", false);
+        anim.StartAnimation("pose1", false);
         anim.QueueAnimation("standby2", true);
         Assert.Equal(1, anim.QueuedCount);
         Seconds(0.3f, 0.3f, 0.3f);
@@ -123,7 +123,7 @@ public class PartAnimatorTests : IDisposable
     [Fact]
     public void AnAnimationQueuedBehindALoopStartsAtTheEndOfThatLoop()
     {
-        anim.SetAnimation("standby1", true);
+        anim.StartAnimation("standby1", true);
         Seconds(0.3f, 0.3f, 0.3f, 0.3f); // 1.2 s, in the second loop
         anim.QueueAnimation("pose2", false);
         Seconds(0.3f, 0.3f);
@@ -137,7 +137,7 @@ public class PartAnimatorTests : IDisposable
     public void QueuedAnimationsPlayInTurnAndOneQueuedAfterTheEndStartsFromItsBeginning()
     {
         // The egg: its shake twice, then, later, its crack.
-        anim.SetAnimation("pose2", false);
+        anim.StartAnimation("pose2", false);
         anim.QueueAnimation("pose2", false);
         Seconds(0.3f, 0.3f);
         Assert.Equal("pose2", anim.CurrentAnimationName);
@@ -157,7 +157,7 @@ public class PartAnimatorTests : IDisposable
         anim.QueueAnimation("standby2", true);
         Assert.Equal("standby2", anim.CurrentAnimationName);
         anim.QueueAnimation("pose1", false);
-        anim.SetAnimation("standby1", true);
+        anim.StartAnimation("standby1", true);
         Assert.Equal(0, anim.QueuedCount);
         Seconds(0.3f, 0.3f, 0.3f, 0.3f, 0.3f, 0.3f, 0.3f);
         Assert.Equal("standby1", anim.CurrentAnimationName);
@@ -166,11 +166,11 @@ public class PartAnimatorTests : IDisposable
     [Fact]
     public void UnknownNamesAreLoggedAndTheCurrentAnimationPlaysOn()
     {
-        anim.SetAnimation("standby1", true);
+        anim.StartAnimation("standby1", true);
         Seconds(0.25f);
-        Assert.False(anim.SetAnimation("dance", true));
+        Assert.False(anim.StartAnimation("dance", true));
         Assert.False(anim.QueueAnimation("pose9", false));
-        Assert.False(anim.SetAnimation(null, false));
+        Assert.False(anim.StartAnimation(null, false));
         Assert.Equal("standby1", anim.CurrentAnimationName);
         Assert.Equal(0, anim.QueuedCount);
         Seconds(0.25f);
@@ -183,9 +183,9 @@ public class PartAnimatorTests : IDisposable
     public void WithAMixTimeANewAnimationCrossfadesInAndWithoutOneItSnaps()
     {
         anim.rig = RigParser.Parse(Creature.Replace("mix 0 ", "mix 0.2 "));
-        anim.SetAnimation("pose2", true); // arm at 100
+        anim.StartAnimation("pose2", true); // arm at 100
         Seconds(0.1f);
-        anim.SetAnimation("standby1", true); // arm to 10 + 0 at its start
+        anim.StartAnimation("standby1", true); // arm to 10 + 0 at its start
         Assert.Equal(100, ArmAngle, 3);
         Seconds(0.1f);
         // Half way through the mix: between pose2's 100 and standby1's 16 at 0.1 s.
@@ -197,22 +197,22 @@ public class PartAnimatorTests : IDisposable
     [Fact]
     public void AnotherRigStartsFromItsSetupPoseAndTakesItsOwnAnimations()
     {
-        anim.SetAnimation("pose1", false);
+        anim.StartAnimation("pose1", false);
         anim.QueueAnimation("standby1", true);
         Seconds(0.25f);
         anim.rig = RigParser.Parse("rig tiny\nbone body\nanimation nod length=1\n  rotate body 0:0 1:20");
-        Assert.True(anim.SetAnimation("nod", true));
+        Assert.True(anim.StartAnimation("nod", true));
         Seconds(0.25f, 0.25f);
-        Assert.Equal(10, Bone("body").localEulerAngles.Z, 3);
+        Assert.Equal(10, Bone("body").localAngles.Z, 3);
         Assert.Equal(0, anim.QueuedCount);
         Assert.Null(anim.FindBone("arm"));
-        Assert.Null(anim.transform.Find("body/head")); // the old rig's bones and pictures are gone
+        Assert.Null(anim.placement.FindPath("body/head")); // the old rig's bones and pictures are gone
     }
 
     [Fact]
     public void AStartingAnimationNamedInTheDataPlaysLooping()
     {
-        var other = new GameObject("Other").AddComponent<PartAnimator>();
+        var other = new Node("Other").Attach<PartAnimator>();
         other.rig = anim.rig;
         other.animationName = "standby2";
         scene.Step();
@@ -238,16 +238,16 @@ public class PartAnimatorTests : IDisposable
                 .Add("creature", AssetKind.Rig, System.Text.Encoding.UTF8.GetBytes(Creature))
                 .WriteTo(Path.Combine(dir, "zoo"));
             scene.Runtime.Assets.LoadSynchronously = true;
-            var parts = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "parts"));
-            var zooRequest = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "zoo"));
+            var parts = ContentBundle.OpenAsync(Path.Combine(dir, "parts"));
+            var zooRequest = ContentBundle.OpenAsync(Path.Combine(dir, "zoo"));
             scene.Step();
-            var template = zooRequest.assetBundle.Required().LoadAsset<GameObject>("zoo");
-            var zoo = EngineObject.Instantiate(template).Required().GetComponent<PartAnimator>().Required();
+            var template = zooRequest.assetBundle.Required().Get<Node>("zoo");
+            var zoo = EngineObject.Clone(template).Required().Get<PartAnimator>().Required();
             scene.Step();
             Assert.Equal("creature", zoo.rig.Required().name);
             Assert.Equal("standby1", zoo.CurrentAnimationName);
-            var face = zoo.transform.Find("body/head/face").Required();
-            Assert.Same(parts.assetBundle.Required().LoadAsset("eyes_open"), face.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
+            var face = zoo.placement.FindPath("body/head/face").Required();
+            Assert.Same(parts.assetBundle.Required().Get("eyes_open"), face.node.Get<SpriteDrawer>().Required().sprite);
             // The rig holds the eyes at their middle; the sprite's own pivot is its bottom edge.
             Assert.Equal(new Vector3(0, -0.02f, 0), face.localPosition);
         }

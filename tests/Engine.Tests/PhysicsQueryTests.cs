@@ -6,17 +6,17 @@ public class PhysicsQueryTests : IDisposable
     public void Dispose() => scene.Dispose();
     const int TouchLayer = 8;
 
-    BoxCollider2D Box(string name, Vector3 pos, Vector2 size, int layer = TouchLayer, Transform? parent = null)
+    HitBox Box(string name, Vector3 pos, Vector2 size, int layer = TouchLayer, Placement? parent = null)
     {
-        var go = new GameObject(name, parent) { layer = layer };
-        if (parent == null) go.transform.position = pos; else go.transform.localPosition = pos;
-        var box = go.AddComponent<BoxCollider2D>();
+        var go = new Node(name, parent) { layer = layer };
+        if (parent == null) go.placement.position = pos; else go.placement.localPosition = pos;
+        var box = go.Attach<HitBox>();
         box.size = size;
         return box;
     }
 
     string[] HitsAt(Vector2 p, int mask = 1 << TouchLayer) =>
-        Physics2D.RaycastAll(p, Vector2.Zero, 15, mask).Select(h => h.collider.Required().gameObject.name).ToArray();
+        HitTest.RayAll(p, Vector2.Zero, 15, mask).Select(h => h.shape.Required().node.name).ToArray();
 
     [Fact]
     public void PointQueryReturnsEveryContainingColliderNearestToTheCameraFirstThenTopmostDrawn()
@@ -37,24 +37,24 @@ public class PhysicsQueryTests : IDisposable
     public void AQueryMeetingSeveralCollidersIntoACallersArrayAllocatesNothing()
     {
         for (int i = 0; i < 5; i++) Box("b" + i, new Vector3(0, 0, i * 0.1f), new Vector2(2, 2));
-        var hits = new RaycastHit2D[8];
-        Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Zero, hits, 15, 1 << TouchLayer);
+        var hits = new RayHit[8];
+        HitTest.RayInto(Vector2.Zero, Vector2.Zero, hits, 15, 1 << TouchLayer);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int n = 0;
-        for (int i = 0; i < 100; i++) n = Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Zero, hits, 15, 1 << TouchLayer);
+        for (int i = 0; i < 100; i++) n = HitTest.RayInto(Vector2.Zero, Vector2.Zero, hits, 15, 1 << TouchLayer);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(5, n);
-        Assert.Equal("b0", hits[0].collider.Required().gameObject.name); // still nearest first
+        Assert.Equal("b0", hits[0].shape.Required().node.name); // still nearest first
     }
 
     [Fact]
     public void BoxesTurnScaleAndShiftWithTheirObject()
     {
-        var parent = new GameObject("P");
-        parent.transform.position = new Vector3(5, 0, 0);
-        parent.transform.localScale = new Vector3(2, 2, 1);
-        var box = Box("b", new Vector3(0, 0, 0), new Vector2(2, 1), parent: parent.transform);
-        box.transform.localEulerAngles = new Vector3(0, 0, 90);
+        var parent = new Node("P");
+        parent.placement.position = new Vector3(5, 0, 0);
+        parent.placement.localScale = new Vector3(2, 2, 1);
+        var box = Box("b", new Vector3(0, 0, 0), new Vector2(2, 1), parent: parent.placement);
+        box.placement.localAngles = new Vector3(0, 0, 90);
         box.offset = new Vector2(0.5f, 0);
         // Local box: x 0.5±1, y ±0.5; turned 90°: world x ±0.5·2, y 1±2 (scaled by 2), moved by 5.
         Assert.Single(HitsAt(new Vector2(5, 2.9f)));
@@ -69,9 +69,9 @@ public class PhysicsQueryTests : IDisposable
         var disabled = Box("disabled", Vector3.Zero, Vector2.One);
         disabled.enabled = false;
         var inactive = Box("inactive", Vector3.Zero, Vector2.One);
-        inactive.gameObject.SetActive(false);
+        inactive.node.SetLive(false);
         var flat = Box("flat", Vector3.Zero, Vector2.One);
-        flat.transform.localScale = new Vector3(0, 1, 1);
+        flat.placement.localScale = new Vector3(0, 1, 1);
         Assert.Empty(HitsAt(Vector2.Zero));
     }
 
@@ -81,12 +81,12 @@ public class PhysicsQueryTests : IDisposable
         Box("second", new Vector3(6, 0, 0), new Vector2(2, 2));
         Box("first", new Vector3(3, 0, 0), new Vector2(2, 2));
         Box("beyond", new Vector3(20, 0, 0), new Vector2(2, 2));
-        var hits = Physics2D.RaycastAll(Vector2.Zero, new Vector2(2, 0), 15, 1 << TouchLayer);
-        Assert.Equal(new[] { "first", "second" }, hits.Select(h => h.collider.Required().name));
+        var hits = HitTest.RayAll(Vector2.Zero, new Vector2(2, 0), 15, 1 << TouchLayer);
+        Assert.Equal(new[] { "first", "second" }, hits.Select(h => h.shape.Required().name));
         Assert.Equal(2f, hits[0].distance, 4);
         Assert.Equal(new Vector2(2, 0), hits[0].point);
-        var buffer = new RaycastHit2D[1];
-        Assert.Equal(1, Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.UnitX, buffer, 15, 1 << TouchLayer));
-        Assert.Equal("first", buffer[0].collider.Required().name);
+        var buffer = new RayHit[1];
+        Assert.Equal(1, HitTest.RayInto(Vector2.Zero, Vector2.UnitX, buffer, 15, 1 << TouchLayer));
+        Assert.Equal("first", buffer[0].shape.Required().name);
     }
 }

@@ -4,57 +4,57 @@ public class PoolTests : IDisposable
 {
     // No audio capture: its recording is not what the allocation check is about.
     readonly TestScene scene = new(captureAudio: false);
-    readonly SpawnPool pool;
-    readonly Transform prefab;
+    readonly PoolSet pool;
+    readonly Placement prefab;
 
     public PoolTests()
     {
-        pool = new GameObject("Pool").AddComponent<SpawnPool>();
-        var template = new GameObject("Bubble");
-        template.SetActive(false);
-        template.AddComponent<SpriteRenderer>();
-        prefab = template.transform;
+        pool = new Node("Pool").Attach<PoolSet>();
+        var template = new Node("Bubble");
+        template.SetLive(false);
+        template.Attach<SpriteDrawer>();
+        prefab = template.placement;
         scene.Step();
     }
 
     public void Dispose() => scene.Dispose();
 
-    PrefabPool Options(int limit = 3, int cullAbove = 1, int cullMax = 2) => new(prefab)
+    TemplatePool Options(int limit = 3, int cullAbove = 1, int cullMax = 2) => new(prefab)
     {
         name = "Bubble",
         preloadAmount = 1,
-        limitInstances = true,
+        limited = true,
         limitAmount = limit,
-        limitFIFO = true,
-        cullDespawned = true,
-        cullAbove = cullAbove,
-        cullDelay = 10,
-        cullMaxPerPass = cullMax,
+        recycleOldest = true,
+        trimIdle = true,
+        trimAbove = cullAbove,
+        trimDelay = 10,
+        trimPerPass = cullMax,
     };
 
     [Fact]
     public void CopiesComeOutActiveGoBackInactiveAndAreReused()
     {
-        Assert.True(pool.CreatePrefabPool(Options()));
-        var a = pool.Spawn("Bubble").Required();
-        Assert.True(a.gameObject.activeSelf);
+        Assert.True(pool.AddPool(Options()));
+        var a = pool.Take("Bubble").Required();
+        Assert.True(a.node.liveSelf);
         Assert.NotSame(prefab, a);
         Assert.Single(pool.Spawned);
-        pool.Despawn(a);
-        Assert.False(a.gameObject.activeSelf);
-        Assert.Same(pool.transform, a.parent);
-        Assert.Same(a, pool.Spawn("Bubble"));
-        Assert.Null(pool.Spawn("Nothing"));
+        pool.Return(a);
+        Assert.False(a.node.liveSelf);
+        Assert.Same(pool.placement, a.parent);
+        Assert.Same(a, pool.Take("Bubble"));
+        Assert.Null(pool.Take("Nothing"));
     }
 
     [Fact]
     public void AtTheLimitTheCopyOutLongestIsHandedOutAgain()
     {
-        pool.CreatePrefabPool(Options(limit: 3));
-        var first = pool.Spawn("Bubble").Required();
-        var second = pool.Spawn("Bubble").Required();
-        var third = pool.Spawn("Bubble").Required();
-        var fourth = pool.Spawn("Bubble");
+        pool.AddPool(Options(limit: 3));
+        var first = pool.Take("Bubble").Required();
+        var second = pool.Take("Bubble").Required();
+        var third = pool.Take("Bubble").Required();
+        var fourth = pool.Take("Bubble");
         Assert.Same(first, fourth);
         Assert.Equal(new[] { second, third, first }, pool.Spawned);
         Assert.Equal(3, pool.GetPool("Bubble").Required().TotalCount);
@@ -63,38 +63,38 @@ public class PoolTests : IDisposable
     [Fact]
     public void AtTheLimitACopyAlreadyDueBackIsHandedOutBeforeOneStillInUse()
     {
-        pool.CreatePrefabPool(Options(limit: 3));
-        var first = pool.Spawn("Bubble").Required();
-        var second = pool.Spawn("Bubble").Required();
-        var third = pool.Spawn("Bubble").Required();
-        pool.Despawn(third, 0.2f); // its user is done with it
-        Assert.Same(third, pool.Spawn("Bubble"));
+        pool.AddPool(Options(limit: 3));
+        var first = pool.Take("Bubble").Required();
+        var second = pool.Take("Bubble").Required();
+        var third = pool.Take("Bubble").Required();
+        pool.Return(third, 0.2f); // its user is done with it
+        Assert.Same(third, pool.Take("Bubble"));
         scene.Host.StepSeconds(0.3);
-        Assert.True(pool.IsSpawned(third)); // the old user's return was cancelled with the new handing out
-        Assert.Same(first, pool.Spawn("Bubble")); // none due back: the oldest
+        Assert.True(pool.IsOut(third)); // the old user's return was cancelled with the new handing out
+        Assert.Same(first, pool.Take("Bubble")); // none due back: the oldest
         Assert.Equal(new[] { second, third, first }, pool.Spawned);
     }
 
     [Fact]
     public void ASecondRegistrationKeepsTheFirstOptions()
     {
-        Assert.True(pool.CreatePrefabPool(Options(limit: 3)));
-        Assert.False(pool.CreatePrefabPool(Options(limit: 50)));
+        Assert.True(pool.AddPool(Options(limit: 3)));
+        Assert.False(pool.AddPool(Options(limit: 50)));
         Assert.Equal(3, pool.GetPool("Bubble").Required().limitAmount);
     }
 
     [Fact]
     public void DelayedReturnsHappenAfterTheirTimeAndIdleCopiesAboveTheThresholdAreCulled()
     {
-        pool.CreatePrefabPool(Options(limit: 10, cullAbove: 1, cullMax: 2));
-        var copies = Enumerable.Range(0, 6).Select(_ => pool.Spawn("Bubble")).ToList();
-        pool.Despawn(copies[0], 0.5f);
+        pool.AddPool(Options(limit: 10, cullAbove: 1, cullMax: 2));
+        var copies = Enumerable.Range(0, 6).Select(_ => pool.Take("Bubble")).ToList();
+        pool.Return(copies[0], 0.5f);
         scene.Host.StepSeconds(0.45);
-        Assert.True(pool.IsSpawned(copies[0]));
+        Assert.True(pool.IsOut(copies[0]));
         scene.Host.StepSeconds(0.1);
-        Assert.False(pool.IsSpawned(copies[0]));
+        Assert.False(pool.IsOut(copies[0]));
 
-        foreach (var c in copies.Skip(1)) pool.Despawn(c);
+        foreach (var c in copies.Skip(1)) pool.Return(c);
         Assert.Equal(6, pool.GetPool("Bubble").Required().Despawned.Count);
         scene.Host.StepSeconds(10);
         Assert.Equal(4, pool.GetPool("Bubble").Required().Despawned.Count); // two a pass
@@ -113,7 +113,7 @@ public class PoolTests : IDisposable
         var options = Options(limit: limit, cullAbove: 1, cullMax: 5);
         options.warmAmount = warm;
         options.warmPerFrame = perFrame;
-        pool.CreatePrefabPool(options);
+        pool.AddPool(options);
         var p = pool.GetPool("Bubble").Required();
         Assert.Equal(1, p.TotalCount); // the preload, at once
         scene.Step();
@@ -123,9 +123,9 @@ public class PoolTests : IDisposable
         var idle = p.Despawned.ToList();
 
         // All of them out and back: the same copies, none made or destroyed.
-        var copies = Enumerable.Range(0, size).Select(_ => pool.Spawn("Bubble")).ToList();
+        var copies = Enumerable.Range(0, size).Select(_ => pool.Take("Bubble")).ToList();
         Assert.Equal(size, p.TotalCount);
-        foreach (var c in copies) pool.Despawn(c);
+        foreach (var c in copies) pool.Return(c);
         scene.Host.StepSeconds(30); // three culls due, each above one idle copy
         Assert.Equal(size, p.TotalCount);
         Assert.True(idle.All(c => c));
@@ -135,25 +135,25 @@ public class PoolTests : IDisposable
     [Fact]
     public void DespawnAllAndClearTakeEverythingBackOrAway()
     {
-        pool.CreatePrefabPool(Options(limit: 10));
-        var a = pool.Spawn("Bubble").Required();
-        var b = pool.Spawn("Bubble").Required();
-        EngineObject.DestroyImmediate(b.gameObject); // a user destroyed one
-        pool.DespawnAll();
+        pool.AddPool(Options(limit: 10));
+        var a = pool.Take("Bubble").Required();
+        var b = pool.Take("Bubble").Required();
+        EngineObject.DiscardNow(b.node); // a user destroyed one
+        pool.ReturnAll();
         Assert.Empty(pool.Spawned);
-        Assert.False(a.gameObject.activeSelf);
+        Assert.False(a.node.liveSelf);
         pool.Clear();
         Assert.False(a);
-        Assert.Null(pool.Spawn("Bubble"));
+        Assert.Null(pool.Take("Bubble"));
     }
 
     [Fact]
     public void AWarmPoolSpawnsAndReturnsWithoutAllocating()
     {
-        pool.CreatePrefabPool(Options(limit: 200, cullAbove: 200));
-        var copies = new Transform[100];
-        for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble").Required();
-        for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
+        pool.AddPool(Options(limit: 200, cullAbove: 200));
+        var copies = new Placement[100];
+        for (int i = 0; i < 100; i++) copies[i] = pool.Take("Bubble").Required();
+        for (int i = 0; i < 100; i++) pool.Return(copies[i], 0.01f);
         scene.Step(2);
         // The runtime may still be compiling hot code into its faster form during the first
         // windows (that work can allocate on this thread): steady state is a window with none.
@@ -163,8 +163,8 @@ public class PoolTests : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int round = 0; round < 20; round++)
             {
-                for (int i = 0; i < 100; i++) copies[i] = pool.Spawn("Bubble").Required();
-                for (int i = 0; i < 100; i++) pool.Despawn(copies[i], 0.01f);
+                for (int i = 0; i < 100; i++) copies[i] = pool.Take("Bubble").Required();
+                for (int i = 0; i < 100; i++) pool.Return(copies[i], 0.01f);
                 scene.Step();
             }
             windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
@@ -177,25 +177,25 @@ public class PoolTests : IDisposable
     [InlineData(false)] // the effect hidden itself: its copies would first wake when first shown
     public void CopiesOfAnEffectMadeAheadShowForTheFirstTimeWithoutAllocating(bool templateShown)
     {
-        var holder = new GameObject("Effects");
-        holder.SetActive(false);
+        var holder = new Node("Effects");
+        holder.SetLive(false);
         foreach (var name in new[] { "Warm-up", "Sparks" })
         {
-            var effect = new GameObject(name, holder.transform);
-            effect.SetActive(templateShown);
-            var ps = effect.AddComponent<ParticleSystem>();
-            ps.main.maxParticles = 300;
-            ps.emission.bursts = new[] { new Burst(0, 40) };
-            pool.CreatePrefabPool(new PrefabPool(effect.transform) { name = name, limitInstances = true, limitAmount = 100, warmAmount = 60, warmPerFrame = 60 });
+            var effect = new Node(name, holder.placement);
+            effect.SetLive(templateShown);
+            var ps = effect.Attach<ParticleSpray>();
+            ps.settings.maxParticles = 300;
+            ps.rate.bursts = new[] { new Burst(0, 40) };
+            pool.AddPool(new TemplatePool(effect.placement) { name = name, limited = true, limitAmount = 100, warmAmount = 60, warmPerFrame = 60 });
         }
         scene.Step(2);
-        var copies = new List<Transform>();
+        var copies = new List<Placement>();
         long Show(string name)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 60; i++) copies.Add(pool.Spawn(name).Required());
+            for (int i = 0; i < 60; i++) copies.Add(pool.Take(name).Required());
             scene.Step();
-            foreach (var c in copies) pool.Despawn(c);
+            foreach (var c in copies) pool.Return(c);
             copies.Clear();
             scene.Step();
             return GC.GetAllocatedBytesForCurrentThread() - before;
@@ -214,17 +214,17 @@ public class ParticleTests : IDisposable
     readonly TestScene scene = new();
     public void Dispose() => scene.Dispose();
 
-    ParticleSystem Burst(int count, float lifetime = 1f, bool loop = false)
+    ParticleSpray Burst(int count, float lifetime = 1f, bool loop = false)
     {
-        var go = new GameObject("Efc");
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.main.loop = loop;
-        ps.main.duration = 1f;
-        ps.main.startLifetime = new Range(lifetime);
-        ps.emission.rateOverTime = 0;
-        ps.emission.bursts = new[] { new Burst(0, count) };
-        go.SetActive(true);
+        var go = new Node("Efc");
+        go.SetLive(false);
+        var ps = go.Attach<ParticleSpray>();
+        ps.settings.loop = loop;
+        ps.settings.duration = 1f;
+        ps.settings.startLifetime = new ValueRange(lifetime);
+        ps.rate.perSecond = 0;
+        ps.rate.bursts = new[] { new Burst(0, count) };
+        go.SetLive(true);
         return ps;
     }
 
@@ -244,13 +244,13 @@ public class ParticleTests : IDisposable
     [Fact]
     public void EmissionOverTimeFollowsItsRateAndRespectsTheMaximum()
     {
-        var go = new GameObject("Stream");
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.main.startLifetime = new Range(10);
-        ps.emission.rateOverTime = 30;
+        var go = new Node("Stream");
+        var ps = go.Attach<ParticleSpray>();
+        ps.settings.startLifetime = new ValueRange(10);
+        ps.rate.perSecond = 30;
         scene.Host.StepSeconds(1);
         Assert.InRange(ps.particleCount, 28, 31);
-        ps.main.maxParticles = 20;
+        ps.settings.maxParticles = 20;
         scene.Step();
         Assert.Equal(20, ps.particleCount);
     }
@@ -261,10 +261,10 @@ public class ParticleTests : IDisposable
         var ps = Burst(10, lifetime: 5);
         scene.Step();
         Assert.Equal(10, ps.particleCount);
-        ps.gameObject.SetActive(false);
+        ps.node.SetLive(false);
         scene.Step(3);
         Assert.Equal(0, ps.particleCount);
-        ps.gameObject.SetActive(true);
+        ps.node.SetLive(true);
         scene.Step();
         Assert.Equal(10, ps.particleCount); // the burst again, not 20
     }
@@ -276,7 +276,7 @@ public class ParticleTests : IDisposable
         scene.Runtime.Renderer = backend;
         var ps = Burst(40);
         ps.startColor = new Color(1, 0, 0, 1);
-        ps.main.startSpeed = new Range(0);
+        ps.settings.startSpeed = new ValueRange(0);
         scene.Step();
         var v = scene.Runtime.LastRenderContext.Vertices.ToArray();
         Assert.Equal(160, v.Length);
@@ -289,10 +289,10 @@ public class ParticleTests : IDisposable
     {
         // A circle shape draws a random angle for every particle: the effect's random sequence
         // must exist before its first wake.
-        var go = new GameObject("Asleep");
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.shape.shape = ParticleShape.Circle;
+        var go = new Node("Asleep");
+        go.SetLive(false);
+        var ps = go.Attach<ParticleSpray>();
+        ps.area.shape = AreaShape.Circle;
         ps.Emit(5);
         Assert.Equal(5, ps.particleCount);
     }
@@ -301,9 +301,9 @@ public class ParticleTests : IDisposable
     public void GravityPullsParticlesDown()
     {
         var ps = Burst(5, lifetime: 3);
-        ps.main.startSpeed = new Range(0);
-        ps.main.gravityModifier = 1;
-        ps.main.simulationSpace = ParticleSpace.World;
+        ps.settings.startSpeed = new ValueRange(0);
+        ps.settings.gravity = 1;
+        ps.settings.space = SpraySpace.World;
         scene.Step();
         scene.Host.StepSeconds(1);
         scene.Runtime.Renderer = new RecordingBackend();
@@ -321,7 +321,7 @@ public class LineTests
     public void ALineIsABandOfItsWidthBetweenItsPoints()
     {
         using var scene = new TestScene();
-        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        var line = new Node("Line").Attach<PolylineDrawer>();
         line.SetPosition(0, new Vector3(-1, 0, 0));
         line.SetPosition(1, new Vector3(1, 0, 0));
         line.startWidth = 0.2f;

@@ -10,12 +10,12 @@ public class RenderTests : IDisposable
     public RenderTests() => scene.Runtime.Renderer = backend;
     public void Dispose() => scene.Dispose();
 
-    SpriteRenderer Sprite(string name, Texture tex, Vector3 pos, Transform? parent = null)
+    SpriteDrawer Sprite(string name, Texture tex, Vector3 pos, Placement? parent = null)
     {
-        var go = new GameObject(name, parent);
-        go.transform.position = pos;
-        var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = Engine.Sprite.Create(name, tex, 8); // 1×1 unit
+        var go = new Node(name, parent);
+        go.placement.position = pos;
+        var r = go.Attach<SpriteDrawer>();
+        r.sprite = Engine.Rendering.Sprite.Create(name, tex, 8); // 1×1 unit
         return r;
     }
 
@@ -38,7 +38,7 @@ public class RenderTests : IDisposable
     public void FartherIsDrawnFirstThenSortingOrderThenHierarchyOrder()
     {
         var parent = Sprite("parent", atlas, new Vector3(0, 0, 1));
-        Sprite("child", other, new Vector3(0, 0, 1), parent.transform);
+        Sprite("child", other, new Vector3(0, 0, 1), parent.placement);
         Sprite("near", atlas, new Vector3(0, 0, -1));
         var far = Sprite("far", other, new Vector3(0, 0, 5));
         var lifted = Sprite("lifted", atlas, new Vector3(0, 0, 1));
@@ -57,8 +57,8 @@ public class RenderTests : IDisposable
         Sprite("behind near plane", atlas, new Vector3(0, 0, -5.9f));
         Sprite("off screen", atlas, new Vector3(40, 0, 0));
         var hiddenLayer = Sprite("masked", atlas, Vector3.Zero);
-        hiddenLayer.gameObject.layer = 3;
-        scene.Camera.cullingMask = ~(1 << 3);
+        hiddenLayer.node.layer = 3;
+        scene.Camera.layerMask = ~(1 << 3);
         var invisible = Sprite("transparent", atlas, Vector3.Zero);
         invisible.color = new Color(1, 1, 1, 0);
         var disabled = Sprite("disabled", atlas, Vector3.Zero);
@@ -96,21 +96,21 @@ public class RenderTests : IDisposable
     [Fact]
     public void CamerasDrawInOrderOfDepthAndAnOverlayCameraSeesOnlyItsLayers()
     {
-        var uiObject = new GameObject("UICamera") { layer = 5 };
-        uiObject.transform.position = new Vector3(100, 0, -10);
-        var ui = uiObject.AddComponent<Camera>();
+        var uiObject = new Node("UICamera") { layer = 5 };
+        uiObject.placement.position = new Vector3(100, 0, -10);
+        var ui = uiObject.Attach<Camera>();
         ui.depth = 1;
-        ui.clearFlags = CameraClear.Nothing;
-        ui.cullingMask = 1 << 5;
-        ui.orthographicSize = 5.12f;
+        ui.clear = CameraClear.Nothing;
+        ui.layerMask = 1 << 5;
+        ui.halfHeight = 5.12f;
         ui.sortMode = CameraSortMode.Hierarchy;
-        scene.Camera.cullingMask = ~(1 << 5);
+        scene.Camera.layerMask = ~(1 << 5);
 
         var button = Sprite("button", other, new Vector3(100, 0, 50));
-        button.gameObject.layer = 5;
+        button.node.layer = 5;
         var front = Sprite("front", atlas, new Vector3(100, 0, -5)); // nearer, but earlier in the hierarchy of the UI: hierarchy order wins
-        front.gameObject.layer = 5;
-        button.transform.SetAsLastSibling();
+        front.node.layer = 5;
+        button.placement.MoveToEnd();
         Sprite("world", atlas, Vector3.Zero);
         scene.Step();
         Assert.Equal(new[] { "atlas", "atlas", "other" }, backend.Draws.Select(d => d.texture.name));
@@ -120,15 +120,15 @@ public class RenderTests : IDisposable
     [Fact]
     public void MainCameraConvertsBetweenScreenViewportAndWorld()
     {
-        scene.Camera.transform.position = new Vector3(3, 1, -6);
-        var cam = Camera.main.Required();
+        scene.Camera.placement.position = new Vector3(3, 1, -6);
+        var cam = Camera.Primary.Required();
         Assert.Same(scene.Camera, cam);
-        var world = cam.ScreenToWorldPoint(new Vector3(1280, 720, 0));
+        var world = cam.ScreenToWorld(new Vector3(1280, 720, 0));
         Assert.Equal(3 + 5.12f * 1280 / 720, world.X, 3);
         Assert.Equal(1 + 5.12f, world.Y, 3);
         Assert.Equal(-6f, world.Z, 3);
-        var screen = cam.WorldToScreenPoint(new Vector3(3, 1, 0));
+        var screen = cam.WorldToScreen(new Vector3(3, 1, 0));
         Assert.Equal(new Vector3(640, 360, 6), screen);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 6), cam.WorldToViewportPoint(new Vector3(3, 1, 0)));
+        Assert.Equal(new Vector3(0.5f, 0.5f, 6), cam.WorldToViewport(new Vector3(3, 1, 0)));
     }
 }

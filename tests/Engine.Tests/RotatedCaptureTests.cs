@@ -21,9 +21,9 @@ public class RotatedCaptureTests
                 int i = (y * size + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = px[i + 3] = a;
             }
-        var go = new GameObject("Turned");
-        go.transform.localEulerAngles = new Vector3(0, 0, 30);
-        var r = go.AddComponent<SpriteRenderer>();
+        var go = new Node("Turned");
+        go.placement.localAngles = new Vector3(0, 0, 30);
+        var r = go.Attach<SpriteDrawer>();
         r.sprite = Sprite.Create("disc", new Texture("disc", size, size, px), 8); // 4 × 4 units
         r.blendMode = blend;
         scene.Camera.backgroundColor = new Color(0.5f, 0.5f, 0.5f, 1);

@@ -10,13 +10,13 @@ public class RoutineTests : IDisposable
 
     public RoutineTests()
     {
-        host = new GameObject("Host").AddComponent<Host>();
+        host = new Node("Host").Attach<Host>();
         scene.Step();
     }
 
     public void Dispose() => scene.Dispose();
 
-    sealed class Host : Behaviour { }
+    sealed class Host : Script { }
 
     sealed class Flag : IWaitCondition
     {
@@ -26,9 +26,9 @@ public class RoutineTests : IDisposable
 
     IEnumerator Waits(object? wait, string label)
     {
-        journal.Add($"{label} begin @{Time.frameCount}");
+        journal.Add($"{label} begin @{FrameClock.frame}");
         yield return wait;
-        journal.Add($"{label} end @{Time.frameCount} t={Time.time:0.00}");
+        journal.Add($"{label} end @{FrameClock.frame} t={FrameClock.seconds:0.00}");
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void WaitForSecondsResumesAtTheFirstFrameWhenThatMuchGameTimeHasPassed()
     {
-        host.StartRoutine(Waits(new WaitForSeconds(0.1f), "w"));
+        host.StartRoutine(Waits(new Delay(0.1f), "w"));
         scene.Host.StepTime(0.05);
         scene.Host.StepTime(0.04);
         Assert.Single(journal);
@@ -54,7 +54,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void WaitForFixedStepResumesInsideTheNextFixedStep()
     {
-        host.StartRoutine(Waits(WaitForFixedStep.Instance, "f"));
+        host.StartRoutine(Waits(AfterStep.Instance, "f"));
         scene.Host.StepTime(0.003); // 1/60 + 0.003 s: still short of a 0.02 s step
         Assert.Single(journal);
         scene.Host.StepTime(0.001);
@@ -71,7 +71,7 @@ public class RoutineTests : IDisposable
             journal.Add("after inner");
             yield return flag;
             journal.Add("after flag");
-            var other = host.StartRoutine(Waits(new WaitForSeconds(0.05f), "other"));
+            var other = host.StartRoutine(Waits(new Delay(0.05f), "other"));
             yield return other;
             journal.Add("after other");
         }
@@ -100,8 +100,8 @@ public class RoutineTests : IDisposable
         Assert.Equal(3, ticks);
         switch (how)
         {
-            case "destroy": EngineObject.Destroy(host.gameObject); break;
-            case "deactivate": host.gameObject.SetActive(false); break;
+            case "destroy": EngineObject.Discard(host.node); break;
+            case "deactivate": host.node.SetLive(false); break;
             default: host.StopRoutine(r); break;
         }
         scene.Step(3);
@@ -126,7 +126,7 @@ public class RoutineTests : IDisposable
     {
         IEnumerator Fails() { yield return null; throw new InvalidOperationException("routine broke"); }
         var bad = host.StartRoutine(Fails()).Required();
-        var good = host.StartRoutine(Waits(new WaitForSeconds(0.05f), "good")).Required();
+        var good = host.StartRoutine(Waits(new Delay(0.05f), "good")).Required();
         scene.Step(5);
         Assert.True(bad.IsDone);
         Assert.True(good.IsDone);
@@ -136,7 +136,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void StartingOnAnInactiveObjectIsRefusedWithAWarning()
     {
-        host.gameObject.SetActive(false);
+        host.node.SetLive(false);
         Assert.Null(host.StartRoutine(Waits(null, "x")));
         Assert.Empty(journal);
         Assert.True(scene.Host.Log.Contains(LogLevel.Warning, "not active"));

@@ -38,29 +38,29 @@ public class SceneCaptureTests
         var colours = new (byte, byte, byte)[] { (0xF2, 0x54, 0x5B), (0xFF, 0xD4, 0x47), (0x4D, 0x7C, 0xFE) };
         for (int i = 0; i < 3; i++)
         {
-            var go = new GameObject("Disc" + i);
-            go.transform.position = new Vector3(-2 + i * 1.2f, 0, 3 - i);
-            go.AddComponent<SpriteRenderer>().sprite = Sprite.Create("disc", Disc("disc" + i, colours[i].Item1, colours[i].Item2, colours[i].Item3), 32);
+            var go = new Node("Disc" + i);
+            go.placement.position = new Vector3(-2 + i * 1.2f, 0, 3 - i);
+            go.Attach<SpriteDrawer>().sprite = Sprite.Create("disc", Disc("disc" + i, colours[i].Item1, colours[i].Item2, colours[i].Item3), 32);
         }
         // The UI: an opaque green button and, over it, a half-transparent white panel.
         var button = ui.Rect("Button", ui.Layer, new Vector2(300, 200), new Vector2(-500, 300));
-        button.GetComponent<Image>().Required().color = Color.FromBytes(0x7B, 0xC9, 0x50);
+        button.Get<Picture>().Required().color = Color.FromBytes(0x7B, 0xC9, 0x50);
         var panel = ui.Rect("Panel", ui.Layer, new Vector2(400, 260), new Vector2(-400, 250));
-        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        panel.node.Attach<FadeGroup>().alpha = 0.5f;
         // A burst of coloured particles on the right.
-        var efc = new GameObject("Efc");
-        efc.transform.position = new Vector3(4, 0, 0);
-        var ps = efc.AddComponent<ParticleSystem>();
-        ps.main.loop = false;
-        ps.main.startLifetime = new Range(2f);
-        ps.main.startSpeed = new Range(1f, 2.5f);
-        ps.main.startSize = new Range(0.25f, 0.5f);
-        ps.main.randomBetweenColors = true;
-        ps.main.startColor = Color.FromBytes(0xF7, 0x8F, 0xB3);
-        ps.main.startColor2 = Color.FromBytes(0x2E, 0xC4, 0xB6);
-        ps.shape.shape = ParticleShape.Point;
-        ps.emission.rateOverTime = 0;
-        ps.emission.bursts = new[] { new Burst(0, 60) };
+        var efc = new Node("Efc");
+        efc.placement.position = new Vector3(4, 0, 0);
+        var ps = efc.Attach<ParticleSpray>();
+        ps.settings.loop = false;
+        ps.settings.startLifetime = new ValueRange(2f);
+        ps.settings.startSpeed = new ValueRange(1f, 2.5f);
+        ps.settings.startSize = new ValueRange(0.25f, 0.5f);
+        ps.settings.randomBetweenColors = true;
+        ps.settings.startColor = Color.FromBytes(0xF7, 0x8F, 0xB3);
+        ps.settings.startColor2 = Color.FromBytes(0x2E, 0xC4, 0xB6);
+        ps.area.shape = AreaShape.Point;
+        ps.rate.perSecond = 0;
+        ps.rate.bursts = new[] { new Burst(0, 60) };
         ui.Host.Step(20);
 
         string path = Path.Combine(CaptureDir, "engine-scene.png");
@@ -84,14 +84,14 @@ public class SceneCaptureTests
     {
         using var ui = new UiScene(960, 540, HeadlessRendering.Software);
         var behind = ui.Rect("Behind", ui.Layer, new Vector2(2000, 1100), Vector2.Zero);
-        behind.GetComponent<Image>().Required().color = Color.FromBytes(0, 200, 0);
+        behind.Get<Picture>().Required().color = Color.FromBytes(0, 200, 0);
         var cover = ui.Rect("Cover", ui.Layer, new Vector2(2000, 1100), Vector2.Zero);
-        cover.GetComponent<Image>().Required().color = Color.FromBytes(200, 0, 0);
-        var group = cover.gameObject.AddComponent<CanvasGroup>();
+        cover.Get<Picture>().Required().color = Color.FromBytes(200, 0, 0);
+        var group = cover.node.Attach<FadeGroup>();
         group.alpha = 0.5f;
         group.fadesAsOne = true;
-        var icon = ui.Rect("Icon", cover.transform, new Vector2(200, 200), Vector2.Zero);
-        icon.GetComponent<Image>().Required().color = Color.FromBytes(0, 0, 200);
+        var icon = ui.Rect("Icon", cover.placement, new Vector2(200, 200), Vector2.Zero);
+        icon.Get<Picture>().Required().color = Color.FromBytes(0, 0, 200);
         ui.Host.Step();
         var px = ui.Host.CapturePixels();
         // Over the icon: half icon, half what is behind, and nothing of the cover under the icon.

@@ -8,9 +8,9 @@ public class ServicesTests : IDisposable
     [Fact]
     public void TheSharedGeneratorRepeatsForASeedAndKeepsItsRanges()
     {
-        Rand.InitState(7);
+        Rand.Seed(7);
         var a = Enumerable.Range(0, 20).Select(_ => Rand.Range(0, 1000)).ToArray();
-        Rand.InitState(7);
+        Rand.Seed(7);
         var b = Enumerable.Range(0, 20).Select(_ => Rand.Range(0, 1000)).ToArray();
         Assert.Equal(a, b);
 
@@ -31,13 +31,13 @@ public class ServicesTests : IDisposable
     [Fact]
     public void ScreenAndApplicationSettingsAreRecordedForTheHost()
     {
-        Screen.sleepTimeout = 300;
-        Application.targetFrameRate = 60;
-        Screen.SetResolution(1138, 640, true);
+        Display.sleepTimeout = 300;
+        AppControl.frameRateTarget = 60;
+        Display.SetSize(1138, 640, true);
         Assert.Equal(300, scene.Runtime.Screen.sleepTimeout);
-        Assert.Equal(60, scene.Runtime.Screen.targetFrameRate);
+        Assert.Equal(60, scene.Runtime.Screen.frameRateTarget);
         Assert.Equal((1138, 640, true), scene.Runtime.Screen.requestedResolution);
-        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        Assert.Equal((1280, 720), (Display.width, Display.height));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class ServicesTests : IDisposable
     {
         int collected = 0;
         scene.Runtime.GarbageCollector = () => collected++;
-        Application.CollectGarbage();
+        AppControl.CollectGarbage();
         Assert.Equal(1, collected);
         Assert.Equal(1, scene.Runtime.CollectionRequests);
     }
@@ -78,15 +78,15 @@ public class ServicesTests : IDisposable
     [Fact]
     public void FindLooksUpActiveObjectsByNameOrPath()
     {
-        var canvas = new GameObject("Canvas");
-        var layer = new GameObject("UILayer", canvas.transform);
-        var hidden = new GameObject("Hidden", canvas.transform);
-        hidden.SetActive(false);
-        Assert.Same(layer, GameObject.Find("UILayer"));
-        Assert.Same(layer, GameObject.Find("Canvas/UILayer"));
-        Assert.Null(GameObject.Find("Hidden"));
-        Assert.Null(GameObject.Find("Canvas/Hidden"));
+        var canvas = new Node("Canvas");
+        var layer = new Node("UILayer", canvas.placement);
+        var hidden = new Node("Hidden", canvas.placement);
+        hidden.SetLive(false);
+        Assert.Same(layer, Node.FindByPath("UILayer"));
+        Assert.Same(layer, Node.FindByPath("Canvas/UILayer"));
+        Assert.Null(Node.FindByPath("Hidden"));
+        Assert.Null(Node.FindByPath("Canvas/Hidden"));
         Assert.Same(hidden, scene.Host.Find("Canvas/Hidden"));
-        Assert.Null(GameObject.Find("Nope"));
+        Assert.Null(Node.FindByPath("Nope"));
     }
 }

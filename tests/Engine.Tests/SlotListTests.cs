@@ -85,19 +85,19 @@ public sealed class SlotListTests
     public void Siblings_keep_their_order_through_removal_and_reinsertion()
     {
         using var scene = new TestScene();
-        var parent = new GameObject("parent");
-        var kids = Enumerable.Range(0, 5).Select(i => new GameObject("k" + i, parent.transform)).ToArray();
-        kids[1].transform.SetParent(null);
-        EngineObject.Destroy(kids[3]);
+        var parent = new Node("parent");
+        var kids = Enumerable.Range(0, 5).Select(i => new Node("k" + i, parent.placement)).ToArray();
+        kids[1].placement.AttachTo(null);
+        EngineObject.Discard(kids[3]);
         scene.Runtime.Step(1 / 60.0);
         Assert.Equal(["k0", "k2", "k4"], Names(parent));
-        kids[1].transform.SetParent(parent.transform);
-        kids[1].transform.SetSiblingIndex(1);
+        kids[1].placement.AttachTo(parent.placement);
+        kids[1].placement.MoveToIndex(1);
         Assert.Equal(["k0", "k1", "k2", "k4"], Names(parent));
-        Assert.Equal(1, kids[1].transform.GetSiblingIndex());
-        Assert.Equal(3, kids[4].transform.GetSiblingIndex());
+        Assert.Equal(1, kids[1].placement.IndexInParent());
+        Assert.Equal(3, kids[4].placement.IndexInParent());
     }
 
-    static string[] Names(GameObject parent) =>
-        Enumerable.Range(0, parent.transform.childCount).Select(i => parent.transform.GetChild(i).name).ToArray();
+    static string[] Names(Node parent) =>
+        Enumerable.Range(0, parent.placement.ChildCount).Select(i => parent.placement.ChildAt(i).name).ToArray();
 }

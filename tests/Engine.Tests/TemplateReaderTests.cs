@@ -8,7 +8,7 @@ namespace Plinkaboo.Engine.Tests;
 /// </summary>
 public sealed class TemplateReaderTests
 {
-    static GameObject Read(string json) => TemplateReader.Read(Encoding.UTF8.GetBytes(json), "card", null);
+    static Node Read(string json) => TemplateReader.Read(Encoding.UTF8.GetBytes(json), "card", null);
 
     [Theory]
     [InlineData("""{ "active": true }""", "no name")]
@@ -28,8 +28,8 @@ public sealed class TemplateReaderTests
     [Fact]
     public void ANullSpriteIsNoSpriteAndATagIsKept()
     {
-        var root = Read("""{ "name": "Card", "tag": "Player", "components": [ { "type": "SpriteRenderer", "sprite": null } ] }""");
+        var root = Read("""{ "name": "Card", "tag": "Player", "components": [ { "type": "SpriteDrawer", "sprite": null } ] }""");
         Assert.Equal("Player", root.tag);
-        Assert.Null(root.GetComponent<SpriteRenderer>().Required().sprite);
+        Assert.Null(root.Get<SpriteDrawer>().Required().sprite);
     }
 }

@@ -11,10 +11,10 @@ public sealed class TestScene : IDisposable
     public TestScene(int width = 1280, int height = 720, HeadlessRendering rendering = HeadlessRendering.None, bool captureAudio = true)
     {
         Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, Rendering = rendering, CaptureAudio = captureAudio });
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0, 0, -6);
-        Camera = cam.AddComponent<Camera>();
-        Camera.orthographicSize = 5.12f;
+        var cam = new Node("Main Camera") { tag = "MainCamera" };
+        cam.placement.position = new Vector3(0, 0, -6);
+        Camera = cam.Attach<Camera>();
+        Camera.halfHeight = 5.12f;
         Camera.farClipPlane = 15f;
         Camera.backgroundColor = Color.white;
     }
@@ -37,21 +37,21 @@ public sealed class TestScene : IDisposable
 }
 
 /// <summary>Writes what the engine calls into a shared journal.</summary>
-public class Recorder : Behaviour
+public class Recorder : Script
 {
     public List<string>? journal;
     public string label = "r";
 
     void Note(string what) => journal?.Add($"{label}.{what}");
 
-    protected override void Awake() => Note("Awake");
-    protected override void OnEnable() => Note("OnEnable");
+    protected override void OnAttached() => Note("Awake");
+    protected override void OnLive() => Note("OnEnable");
     protected override void Start() => Note("Start");
     protected override void Update() => Note("Update");
     protected override void FixedUpdate() => Note("FixedUpdate");
     protected override void LateUpdate() => Note("LateUpdate");
-    protected override void OnDisable() => Note("OnDisable");
-    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnDormant() => Note("OnDisable");
+    protected override void OnDiscarded() => Note("OnDestroy");
 }
 
 /// <summary>Counts draws and remembers the textures of each batch.</summary>

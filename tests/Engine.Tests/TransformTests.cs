@@ -13,43 +13,43 @@ public class TransformTests : IDisposable
     [Fact]
     public void ChildWorldPlacementComposesScaleRotationAndTranslationOfEveryParent()
     {
-        var a = new GameObject("A");
-        a.transform.localPosition = new Vector3(10, 0, 1);
-        a.transform.localEulerAngles = new Vector3(0, 0, 90);
-        a.transform.localScale = new Vector3(2, 2, 1);
-        var b = new GameObject("B", a.transform);
-        b.transform.localPosition = new Vector3(1, 0, 0);
-        var c = new GameObject("C", b.transform);
-        c.transform.localPosition = new Vector3(0, 1, 0);
-        c.transform.localEulerAngles = new Vector3(0, 0, 45);
+        var a = new Node("A");
+        a.placement.localPosition = new Vector3(10, 0, 1);
+        a.placement.localAngles = new Vector3(0, 0, 90);
+        a.placement.localScale = new Vector3(2, 2, 1);
+        var b = new Node("B", a.placement);
+        b.placement.localPosition = new Vector3(1, 0, 0);
+        var c = new Node("C", b.placement);
+        c.placement.localPosition = new Vector3(0, 1, 0);
+        c.placement.localAngles = new Vector3(0, 0, 45);
 
         // B: (1,0) scaled by 2 → (2,0), turned 90° → (0,2), moved → (10,2).
-        Near(new Vector3(10, 2, 1), b.transform.position);
+        Near(new Vector3(10, 2, 1), b.placement.position);
         // C: (1,1) in A's space → scaled (2,2) → turned (-2,2) → moved (8,2).
-        Near(new Vector3(8, 2, 1), c.transform.position);
-        Assert.Equal(135f, c.transform.eulerAngles.Z, 3);
-        Near(new Vector3(2, 2, 1), c.transform.lossyScale);
+        Near(new Vector3(8, 2, 1), c.placement.position);
+        Assert.Equal(135f, c.placement.angles.Z, 3);
+        Near(new Vector3(2, 2, 1), c.placement.worldScale);
 
         // Moving a parent moves the cached world placement of its descendants.
-        a.transform.position = new Vector3(0, 0, 1);
-        Near(new Vector3(-2, 2, 1), c.transform.position);
-        Near(new Vector3(-2, 2, 1), c.transform.TransformPoint(Vector3.Zero));
-        Near(new Vector3(0, 1, 0), b.transform.InverseTransformPoint(c.transform.position));
+        a.placement.position = new Vector3(0, 0, 1);
+        Near(new Vector3(-2, 2, 1), c.placement.position);
+        Near(new Vector3(-2, 2, 1), c.placement.ToWorld(Vector3.Zero));
+        Near(new Vector3(0, 1, 0), b.placement.ToLocal(c.placement.position));
     }
 
     [Fact]
     public void SettingWorldValuesUnderATurnedScaledParentSetsTheRightLocalValues()
     {
-        var p = new GameObject("P");
-        p.transform.localPosition = new Vector3(3, 4, 0);
-        p.transform.localEulerAngles = new Vector3(0, 0, 30);
-        p.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        var child = new GameObject("Child", p.transform);
-        child.transform.position = new Vector3(-1, 2, 5);
-        child.transform.eulerAngles = new Vector3(0, 0, 10);
-        Near(new Vector3(-1, 2, 5), child.transform.position);
-        Assert.Equal(-20f, child.transform.localEulerAngles.Z, 3);
-        Assert.Equal(10f, child.transform.eulerAngles.Z, 3);
+        var p = new Node("P");
+        p.placement.localPosition = new Vector3(3, 4, 0);
+        p.placement.localAngles = new Vector3(0, 0, 30);
+        p.placement.localScale = new Vector3(0.5f, 0.5f, 1);
+        var child = new Node("Child", p.placement);
+        child.placement.position = new Vector3(-1, 2, 5);
+        child.placement.angles = new Vector3(0, 0, 10);
+        Near(new Vector3(-1, 2, 5), child.placement.position);
+        Assert.Equal(-20f, child.placement.localAngles.Z, 3);
+        Assert.Equal(10f, child.placement.angles.Z, 3);
     }
 
     public static TheoryData<bool> KeepWorld => new() { true, false };
@@ -58,62 +58,62 @@ public class TransformTests : IDisposable
     [MemberData(nameof(KeepWorld))]
     public void ReparentingKeepsWorldOrLocalPlacementAsAsked(bool worldPositionStays)
     {
-        var from = new GameObject("From");
-        from.transform.localPosition = new Vector3(1, 1, 0);
-        var to = new GameObject("To");
-        to.transform.localPosition = new Vector3(-4, 2, 3);
-        to.transform.localEulerAngles = new Vector3(0, 0, 90);
-        to.transform.localScale = new Vector3(2, 2, 2);
-        var item = new GameObject("Item", from.transform);
-        item.transform.localPosition = new Vector3(2, 0, 0);
-        item.transform.localEulerAngles = new Vector3(0, 0, 15);
-        item.transform.localScale = new Vector3(3, 3, 3);
-        var grandChild = new GameObject("Grand", item.transform);
-        grandChild.transform.localPosition = new Vector3(1, 0, 0);
+        var from = new Node("From");
+        from.placement.localPosition = new Vector3(1, 1, 0);
+        var to = new Node("To");
+        to.placement.localPosition = new Vector3(-4, 2, 3);
+        to.placement.localAngles = new Vector3(0, 0, 90);
+        to.placement.localScale = new Vector3(2, 2, 2);
+        var item = new Node("Item", from.placement);
+        item.placement.localPosition = new Vector3(2, 0, 0);
+        item.placement.localAngles = new Vector3(0, 0, 15);
+        item.placement.localScale = new Vector3(3, 3, 3);
+        var grandChild = new Node("Grand", item.placement);
+        grandChild.placement.localPosition = new Vector3(1, 0, 0);
 
-        var worldBefore = item.transform.position;
-        var grandBefore = grandChild.transform.position;
-        item.transform.SetParent(to.transform, worldPositionStays);
+        var worldBefore = item.placement.position;
+        var grandBefore = grandChild.placement.position;
+        item.placement.AttachTo(to.placement, worldPositionStays);
 
-        Assert.Same(to.transform, item.transform.parent);
-        Assert.Contains(item.transform, to.transform.children);
-        Assert.DoesNotContain(item.transform, from.transform.children);
+        Assert.Same(to.placement, item.placement.parent);
+        Assert.Contains(item.placement, to.placement.children);
+        Assert.DoesNotContain(item.placement, from.placement.children);
         if (worldPositionStays)
         {
-            Near(worldBefore, item.transform.position);
-            Near(grandBefore, grandChild.transform.position);
-            Assert.Equal(15f, item.transform.eulerAngles.Z, 3);
-            Near(new Vector3(3, 3, 3), item.transform.lossyScale);
+            Near(worldBefore, item.placement.position);
+            Near(grandBefore, grandChild.placement.position);
+            Assert.Equal(15f, item.placement.angles.Z, 3);
+            Near(new Vector3(3, 3, 3), item.placement.worldScale);
         }
         else
         {
-            Near(new Vector3(2, 0, 0), item.transform.localPosition);
-            Assert.Equal(15f, item.transform.localEulerAngles.Z, 3);
+            Near(new Vector3(2, 0, 0), item.placement.localPosition);
+            Assert.Equal(15f, item.placement.localAngles.Z, 3);
             // (2,0) scaled 2 → (4,0), turned 90° → (0,4), moved → (-4,6).
-            Near(new Vector3(-4, 6, 3), item.transform.position);
+            Near(new Vector3(-4, 6, 3), item.placement.position);
         }
     }
 
     [Fact]
     public void DetachingMovesAnObjectToTheSceneRootKeepingWhereItIs()
     {
-        var parent = new GameObject("Parent");
-        parent.transform.localPosition = new Vector3(5, 5, 0);
-        var child = new GameObject("Child", parent.transform);
-        child.transform.localPosition = new Vector3(1, 0, 0);
-        child.transform.DetachFromParent();
-        Assert.Null(child.transform.parent);
+        var parent = new Node("Parent");
+        parent.placement.localPosition = new Vector3(5, 5, 0);
+        var child = new Node("Child", parent.placement);
+        child.placement.localPosition = new Vector3(1, 0, 0);
+        child.placement.DetachFromParent();
+        Assert.Null(child.placement.parent);
         Assert.Contains(child, scene.Runtime.Roots);
-        Near(new Vector3(6, 5, 0), child.transform.position);
+        Near(new Vector3(6, 5, 0), child.placement.position);
     }
 
     [Fact]
     public void ParentingUnderOwnDescendantIsRefusedAndLogged()
     {
-        var a = new GameObject("A");
-        var b = new GameObject("B", a.transform);
-        a.transform.SetParent(b.transform);
-        Assert.Null(a.transform.parent);
+        var a = new Node("A");
+        var b = new Node("B", a.placement);
+        a.placement.AttachTo(b.placement);
+        Assert.Null(a.placement.parent);
         Assert.True(scene.Host.Log.Contains(LogLevel.Error, "descendant"));
     }
 
@@ -127,31 +127,31 @@ public class TransformTests : IDisposable
     [InlineData("", null)]
     public void PathLookupFollowsChildNamesIncludingInactiveOnes(string path, string? expected)
     {
-        var root = new GameObject("View");
-        var prefabs = new GameObject("Prefabs", root.transform);
-        var balloon = new GameObject("Balloon", prefabs.transform);
-        new GameObject("StateA", balloon.transform);
-        new GameObject("Balloon", prefabs.transform); // a second of the same name: the first wins
-        var hidden = new GameObject("Hidden", prefabs.transform);
-        hidden.SetActive(false);
-        new GameObject("Deep", hidden.transform);
+        var root = new Node("View");
+        var prefabs = new Node("Prefabs", root.placement);
+        var balloon = new Node("Balloon", prefabs.placement);
+        new Node("StateA", balloon.placement);
+        new Node("Balloon", prefabs.placement); // a second of the same name: the first wins
+        var hidden = new Node("Hidden", prefabs.placement);
+        hidden.SetLive(false);
+        new Node("Deep", hidden.placement);
 
-        var found = root.transform.Find(path);
+        var found = root.placement.FindPath(path);
         Assert.Equal(expected, found?.name);
-        if (expected == "Balloon") Assert.Same(balloon.transform, found);
+        if (expected == "Balloon") Assert.Same(balloon.placement, found);
     }
 
     [Fact]
     public void SiblingOrderCanBeChanged()
     {
-        var p = new GameObject("P");
-        var a = new GameObject("a", p.transform);
-        var b = new GameObject("b", p.transform);
-        var c = new GameObject("c", p.transform);
-        c.transform.SetAsFirstSibling();
-        a.transform.SetAsLastSibling();
-        Assert.Equal(new[] { "c", "b", "a" }, Enumerable.Range(0, 3).Select(i => p.transform.GetChild(i).name));
-        Assert.Equal(1, b.transform.GetSiblingIndex());
+        var p = new Node("P");
+        var a = new Node("a", p.placement);
+        var b = new Node("b", p.placement);
+        var c = new Node("c", p.placement);
+        c.placement.MoveToFront();
+        a.placement.MoveToEnd();
+        Assert.Equal(new[] { "c", "b", "a" }, Enumerable.Range(0, 3).Select(i => p.placement.ChildAt(i).name));
+        Assert.Equal(1, b.placement.IndexInParent());
     }
 
     [Theory]
@@ -170,10 +170,10 @@ public class TransformTests : IDisposable
     [Fact]
     public void PositiveZTurnIsCounterClockwiseOnScreen()
     {
-        var p = new GameObject("P");
-        p.transform.localEulerAngles = new Vector3(0, 0, 90);
-        var c = new GameObject("C", p.transform);
-        c.transform.localPosition = new Vector3(1, 0, 0);
-        Near(new Vector3(0, 1, 0), c.transform.position);
+        var p = new Node("P");
+        p.placement.localAngles = new Vector3(0, 0, 90);
+        var c = new Node("C", p.placement);
+        c.placement.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(0, 1, 0), c.placement.position);
     }
 }

@@ -75,7 +75,7 @@ public class UploadAheadTests : IDisposable
     {
         scene.Runtime.UploadBudgetBytes = 16 * 4 * 12; // twelve rows of the tall picture a frame
         var path = WriteBundle();
-        AssetBundle.ReadAhead(path);
+        ContentBundle.ReadAhead(path);
         Assert.Equal(2, scene.Runtime.QueuedUploads);
         scene.Step(5);
         Assert.Equal(0, scene.Runtime.QueuedUploads);
@@ -84,11 +84,11 @@ public class UploadAheadTests : IDisposable
         Assert.Equal(new[] { (0, 12), (12, 12), (24, 12), (36, 4) }, tall.Select(b => (b.firstRow, b.rows)));
         Assert.Equal((0, 4), backend.Bands.Where(b => b.texture == "small").Select(b => (b.firstRow, b.rows)).Single());
 
-        var request = AssetBundle.LoadFromFileAsync(path);
-        var sprite = request.assetBundle.Required().LoadAsset<Sprite>("stripe").Required();
+        var request = ContentBundle.OpenAsync(path);
+        var sprite = request.assetBundle.Required().Get<Sprite>("stripe").Required();
         Assert.True(sprite.texture.IsUploaded);
-        var go = new GameObject("stripe");
-        go.AddComponent<SpriteRenderer>().sprite = sprite;
+        var go = new Node("stripe");
+        go.Attach<SpriteDrawer>().sprite = sprite;
         scene.Step();
         Assert.Equal(new[] { ("tall", true) }, backend.Drawn);
         Assert.Equal(0, backend.WholeUploads);
@@ -99,11 +99,11 @@ public class UploadAheadTests : IDisposable
     {
         scene.Runtime.UploadBudgetBytes = 16 * 4 * 10;
         var path = WriteBundle();
-        AssetBundle.ReadAhead(path);
-        var sprite = AssetBundle.LoadFromFileAsync(path).assetBundle.Required().LoadAsset<Sprite>("stripe").Required();
+        ContentBundle.ReadAhead(path);
+        var sprite = ContentBundle.OpenAsync(path).assetBundle.Required().Get<Sprite>("stripe").Required();
         scene.Step(); // ten rows ahead
         Assert.Equal(10, sprite.texture.UploadedRows);
-        new GameObject("stripe").AddComponent<SpriteRenderer>().sprite = sprite;
+        new Node("stripe").Attach<SpriteDrawer>().sprite = sprite;
         scene.Step();
         Assert.Equal(new[] { ("tall", true) }, backend.Drawn);
         Assert.True(sprite.texture.IsUploaded);
@@ -116,11 +116,11 @@ public class UploadAheadTests : IDisposable
     public void PicturesMadeAheadThatNoLoadTookAreFreedWithTheBackendsCopies(bool forget)
     {
         var path = WriteBundle();
-        AssetBundle.ReadAhead(path);
+        ContentBundle.ReadAhead(path);
         scene.Step(2);
         Assert.Equal(2, backend.Copies.Count);
         if (forget) scene.Runtime.Assets.ForgetReadAhead(path);
-        else AssetBundle.LoadFromFileAsync(path).assetBundle.Required().Unload(false);
+        else ContentBundle.OpenAsync(path).assetBundle.Required().Close(false);
         Assert.Empty(backend.Copies);
         Assert.Equal(0, scene.Runtime.QueuedUploads);
         scene.Step();

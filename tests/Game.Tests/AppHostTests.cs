@@ -50,7 +50,7 @@ public class AppHostTests
             using var second = new AppHost();
             second.Host.Step();
             Assert.NotSame(first, AudioManager.Existing);
-            Assert.Same(second.Host.Find("Main Camera").Required().GetComponent<AudioSource>(), second.MusicChannel);
+            Assert.Same(second.Host.Find("Main Camera").Required().Get<SoundVoice>(), second.MusicChannel);
         }
         finally
         {

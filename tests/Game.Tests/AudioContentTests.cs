@@ -20,7 +20,7 @@ public sealed class AudioContentTests
         throw new InvalidOperationException("tests run inside the repository");
     }
 
-    static AudioClip Clip(string name) => Store.Value.Load(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not in the shipped store");
+    static SoundClip Clip(string name) => Store.Value.Load(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not in the shipped store");
 
     public static TheoryData<string, string, string> Clips => new()
     {

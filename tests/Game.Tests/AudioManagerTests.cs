@@ -30,7 +30,7 @@ public sealed class AudioManagerTests : IDisposable
     public void The_manager_puts_its_channels_on_the_main_camera()
     {
         var cam = game.Host.Find("Main Camera").Required();
-        var sources = cam.GetComponents<AudioSource>();
+        var sources = cam.GetAll<SoundVoice>();
         Assert.Equal(1 + AudioManager.SOUNDS_PLAYER_NUM, sources.Count);
         Assert.Same(Audio.musicPlayer, sources[0]);
         Assert.True(Audio.musicPlayer.Required().loop);
@@ -124,10 +124,10 @@ public sealed class AudioManagerTests : IDisposable
         var clip = music.clip;
         Assert.True(music.isPlaying);
         Assert.True(Capture.Peak(Capture.Length - 4800, 4800) > 0.01f);
-        int before = music.timeSamples;
+        int before = music.positionFrames;
         Audio.PlayMusic(AudioConstNames.Menu);
         game.Step();
-        Assert.Equal(before + 800, music.timeSamples);
+        Assert.Equal(before + 800, music.positionFrames);
 
         Audio.StopMusic();
         game.Step();

@@ -29,9 +29,9 @@ public class BalloonArtTests : IDisposable
     /// <summary>The pixels where the balloon is drawn (it compared with the screen without it) and the frame with it.</summary>
     (List<int> covered, byte[] px) Draw(BalloonObject b)
     {
-        b.gameObject.SetActive(false);
+        b.node.SetLive(false);
         var without = game.Host.CapturePixels();
-        b.gameObject.SetActive(true);
+        b.node.SetLive(true);
         var with = game.Host.CapturePixels();
         var covered = new List<int>();
         for (int i = 0; i < W * H; i++)
@@ -46,12 +46,12 @@ public class BalloonArtTests : IDisposable
     {
         var b = view.Balloons[1];
         b.SetState(state);
-        var part = b.transform.Find(state == State.StateA ? "StateA" : "StateB").Required().gameObject.GetComponent<SpriteRenderer>().Required();
+        var part = b.placement.FindPath(state == State.StateA ? "StateA" : "StateB").Required().node.Get<SpriteDrawer>().Required();
         // The resting balloon's shine is its own white picture, never tinted: it is measured
         // apart, and the rubber is measured without it.
-        var shine = part.transform.Find("Shine");
-        if (shine) Assert.Equal(Color.white, shine.gameObject.GetComponent<SpriteRenderer>().Required().color);
-        shine?.gameObject.SetActive(false);
+        var shine = part.placement.FindPath("Shine");
+        if (shine) Assert.Equal(Color.white, shine.node.Get<SpriteDrawer>().Required().color);
+        shine?.node.SetLive(false);
         foreach (var entry in ColorUtil.colorsA)
         {
             part.color = entry.ToColor();
@@ -85,7 +85,7 @@ public class BalloonArtTests : IDisposable
         var (covered, _) = Draw(b);
         int top = covered.Min(i => i / W), bottom = covered.Max(i => i / W);
         Assert.True(bottom - top + 1 >= 0.1 * H, $"drawn {bottom - top + 1} px high of {H}");
-        var box = b.gameObject.GetComponent<BoxCollider2D>().Required();
+        var box = b.node.Get<HitBox>().Required();
         Assert.True(box.size.Y >= 1.024f, $"the touch area is {box.size.Y} units high"); // a tenth of the 10.24 units the screen shows
         Assert.True(box.size.X >= 1f);
     }

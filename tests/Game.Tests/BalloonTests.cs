@@ -17,15 +17,15 @@ public class BalloonTests : IDisposable
 
     const string BalloonTemplate = """
     { "name": "BalloonView", "layer": 5,
-      "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0] } ],
+      "components": [ { "type": "LayoutRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeOverAnchors": [0, 0], "anchorOffset": [0, 0] } ],
       "children": [
-        { "name": "BtnBack", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeDelta": [150, 150], "anchoredPosition": [110, -110] }, { "type": "Image" } ] },
+        { "name": "BtnBack", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeOverAnchors": [150, 150], "anchorOffset": [110, -110] }, { "type": "Picture" } ] },
         { "name": "Prefabs", "children": [
-            { "name": "BG", "components": [ { "type": "SpriteRenderer" } ] },
-            { "name": "Balloon", "components": [ { "type": "BoxCollider2D" } ], "children": [
-                { "name": "StateA", "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [0.7, 0.6] } ] },
-                { "name": "StateB", "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [1.1, 1.7] } ] } ] } ] },
-        { "name": "Effects", "children": [ { "name": "EfcExplode", "components": [ { "type": "ParticleSystem" } ] } ] }
+            { "name": "BG", "components": [ { "type": "SpriteDrawer" } ] },
+            { "name": "Balloon", "components": [ { "type": "HitBox" } ], "children": [
+                { "name": "StateA", "components": [ { "type": "SpriteDrawer" }, { "type": "HitBox", "size": [0.7, 0.6] } ] },
+                { "name": "StateB", "components": [ { "type": "SpriteDrawer" }, { "type": "HitBox", "size": [1.1, 1.7] } ] } ] } ] },
+        { "name": "Effects", "children": [ { "name": "EfcExplode", "components": [ { "type": "ParticleSpray" } ] } ] }
       ] }
     """;
 
@@ -46,7 +46,7 @@ public class BalloonTests : IDisposable
 
     BalloonObject B(int i) => view.Balloons[i];
     Vector2 Screen(Vector3 world) => game.Host.WorldToScreen(world);
-    Vector2 At(int i) => Screen(B(i).transform.position);
+    Vector2 At(int i) => Screen(B(i).placement.position);
 
     [Fact]
     public void TheScreensClipsAreDecodedAheadSoTheFirstTouchTakesAReadyClip()
@@ -56,9 +56,9 @@ public class BalloonTests : IDisposable
         while (!store.PreloadDone && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
         Assert.True(store.PreloadDone);
         // A preloaded clip is held, so asking twice gives the very same clip; others decode anew.
-        Assert.Same(Resources.Load("Audio/sound_balloon_add"), Resources.Load("Audio/sound_balloon_add"));
-        Assert.Same(Resources.Load("Audio/music_main_view"), Resources.Load("Audio/music_main_view")); // kept for the way back
-        Assert.NotSame(Resources.Load("Audio/sound_bug_point_1"), Resources.Load("Audio/sound_bug_point_1"));
+        Assert.Same(BuiltInSounds.Load("Audio/sound_balloon_add"), BuiltInSounds.Load("Audio/sound_balloon_add"));
+        Assert.Same(BuiltInSounds.Load("Audio/music_main_view"), BuiltInSounds.Load("Audio/music_main_view")); // kept for the way back
+        Assert.NotSame(BuiltInSounds.Load("Audio/sound_bug_point_1"), BuiltInSounds.Load("Audio/sound_bug_point_1"));
     }
 
     [Fact]
@@ -69,13 +69,13 @@ public class BalloonTests : IDisposable
         var palette = ColorUtil.colorsA.Select(c => c.ToColor()).ToList();
         for (int i = 0; i < 3; i++)
         {
-            Assert.Equal(homes[i], B(i).transform.position);
+            Assert.Equal(homes[i], B(i).placement.position);
             Assert.Equal(State.StateA, B(i).CurrentState);
-            Assert.Equal(8, B(i).gameObject.layer);
+            Assert.Equal(8, B(i).node.layer);
             Assert.Contains(B(i).Colour, palette);
-            Assert.Equal(new Vector2(0.7f, 0.6f), B(i).gameObject.GetComponent<BoxCollider2D>().Required().size);
+            Assert.Equal(new Vector2(0.7f, 0.6f), B(i).node.Get<HitBox>().Required().size);
         }
-        Assert.Equal(new Vector3(0, 0, 4), game.Host.Find("BG").Required().transform.position);
+        Assert.Equal(new Vector3(0, 0, 4), game.Host.Find("BG").Required().placement.position);
     }
 
     [Fact]
@@ -117,14 +117,14 @@ public class BalloonTests : IDisposable
         Assert.True(scales.Max() > 1.9f && scales.Min() < 1.7f, "it wobbles");
         Assert.Equal(1.8f, scales[^1], 3); // after three wobbles of a third of a second
         Assert.Equal(State.StateC, B(1).CurrentState);
-        Assert.Equal(new Vector2(0.55f, 0.85f), B(1).gameObject.GetComponent<BoxCollider2D>().Required().size);
+        Assert.Equal(new Vector2(0.55f, 0.85f), B(1).node.Get<HitBox>().Required().size);
     }
 
     [Fact]
     public void ATouchOnAFullBalloonBurstsItTwoUnitsAboveItself()
     {
         Inflate(2);
-        var p = B(2).transform.position;
+        var p = B(2).placement.position;
         game.Host.TouchDown(3, Screen(p));
         game.Step();
         Assert.Equal(State.StateD, B(2).CurrentState);
@@ -141,15 +141,15 @@ public class BalloonTests : IDisposable
         game.Host.TouchUp(1, At(0));
         game.Step();
         Assert.Equal(AnimType.Float, B(0).Anim);
-        float y0 = B(0).transform.position.Y;
+        float y0 = B(0).placement.position.Y;
         game.Step(30);
-        Assert.True(B(0).transform.position.Y > y0);
+        Assert.True(B(0).placement.position.Y > y0);
         Assert.True(game.Host.StepUntil(() => B(0).CurrentState == State.StateD, 600));
-        Assert.True(B(0).transform.position.Y > 5.4f);
+        Assert.True(B(0).placement.position.Y > 5.4f);
         int gone = game.Host.Frame;
         Assert.True(game.Host.StepUntil(() => B(0).CurrentState == State.StateA, 120));
         Assert.InRange((game.Host.Frame - gone) / 60.0, 0.95, 1.05);
-        Assert.Equal(new Vector3(-3.078f, -3.13f, -0.1f), B(0).transform.position);
+        Assert.Equal(new Vector3(-3.078f, -3.13f, -0.1f), B(0).placement.position);
         Assert.Equal(1f, B(0).Scale);
     }
 
@@ -182,7 +182,7 @@ public class BalloonTests : IDisposable
         Assert.Equal(State.StateA, B(0).CurrentState);
         Assert.Equal(-1, B(0).touchFingerId);
         Assert.False(B(0).isTouched);
-        Assert.Equal(new Vector3(-3.078f, -3.13f, -0.1f), B(0).transform.position); // rests at home, not chained to the finger
+        Assert.Equal(new Vector3(-3.078f, -3.13f, -0.1f), B(0).placement.position); // rests at home, not chained to the finger
         game.Host.TouchDown(3, At(0));
         game.Step();
         Assert.Equal(State.StateB, B(0).CurrentState);
@@ -197,7 +197,7 @@ public class BalloonTests : IDisposable
         Inflate(1);
         double dt = 1.0 / framesPerSecond;
         const float fingerSpeed = 3f; // units per second, upward
-        var start = B(1).transform.position;
+        var start = B(1).placement.position;
         for (double t = 0; t < 0.6; t += dt)
         {
             game.Host.TouchMove(1, Screen(start + new Vector3(0, fingerSpeed * (float)(t + dt), 0)));
@@ -304,7 +304,7 @@ public class BalloonTests : IDisposable
     public void ATouchThatBeginsOnTheBackButtonNeverStartsAGameAction()
     {
         var back = view.GetChild("BtnBack").Required();
-        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(back.position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreen(back.position);
         var onBack = new Vector2(s.X, s.Y);
         game.Host.TouchDown(1, onBack);
         game.Step();
@@ -320,7 +320,7 @@ public class BalloonTests : IDisposable
         var balloons = view.Balloons.ToList();
         game.Host.TouchDown(1, At(0));
         game.Step(10);
-        view.OnBtnBackClick(new BaseEventData());
+        view.OnBtnBackClick(new UiEvent());
         game.Host.TouchMove(1, At(0));
         game.Step(2);
         Assert.False(view.CanTouch);

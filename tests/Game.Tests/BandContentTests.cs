@@ -81,8 +81,8 @@ public sealed class BandContentTests(ITestOutputHelper output)
         using var host = new HeadlessHost(new HeadlessOptions());
         foreach (int n in five)
         {
-            var source = new GameObject("part" + n).AddComponent<AudioSource>();
-            source.clip = AudioClip.Create("music_mg_" + (n + 1), band[n], 1);
+            var source = new Node("part" + n).Attach<SoundVoice>();
+            source.clip = SoundClip.Create("music_mg_" + (n + 1), band[n], 1);
             source.loop = true;
             source.Play();
         }

@@ -11,18 +11,18 @@ public class BubbleTests : IDisposable
 {
     const string Template = """
     { "name": "BubbleView", "layer": 5,
-      "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0] } ],
+      "components": [ { "type": "LayoutRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeOverAnchors": [0, 0], "anchorOffset": [0, 0] } ],
       "children": [
-        { "name": "BtnBack", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeDelta": [150, 150], "anchoredPosition": [110, -110] }, { "type": "Image" } ] },
+        { "name": "BtnBack", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeOverAnchors": [150, 150], "anchorOffset": [110, -110] }, { "type": "Picture" } ] },
         { "name": "Prefabs", "children": [
-            { "name": "BG", "components": [ { "type": "SpriteRenderer" } ] },
-            { "name": "Duck", "scale": 100, "components": [ { "type": "BoxCollider2D", "size": [1.4, 1.2], "offset": [0, 0.5] } ], "children": [
-                { "name": "Sprite", "components": [ { "type": "SpriteRenderer" } ] },
-                { "name": "Water", "position": [0, 0.26, -0.01], "components": [ { "type": "SpriteRenderer" } ] } ] },
-            { "name": "Gun", "scale": 100, "components": [ { "type": "BoxCollider2D", "size": [1.6, 2], "offset": [0, 0] } ], "children": [
+            { "name": "BG", "components": [ { "type": "SpriteDrawer" } ] },
+            { "name": "Duck", "scale": 100, "components": [ { "type": "HitBox", "size": [1.4, 1.2], "offset": [0, 0.5] } ], "children": [
+                { "name": "Sprite", "components": [ { "type": "SpriteDrawer" } ] },
+                { "name": "Water", "position": [0, 0.26, -0.01], "components": [ { "type": "SpriteDrawer" } ] } ] },
+            { "name": "Gun", "scale": 100, "components": [ { "type": "HitBox", "size": [1.6, 2], "offset": [0, 0] } ], "children": [
                 { "name": "CreateBubblePoint", "position": [-0.6, -0.3, 0] } ] },
-            { "name": "Bubble", "scale": 100, "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [0.8, 0.8] } ] } ] },
-        { "name": "Effects", "children": [ { "name": "EfcExplode", "active": false, "components": [ { "type": "ParticleSystem" } ] } ] }
+            { "name": "Bubble", "scale": 100, "components": [ { "type": "SpriteDrawer" }, { "type": "HitBox", "size": [0.8, 0.8] } ] } ] },
+        { "name": "Effects", "children": [ { "name": "EfcExplode", "active": false, "components": [ { "type": "ParticleSpray" } ] } ] }
       ] }
     """;
 
@@ -35,11 +35,11 @@ public class BubbleTests : IDisposable
     public void Dispose() => f.Dispose();
 
     List<BubbleObject> Flying() => GamePoolManager.Instance.spawnPool.Spawned
-        .Select(t => t.gameObject.GetComponent<BubbleObject>()).OfType<BubbleObject>().Where(b => b.InFlight).ToList();
+        .Select(t => t.node.Get<BubbleObject>()).OfType<BubbleObject>().Where(b => b.InFlight).ToList();
 
-    int Effects() => GamePoolManager.Instance.spawnPool.Spawned.Count(t => t.gameObject.name == "EfcExplode");
+    int Effects() => GamePoolManager.Instance.spawnPool.Spawned.Count(t => t.node.name == "EfcExplode");
 
-    Vector2 GunAt() => f.Screen(Gun.transform.position);
+    Vector2 GunAt() => f.Screen(Gun.placement.position);
 
     /// <summary>Lands contact 1 on the wand and keeps it there (or moves it to <paramref name="to"/>) for the frames given.</summary>
     void Hold(int frames, Func<int, Vector2>? to = null)
@@ -56,16 +56,16 @@ public class BubbleTests : IDisposable
     [Fact]
     public void TheWandRestsNearTheRightEdgeTheDuckSwimsAndTheTemplatesStayHiddenAndUntouchable()
     {
-        Assert.Equal(new Vector3(Half - 1.2f, -3.75f, 0), Gun.transform.position, new Vec3Near(1e-3f));
-        Assert.Equal(8, Gun.gameObject.layer);
+        Assert.Equal(new Vector3(Half - 1.2f, -3.75f, 0), Gun.placement.position, new Vec3Near(1e-3f));
+        Assert.Equal(8, Gun.node.layer);
         Assert.False(Gun.IsRight);
-        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").Required().transform.position);
-        Assert.False(View.GetChild("Prefabs").Required().gameObject.activeSelf);
+        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").Required().placement.position);
+        Assert.False(View.GetChild("Prefabs").Required().node.liveSelf);
         // The template bubble lies at the middle of its hidden holder: a tap there finds nothing.
         Game.Host.TouchDown(1, f.Screen(0, 0));
         Game.Step();
         Assert.Empty(GamePoolManager.Instance.spawnPool.Spawned);
-        Assert.Equal(8, View.Duck.Required().gameObject.layer);
+        Assert.Equal(8, View.Duck.Required().node.layer);
     }
 
     [Fact]
@@ -85,17 +85,17 @@ public class BubbleTests : IDisposable
         // Each bubble lies a little nearer than the one before: the depth counts them.
         int blown = (int)MathF.Round((-1 - Gun.CurBubbleZ) / 1e-5f);
         Assert.InRange(blown - 1, 6, 8); // one every 0.14 s, counted in whole frames: every 9th at 60 a second
-        var zs = Flying().Select(b => b.transform.position.Z).ToList();
+        var zs = Flying().Select(b => b.placement.position.Z).ToList();
         Assert.Equal(zs.Count, zs.Distinct().Count());
     }
 
     [Fact]
     public void TheHeldWandFollowsTheFingerASlowDragKeepsItsFacingAndAQuickSwipeTurnsItAndItsBubbles()
     {
-        var start = Gun.transform.position;
+        var start = Gun.placement.position;
         Hold(60, i => f.Screen(start.X - 0.02f * i, start.Y + 0.01f * i)); // 1.2 units a second
         Assert.False(Gun.IsRight);
-        Assert.True(Gun.transform.position.X < start.X - 0.5f, $"{start} {Gun.transform.position}");
+        Assert.True(Gun.placement.position.X < start.X - 0.5f, $"{start} {Gun.placement.position}");
         Assert.All(Flying(), b => Assert.True(b.SpeedX < 0, "drifts left"));
         // Over to the left, then a swipe to the right: the wand moves right faster than 40 units a second.
         for (int i = 0; i < 40; i++)
@@ -108,7 +108,7 @@ public class BubbleTests : IDisposable
         Game.Step();
         Assert.True(View.MoveSpeedX < -40);
         Assert.True(Gun.IsRight);
-        Assert.Equal(-1, Gun.transform.localScale.X);
+        Assert.Equal(-1, Gun.placement.localScale.X);
         for (int i = 0; i < 30; i++)
         {
             Game.Host.TouchMove(1, GunAt());
@@ -129,8 +129,8 @@ public class BubbleTests : IDisposable
         int blown = Flying().Count;
         Game.Host.StepSeconds(6.1);
         Assert.False(Gun.IsFall);
-        Assert.Equal(Half - 1.2f, Gun.transform.position.X, 2);
-        Assert.Equal(-3.75f, Gun.transform.position.Y, 2);
+        Assert.Equal(Half - 1.2f, Gun.placement.position.X, 2);
+        Assert.Equal(-3.75f, Gun.placement.position.Y, 2);
         Assert.True(Flying().Count <= blown); // no more were blown
     }
 
@@ -165,7 +165,7 @@ public class BubbleTests : IDisposable
         Game.Host.StepTime(0);
         Assert.False(float.IsNaN(View.MoveSpeedX) || float.IsInfinity(View.MoveSpeedX));
         Assert.False(Gun.IsRight);
-        Assert.False(float.IsNaN(Gun.transform.position.X));
+        Assert.False(float.IsNaN(Gun.placement.position.X));
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public class BubbleTests : IDisposable
 
         Game.Host.StepSeconds(1.1); // the pop's effect goes back to its pool
         Hold(0, null);
-        for (int i = 0; i < 200 && Gun.transform.position.Y > -4.9f; i++)
+        for (int i = 0; i < 200 && Gun.placement.position.Y > -4.9f; i++)
         {
             Game.Host.TouchMove(1, f.Screen(0, -5.1f));
             Game.Step();
@@ -191,15 +191,15 @@ public class BubbleTests : IDisposable
         var low = Flying().Last();
         Assert.Equal(BubbleObject.TARGET_Y_B, low.TargetY);
         Game.Host.TouchUp(1, GunAt());
-        var last = low.transform.position;
+        var last = low.placement.position;
         for (int i = 0; i < 600 && low.InFlight; i++)
         {
-            last = low.transform.position;
+            last = low.placement.position;
             Game.Step();
         }
         Assert.False(low.InFlight);
         Assert.True(last.Y < -5.2f);
-        Assert.DoesNotContain(GamePoolManager.Instance.spawnPool.Spawned, t => t.gameObject.name == "EfcExplode" && t.position.Y < -5f);
+        Assert.DoesNotContain(GamePoolManager.Instance.spawnPool.Spawned, t => t.node.name == "EfcExplode" && t.position.Y < -5f);
     }
 
     [Fact]
@@ -209,12 +209,12 @@ public class BubbleTests : IDisposable
         Game.Host.TouchUp(1, GunAt());
         Game.Step(25);
         var b = Assert.Single(Flying());
-        var at = b.transform.position;
+        var at = b.placement.position;
         Game.Host.TouchDown(2, f.Screen(at));
         Game.Step();
         Assert.False(b.InFlight);
-        Assert.False(b.gameObject.activeSelf);
-        var effect = Assert.Single(GamePoolManager.Instance.spawnPool.Spawned, t => t.gameObject.name == "EfcExplode");
+        Assert.False(b.node.liveSelf);
+        var effect = Assert.Single(GamePoolManager.Instance.spawnPool.Spawned, t => t.node.name == "EfcExplode");
         Assert.Equal(at.X, effect.position.X, 1);
         Assert.Contains("sound_bubble_break", f.Playing());
     }
@@ -224,23 +224,23 @@ public class BubbleTests : IDisposable
     {
         var duck = View.Duck.Required();
         bool right = duck.isMoveRight;
-        Game.Host.TouchDown(1, f.Screen(duck.transform.position + new Vector3(0, 0.5f, 0)));
+        Game.Host.TouchDown(1, f.Screen(duck.placement.position + new Vector3(0, 0.5f, 0)));
         Game.Step();
         Assert.Equal(!right, duck.isMoveRight);
         Assert.Equal(duck.isMoveRight ? 1 : -1, duck.Sprite.Required().localScale.X);
         Assert.Contains("sound_duck", f.Playing());
-        float x0 = duck.transform.position.X;
+        float x0 = duck.placement.position.X;
         Game.Step(60);
-        Assert.Equal(x0 + (duck.isMoveRight ? 0.5f : -0.5f), duck.transform.position.X, 1);
+        Assert.Equal(x0 + (duck.isMoveRight ? 0.5f : -0.5f), duck.placement.position.X, 1);
         // Bobbing: the ripple moves against the duck, so in the scene half as much.
-        float y1 = duck.transform.position.Y, w1 = duck.Water.Required().position.Y;
+        float y1 = duck.placement.position.Y, w1 = duck.Water.Required().position.Y;
         Game.Step(20);
-        float dy = duck.transform.position.Y - y1, dw = duck.Water.Required().position.Y - w1;
+        float dy = duck.placement.position.Y - y1, dw = duck.Water.Required().position.Y - w1;
         Assert.Equal(dy / 2, dw, 3);
         // On to the turning point and back.
         bool wasRight = duck.isMoveRight;
         Assert.True(Game.Host.StepUntil(() => duck.isMoveRight != wasRight, 60 * 25));
-        Assert.Equal(wasRight ? 4.9f : -4.9f, duck.transform.position.X, 1);
+        Assert.Equal(wasRight ? 4.9f : -4.9f, duck.placement.position.X, 1);
     }
 
     [Fact]
@@ -264,8 +264,8 @@ public class BubbleTests : IDisposable
     {
         Hold(20);
         Assert.Contains("sound_bubble", f.Playing());
-        var gun = Gun.gameObject;
-        View.OnBtnBackClick(new BaseEventData());
+        var gun = Gun.node;
+        View.OnBtnBackClick(new UiEvent());
         Game.Host.TouchMove(1, GunAt());
         Game.Step(2);
         Assert.DoesNotContain("sound_bubble", f.Playing());

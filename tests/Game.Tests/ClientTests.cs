@@ -40,7 +40,7 @@ public class ClientTests
     {
         using var game = new GameHost();
         Assert.Equal(300, game.Runtime.Screen.sleepTimeout);
-        Assert.Equal(60, game.Runtime.Screen.targetFrameRate);
+        Assert.Equal(60, game.Runtime.Screen.frameRateTarget);
         Assert.Equal(Client.APPLICATION_ID, CrashReporter.ApplicationId);
         Assert.True(game.Host.StepUntil(() => Client.Instance.Required().IsReady, 10));
     }
@@ -57,7 +57,7 @@ public class ClientTests
         game.Host.StepUntil(() => Client.Instance.Required().IsReady, 10);
         var manager = AssetBundleManager.Instance;
         // No fixed step in these frames: started loaders wait for one and so stay in flight.
-        game.Runtime.Time.fixedDeltaTime = 1000;
+        game.Runtime.Time.stepSeconds = 1000;
         var loaders = Enumerable.Range(0, queued).Select(i => new ResourceLoader("prefabs/ui/missing" + i, "x", false)).ToList();
         foreach (var l in loaders) Client.Instance.Required().AddResourceLoaderLoader(l);
         var begun = new List<ResourceLoader>();
@@ -81,7 +81,7 @@ public class ClientTests
     {
         using var game = new GameHost(start: false);
         var frames = new List<int>();
-        game.Runtime.GarbageCollector = () => frames.Add(game.Runtime.Time.frameCount);
+        game.Runtime.GarbageCollector = () => frames.Add(game.Runtime.Time.frame);
         game.Step(272);
         Assert.Equal(new[] { 0, 90, 180, 270 }, frames);
     }

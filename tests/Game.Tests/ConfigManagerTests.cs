@@ -31,9 +31,9 @@ public class ConfigManagerTests
         m.Bind(GameEvent.PARSE_CONFIG, e =>
         {
             var p = (object[])e.Parameters.Required();
-            events.Add(new Progress((bool)p[0], (int)p[1], (int)p[2], Time.frameCount, Time.time));
+            events.Add(new Progress((bool)p[0], (int)p[1], (int)p[2], FrameClock.frame, FrameClock.seconds));
         });
-        int openFrame = Time.frameCount; // the number of the next frame: a bundle opens no earlier
+        int openFrame = FrameClock.frame; // the number of the next frame: a bundle opens no earlier
         m.Init();
         game.Host.StepUntil(() => events.LastOrDefault()?.Done == true, 120);
         return (game, events, openFrame);

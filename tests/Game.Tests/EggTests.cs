@@ -29,10 +29,10 @@ public class EggTests : IDisposable
 
     HenObject Hen => view.Hen.Required();
     Vector2 Screen(float x, float y) => game.Host.WorldToScreen(new Vector3(x, y, 0));
-    static Vector3 Pos(Behaviour b) => b.transform.position;
+    static Vector3 Pos(Script b) => b.placement.position;
 
-    static List<T> Out<T>() where T : Behaviour =>
-        GamePoolManager.Instance.spawnPool.Spawned.Select(t => t.gameObject.GetComponent<T>()).OfType<T>().ToList();
+    static List<T> Out<T>() where T : Script =>
+        GamePoolManager.Instance.spawnPool.Spawned.Select(t => t.node.Get<T>()).OfType<T>().ToList();
 
     static bool RingPlays(string clip) =>
         AudioManager.Instance.soundsPlayers.Any(p => p.source.Required().clip?.name == clip && p.source.Required().isPlaying);
@@ -81,8 +81,8 @@ public class EggTests : IDisposable
         Assert.Equal(-1f, Pos(Hen).Y, 2);
         Assert.Equal(2.23f, Hen.BodyY); // up on her legs
         Assert.True(legs.Min() <= -0.079f && legs.Max() >= 0.079f, "her legs step between their limits");
-        Assert.Equal(-legs[^1], Hen.transform.Find("LeftLeg/Sprite").Required().localPosition.Y, 5);
-        Assert.Equal(legs[^1], Hen.transform.Find("RightLeg/Sprite").Required().localPosition.Y, 5);
+        Assert.Equal(-legs[^1], Hen.placement.FindPath("LeftLeg/Sprite").Required().localPosition.Y, 5);
+        Assert.Equal(legs[^1], Hen.placement.FindPath("RightLeg/Sprite").Required().localPosition.Y, 5);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class EggTests : IDisposable
         Assert.Single(Out<EggObject>()); // one lift, one egg
 
         var back = view.GetChild("BtnBack").Required();
-        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(back.position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreen(back.position);
         var henAt = Pos(Hen);
         game.Host.TouchDown(2, new Vector2(s.X, s.Y));
         game.Step(5);
@@ -186,7 +186,7 @@ public class EggTests : IDisposable
     [InlineData(3f, 0.056f)] // above the limit: placed at the limit
     public void PlacementLimitsTheHeightAndSetsTheDepthToATenthOfItToThreeDecimals(float y, float z)
     {
-        var t = new GameObject("probe").transform;
+        var t = new Node("probe").placement;
         GroundPlacement.SetXY(t, 1, y);
         Assert.Equal(MathF.Min(y, 0.56f), t.position.Y);
         Assert.Equal(z, t.position.Z, 6);
@@ -205,7 +205,7 @@ public class EggTests : IDisposable
     {
         var egg = Lay(0, 3, frames: 60);
         Assert.Equal(Pos(Hen).Z, Pos(egg).Z);
-        static IEnumerable<int> Orders(Behaviour b) => b.gameObject.GetComponentsInChildren<SpriteRenderer>().Select(r => r.sortingOrder);
+        static IEnumerable<int> Orders(Script b) => b.node.FindAllBelow<SpriteDrawer>().Select(r => r.sortingOrder);
         game.Step(125); // hatched: the chick at the same depth too
         var chick = Assert.Single(Out<ChickObject>());
         Assert.Equal(Pos(egg).Z, Pos(chick).Z);
@@ -263,14 +263,14 @@ public class EggTests : IDisposable
         Assert.Equal("pose" + i, egg.Anim.Required().CurrentAnimationName);
 
         Assert.True(game.Host.StepUntil(() => egg.Stage == EggObject.AnimStage.None, 60));
-        Assert.False(egg.gameObject.activeInHierarchy);
+        Assert.False(egg.node.liveInTree);
         Assert.Empty(Out<EggObject>());
         // The next egg is the same object, handed out again, and starts afresh.
         var again = Lay(2, -3, frames: 1);
         Assert.Same(egg, again);
         Assert.Equal(EggObject.AnimStage.Shake, again.Stage);
         Assert.Equal("stand" + again.EggIndex, again.Anim.Required().CurrentAnimationName);
-        Assert.Equal(1, again.transform.localScale.X);
+        Assert.Equal(1, again.placement.localScale.X);
     }
 
     [Fact]
@@ -280,9 +280,9 @@ public class EggTests : IDisposable
         Assert.True(game.Host.StepUntil(() => Out<ChickObject>().Count == 1, 130));
         var chick = Out<ChickObject>()[0];
         Assert.Equal(ChickObject.State.Sit, chick.CurrentState);
-        Assert.Equal(0.75f, MathF.Abs(chick.transform.localScale.X));
-        Assert.Equal(0.75f, chick.transform.localScale.Y);
-        Assert.Equal(chick.MovesRight ? 1 : -1, MathF.Sign(chick.transform.localScale.X));
+        Assert.Equal(0.75f, MathF.Abs(chick.placement.localScale.X));
+        Assert.Equal(0.75f, chick.placement.localScale.Y);
+        Assert.Equal(chick.MovesRight ? 1 : -1, MathF.Sign(chick.placement.localScale.X));
         Assert.InRange(MathF.Abs(chick.MoveX), 1, 2);
         Assert.Equal(chick.MovesRight ? 1 : -1, MathF.Sign(chick.MoveX));
         float x0 = Pos(chick).X;
@@ -298,7 +298,7 @@ public class EggTests : IDisposable
         float edge = SceneModel.Instance.halfSceneWidth + 2;
         Assert.True(game.Host.StepUntil(() => chick.CurrentState == ChickObject.State.None, 1000));
         Assert.True(MathF.Abs(Pos(chick).X) > edge);
-        Assert.False(chick.gameObject.activeInHierarchy);
+        Assert.False(chick.node.liveInTree);
         Assert.Empty(Out<ChickObject>());
     }
 
@@ -309,8 +309,8 @@ public class EggTests : IDisposable
         game.Step(150); // an egg hatched, a chick out
         var hen = Hen;
         var bg = game.Host.Find("BG").Required();
-        Assert.Null(bg.transform.parent); // in the scene, not the view
-        view.OnBtnBackClick(new BaseEventData());
+        Assert.Null(bg.placement.parent); // in the scene, not the view
+        view.OnBtnBackClick(new UiEvent());
         Assert.True(game.Host.StepUntil(() => app.Clr.MainView?.IsOpen == true, 600));
         Assert.False(hen);
         Assert.False(bg);

@@ -10,7 +10,7 @@ public class FPSDisplayerTests
     public void TheRateIsMeasuredEveryHalfSecondFromTheFramesCountedSinceTheLastUpdate()
     {
         using var host = new HeadlessHost();
-        var fps = new GameObject("Fps").AddComponent<FPSDisplayer>();
+        var fps = new Node("Fps").Attach<FPSDisplayer>();
         host.StepTime(0.025); // start
         for (int i = 0; i < 19; i++) host.StepTime(0.025); // 0.475 s: no figure yet
         Assert.Equal(0f, fps.Fps);
@@ -24,9 +24,9 @@ public class FPSDisplayerTests
     public void TheOverlayDrawsABlackButtonWithTheCaptionInTheTopLeftCorner()
     {
         using var host = new HeadlessHost(new HeadlessOptions { Width = 320, Height = 240, Rendering = HeadlessRendering.Software });
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var cam = new Node("Main Camera") { tag = "MainCamera" }.Attach<Camera>();
         cam.backgroundColor = Color.white;
-        new GameObject("Fps").AddComponent<FPSDisplayer>();
+        new Node("Fps").Attach<FPSDisplayer>();
         host.Step(40);
         var px = host.CapturePixels();
         int Dark(int x0, int y0, int x1, int y1)

@@ -11,17 +11,17 @@ public class FireworksTests : IDisposable
 {
     static readonly string Template = """
     { "name": "FireworksView", "layer": 5,
-      "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0] } ],
+      "components": [ { "type": "LayoutRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeOverAnchors": [0, 0], "anchorOffset": [0, 0] } ],
       "children": [
-        { "name": "BtnBack", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeDelta": [150, 150], "anchoredPosition": [110, -110] }, { "type": "Image" } ] },
+        { "name": "BtnBack", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeOverAnchors": [150, 150], "anchorOffset": [110, -110] }, { "type": "Picture" } ] },
         { "name": "Prefabs", "children": [
-            { "name": "BG", "components": [ { "type": "SpriteRenderer" } ] },
-            { "name": "PaintCircle", "components": [ { "type": "SpriteRenderer" } ] },
-    """ + string.Join(",", Enumerable.Range(1, 6).Select(i => $$"""{ "name": "Star{{i}}", "components": [ { "type": "SpriteRenderer" } ] }""")) + """
+            { "name": "BG", "components": [ { "type": "SpriteDrawer" } ] },
+            { "name": "PaintCircle", "components": [ { "type": "SpriteDrawer" } ] },
+    """ + string.Join(",", Enumerable.Range(1, 6).Select(i => $$"""{ "name": "Star{{i}}", "components": [ { "type": "SpriteDrawer" } ] }""")) + """
           ] },
         { "name": "Effects", "children": [
-            { "name": "EfcTrail", "active": false, "components": [ { "type": "ParticleSystem" } ] },
-    """ + string.Join(",", Enumerable.Range(1, 5).Select(i => $$"""{ "name": "EfcFireworks{{i}}", "active": false, "components": [ { "type": "ParticleSystem" } ] }""")) + """
+            { "name": "EfcTrail", "active": false, "components": [ { "type": "ParticleSpray" } ] },
+    """ + string.Join(",", Enumerable.Range(1, 5).Select(i => $$"""{ "name": "EfcFireworks{{i}}", "active": false, "components": [ { "type": "ParticleSpray" } ] }""")) + """
           ] }
       ] }
     """;
@@ -33,19 +33,19 @@ public class FireworksTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    IEnumerable<Transform> Out(string name) => GamePoolManager.Instance.spawnPool.Spawned.Where(t => t.gameObject.name == name);
-    List<Transform> Dots() => Out("PaintCircle").ToList();
-    List<Transform> Bursts() => GamePoolManager.Instance.spawnPool.Spawned.Where(t => t.gameObject.name.StartsWith("EfcFireworks")).ToList();
-    static (int x, int y) CellOf(Transform dot) => ((int)MathF.Round(dot.position.X / Cell), (int)MathF.Round(dot.position.Y / Cell));
+    IEnumerable<Placement> Out(string name) => GamePoolManager.Instance.spawnPool.Spawned.Where(t => t.node.name == name);
+    List<Placement> Dots() => Out("PaintCircle").ToList();
+    List<Placement> Bursts() => GamePoolManager.Instance.spawnPool.Spawned.Where(t => t.node.name.StartsWith("EfcFireworks")).ToList();
+    static (int x, int y) CellOf(Placement dot) => ((int)MathF.Round(dot.position.X / Cell), (int)MathF.Round(dot.position.Y / Cell));
 
     [Fact]
     public void ThirtyNineStarsTwinkleInTheUpperSkyAndTheTemplatesStayHidden()
     {
-        Assert.False(View.GetChild("Prefabs").Required().gameObject.activeSelf);
-        var stars = View.Stars.Required().gameObject.GetComponentsInChildren<StarObject>(true);
+        Assert.False(View.GetChild("Prefabs").Required().node.liveSelf);
+        var stars = View.Stars.Required().node.FindAllBelow<StarObject>(true);
         Assert.Equal(39, stars.Count);
-        Assert.All(stars, s => Assert.InRange(s.transform.position.Y, 2f, 5.1f));
-        Assert.All(stars, s => Assert.Equal(1f, s.transform.position.Z));
+        Assert.All(stars, s => Assert.InRange(s.placement.position.Y, 2f, 5.1f));
+        Assert.All(stars, s => Assert.Equal(1f, s.placement.position.Z));
         var star = stars[0];
         float brightest = 0;
         bool faded = false;
@@ -56,7 +56,7 @@ public class FireworksTests : IDisposable
             if (brightest > 0.9f && star.Alpha < 0.05f) faded = true;
         }
         Assert.True(brightest > 0.9f && faded, "it glowed up and faded out");
-        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").Required().transform.position);
+        Assert.Equal(new Vector3(0, 0, 4), Game.Host.Find("BG").Required().placement.position);
     }
 
     [Theory]
@@ -68,7 +68,7 @@ public class FireworksTests : IDisposable
         Game.Host.TouchDown(1, f.Screen(x, y));
         Game.Step();
         var dot = Assert.Single(Dots());
-        Assert.True(dot.gameObject.GetComponent<SpriteRenderer>().Required().enabled, "a tap shows its dot");
+        Assert.True(dot.node.Get<SpriteDrawer>().Required().enabled, "a tap shows its dot");
         var at = dot.position;
         Assert.Equal(0, View.ClrFingerId);
         Game.Host.TouchUp(1, f.Screen(x, y));
@@ -106,7 +106,7 @@ public class FireworksTests : IDisposable
         Game.Step();
         var cells = View.Record(0).points.Required().Select(CellOf).ToList();
         // Every cell holds a dot for the trail to eat; every third one is drawn, so the line has no gap wider than two cells.
-        var drawn = View.Record(0).points.Required().Select(d => d.gameObject.GetComponent<SpriteRenderer>().Required().enabled).ToList();
+        var drawn = View.Record(0).points.Required().Select(d => d.node.Get<SpriteDrawer>().Required().enabled).ToList();
         Assert.True(drawn[0]);
         Assert.DoesNotContain(Enumerable.Range(0, drawn.Count - 2), i => !drawn[i] && !drawn[i + 1] && !drawn[i + 2]);
         var (x0, y0) = cells[0];
@@ -133,7 +133,7 @@ public class FireworksTests : IDisposable
         var firework = Assert.Single(View.Fireworks);
         var trail = firework.efc.Required();
         var paint = View.Record(0).paintColor;
-        Assert.Equal(Color.Lerp(paint, Color.white, 0.35f), trail.gameObject.GetComponent<ParticleSystem>().Required().startColor); // sparks in the line's colour
+        Assert.Equal(Color.Lerp(paint, Color.white, 0.35f), trail.node.Get<ParticleSpray>().Required().startColor); // sparks in the line's colour
         var fire = firework.audioPlayer.Required().source.Required();
         Assert.Equal("sound_fireworks_fire", fire.clip?.name);
         Assert.True(fire.loop);
@@ -274,7 +274,7 @@ public class FireworksTests : IDisposable
         Game.Step();
         Game.Host.TouchMove(1, f.Screen(4, 2));
         Game.Step();
-        View.OnBtnBackClick(new BaseEventData());
+        View.OnBtnBackClick(new UiEvent());
         Game.Host.TouchMove(1, f.Screen(4, 3));
         Game.Step(2);
         Assert.Single(View.Fireworks); // the stroke flew: its finger is no longer heard

@@ -41,7 +41,7 @@ public static class Fixtures
     /// <summary>A template bundle whose root shows <paramref name="spriteRef"/> ("bundle:sprite") when given.</summary>
     public static BundleWriter Template(string bundle, string templateName, string? spriteRef = null)
     {
-        string renderer = spriteRef == null ? "" : $$"""{ "type": "SpriteRenderer", "sprite": "{{spriteRef}}" }""";
+        string renderer = spriteRef == null ? "" : $$"""{ "type": "SpriteDrawer", "sprite": "{{spriteRef}}" }""";
         string json = $$"""{ "name": "{{templateName}}", "components": [ {{renderer}} ], "children": [ { "name": "Child", "position": [1, 2] } ] }""";
         return new BundleWriter(bundle).AddText("unused.txt", "x").Add(templateName.ToLowerInvariant(), AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(json));
     }

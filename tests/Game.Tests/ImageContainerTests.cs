@@ -18,7 +18,7 @@ public class ImageContainerTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    Transform Layer => UIManager.Instance.uiLayer.Required();
+    Placement Layer => UIManager.Instance.uiLayer.Required();
 
     ImageContainer Watch(ImageContainer c)
     {
@@ -28,12 +28,12 @@ public class ImageContainerTests : IDisposable
     }
 
     /// <summary>An image already in a view, showing an old picture.</summary>
-    (ImageContainer container, Image image) OnExistingImage(string sprite = "star")
+    (ImageContainer container, Picture image) OnExistingImage(string sprite = "star")
     {
-        var go = new GameObject("Picture", Layer) { layer = 5 };
-        go.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(300, 300);
-        var image = go.AddComponent<Image>();
-        var c = Watch(new ImageContainer("assets/sprite/icons", "icons", go.transform, sprite, 5));
+        var go = new Node("Picture", Layer) { layer = 5 };
+        go.Attach<LayoutRect>().sizeOverAnchors = new System.Numerics.Vector2(300, 300);
+        var image = go.Attach<Picture>();
+        var c = Watch(new ImageContainer("assets/sprite/icons", "icons", go.placement, sprite, 5));
         return (c, image);
     }
 
@@ -52,7 +52,7 @@ public class ImageContainerTests : IDisposable
         Assert.True(image.enabled);
         Assert.Equal("star", image.sprite.Required().name);
         Assert.Equal(new Color(1, 0, 0, 0.5f), image.color);
-        Assert.Equal(new System.Numerics.Vector2(1, 1), image.rectTransform.Required().sizeDelta); // 2 pixels at 200 per unit
+        Assert.Equal(new System.Numerics.Vector2(1, 1), image.rectTransform.Required().sizeOverAnchors); // 2 pixels at 200 per unit
         Assert.Empty(AssetBundleManager.Instance.loadedResources); // the sprite bundle went once its sprites were out
     }
 
@@ -63,10 +63,10 @@ public class ImageContainerTests : IDisposable
         c.Init();
         Assert.True(game.Host.StepUntil(() => calls.Count > 0, 10));
         Assert.Equal(new[] { "complete" }, calls);
-        var badge = Layer.Find("Badge").Required();
+        var badge = Layer.FindPath("Badge").Required();
         Assert.Same(badge, c.transform);
-        Assert.Equal(8, badge.gameObject.layer);
-        Assert.Same(c.image, badge.gameObject.GetComponent<Image>());
+        Assert.Equal(8, badge.node.layer);
+        Assert.Same(c.image, badge.node.Get<Picture>());
         Assert.Equal("star", c.image.Required().sprite.Required().name);
         Assert.True(c.image.enabled);
     }

@@ -37,21 +37,21 @@ public class InstrumentTests : IDisposable
         string Character(int n) => n == 7
             ? """{ "name": "7", "children": [ { "name": "Anim" } ] }"""
             : $$"""{ "name": "{{n}}", "children": [ { "name": "Anim", "components": [ { "type": "PartAnimator", "rig": "insfixture" } ] } ] }""";
-        string Key(int n) => $$"""{ "name": "Btn{{n}}", "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [1.2, 1.2] } ], "children": [ { "name": "Down", "components": [ { "type": "SpriteRenderer" } ] } ] }""";
-        string Button(int n) => $$"""{ "name": "BtnInstrument{{n}}", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "sizeDelta": [100, 100], "anchoredPosition": [{{n * 110 - 500}}, -70] }, { "type": "Image" } ], "children": [ { "name": "Select", "components": [ { "type": "RectTransform" } ] } ] }""";
-        string Effect(string name) => $$"""{ "name": "{{name}}", "components": [ { "type": "ParticleSystem" } ], "children": [ { "name": "Sparks", "components": [ { "type": "ParticleSystem" } ] } ] }""";
+        string Key(int n) => $$"""{ "name": "Btn{{n}}", "components": [ { "type": "SpriteDrawer" }, { "type": "HitBox", "size": [1.2, 1.2] } ], "children": [ { "name": "Down", "components": [ { "type": "SpriteDrawer" } ] } ] }""";
+        string Button(int n) => $$"""{ "name": "BtnInstrument{{n}}", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "sizeOverAnchors": [100, 100], "anchorOffset": [{{n * 110 - 500}}, -70] }, { "type": "Picture" } ], "children": [ { "name": "Select", "components": [ { "type": "LayoutRect" } ] } ] }""";
+        string Effect(string name) => $$"""{ "name": "{{name}}", "components": [ { "type": "ParticleSpray" } ], "children": [ { "name": "Sparks", "components": [ { "type": "ParticleSpray" } ] } ] }""";
         return $$"""
         { "name": "InstrumentView", "layer": 5,
-          "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0] } ],
+          "components": [ { "type": "LayoutRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeOverAnchors": [0, 0], "anchorOffset": [0, 0] } ],
           "children": [
             { "name": "Prefabs", "children": [
-                { "name": "BG", "components": [ { "type": "SpriteRenderer" } ] },
-                { "name": "BtnBG", "components": [ { "type": "SpriteRenderer" } ] },
+                { "name": "BG", "components": [ { "type": "SpriteDrawer" } ] },
+                { "name": "BtnBG", "components": [ { "type": "SpriteDrawer" } ] },
                 { "name": "Anim", "children": [ {{string.Join(",", Enumerable.Range(1, 9).Select(Character))}} ] },
                 {{string.Join(",", Enumerable.Range(1, 10).Select(Key))}} ] },
             {{string.Join(",", Enumerable.Range(1, 9).Select(Button))}},
             { "name": "Effects", "children": [ {{string.Join(",", new[] { "EfcFireworks", "EfcNote1", "EfcNote2", "EfcNote3" }.Select(Effect))}} ] },
-            { "name": "BtnBack", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeDelta": [150, 150], "anchoredPosition": [110, -110] }, { "type": "Image" } ] }
+            { "name": "BtnBack", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeOverAnchors": [150, 150], "anchorOffset": [110, -110] }, { "type": "Picture" } ] }
           ] }
         """;
     }
@@ -92,9 +92,9 @@ public class InstrumentTests : IDisposable
     Vector2 Empty => game.Host.WorldToScreen(new Vector3(0, 1.5f, 0));
     string? Anim => view.CurAnim.Required().CurrentAnimationName;
 
-    static Vector2 OnUi(Transform t)
+    static Vector2 OnUi(Placement t)
     {
-        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(t.position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreen(t.position);
         return new Vector2(s.X, s.Y);
     }
 
@@ -133,18 +133,18 @@ public class InstrumentTests : IDisposable
         {
             var key = view.Btns[k - 1].trans;
             Assert.Equal(new Vector3(1.27f * k - 7, -3.96f, -0.01f * k), key.position);
-            Assert.Equal(8, key.gameObject.layer);
-            Assert.True(key.gameObject.GetComponent<SpriteRenderer>().Required().enabled);
-            Assert.False(key.Find("Down").Required().gameObject.activeSelf);
+            Assert.Equal(8, key.node.layer);
+            Assert.True(key.node.Get<SpriteDrawer>().Required().enabled);
+            Assert.False(key.FindPath("Down").Required().node.liveSelf);
         }
-        Assert.Equal(new Vector3(0, -3.86f, 1), game.Host.Find("BtnBG").Required().transform.position);
-        Assert.Equal(new Vector3(0, 0, 3), game.Host.Find("BG").Required().transform.position);
+        Assert.Equal(new Vector3(0, -3.86f, 1), game.Host.Find("BtnBG").Required().placement.position);
+        Assert.Equal(new Vector3(0, 0, 3), game.Host.Find("BG").Required().placement.position);
         Assert.Equal(0, view.SelectInstrumentIndex);
         Assert.Equal(Enumerable.Range(1, 10).Select(k => $"sound_ins_1_{k}"), view.CurSoundNames);
         for (int i = 0; i < 9; i++)
         {
-            Assert.Equal(i == 0, view.AnimObjs[i].Required().gameObject.activeSelf);
-            Assert.Equal(i == 0, view.InstrumentBtns[i].Required().Find("Select").Required().gameObject.activeSelf);
+            Assert.Equal(i == 0, view.AnimObjs[i].Required().node.liveSelf);
+            Assert.Equal(i == 0, view.InstrumentBtns[i].Required().FindPath("Select").Required().node.liveSelf);
         }
         Assert.Equal("standby1", Anim);
         Assert.True(view.CurAnim.Required().CurrentLoops);
@@ -161,10 +161,10 @@ public class InstrumentTests : IDisposable
         // Clicked through the UI, as a child does.
         Tap(2, OnUi(view.InstrumentBtns[3].Required()));
         Assert.Equal(3, view.SelectInstrumentIndex);
-        Assert.True(view.AnimObjs[3].Required().gameObject.activeSelf);
-        Assert.False(view.AnimObjs[0].Required().gameObject.activeSelf);
-        Assert.True(view.InstrumentBtns[3].Required().Find("Select").Required().gameObject.activeSelf);
-        Assert.False(view.InstrumentBtns[0].Required().Find("Select").Required().gameObject.activeSelf);
+        Assert.True(view.AnimObjs[3].Required().node.liveSelf);
+        Assert.False(view.AnimObjs[0].Required().node.liveSelf);
+        Assert.True(view.InstrumentBtns[3].Required().FindPath("Select").Required().node.liveSelf);
+        Assert.False(view.InstrumentBtns[0].Required().FindPath("Select").Required().node.liveSelf);
         Assert.NotSame(first, view.CurAnim);
         view.SetSelectInstrument(9); // no tenth instrument: nothing changes
         view.SetSelectInstrument(-1);
@@ -196,7 +196,7 @@ public class InstrumentTests : IDisposable
         Select(instrument);
         for (int k = 1; k <= 10; k++)
         {
-            view.CurAnim.Required().SetAnimation("standby1", true); // standing by, so the pose is taken
+            view.CurAnim.Required().StartAnimation("standby1", true); // standing by, so the pose is taken
             Sounds();
             game.Host.TouchDown(1, KeyAt(k));
             game.Step();
@@ -260,7 +260,7 @@ public class InstrumentTests : IDisposable
             game.Step();
         }
         Assert.Empty(Sounds());
-        Assert.True(view.Btns[2].down.Required().gameObject.activeSelf);
+        Assert.True(view.Btns[2].down.Required().node.liveSelf);
 
         // Slide right over four keys, a few frames on each, then back to where it began.
         var played = new List<string?>();
@@ -270,13 +270,13 @@ public class InstrumentTests : IDisposable
                 game.Host.TouchMove(1, KeyAt(k, f * 0.05f - 0.2f));
                 game.Step();
                 played.AddRange(Sounds());
-                for (int other = 1; other <= 10; other++) Assert.Equal(other == k, view.Btns[other - 1].down.Required().gameObject.activeSelf);
+                for (int other = 1; other <= 10; other++) Assert.Equal(other == k, view.Btns[other - 1].down.Required().node.liveSelf);
             }
         Assert.Equal(new[] { 4, 5, 6, 7, 6, 5, 4, 3 }.Select(k => $"sound_ins_1_{k}"), played);
 
         game.Host.TouchUp(1, KeyAt(3));
         game.Step();
-        Assert.All(view.Btns, b => Assert.False(b.down.Required().gameObject.activeSelf));
+        Assert.All(view.Btns, b => Assert.False(b.down.Required().node.liveSelf));
         // Touching the same key again is a new note.
         Tap(2, KeyAt(3));
         Assert.Equal(new[] { "sound_ins_1_3" }, Sounds());
@@ -300,7 +300,7 @@ public class InstrumentTests : IDisposable
         game.Step();
         Assert.Empty(Sounds());
         Assert.Equal(spawned, GamePoolManager.Instance.spawnPool.Spawned.Count);
-        Assert.All(view.Btns, b => Assert.False(b.down.Required().gameObject.activeSelf));
+        Assert.All(view.Btns, b => Assert.False(b.down.Required().node.liveSelf));
         // One lifts (that frame still has twelve touches); the eleven left are held fingers now,
         // and each finds its key new.
         game.Host.TouchUp(21, Empty);
@@ -338,7 +338,7 @@ public class InstrumentTests : IDisposable
         var last = spawned.Last();
         Assert.Equal("EfcFireworks", last.name.Split('(')[0].Trim());
         var colour = view.TempColor.ToColor();
-        Assert.All(last.gameObject.GetComponentsInChildren<ParticleSystem>(true), ps => Assert.Equal(colour, ps.startColor));
+        Assert.All(last.node.FindAllBelow<ParticleSpray>(true), ps => Assert.Equal(colour, ps.startColor));
         Assert.Contains(view.TempColor, global::Game.Utils.ColorUtil.colorsB);
     }
 
@@ -349,7 +349,7 @@ public class InstrumentTests : IDisposable
         Assert.Single(game.Log.Lines, l => l.Message.Contains("配置错误"));
         Select(7);
         Assert.Null(view.CurAnim);
-        Assert.True(view.AnimObjs[6].Required().gameObject.activeSelf);
+        Assert.True(view.AnimObjs[6].Required().node.liveSelf);
         Tap(1, KeyAt(4));
         Assert.Equal(new[] { "sound_ins_7_4" }, Sounds());
     }
@@ -360,13 +360,13 @@ public class InstrumentTests : IDisposable
         // Instrument 2's character has only one standby: a pose whose queued standby cannot be
         // found must not leave the character frozen at the pose's end for good.
         Select(2);
-        view.CurAnim.Required().SetAnimation("pose1", false);
+        view.CurAnim.Required().StartAnimation("pose1", false);
         game.Step(40);
         Assert.True(view.CurAnim.IsComplete);
         Tap(1, KeyAt(2));
         Assert.Equal("pose2", Anim);
 
-        Assert.False(view.CurAnim.SetAnimation("pose9", false));
+        Assert.False(view.CurAnim.StartAnimation("pose9", false));
         Assert.Equal("pose2", Anim);
     }
 

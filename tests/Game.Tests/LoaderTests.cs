@@ -48,11 +48,11 @@ public class LoaderTests : IDisposable
     [Fact]
     public void ATemplateLoadsWithItsDependenciesAndItsSpritesResolve()
     {
-        GameObject? template = null;
+        Node? template = null;
         bool mainOpenDuringHandler = false;
         var (loader, seen) = Queue("prefabs/ui/A", "ViewA", onComplete: l =>
         {
-            template = (GameObject?)l.resource;
+            template = (Node?)l.resource;
             mainOpenDuringHandler = M.loadedResources.ContainsKey(Full("prefabs/ui/a"));
             l.Destroy();
         });
@@ -64,9 +64,9 @@ public class LoaderTests : IDisposable
         Assert.False(M.loadedResources.ContainsKey(Full("prefabs/ui/a"))); // released right after
         Assert.NotNull(template);
         Assert.True(template.isTemplate);
-        var copy = EngineObject.Instantiate(template).Required();
-        Assert.Equal("star", copy.GetComponent<SpriteRenderer>().Required().sprite.Required().name);
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), copy.transform.Find("Child").Required().localPosition);
+        var copy = EngineObject.Clone(template).Required();
+        Assert.Equal("star", copy.Get<SpriteDrawer>().Required().sprite.Required().name);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), copy.placement.FindPath("Child").Required().localPosition);
 
         // The font dependency was never opened, counted or released by the loader.
         Assert.False(M.loadedResources.ContainsKey(Full("assets/font/myfont")));
@@ -76,7 +76,7 @@ public class LoaderTests : IDisposable
         Assert.Empty(M.loadedResources);
         Assert.Equal(0, M.loadingResNum);
         // Objects loaded from closed bundles stay usable.
-        Assert.True(copy.GetComponent<SpriteRenderer>().Required().sprite.Required().texture);
+        Assert.True(copy.Get<SpriteDrawer>().Required().sprite.Required().texture);
     }
 
     [Theory]
@@ -193,8 +193,8 @@ public class LoaderTests : IDisposable
         string? component = what switch
         {
             "an enum name with a changed byte" => """{ "type": "StateAnimator", "states": [ { "name": "Anim", "tracks": [ { "property": "Scale", "keys": [ { "time": 0, "value": [1], "ease": "InO/tSine" } ] } ] } ] }""",
-            "a number where a flag goes" => """{ "type": "SpriteRenderer", "flipX": 1 }""",
-            "a number beyond 32 bits" => """{ "type": "SpriteRenderer", "sortingOrder": 4294967296 }""",
+            "a number where a flag goes" => """{ "type": "SpriteDrawer", "flipX": 1 }""",
+            "a number beyond 32 bits" => """{ "type": "SpriteDrawer", "sortingOrder": 4294967296 }""",
             "a component no template may carry" => """{ "type": "Client" }""",
             _ => null,
         };

@@ -30,19 +30,19 @@ public class MusicTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    static AudioSource Music => AudioManager.Instance.musicPlayer.Required();
+    static SoundVoice Music => AudioManager.Instance.musicPlayer.Required();
     MusicView.MusicButton White(int i) => view.Keys[i];
     MusicView.MusicButton Black(int i) => view.Keys[21 + i];
     Vector2 On(MusicView.MusicButton key, float dy = 0) => game.Host.WorldToScreen(key.trans.position + new Vector3(0, dy, 0));
     int Spawned(string prefix) => GamePoolManager.Instance.spawnPool.Spawned.Count(t => t.name.StartsWith(prefix));
-    ViewAnim Anim(int song) => view.Sceneries[song].gameObject.GetComponent<ViewAnim>().Required($"the animation of scenery {song}");
+    ViewAnim Anim(int song) => view.Sceneries[song].node.Get<ViewAnim>().Required($"the animation of scenery {song}");
     IEnumerable<MusicView.MusicButton> Lit => view.Keys.Where(k => k.Pressed);
 
     /// <summary>Where a UI element is on the screen: the UI camera's view of its world point.</summary>
-    Vector2 ScreenOf(Transform ui)
+    Vector2 ScreenOf(Placement ui)
     {
         var cam = UIManager.Instance.uiCamera.Required();
-        var p = cam.WorldToScreenPoint(ui.position);
+        var p = cam.WorldToScreen(ui.position);
         return new Vector2(p.X, p.Y);
     }
 
@@ -71,8 +71,8 @@ public class MusicTests : IDisposable
         Assert.Equal(6, view.Sceneries.Count);
         for (int i = 0; i < 6; i++)
         {
-            Assert.Equal(i == 0, view.Sceneries[i].gameObject.activeSelf);
-            Assert.Equal(i == 0, view.SongButtons[i].Find("Select").Required().gameObject.activeSelf);
+            Assert.Equal(i == 0, view.Sceneries[i].node.liveSelf);
+            Assert.Equal(i == 0, view.SongButtons[i].FindPath("Select").Required().node.liveSelf);
             Assert.Equal(new Vector3(0, 0, 3), view.Sceneries[i].position);
         }
         Assert.Equal("music_music_1", Music.clip?.name);
@@ -80,7 +80,7 @@ public class MusicTests : IDisposable
         Assert.Equal(0f, Music.volume);
         Assert.False(view.IsMusicPlaying);
         game.Step(30);
-        Assert.Equal(new Vector3(3, 0.55f, 3), view.Sceneries[0].Find("Anim/Ship").Required().position); // the boat waits at its mooring
+        Assert.Equal(new Vector3(3, 0.55f, 3), view.Sceneries[0].FindPath("Anim/Ship").Required().position); // the boat waits at its mooring
         Assert.Empty(Lit);
         // Every scenery found every object its movement names, and nothing else went wrong.
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
@@ -98,7 +98,7 @@ public class MusicTests : IDisposable
         Assert.Equal(x, p.X, 3);
         Assert.Equal(y, p.Y, 3);
         Assert.Equal(z, p.Z, 3);
-        Assert.All(view.Keys, k => Assert.Equal(8, k.trans.gameObject.layer));
+        Assert.All(view.Keys, k => Assert.Equal(8, k.trans.node.layer));
         // Black keys sit over the white ones in groups of three and two.
         var blackColumns = view.Keys.Skip(21).Select(k => (int)MathF.Round((k.trans.position.X + 11.825f) / 1.25f));
         Assert.Equal(new[] { 0, 1, 2, 4, 5, 7, 8, 9, 11, 12, 14, 15, 16, 18, 19 }, blackColumns);
@@ -215,7 +215,7 @@ public class MusicTests : IDisposable
     [InlineData("BtnMusic2")]
     public void ATouchThatBeginsOnAButtonNeverPlaysKeysEvenSlidingOntoThem(string button)
     {
-        var start = ScreenOf(view.transform.Required().Find(button).Required(button));
+        var start = ScreenOf(view.transform.Required().FindPath(button).Required(button));
         game.Host.TouchDown(1, start);
         game.Step();
         foreach (var i in new[] { 8, 9, 10 })
@@ -240,9 +240,9 @@ public class MusicTests : IDisposable
         view.SetSelectMusic(2);
         Assert.Equal("music_music_3", Music.clip?.name);
         Assert.Equal(0f, Music.volume);
-        Assert.True(view.Sceneries[2].gameObject.activeSelf && !view.Sceneries[0].gameObject.activeSelf);
-        Assert.True(view.SongButtons[2].Find("Select").Required().gameObject.activeSelf);
-        Assert.False(view.SongButtons[0].Find("Select").Required().gameObject.activeSelf);
+        Assert.True(view.Sceneries[2].node.liveSelf && !view.Sceneries[0].node.liveSelf);
+        Assert.True(view.SongButtons[2].FindPath("Select").Required().node.liveSelf);
+        Assert.False(view.SongButtons[0].FindPath("Select").Required().node.liveSelf);
         game.Host.TouchMove(1, On(key));
         game.Step();
         Assert.True(view.IsMusicPlaying);
@@ -256,7 +256,7 @@ public class MusicTests : IDisposable
         view.SetSelectMusic(2);
         Assert.Equal(0f, Music.volume);
         Assert.DoesNotContain(Anim(2).Anims, a => a.Playing);
-        Assert.Equal(-1.05f, view.Sceneries[2].Find("Anim/Monster4").Required().position.Y, 3);
+        Assert.Equal(-1.05f, view.Sceneries[2].FindPath("Anim/Monster4").Required().position.Y, 3);
         game.Step();
         Assert.True(Music.time >= before);
     }
@@ -280,7 +280,7 @@ public class MusicTests : IDisposable
     [Fact]
     public void TheBackButtonTakesNoMoreTouchesAndTheSongStopsWithTheScreen()
     {
-        var at = ScreenOf(view.transform.Required().Find("BtnBack").Required());
+        var at = ScreenOf(view.transform.Required().FindPath("BtnBack").Required());
         game.Host.TouchDown(1, at);
         game.Step();
         game.Host.TouchUp(1, at);
@@ -300,8 +300,8 @@ public class MusicTests : IDisposable
     {
         var anim = Anim(4);
         Assert.IsType<MusicAnim5>(anim);
-        var tyres = view.Sceneries[4].Find("Anim/Car/Tyre").Required();
-        Assert.Equal(10 + tyres.childCount, anim.Anims.Count);
+        var tyres = view.Sceneries[4].FindPath("Anim/Car/Tyre").Required();
+        Assert.Equal(10 + tyres.ChildCount, anim.Anims.Count);
         Assert.All(anim.Anims.Skip(10), a => Assert.IsType<RotateAnimObject>(a));
         Assert.Equal(new[] { typeof(MusicAnim1), typeof(MusicAnim2), typeof(MusicAnim3), typeof(MusicAnim4), typeof(MusicAnim5), typeof(MusicAnim6) },
             Enumerable.Range(0, 6).Select(i => Anim(i).GetType()));
@@ -311,14 +311,14 @@ public class MusicTests : IDisposable
     public void TheSceneryMovesWhileThePlayerPlaysAndComesBackToRestAfterwards()
     {
         view.SetSelectMusic(4);
-        var road = view.Sceneries[4].Find("Anim/Loop1").Required().GetChild(0);
-        var tyre = view.Sceneries[4].Find("Anim/Car/Tyre").Required().GetChild(0);
+        var road = view.Sceneries[4].FindPath("Anim/Loop1").Required().ChildAt(0);
+        var tyre = view.Sceneries[4].FindPath("Anim/Car/Tyre").Required().ChildAt(0);
         float x0 = road.position.X;
         game.Host.TouchDown(1, On(Black(3)));
         Hold(1, On(Black(3)), 59);
         Assert.True(Black(3).Pressed);
         Assert.Equal(x0 - 1, road.position.X, 1); // a unit a second to the left
-        Assert.NotEqual(0f, tyre.localEulerAngles.Z);
+        Assert.NotEqual(0f, tyre.localAngles.Z);
         game.Host.TouchUp(1, On(Black(3)));
         game.Step(130);
         float stopped = road.position.X;

@@ -26,20 +26,20 @@ public class MusicalGroupTests : IDisposable
     static string Template()
     {
         var items = string.Join(",", Enumerable.Range(1, 20).Select(n =>
-            $$"""{ "name": "{{n}}", "children": [ { "name": "Rig", "children": [ { "name": "Body", "components": [ { "type": "SpriteRenderer" } ] }, { "name": "Eyes" }, { "name": "Hand" } ] } ] }"""));
+            $$"""{ "name": "{{n}}", "children": [ { "name": "Rig", "children": [ { "name": "Body", "components": [ { "type": "SpriteDrawer" } ] }, { "name": "Eyes" }, { "name": "Hand" } ] } ] }"""));
         // Place 1's box reaches up under the back button, so a finger there lands on both.
         var places = string.Join(",", Enumerable.Range(1, 5).Select(n =>
-            $$"""{ "name": "Btn{{n}}", "components": [ { "type": "BoxCollider2D", "size": {{(n == 1 ? "[9, 13]" : "[2, 2]")}} } ] }"""));
+            $$"""{ "name": "Btn{{n}}", "components": [ { "type": "HitBox", "size": {{(n == 1 ? "[9, 13]" : "[2, 2]")}} } ] }"""));
         return $$"""
         { "name": "MusicalGroupView", "layer": 5,
-          "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0] } ],
+          "components": [ { "type": "LayoutRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeOverAnchors": [0, 0], "anchorOffset": [0, 0] } ],
           "children": [
             { "name": "Prefabs", "children": [
                 { "name": "Item", "children": [ {{items}} ] },
                 { "name": "BG", "children": [ { "name": "Clock", "children": [ { "name": "Hour" }, { "name": "Minute" }, { "name": "Second" } ] } ] },
                 { "name": "Lamp", "children": [ { "name": "Light", "active": false } ] },
                 {{places}} ] },
-            { "name": "BtnBack", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeDelta": [150, 150], "anchoredPosition": [110, -110] }, { "type": "Image" } ] }
+            { "name": "BtnBack", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeOverAnchors": [150, 150], "anchorOffset": [110, -110] }, { "type": "Picture" } ] }
           ] }
         """;
     }
@@ -103,10 +103,10 @@ public class MusicalGroupTests : IDisposable
         Assert.True(four.audioPlayer.source.isPlaying && four.audioPlayer.source.loop);
         Assert.Equal(Enumerable.Range(1, 19), view.Queue);
         Assert.Equal(new Vector3(0, 0, 4), view.Background.Required().position);
-        Assert.Equal(8, Place(2).trans.Required().gameObject.layer);
+        Assert.Equal(8, Place(2).trans.Required().node.layer);
         var lamps = new[] { new Vector3(-5.12f, 5.2f, -1), new(0, 5.2f, -1), new(5.12f, 5.2f, -1), new(-2.52f, 4, -1), new(2.52f, 4, -1) };
         for (int n = 1; n <= 5; n++) Assert.Equal(lamps[n - 1], Place(n).lampLight.Required().parent.Required().position);
-        Assert.NotNull(view.Background.Find("Clock").Required().gameObject.GetComponent<global::Game.Main.View.Anim.ClockAnimObject>());
+        Assert.NotNull(view.Background.FindPath("Clock").Required().node.Get<global::Game.Main.View.Anim.ClockAnimObject>());
     }
 
     [Theory]
@@ -166,9 +166,9 @@ public class MusicalGroupTests : IDisposable
     public void AFingerOnTheBackButtonChangesNoPlaceAndTwelveFingersDispatchNothing()
     {
         // Place 1's box (x −9.7…−0.7, y −7.5…5.5) lies under the back button.
-        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(view.GetChild("BtnBack").Required().position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreen(view.GetChild("BtnBack").Required().position);
         var back = new Vector2(s.X, s.Y);
-        Assert.True(Place(1).trans.Required().gameObject.GetComponent<BoxCollider2D>().Required().OverlapPoint(TouchPipeline.ScenePosition(TouchPipeline.NewTouch(TouchPhase.Began, new Vector3(back, 0)))));
+        Assert.True(Place(1).trans.Required().node.Get<HitBox>().Required().ShapeAt(TouchPipeline.ScenePosition(TouchPipeline.NewTouch(TouchStage.Down, new Vector3(back, 0)))));
         game.Host.TouchDown(1, back);
         game.Step(5);
         Assert.Equal(new[] { 0, 0, 0, 1, 0 }, Shown);
@@ -229,23 +229,23 @@ public class MusicalGroupTests : IDisposable
 
     void AssertInStep()
     {
-        var positions = view.Places.Where(p => p.IsSounding).Select(p => p.audioPlayer.source.Required().timeSamples).Distinct().ToList();
+        var positions = view.Places.Where(p => p.IsSounding).Select(p => p.audioPlayer.source.Required().positionFrames).Distinct().ToList();
         Assert.True(positions.Count <= 1, $"parts at {string.Join(", ", positions)}");
     }
 
     [Fact]
     public void ACharacterBouncesOnTheBeatOfItsPartAndBlinksNowAndThen()
     {
-        var life = Place(4).curItem.Required().trans.Required().gameObject.GetComponent<BandMemberLife>().Required();
-        var rig = Place(4).curItem.Required().trans.Required().Find("Rig").Required();
-        var eyes = rig.Find("Eyes").Required();
+        var life = Place(4).curItem.Required().trans.Required().node.Get<BandMemberLife>().Required();
+        var rig = Place(4).curItem.Required().trans.Required().FindPath("Rig").Required();
+        var eyes = rig.FindPath("Eyes").Required();
         var part = Place(4).audioPlayer.source.Required();
         float lowest = float.MaxValue, highest = float.MinValue;
         bool blinked = false;
         for (int f = 0; f < 8 * 60; f++)
         {
             game.Step();
-            Assert.Equal(part.timeSamples / (double)BandMemberLife.BEAT_FRAMES, life.Beat, 6);
+            Assert.Equal(part.positionFrames / (double)BandMemberLife.BEAT_FRAMES, life.Beat, 6);
             double phase = life.Beat - Math.Floor(life.Beat);
             float y = rig.localPosition.Y;
             if (phase < 0.05 || phase > 0.95) lowest = MathF.Min(lowest, y);
@@ -261,7 +261,7 @@ public class MusicalGroupTests : IDisposable
     {
         Tap(1);
         var player = Place(4).audioPlayer.source.Required();
-        view.OnBtnBackClick(new BaseEventData());
+        view.OnBtnBackClick(new UiEvent());
         Assert.False(view.CanTouch);
         game.Step(10);
         Assert.True(player.isPlaying);

@@ -23,7 +23,7 @@ public class ParentExitTests
 
         public Lock()
         {
-            Exit = new GameObject("ParentExit").AddComponent<ParentExit>();
+            Exit = new Node("ParentExit").Attach<ParentExit>();
             Game.Step();
             var (centre, _) = ParentExit.Spot(Game.Runtime.Screen.width, Game.Runtime.Screen.height);
             Spot = centre;
@@ -147,7 +147,7 @@ public class ParentExitTests
     {
         using var host = new HeadlessHost(new HeadlessOptions { Rendering = HeadlessRendering.Software, CaptureAudio = false });
         StartScene.Build(host.Runtime);
-        new GameObject("ParentExit").AddComponent<ParentExit>();
+        new Node("ParentExit").Attach<ParentExit>();
         var (centre, radius) = ParentExit.Spot(host.Options.Width, host.Options.Height);
         // Twelve o'clock is the first dot to fill, nine o'clock the ninth.
         int W = host.Options.Width;
@@ -181,15 +181,15 @@ public class ParentExitTests
         var app = new AppDriver(game, 1);
         Assert.True(app.Settle());
         var (spot, radius) = ParentExit.Spot(width, height);
-        var events = EventSystem.current.Required();
-        var hits = new List<RaycastResult>();
+        var events = PointerRouter.Active.Required();
+        var hits = new List<UiHit>();
         bool OnAButton(Vector2 p)
         {
             hits.Clear();
-            events.RaycastAll(p, hits);
+            events.HitTestAll(p, hits);
             foreach (var h in hits)
-                for (var t = h.gameObject.transform; t != null; t = t.parent)
-                    if (t.gameObject.name.StartsWith("Btn", StringComparison.Ordinal)) return true;
+                for (var t = h.node.placement; t != null; t = t.parent)
+                    if (t.node.name.StartsWith("Btn", StringComparison.Ordinal)) return true;
             return false;
         }
         var probes = new[] { Vector2.Zero, new Vector2(radius, 0), new Vector2(-radius, 0), new Vector2(0, radius), new Vector2(0, -radius) };

@@ -28,13 +28,13 @@ public sealed class PlayViewFixture<T> : IDisposable where T : BaseView
     public Vector2 Screen(float x, float y) => Game.Host.WorldToScreen(new Vector3(x, y, 0));
 
     /// <summary>The clips playing now on every channel.</summary>
-    public List<string> Playing() => Game.Host.Find("Main Camera").Required().GetComponents<AudioSource>()
-        .Where(s => s.isPlaying).Select(s => s.clip).OfType<AudioClip>().Select(c => c.name).ToList();
+    public List<string> Playing() => Game.Host.Find("Main Camera").Required().GetAll<SoundVoice>()
+        .Where(s => s.isPlaying).Select(s => s.clip).OfType<SoundClip>().Select(c => c.name).ToList();
 
     /// <summary>The back button's position on the screen.</summary>
     public Vector2 BackButton()
     {
-        var s = global::Game.Manager.UIManager.Instance.uiCamera.Required().WorldToScreenPoint(View.GetChild("BtnBack").Required().position);
+        var s = global::Game.Manager.UIManager.Instance.uiCamera.Required().WorldToScreen(View.GetChild("BtnBack").Required().position);
         return new Vector2(s.X, s.Y);
     }
 

@@ -59,11 +59,11 @@ public class ResourceManagerTests : IDisposable
         switch (kind)
         {
             case "resource":
-                Assert.Equal("Card", ((GameObject)M.GetResource(path).Required()).name);
+                Assert.Equal("Card", ((Node)M.GetResource(path).Required()).name);
                 Assert.False(Open(path));
                 break;
             case "common":
-                Assert.Equal("first", ((TextAsset)M.commonResources[path]).text); // the first asset, no "notes" in it
+                Assert.Equal("first", ((TextBlob)M.commonResources[path]).text); // the first asset, no "notes" in it
                 Assert.True(Open(path));
                 break;
             case "sprites":
@@ -74,7 +74,7 @@ public class ResourceManagerTests : IDisposable
                 Assert.False(Open(path));
                 break;
             default:
-                Assert.True(((GameObject)M.GetResource(path).Required()).isTemplate);
+                Assert.True(((Node)M.GetResource(path).Required()).isTemplate);
                 Assert.Equal(2, GamePoolManager.Instance.spawnPool.GetPool(path).Required().Despawned.Count);
                 Assert.NotNull(GamePoolManager.Instance.Spawn(path));
                 Assert.False(Open(path));
@@ -99,7 +99,7 @@ public class ResourceManagerTests : IDisposable
         Assert.Equal(0, M.GetAudiosCount());
 
         seen.Clear();
-        var clip = AudioClip.Create("beep", new float[10], 1);
+        var clip = SoundClip.Create("beep", new float[10], 1);
         M.audios["audio/beep"] = clip;
         M.LoadAudio("audio/beep");
         Assert.Equal(new[] { "loaded audio/beep" }, seen);

@@ -9,14 +9,14 @@ public static class ScreenFixtures
     static string Ui(string name, string components = "", string children = "", float x = 0, float y = 0, float w = 100, float h = 100, bool stretch = false, string extra = "")
     {
         string rect = stretch
-            ? """{ "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0] }"""
-            : $$"""{ "type": "RectTransform", "sizeDelta": [{{w}}, {{h}}], "anchoredPosition": [{{x}}, {{y}}] }""";
+            ? """{ "type": "LayoutRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeOverAnchors": [0, 0], "anchorOffset": [0, 0] }"""
+            : $$"""{ "type": "LayoutRect", "sizeOverAnchors": [{{w}}, {{h}}], "anchorOffset": [{{x}}, {{y}}] }""";
         string comps = components.Length > 0 ? rect + ", " + components : rect;
         return $$"""{ "name": "{{name}}", "layer": 5 {{extra}}, "components": [ {{comps}} ], "children": [ {{children}} ] }""";
     }
 
-    const string Img = """{ "type": "Image", "color": "#FFFFFF" }""";
-    const string Clear = """{ "type": "Image", "color": "#FFFFFF00" }""";
+    const string Img = """{ "type": "Picture", "color": "#FFFFFF" }""";
+    const string Clear = """{ "type": "Picture", "color": "#FFFFFF00" }""";
     const string Pop = """{ "type": "StateAnimator", "states": [ { "name": "Anim", "length": 0.5, "tracks": [ { "property": "Scale", "keys": [ { "time": 0, "value": [0] }, { "time": 0.5, "value": [1], "ease": "OutBack" } ] } ] } ] }""";
 
     /// <summary>"LeftPoint" and "RightPoint" at canvas x 0 and 900 (world 0 and 9 from the canvas centre).</summary>
@@ -27,8 +27,8 @@ public static class ScreenFixtures
         Ui("Points", children: string.Join(",", Enumerable.Range(1, 4).Select(i => Ui("Point" + i, Img + ", " + Pop, extra: ", \"scale\": 0")))),
         Ui("CloseMask", Clear, stretch: true)));
 
-    public static string Loading() => Ui("LoadingView", """{ "type": "CanvasGroup" }, { "type": "Image", "color": "#FFE68C" }""", stretch: true,
-        children: Ui("Icon", """{ "type": "CanvasGroup" }""", children: Ui("Note", Img) + "," + Ui("Star", Img)));
+    public static string Loading() => Ui("LoadingView", """{ "type": "FadeGroup" }, { "type": "Picture", "color": "#FFE68C" }""", stretch: true,
+        children: Ui("Icon", """{ "type": "FadeGroup" }""", children: Ui("Note", Img) + "," + Ui("Star", Img)));
 
     public static string MainMenu()
     {
@@ -36,9 +36,9 @@ public static class ScreenFixtures
         var grid = new StringBuilder(Ui("Null1"));
         for (int i = 0; i < buttons.Length; i++) grid.Append(',').Append(Ui(buttons[i], Img, x: -1796 + i * 512.8f, w: 440, h: 440));
         grid.Append(',').Append(Ui("Null2"));
-        string gridNode = $$"""{ "name": "Grid", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "sizeDelta": [3592, 480], "anchoredPosition": [257.6, 0] } ], "children": [ {{grid}} ] }""";
-        string scroll = $$"""{ "name": "ScrollRect", "layer": 5, "components": [ { "type": "RectTransform", "anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "sizeDelta": [0, 480], "anchoredPosition": [0, -60] }, { "type": "Image", "color": "#FFFFFF00" }, { "type": "ScrollRect", "content": "@ScrollRect/Grid" } ], "children": [ {{gridNode}} ] }""";
-        string world = """{ "name": "BG", "components": [ { "type": "SpriteRenderer" } ] }, { "name": "Cloud" }, { "name": "Efc1", "components": [ { "type": "ParticleSystem" } ] }, { "name": "Efc2", "components": [ { "type": "ParticleSystem" } ] }""";
+        string gridNode = $$"""{ "name": "Grid", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "sizeOverAnchors": [3592, 480], "anchorOffset": [257.6, 0] } ], "children": [ {{grid}} ] }""";
+        string scroll = $$"""{ "name": "ScrollRect", "layer": 5, "components": [ { "type": "LayoutRect", "anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "sizeOverAnchors": [0, 480], "anchorOffset": [0, -60] }, { "type": "Picture", "color": "#FFFFFF00" }, { "type": "Scroller", "content": "@ScrollRect/Grid" } ], "children": [ {{gridNode}} ] }""";
+        string world = """{ "name": "BG", "components": [ { "type": "SpriteDrawer" } ] }, { "name": "Cloud" }, { "name": "Efc1", "components": [ { "type": "ParticleSpray" } ] }, { "name": "Efc2", "components": [ { "type": "ParticleSpray" } ] }""";
         return Ui("MainView", stretch: true, children: string.Join(",",
             world,
             Ui("Title", children: Ui("Sprite", Img), y: 380),
@@ -47,7 +47,7 @@ public static class ScreenFixtures
             Ui("BtnRight", Img, x: 800, y: -60, w: 140, h: 140)));
     }
 
-    public static string PlayScreen(string name) => Ui(name, """{ "type": "Image", "color": "#7BC950" }""", stretch: true,
+    public static string PlayScreen(string name) => Ui(name, """{ "type": "Picture", "color": "#7BC950" }""", stretch: true,
         children: Ui("BtnBack", Img, x: -800, y: 400, w: 150, h: 150));
 
     /// <summary>Writes the framework screens and plain play screens into a test's content folder.</summary>

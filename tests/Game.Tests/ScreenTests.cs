@@ -28,10 +28,10 @@ public class ScreenTests : IDisposable
     bool Settle(int maxFrames = 900) => game.Host.StepUntil(() =>
         Clr.ContentView?.IsOpen == true && Clr.LoadingView is not { IsOpen: true }, maxFrames);
 
-    void Tap(Transform t)
+    void Tap(Placement t)
     {
         var ui = UIManager.Instance;
-        var screen = ui.uiCamera.Required().WorldToScreenPoint(t.position);
+        var screen = ui.uiCamera.Required().WorldToScreen(t.position);
         var p = new Vector2(screen.X, screen.Y);
         game.Host.TouchDown(7, p);
         game.Step();
@@ -44,7 +44,7 @@ public class ScreenTests : IDisposable
     {
         Assert.True(Settle());
         int appeared = -1;
-        Clr.LoadingView.Required().Bind(GameEvent.LOADING_VIEW_APPEAR, _ => appeared = Time.frameCount);
+        Clr.LoadingView.Required().Bind(GameEvent.LOADING_VIEW_APPEAR, _ => appeared = FrameClock.frame);
         foreach (var type in new[] { ViewType.MUSIC, ViewType.MAIN, ViewType.BALLOON, ViewType.MAIN })
         {
             appeared = -1;
@@ -68,7 +68,7 @@ public class ScreenTests : IDisposable
         Assert.True(game.Host.StepUntil(() => Clr.SplashView?.IsOpen == true, 10));
         var splash = Clr.SplashView.Required();
         var left = splash.GetChild("LeftPoint").Required().position.X;
-        var dots = Enumerable.Range(0, 4).Select(i => splash.GetChild("Points").Required().GetChild(i)).ToArray();
+        var dots = Enumerable.Range(0, 4).Select(i => splash.GetChild("Points").Required().ChildAt(i)).ToArray();
         Assert.True(game.Host.StepUntil(() => splash.PlacedDots == 4, 400));
         for (int i = 0; i < 4; i++) Assert.Equal(left + 3 + i, dots[i].position.X, 3); // marks 3 to 6, one unit apart
         Assert.All(dots, d => Assert.Equal(splash.GetChild("Icon").Required().position.Y, d.position.Y, 3));
@@ -171,8 +171,8 @@ public class ScreenTests : IDisposable
     {
         Assert.True(Settle());
         var menu = Clr.MainView.Required();
-        menu.GetChild("ScrollRect/Grid").Required().gameObject.GetComponent<RectTransform>().Required().anchoredPosition = new Vector2(releaseX, 0);
-        menu.OnEndDrag(new BaseEventData());
+        menu.GetChild("ScrollRect/Grid").Required().node.Get<LayoutRect>().Required().anchorOffset = new Vector2(releaseX, 0);
+        menu.OnEndDrag(new UiEvent());
         Assert.Equal(expected, menu.CurBtnIndex);
         game.Step(19);
         Assert.True(menu.Gliding);
@@ -207,7 +207,7 @@ public class ScreenTests : IDisposable
         menu.ChangeBtnIndex(1);
         game.Step(5);
         float mid = menu.GridX;
-        menu.OnBeginDrag(new BaseEventData());
+        menu.OnBeginDrag(new UiEvent());
         game.Step(5);
         Assert.False(menu.Gliding);
         Assert.Equal(mid, menu.GridX, 3);
@@ -225,17 +225,17 @@ public class ScreenTests : IDisposable
         Clr.SetMainViewBtnIndex(start);
         Assert.True(Settle());
         var menu = Clr.MainView.Required();
-        var arrowLeft = menu.GetChild("BtnLeft").Required().gameObject;
-        var arrowRight = menu.GetChild("BtnRight").Required().gameObject;
-        if (left) menu.OnBtnLeftClick(new BaseEventData()); else menu.OnBtnRightClick(new BaseEventData());
+        var arrowLeft = menu.GetChild("BtnLeft").Required().node;
+        var arrowRight = menu.GetChild("BtnRight").Required().node;
+        if (left) menu.OnBtnLeftClick(new UiEvent()); else menu.OnBtnRightClick(new UiEvent());
         Assert.Equal(expected != start, menu.Gliding);
         Assert.Equal(expected, menu.CurBtnIndex);
         game.Step(21); // a glide takes a third of a second
         Assert.False(menu.Gliding);
         Assert.Equal(1796 - (expected - 1) * 512.8f, menu.GridX, 2);
         for (int i = 0; i < 8; i++) Assert.Equal(i + 1 == expected ? 1f : 0.5f, menu.Buttons[i].btn.localScale.X, 3);
-        Assert.Equal(expected > 1, arrowLeft.activeSelf);
-        Assert.Equal(expected < 8, arrowRight.activeSelf);
+        Assert.Equal(expected > 1, arrowLeft.liveSelf);
+        Assert.Equal(expected < 8, arrowRight.liveSelf);
     }
 
     [Fact]
@@ -243,9 +243,9 @@ public class ScreenTests : IDisposable
     {
         Assert.True(Settle());
         var menu = Clr.MainView.Required();
-        menu.OnBtnRightClick(new BaseEventData());
+        menu.OnBtnRightClick(new UiEvent());
         game.Step(5);
-        menu.OnBtnRightClick(new BaseEventData()); // during the first glide
+        menu.OnBtnRightClick(new UiEvent()); // during the first glide
         game.Step(25);
         Assert.Equal(6, menu.CurBtnIndex);
         Assert.Equal(1796 - 5 * 512.8f, menu.GridX, 2);

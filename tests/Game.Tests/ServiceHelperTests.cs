@@ -14,9 +14,9 @@ public class KeloTransformTests : IDisposable
     [Fact]
     public void SettersChangeOnlyTheComponentsTheyName()
     {
-        var parent = new GameObject("P");
-        parent.transform.position = new Vector3(10, 0, 0);
-        var t = new GameObject("T", parent.transform).transform;
+        var parent = new Node("P");
+        parent.placement.position = new Vector3(10, 0, 0);
+        var t = new Node("T", parent.placement).placement;
         t.position = new Vector3(1, 2, 5);
         KeloTransform.SetX(t, 3);
         Assert.Equal(new Vector3(3, 2, 5), t.position);
@@ -24,19 +24,19 @@ public class KeloTransformTests : IDisposable
         Assert.Equal(new Vector3(-7, 2, 7), t.localPosition);
         KeloTransform.SetLocalScaleY(t, 2);
         Assert.Equal(new Vector3(1, 2, 1), t.localScale);
-        t.localEulerAngles = new Vector3(10, 20, 30);
+        t.localAngles = new Vector3(10, 20, 30);
         KeloTransform.SetLocalRotationZ(t, 45);
-        Assert.Equal(new Vector3(10, 20, 45), t.localEulerAngles);
+        Assert.Equal(new Vector3(10, 20, 45), t.localAngles);
         Assert.Equal(45f, KeloTransform.GetLocalRotationZ(t));
     }
 
     [Fact]
     public void EveryOperationOnAnAbsentOrDestroyedTargetDoesNothing()
     {
-        var gone = new GameObject("Gone");
-        var r = gone.AddComponent<SpriteRenderer>();
-        EngineObject.DestroyImmediate(gone);
-        foreach (var t in new[] { null, gone.transform })
+        var gone = new Node("Gone");
+        var r = gone.Attach<SpriteDrawer>();
+        EngineObject.DiscardNow(gone);
+        foreach (var t in new[] { null, gone.placement })
         {
             KeloTransform.SetObjectActive(t, true);
             KeloTransform.SetX(t, 1); KeloTransform.SetY(t, 1); KeloTransform.SetZ(t, 1);
@@ -51,13 +51,13 @@ public class KeloTransformTests : IDisposable
         KeloTransform.SetSpriteColor(null, new Color32(1, 2, 3, 4));
         KeloTransform.SetSpriteColor(r, new Color32(1, 2, 3, 4));
         KeloTransform.SetSpriteAlpha(r, 0.5f);
-        Assert.Equal(Vector3.Zero, gone.transform.localPosition);
+        Assert.Equal(Vector3.Zero, gone.placement.localPosition);
     }
 
     [Fact]
     public void SpriteColoursConvertBytesAndAlphaKeepsTheColourExactly()
     {
-        var r = new GameObject("S").AddComponent<SpriteRenderer>();
+        var r = new Node("S").Attach<SpriteDrawer>();
         KeloTransform.SetSpriteColor(r, new Color32(255, 0, 128, 255));
         Assert.Equal(new Color(1, 0, 128 / 255f, 1), r.color);
         r.color = new Color(0.3f, 0.6f, 0.9f, 1);
@@ -123,7 +123,7 @@ public class CameraManagerTests
     public void WithoutAMainCameraAnErrorIsLoggedAndNothingFails()
     {
         using var game = new GameHost(start: false, withClient: false);
-        EngineObject.DestroyImmediate(game.Host.Find("Main Camera"));
+        EngineObject.DiscardNow(game.Host.Find("Main Camera"));
         var cm = CameraManager.Instance;
         Assert.Null(cm.camera);
         Assert.True(game.Log.Contains(LogLevel.Error, "请设置主相机对象"));
@@ -142,8 +142,8 @@ public class UIManagerTests : IDisposable
         public View(bool hides) : base("prefabs/ui/none") => isHideScene = hides;
         public void SetOpen(bool v)
         {
-            prefab ??= new GameObject("V");
-            prefab.SetActive(v);
+            prefab ??= new Node("V");
+            prefab.SetLive(v);
         }
     }
 
@@ -177,17 +177,17 @@ public class UIManagerTests : IDisposable
     {
         var ui = UIManager.Instance;
         game.Step();
-        var centre = ui.WorldToUIWorldPoint(CameraManager.Instance.camera.Required().transform.position with { Z = 0 });
-        var uiCentre = ui.uiCamera.Required().transform.position;
+        var centre = ui.WorldToUIWorldPoint(CameraManager.Instance.camera.Required().placement.position with { Z = 0 });
+        var uiCentre = ui.uiCamera.Required().placement.position;
         Assert.Equal(uiCentre.X, centre.X, 3);
         Assert.Equal(uiCentre.Y, centre.Y, 3);
         Assert.Equal(0f, centre.Z);
         Assert.False(ui.IsPointerOverUI(new Vector2(640, 360)));
         Assert.Empty(ui.GetRaycastObjects(new Vector2(640, 360)));
 
-        var button = new GameObject("BtnBack", ui.uiLayer) { layer = 5 };
-        button.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 200);
-        button.AddComponent<Image>();
+        var button = new Node("BtnBack", ui.uiLayer) { layer = 5 };
+        button.Attach<LayoutRect>().sizeOverAnchors = new Vector2(200, 200);
+        button.Attach<Picture>();
         Assert.True(ui.IsPointerOverUI(new Vector2(640, 360)));
         Assert.True(Vector2.Distance(Vector2.Zero, ui.SceneToUIPoint(new Vector3(640, 360, 0))) < 0.01f);
         Assert.True(Vector2.Distance(new Vector2(-1024 * 1280 / 720f / 2, -512), ui.SceneToUIPoint(new Vector3(0, 0, 0))) < 0.01f);
@@ -196,16 +196,16 @@ public class UIManagerTests : IDisposable
     [Fact]
     public void UiEventSystemIsOneComponentPerObjectAndItsEntriesAllRun()
     {
-        var go = new GameObject("Btn");
+        var go = new Node("Btn");
         var a = UIEventSystem.Get(go).Required();
         Assert.Same(a, UIEventSystem.Get(go));
         int calls = 0;
-        a.AddEventListener(EventTriggerType.PointerClick, _ => calls++);
-        a.AddEventListener(EventTriggerType.PointerClick, _ => calls++);
-        a.OnPointerClick(new PointerEventData());
+        a.AddEventListener(PointerTriggerKind.PointerClick, _ => calls++);
+        a.AddEventListener(PointerTriggerKind.PointerClick, _ => calls++);
+        a.OnTap(new PointerEvent());
         Assert.Equal(2, calls);
         UIEventSystem.ClearEvents(go);
-        a.OnPointerClick(new PointerEventData());
+        a.OnTap(new PointerEvent());
         Assert.Equal(2, calls);
         Assert.Null(UIEventSystem.Get(null)); // from a caller that never checked
     }
@@ -216,13 +216,13 @@ public class PoolManagerTests : IDisposable
     readonly GameHost game = new(start: false, withClient: false);
     public void Dispose() => game.Dispose();
 
-    Transform Template(string name)
+    Placement Template(string name)
     {
-        var prefabs = new GameObject("Prefabs");
-        prefabs.SetActive(false);
-        var t = new GameObject(name, prefabs.transform);
-        t.AddComponent<ParticleSystem>();
-        return t.transform;
+        var prefabs = new Node("Prefabs");
+        prefabs.SetLive(false);
+        var t = new Node(name, prefabs.placement);
+        t.Attach<ParticleSpray>();
+        return t.placement;
     }
 
     [Fact]
@@ -231,14 +231,14 @@ public class PoolManagerTests : IDisposable
         var pools = GamePoolManager.Instance;
         Assert.Equal("PoolManager", pools.poolManager.name);
         Assert.Same(UIManager.Instance.canvas, pools.poolManager.parent);
-        Assert.Equal(1f, pools.poolManager.lossyScale.X, 4); // copies keep world sizes under the canvas
+        Assert.Equal(1f, pools.poolManager.worldScale.X, 4); // copies keep world sizes under the canvas
         pools.InitPrefabPool("EfcExplode", Template("EfcExplode"), 1, 120, 100, 10);
 
         var first = EffectManager.Instance.ShowEffect("EfcExplode", new Vector3(2, 3, 0), 1f).Required();
         Assert.Equal(new Vector3(2, 3, 0), first.position);
         first.localScale = new Vector3(4, 4, 4);
         game.Host.StepSeconds(1.05);
-        Assert.False(first.gameObject.activeSelf);
+        Assert.False(first.node.liveSelf);
         var again = EffectManager.Instance.ShowEffect("EfcExplode", new Vector3(0, 0, 0), 1f).Required();
         Assert.Same(first, again);
         Assert.Equal(Vector3.One, again.localScale);

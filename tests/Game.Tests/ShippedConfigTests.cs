@@ -47,19 +47,19 @@ public class ShippedConfigTests
         }
 
         // The menu's own template: its row holds these buttons, in this order, at these places, with these pictures.
-        GameObject? menu = null;
+        Node? menu = null;
         var loader = new ResourceLoader("prefabs/ui/mainview", "MainView", false);
-        loader.Bind(LoadEvent.LOAD_COMPLETE, e => menu = EngineObject.Instantiate((GameObject)((ResourceLoader)e.sender.Required()).resource.Required()));
+        loader.Bind(LoadEvent.LOAD_COMPLETE, e => menu = EngineObject.Clone((Node)((ResourceLoader)e.sender.Required()).resource.Required()));
         loader.Load();
         Assert.True(game.Host.StepUntil(() => menu != null, 20));
-        var row = menu.Required().GetComponentsInChildren<RectTransform>().First(r => r.gameObject.name == activities[0].Button).transform.parent.Required();
-        var buttons = Enumerable.Range(0, row.childCount).Select(i => row.GetChild(i).gameObject.name).Where(n => n.StartsWith("Btn")).ToList();
+        var row = menu.Required().FindAllBelow<LayoutRect>().First(r => r.node.name == activities[0].Button).placement.parent.Required();
+        var buttons = Enumerable.Range(0, row.ChildCount).Select(i => row.ChildAt(i).node.name).Where(n => n.StartsWith("Btn")).ToList();
         Assert.Equal(activities.Select(a => a.Button), buttons);
         foreach (var a in activities)
         {
-            var button = row.Find(a.Button).Required(a.Button).gameObject;
-            Assert.Equal(a.X, button.GetComponent<RectTransform>().Required().anchoredPosition.X, 3);
-            Assert.Equal(a.Picture[(a.Picture.IndexOf(':') + 1)..], button.GetComponent<Image>().Required().sprite.Required().name);
+            var button = row.FindPath(a.Button).Required(a.Button).node;
+            Assert.Equal(a.X, button.Get<LayoutRect>().Required().anchorOffset.X, 3);
+            Assert.Equal(a.Picture[(a.Picture.IndexOf(':') + 1)..], button.Get<Picture>().Required().sprite.Required().name);
         }
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
     }

@@ -22,17 +22,17 @@ public class ShippedContentTests
         Assert.True(m.font!.data.Length > 100_000);
         Assert.Contains("assets/sprite/testcard", m.manifest.GetAllDependencies("prefabs/ui/testcard"));
 
-        GameObject? template = null;
+        Node? template = null;
         var loader = new ResourceLoader("prefabs/ui/testcard", "TestCard", false);
-        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender.Required()).resource as GameObject);
+        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender.Required()).resource as Node);
         loader.Load();
         Assert.True(game.Host.StepUntil(() => template != null, 20));
-        var card = EngineObject.Instantiate(template).Required();
+        var card = EngineObject.Clone(template).Required();
         game.Step(3);
-        foreach (var r in card.GetComponentsInChildren<SpriteRenderer>())
+        foreach (var r in card.FindAllBelow<SpriteDrawer>())
         {
             Assert.NotNull(r.sprite);
-            Assert.True(r.sprite.texture, $"{r.gameObject.name} has its picture");
+            Assert.True(r.sprite.texture, $"{r.node.name} has its picture");
         }
         Assert.Equal(0, m.loadingResNum);
         Assert.Empty(m.loadedResources); // every bundle was closed once it had done its work
@@ -47,12 +47,12 @@ public class ShippedContentTests
         using var host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, Rendering = HeadlessRendering.Software });
         host.Runtime.Assets.LoadSynchronously = true;
         StartScene.Build(host.Runtime);
-        var sprites = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath("assets/sprite/testcard"));
-        var card = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath("prefabs/ui/testcard"));
+        var sprites = ContentBundle.OpenAsync(ClientConfig.GetPath("assets/sprite/testcard"));
+        var card = ContentBundle.OpenAsync(ClientConfig.GetPath("prefabs/ui/testcard"));
         host.Step();
         Assert.NotNull(sprites.assetBundle);
-        var template = card.assetBundle.Required().LoadAsset<GameObject>("testcard");
-        EngineObject.Instantiate(template);
+        var template = card.assetBundle.Required().Get<Node>("testcard");
+        EngineObject.Clone(template);
         host.Step(2);
         string path = Path.Combine(Path.GetTempPath(), "plinkaboo-captures", "testcard-1920.png");
         host.Capture(path);

@@ -30,15 +30,15 @@ public class ShippedInstrumentTests
             Assert.NotNull(anim);
             for (int s = 1; s <= 4; s++) Assert.Equal(s <= Standbys[i], anim.HasAnimation("standby" + s));
             for (int p = 1; p <= 5; p++) Assert.Equal(p <= Poses[i], anim.HasAnimation("pose" + p));
-            foreach (var r in anim.gameObject.GetComponentsInChildren<SpriteRenderer>())
-                if (r.sprite != null) Assert.True(r.sprite.texture, $"character {i + 1}: {r.gameObject.name} has its picture");
-            Assert.True(anim.gameObject.GetComponentsInChildren<SpriteRenderer>().Count(r => r.sprite != null) >= 8, $"character {i + 1} shows its parts");
+            foreach (var r in anim.node.FindAllBelow<SpriteDrawer>())
+                if (r.sprite != null) Assert.True(r.sprite.texture, $"character {i + 1}: {r.node.name} has its picture");
+            Assert.True(anim.node.FindAllBelow<SpriteDrawer>().Count(r => r.sprite != null) >= 8, $"character {i + 1} shows its parts");
             for (int k = 1; k <= InstrumentView.KEY_NUM; k++)
                 Assert.True(store.Find(InstrumentView.SoundName(i + 1, k)) != null, $"{InstrumentView.SoundName(i + 1, k)} is in the store");
             // Every pose plays through and hands over to a standby.
             for (int p = 1; p <= Poses[i]; p++)
             {
-                anim.SetAnimation("standby1", true);
+                anim.StartAnimation("standby1", true);
                 view.PlayPoseAnim(p);
                 Assert.Equal("pose" + p, anim.CurrentAnimationName);
                 Assert.True(game.Host.StepUntil(() => anim.CurrentAnimationName?.StartsWith("standby") == true, 90), $"character {i + 1} pose {p} ends");

@@ -67,19 +67,19 @@ public class SoakTests
     static int CountObjects(Runtime rt)
     {
         int n = 0;
-        void Walk(Transform t)
+        void Walk(Placement t)
         {
             n++;
-            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.ChildAt(i));
         }
-        foreach (var r in rt.Roots) Walk(r.transform);
+        foreach (var r in rt.Roots) Walk(r.placement);
         return n;
     }
 
     static int CountSources(Runtime rt)
     {
         int n = 0;
-        foreach (var r in rt.Roots) n += r.GetComponentsInChildren<AudioSource>(true).Count;
+        foreach (var r in rt.Roots) n += r.FindAllBelow<SoundVoice>(true).Count;
         return n;
     }
 }

@@ -36,16 +36,16 @@ public class SoundViewTests : IDisposable
 
     Vector2 OnButton(int k) => game.Host.WorldToScreen(view.Buttons[k - 1].trans.position);
 
-    Vector2 OnUi(Transform t)
+    Vector2 OnUi(Placement t)
     {
-        var s = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(t.position);
+        var s = UIManager.Instance.uiCamera.Required().WorldToScreen(t.position);
         return new Vector2(s.X, s.Y);
     }
 
     /// <summary>An empty spot of scenery, above the board and below the set buttons.</summary>
     Vector2 OnScenery => game.Host.WorldToScreen(new Vector3(-2.8f, 1.2f, 0));
 
-    bool Pressed(int k) => view.Buttons[k - 1].down.Required().gameObject.activeSelf;
+    bool Pressed(int k) => view.Buttons[k - 1].down.Required().node.liveSelf;
 
     /// <summary>How many ring channels are playing <paramref name="name"/> from its start (within the last few frames).</summary>
     int Playing(string name) => AudioManager.Instance.soundsPlayers.Count(p => p.source.Required().isPlaying && p.source.Required().clip?.name == name && p.source.Required().time < 0.2f);
@@ -66,8 +66,8 @@ public class SoundViewTests : IDisposable
         Assert.Equal(SoundView.SOUND_NUM, view.Sceneries.Count);
         for (int i = 0; i < SoundView.SOUND_NUM; i++)
         {
-            Assert.Equal(i == 0, view.Sceneries[i].Required().gameObject.activeSelf);
-            Assert.Equal(i == 0, view.SetButtons[i].Required().Find("Select").Required().gameObject.activeSelf);
+            Assert.Equal(i == 0, view.Sceneries[i].Required().node.liveSelf);
+            Assert.Equal(i == 0, view.SetButtons[i].Required().FindPath("Select").Required().node.liveSelf);
             Assert.Equal($"Game.Main.View.Anim.SoundAnim{i + 1}", view.Anims[i].Required().GetType().FullName);
         }
         Assert.Same(view.Anims[0], view.CurAnim);
@@ -75,8 +75,8 @@ public class SoundViewTests : IDisposable
         Assert.Equal(10, view.Buttons.Count);
         foreach (var b in view.Buttons)
         {
-            Assert.Equal(8, b.trans.gameObject.layer);
-            for (int i = 0; i < 6; i++) Assert.Equal(i == 0, b.icons[i].Required().gameObject.activeSelf);
+            Assert.Equal(8, b.trans.node.layer);
+            for (int i = 0; i < 6; i++) Assert.Equal(i == 0, b.icons[i].Required().node.liveSelf);
             Assert.All(b.icons.Skip(6), icon => Assert.Null(icon)); // six sets, six icons a button
         }
         // The two rows share five columns.
@@ -154,15 +154,15 @@ public class SoundViewTests : IDisposable
     public void AFingerThatBeginsOnTheSceneryThrowsFireworksThatFollowItAndNeverSoundsAButton()
     {
         // Shown copies of the pooled effect, wherever the pool keeps them.
-        int Sparks() => game.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<ParticleSystem>())
-            .Count(ps => ps.gameObject.name.StartsWith("EfcFireworks") && ps.gameObject.activeInHierarchy);
+        int Sparks() => game.Runtime.Roots.SelectMany(r => r.FindAllBelow<ParticleSpray>())
+            .Count(ps => ps.node.name.StartsWith("EfcFireworks") && ps.node.liveInTree);
         game.Host.TouchDown(0, OnScenery);
         game.Step();
         Assert.Equal(1, Sparks());
         // Drawn by the UI camera, under the finger.
-        var shown = game.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<ParticleSystem>()).First(ps => ps.gameObject.name.StartsWith("EfcFireworks"));
-        Assert.Equal(5, shown.gameObject.layer);
-        var at = UIManager.Instance.uiCamera.Required().WorldToScreenPoint(shown.transform.position);
+        var shown = game.Runtime.Roots.SelectMany(r => r.FindAllBelow<ParticleSpray>()).First(ps => ps.node.name.StartsWith("EfcFireworks"));
+        Assert.Equal(5, shown.node.layer);
+        var at = UIManager.Instance.uiCamera.Required().WorldToScreen(shown.placement.position);
         Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), OnScenery) < 1, $"fireworks at {at}, the finger at {OnScenery}");
         game.Host.TouchMove(0, OnButton(4)); // across a button: still fireworks, no press
         game.Step(5);
@@ -212,7 +212,7 @@ public class SoundViewTests : IDisposable
     {
         SelectSet(4);
         game.Step(30);
-        var ball = view.Anims[3].Required().AnimRoot.Required().Find("Ball").Required();
+        var ball = view.Anims[3].Required().AnimRoot.Required().FindPath("Ball").Required();
         float restY = -0.55f;
         Assert.NotEqual(restY, ball.localPosition.Y, 3); // bobbing
 
@@ -221,11 +221,11 @@ public class SoundViewTests : IDisposable
         Assert.Equal(3, view.SelectSoundIndex);
         for (int i = 0; i < SoundView.SOUND_NUM; i++)
         {
-            Assert.Equal(i == 3, view.Sceneries[i].Required().gameObject.activeSelf);
-            Assert.Equal(i == 3, view.SetButtons[i].Required().Find("Select").Required().gameObject.activeSelf);
+            Assert.Equal(i == 3, view.Sceneries[i].Required().node.liveSelf);
+            Assert.Equal(i == 3, view.SetButtons[i].Required().FindPath("Select").Required().node.liveSelf);
             Assert.Equal(i == 3, view.Anims[i].Required().Anims.All(a => a.Playing));
         }
-        Assert.All(view.Buttons, b => Assert.True(b.icons[3].Required().gameObject.activeSelf && b.icons.Take(6).Count(i => i.Required().gameObject.activeSelf) == 1));
+        Assert.All(view.Buttons, b => Assert.True(b.icons[3].Required().node.liveSelf && b.icons.Take(6).Count(i => i.Required().node.liveSelf) == 1));
         Assert.Equal("sound_4_1", view.CurSoundNames[0]);
 
         game.Host.TouchDown(0, OnButton(1));
@@ -238,21 +238,21 @@ public class SoundViewTests : IDisposable
     [Fact]
     public void TheHouseClockShowsTheLocalTimeAndFollowsItAsTimePasses()
     {
-        static float Turn(Transform t) => ((t.localEulerAngles.Z % 360) + 360) % 360;
+        static float Turn(Placement t) => ((t.localAngles.Z % 360) + 360) % 360;
         SelectSet(2);
-        var clock = view.Anims[1].Required().AnimRoot.Required().Find("Clock1").Required();
+        var clock = view.Anims[1].Required().AnimRoot.Required().FindPath("Clock1").Required();
         game.Step();
         var now = game.Runtime.Time.now;
         float Expected(double degrees) => (float)(((-degrees % 360) + 360) % 360);
-        Assert.Equal(Expected((now.Hour % 12 + now.Minute / 60.0) * 30), Turn(clock.Find("Hour").Required()), 1);
-        Assert.Equal(Expected(now.Minute * 6), Turn(clock.Find("Minute").Required()), 1);
-        Assert.Equal(Expected(now.Second * 6), Turn(clock.Find("Second").Required()), 1);
+        Assert.Equal(Expected((now.Hour % 12 + now.Minute / 60.0) * 30), Turn(clock.FindPath("Hour").Required()), 1);
+        Assert.Equal(Expected(now.Minute * 6), Turn(clock.FindPath("Minute").Required()), 1);
+        Assert.Equal(Expected(now.Second * 6), Turn(clock.FindPath("Second").Required()), 1);
 
         game.Host.StepSeconds(75);
         var later = game.Runtime.Time.now;
         Assert.NotEqual(now.Minute, later.Minute);
-        Assert.Equal(Expected(later.Minute * 6), Turn(clock.Find("Minute").Required()), 1);
-        Assert.Equal(Expected((later.Hour % 12 + later.Minute / 60.0) * 30), Turn(clock.Find("Hour").Required()), 1);
+        Assert.Equal(Expected(later.Minute * 6), Turn(clock.FindPath("Minute").Required()), 1);
+        Assert.Equal(Expected((later.Hour % 12 + later.Minute / 60.0) * 30), Turn(clock.FindPath("Hour").Required()), 1);
     }
 
     [Fact]

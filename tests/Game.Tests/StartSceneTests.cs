@@ -12,14 +12,14 @@ public class StartSceneTests
         StartScene.Build(host.Runtime);
         host.Step();
 
-        var main = Camera.main;
+        var main = Camera.Primary;
         Assert.NotNull(main);
-        Assert.Equal(5.12f, main.orthographicSize);
-        Assert.Equal(-6f, main.transform.position.Z);
-        Assert.NotNull(host.Find("Canvas/UICamera")?.GetComponent<Camera>());
+        Assert.Equal(5.12f, main.halfHeight);
+        Assert.Equal(-6f, main.placement.position.Z);
+        Assert.NotNull(host.Find("Canvas/UICamera")?.Get<Camera>());
         Assert.NotNull(host.Find("Canvas/UILayer"));
         Assert.NotNull(host.Find("EventSystem"));
-        Assert.Same(main, host.Find("Main Camera").Required().GetComponent<Camera>());
+        Assert.Same(main, host.Find("Main Camera").Required().Get<Camera>());
         Assert.Empty(host.Log.Lines);
     }
 }

@@ -264,7 +264,7 @@ public class StructureFuzzTests
     {
         var path = Path.Combine(dir, "fuzzed");
         File.WriteAllBytes(path, data);
-        var request = AssetBundle.LoadFromFileAsync(path, dir);
+        var request = ContentBundle.OpenAsync(path, dir);
         game.Step();
         var bundle = request.assetBundle;
         if (bundle == null) return;
@@ -273,14 +273,14 @@ public class StructureFuzzTests
         {
             foreach (var name in bundle.GetAllAssetNames())
             {
-                var asset = bundle.LoadAsset(name);
+                var asset = bundle.Get(name);
                 if (asset != null) made++;
-                if (asset is GameObject template) EngineObject.DestroyImmediate(EngineObject.Instantiate(template));
-                if (asset is AssetBundleManifest m) foreach (var b in m.GetAllAssetBundles()) m.GetAllDependencies(b);
+                if (asset is Node template) EngineObject.DiscardNow(EngineObject.Clone(template));
+                if (asset is BundleManifest m) foreach (var b in m.GetAllAssetBundles()) m.GetAllDependencies(b);
             }
             bundle.LoadAllSprites();
         }
-        finally { bundle.Unload(true); }
+        finally { bundle.Close(true); }
     }
 
     static void ExercisePack(byte[] data, string dir)
@@ -318,7 +318,7 @@ public class StructureFuzzTests
             .Where(f => File.ReadAllBytes(f).AsSpan().StartsWith(BundleFormat.Magic)).Select(Bundle.Read).ToList();
         // Templates name sprites of the shipped sprite bundles: open those, so that edits reach the sprites too.
         foreach (var f in Directory.EnumerateFiles(Path.Combine(content, "assets", "sprite")))
-            AssetBundle.LoadFromFileAsync(f);
+            ContentBundle.OpenAsync(f);
         game.Step();
         var templates = bundles.Where(b => b.assets.Any(a => a.kind == AssetKind.Template)).ToList();
         var others = bundles.Where(b => !b.assets.Any(a => a.kind == AssetKind.Template)).ToList();

@@ -13,9 +13,9 @@ public class TouchPipelineTests
     {
         public readonly List<string> calls = new();
         public bool CanTouch => true;
-        public void TouchDown(Touch touch) => calls.Add($"down {touch.fingerId}");
-        public void TouchMove(Touch touch) => calls.Add($"move {touch.fingerId}");
-        public void TouchUp(Touch touch) => calls.Add($"up {touch.fingerId} {touch.phase}");
+        public void TouchDown(TouchPoint touch) => calls.Add($"down {touch.fingerId}");
+        public void TouchMove(TouchPoint touch) => calls.Add($"move {touch.fingerId}");
+        public void TouchUp(TouchPoint touch) => calls.Add($"up {touch.fingerId} {touch.phase}");
     }
 
     /// <summary>Steps one frame after <paramref name="queue"/> and returns what the poll dispatched in it.</summary>

@@ -12,16 +12,16 @@ static class Gallery
     public const string TemplateBundle = "prefabs/ui/galleryview";
 
     /// <summary>Opens the gallery's bundles, places the gallery in the scene and starts it; none (with a line on standard error) when it cannot.</summary>
-    public static GameObject? Open(HeadlessHost host)
+    public static Node? Open(HeadlessHost host)
     {
-        var parts = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath(SpriteBundle));
-        var view = AssetBundle.LoadFromFileAsync(ClientConfig.GetPath(TemplateBundle));
+        var parts = ContentBundle.OpenAsync(ClientConfig.GetPath(SpriteBundle));
+        var view = ContentBundle.OpenAsync(ClientConfig.GetPath(TemplateBundle));
         if (!host.StepUntil(() => parts.isDone && view.isDone, 600) || parts.assetBundle == null || view.assetBundle == null)
         {
             Console.Error.WriteLine($"capture: the gallery's bundles did not open ({ClientConfig.GetPath(TemplateBundle)})");
             return null;
         }
-        var gallery = EngineObject.Instantiate(view.assetBundle.LoadAsset<GameObject>("galleryview"));
+        var gallery = EngineObject.Clone(view.assetBundle.Get<Node>("galleryview"));
         if (gallery == null)
         {
             Console.Error.WriteLine($"capture: the gallery's bundle holds no gallery view ({ClientConfig.GetPath(TemplateBundle)})");
@@ -29,12 +29,12 @@ static class Gallery
         }
         // The feeding corner is made of user-interface elements: it goes onto the canvas.
         var uiLayer = host.Find("Canvas/UILayer");
-        if (gallery.transform.Find("UI") is { } ui && uiLayer != null) ui.SetParent(uiLayer.transform, false);
-        var anim = gallery.AddComponent<GalleryAnim>();
+        if (gallery.placement.FindPath("UI") is { } ui && uiLayer != null) ui.AttachTo(uiLayer.placement, false);
+        var anim = gallery.Attach<GalleryAnim>();
         anim.Init();
         anim.InitAnim();
         anim.IsPlaying(true);
-        gallery.AddComponent<GalleryShow>();
+        gallery.Attach<GalleryShow>();
         return gallery;
     }
 }
@@ -61,7 +61,7 @@ sealed class GalleryAnim : ViewAnim
 /// now and then, and, when the carrot is dropped into the basket, makes the first copy jump for
 /// joy and puts the carrot back.
 /// </summary>
-sealed class GalleryShow : Behaviour
+sealed class GalleryShow : Script
 {
     PartAnimator? waver, jumper, eater;
     BasicScript.Component.ButtonObject? button;
@@ -69,18 +69,18 @@ sealed class GalleryShow : Behaviour
 
     protected override void Start()
     {
-        waver = transform.Find("Creatures/Creature2")?.gameObject.GetComponent<PartAnimator>();
-        jumper = transform.Find("Creatures/Creature3")?.gameObject.GetComponent<PartAnimator>();
-        eater = transform.Find("Creatures/Creature1")?.gameObject.GetComponent<PartAnimator>();
-        button = transform.Find("Decor/Button")?.gameObject.GetComponent<BasicScript.Component.ButtonObject>();
-        var carrot = GameObject.Find("Canvas/UILayer/UI/Carrot");
-        if (carrot?.GetComponent<BasicScript.Component.FoodObject>() is { } food)
+        waver = placement.FindPath("Creatures/Creature2")?.node.Get<PartAnimator>();
+        jumper = placement.FindPath("Creatures/Creature3")?.node.Get<PartAnimator>();
+        eater = placement.FindPath("Creatures/Creature1")?.node.Get<PartAnimator>();
+        button = placement.FindPath("Decor/Button")?.node.Get<BasicScript.Component.ButtonObject>();
+        var carrot = Node.FindByPath("Canvas/UILayer/UI/Carrot");
+        if (carrot?.Get<BasicScript.Component.FoodObject>() is { } food)
         {
-            var home = carrot.transform.localPosition;
+            var home = carrot.placement.localPosition;
             food.eatComplete = eaten =>
             {
                 Pose(eater, "pose2");
-                eaten.transform.localPosition = home;
+                eaten.placement.localPosition = home;
             };
         }
     }
@@ -88,7 +88,7 @@ sealed class GalleryShow : Behaviour
     protected override void Update()
     {
         float before = timer;
-        timer = (timer + Time.deltaTime) % 3f;
+        timer = (timer + FrameClock.frameSeconds) % 3f;
         if (Crossed(before, timer, 0.5f)) Pose(waver, "pose1");
         if (Crossed(before, timer, 1.5f)) Pose(jumper, "pose2");
         if (Crossed(before, timer, 0.2f)) button?.ZoomIn();
@@ -101,7 +101,7 @@ sealed class GalleryShow : Behaviour
     static void Pose(PartAnimator? a, string pose)
     {
         if (a == null || a.CurrentAnimationName?.Contains("standby") != true) return;
-        a.SetAnimation(pose, false);
+        a.StartAnimation(pose, false);
         a.QueueAnimation("standby1", true);
     }
 }

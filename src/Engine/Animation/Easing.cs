@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Animation;
 
 /// <summary>How a key's value is reached from the previous key's.</summary>
 public enum Ease

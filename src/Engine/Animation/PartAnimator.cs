@@ -1,7 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Animation;
 
 /// <summary>
 /// Shows a <see cref="Rig"/>: one child object per bone (in the bones' hierarchy) and, under its
@@ -12,7 +15,7 @@ namespace Plinkaboo.Engine;
 /// into a pose looks broken, so the new animation starts now and blends in over a tenth of a second
 /// or so. A rig with mix 0 snaps.
 /// </summary>
-public sealed class PartAnimator : Behaviour
+public sealed class PartAnimator : Script
 {
     public Rig? rig;
     /// <summary>Played from the start, when set, unless something was set on track 0 first.</summary>
@@ -39,8 +42,8 @@ public sealed class PartAnimator : Behaviour
     /// <summary>The rig the bone and slot objects below were made for; none until they are made.</summary>
     Rig? builtFor;
     // Made by EnsureBuilt together with builtFor; every reader calls it first.
-    Transform[] boneObjects = null!;
-    SpriteRenderer[] slotRenderers = null!;
+    Placement[] boneObjects = null!;
+    SpriteDrawer[] slotRenderers = null!;
     Sprite?[][] partSprites = null!;
     Vector3[][] partOffsets = null!;
     RigPose pose = null!, blend = null!;
@@ -57,7 +60,7 @@ public sealed class PartAnimator : Behaviour
     public bool HasAnimation(string? name) => rig != null && name != null && rig.animations.ContainsKey(name);
 
     /// <summary>Plays <paramref name="name"/> on track 0 from its start, dropping the queue; an unknown name is logged and changes nothing.</summary>
-    public bool SetAnimation(string? name, bool loop)
+    public bool StartAnimation(string? name, bool loop)
     {
         EnsureBuilt();
         if (!TryFind(name, out var anim)) return false;
@@ -91,7 +94,7 @@ public sealed class PartAnimator : Behaviour
     }
 
     /// <summary>The object of the named bone (after the rig is built), or none.</summary>
-    public Transform? FindBone(string boneName)
+    public Placement? FindBone(string boneName)
     {
         EnsureBuilt();
         int i = rig?.BoneIndex(boneName) ?? -1;
@@ -121,18 +124,18 @@ public sealed class PartAnimator : Behaviour
     {
         if (rig == null)
         {
-            EngineLog.Warning($"part animator of {gameObject.name} has no rig: nothing to show", gameObject);
+            EngineLog.Warning($"part animator of {node.name} has no rig: nothing to show", node);
             return;
         }
         EnsureBuilt();
-        if (!hasCurrent && !string.IsNullOrEmpty(animationName)) SetAnimation(animationName, loop);
+        if (!hasCurrent && !string.IsNullOrEmpty(animationName)) StartAnimation(animationName, loop);
         else Apply();
     }
 
     protected override void Update()
     {
         if (!hasCurrent || !EnsureBuilt()) return;
-        float dt = Time.deltaTime * timeScale;
+        float dt = FrameClock.frameSeconds * timeScale;
         time += dt;
         if (mixing)
         {
@@ -180,8 +183,8 @@ public sealed class PartAnimator : Behaviour
         anim = null;
         if (rig != null && name != null && rig.animations.TryGetValue(name, out anim)) return true;
         EngineLog.Warning(rig == null
-            ? $"part animator of {gameObject?.name}: no rig, so no animation \"{name}\""
-            : $"part animator of {gameObject?.name}: rig {rig.name} has no animation \"{name}\"; {(hasCurrent ? $"\"{current.anim.name}\" plays on" : "nothing plays")}", gameObject);
+            ? $"part animator of {node?.name}: no rig, so no animation \"{name}\""
+            : $"part animator of {node?.name}: rig {rig.name} has no animation \"{name}\"; {(hasCurrent ? $"\"{current.anim.name}\" plays on" : "nothing plays")}", node);
         return false;
     }
 
@@ -219,7 +222,7 @@ public sealed class PartAnimator : Behaviour
         {
             var t = boneObjects[i];
             t.localPosition = new Vector3(p.x[i], p.y[i], 0);
-            t.localEulerAngles = new Vector3(0, 0, p.rotation[i]);
+            t.localAngles = new Vector3(0, 0, p.rotation[i]);
             t.localScale = new Vector3(p.scaleX[i], p.scaleY[i], 1);
         }
         for (int i = 0; i < slotRenderers.Length; i++)
@@ -230,7 +233,7 @@ public sealed class PartAnimator : Behaviour
             if (!ReferenceEquals(r.sprite, sprite))
             {
                 r.sprite = sprite;
-                if (part >= 0) r.transform.localPosition = partOffsets[i][part];
+                if (part >= 0) r.placement.localPosition = partOffsets[i][part];
             }
             r.sortingOrder = sortingOrder + p.order[i];
         }
@@ -248,27 +251,27 @@ public sealed class PartAnimator : Behaviour
             hasCurrent = mixing = false;
             queue.Clear();
             for (int i = 0; i < boneObjects.Length; i++)
-                if (builtFor.bones[i].parent < 0 && boneObjects[i]) DestroyImmediate(boneObjects[i].gameObject);
+                if (builtFor.bones[i].parent < 0 && boneObjects[i]) DiscardNow(boneObjects[i].node);
         }
         builtFor = rig;
         pose = new RigPose(rig);
         blend = new RigPose(rig);
-        boneObjects = new Transform[rig.bones.Length];
+        boneObjects = new Placement[rig.bones.Length];
         for (int i = 0; i < rig.bones.Length; i++)
         {
-            var parent = rig.bones[i].parent >= 0 ? boneObjects[rig.bones[i].parent] : transform;
-            boneObjects[i] = parent.Find(rig.bones[i].name) ?? new GameObject(rig.bones[i].name, parent).transform;
+            var parent = rig.bones[i].parent >= 0 ? boneObjects[rig.bones[i].parent] : placement;
+            boneObjects[i] = parent.FindPath(rig.bones[i].name) ?? new Node(rig.bones[i].name, parent).placement;
         }
-        rig.ResolveParts(gameObject.runtime?.Assets);
-        slotRenderers = new SpriteRenderer[rig.slots.Length];
+        rig.ResolveParts(node.runtime?.Assets);
+        slotRenderers = new SpriteDrawer[rig.slots.Length];
         partSprites = new Sprite?[rig.slots.Length][];
         partOffsets = new Vector3[rig.slots.Length][];
         for (int i = 0; i < rig.slots.Length; i++)
         {
             var slot = rig.slots[i];
             var bone = boneObjects[slot.bone];
-            var t = bone.Find(slot.name) ?? new GameObject(slot.name, bone).transform;
-            slotRenderers[i] = t.gameObject.GetComponent<SpriteRenderer>() ?? t.gameObject.AddComponent<SpriteRenderer>();
+            var t = bone.FindPath(slot.name) ?? new Node(slot.name, bone).placement;
+            slotRenderers[i] = t.node.Get<SpriteDrawer>() ?? t.node.Attach<SpriteDrawer>();
             slotRenderers[i].sprite = null;
             partSprites[i] = new Sprite?[slot.parts.Length];
             partOffsets[i] = new Vector3[slot.parts.Length];

@@ -1,4 +1,8 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Assets;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+
+namespace Plinkaboo.Engine.Animation;
 
 /// <summary>
 /// A character made of sprite parts on a hierarchy of bones, with named animations: the shared,
@@ -25,7 +29,7 @@ public sealed class Rig
     public Sprite?[][]? sprites;
 
     /// <summary>Takes the part sprites from the open parts bundle; a missing bundle is logged once and the parts stay undrawn.</summary>
-    public void ResolveParts(AssetDatabase? assets)
+    public void ResolveParts(AssetCatalog? assets)
     {
         if (sprites != null || slots.Length == 0) return;
         var bundle = assets?.FindOpenBundle(partsBundle);
@@ -40,7 +44,7 @@ public sealed class Rig
         for (int i = 0; i < slots.Length; i++)
         {
             found[i] = new Sprite?[slots[i].parts.Length];
-            for (int k = 0; k < slots[i].parts.Length; k++) found[i][k] = bundle.LoadAsset(slots[i].parts[k].name) as Sprite;
+            for (int k = 0; k < slots[i].parts.Length; k++) found[i][k] = bundle.Get(slots[i].parts[k].name) as Sprite;
         }
         sprites = found;
     }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Animation;
 
 /// <summary>A rig text that cannot be read; <see cref="Line"/> is 1-based (0: the file as a whole).</summary>
 public sealed class RigFormatException : FormatException

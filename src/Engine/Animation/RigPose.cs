@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Animation;
 
 /// <summary>The local placement of every bone and the part and order of every slot, at one moment of one animation.</summary>
 public sealed class RigPose

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
+using Plinkaboo.Engine.UI;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Animation;
 
 /// <summary>The properties an animation track can drive.</summary>
 public enum AnimatedProperty
@@ -49,7 +53,7 @@ public sealed class AnimationState
 /// activity) with easing. <see cref="Play"/> starts a state from its beginning; a state that does
 /// not loop holds its last values.
 /// </summary>
-public sealed class StateAnimator : Behaviour
+public sealed class StateAnimator : Script
 {
     public List<AnimationState> states = new();
     /// <summary>Played when the object is switched on, if set.</summary>
@@ -58,13 +62,13 @@ public sealed class StateAnimator : Behaviour
 
     AnimationState? current;
     float time;
-    readonly List<Transform?> targets = new(); // none where a track's path names no object
+    readonly List<Placement?> targets = new(); // none where a track's path names no object
 
     public string? CurrentState => current?.name;
     public float StateTime => time;
     public bool IsPlaying => current != null && (current.loop || time < Length(current));
 
-    protected override void Awake()
+    protected override void OnAttached()
     {
         // Room for the longest state's targets now, while the template is made, rather than on
         // the first play in the middle of a screen.
@@ -73,7 +77,7 @@ public sealed class StateAnimator : Behaviour
         targets.EnsureCapacity(most);
     }
 
-    protected override void OnEnable()
+    protected override void OnLive()
     {
         if (!string.IsNullOrEmpty(defaultState)) Play(defaultState);
     }
@@ -90,7 +94,7 @@ public sealed class StateAnimator : Behaviour
                 Sample(s);
                 return true;
             }
-        EngineLog.Warning($"animator of {gameObject?.name} has no state {stateName}", gameObject);
+        EngineLog.Warning($"animator of {node?.name} has no state {stateName}", node);
         return false;
     }
 
@@ -100,7 +104,7 @@ public sealed class StateAnimator : Behaviour
     {
         targets.Clear();
         foreach (var track in state.tracks)
-            targets.Add(string.IsNullOrEmpty(track.path) ? transform : transform.Find(track.path));
+            targets.Add(string.IsNullOrEmpty(track.path) ? placement : placement.FindPath(track.path));
     }
 
     static float Length(AnimationState s)
@@ -116,7 +120,7 @@ public sealed class StateAnimator : Behaviour
     {
         if (current == null) return;
         float length = Length(current);
-        time += Time.deltaTime * speed;
+        time += FrameClock.frameSeconds * speed;
         if (current.loop && length > 0) time %= length;
         else if (time > length) time = length;
         Sample(current);
@@ -132,13 +136,13 @@ public sealed class StateAnimator : Behaviour
         }
     }
 
-    static void Apply(AnimationTrack track, Transform target, float t)
+    static void Apply(AnimationTrack track, Placement target, float t)
     {
         var keys = track.keys;
         if (keys.Count == 0) return;
         Span<float> v = stackalloc float[4];
         int n = Evaluate(keys, t, v, track.property == AnimatedProperty.Active);
-        var go = target.gameObject;
+        var go = target.node;
         switch (track.property)
         {
             case AnimatedProperty.Position:
@@ -155,24 +159,24 @@ public sealed class StateAnimator : Behaviour
             }
             case AnimatedProperty.Rotation:
             {
-                var e = target.localEulerAngles;
-                target.localEulerAngles = new Vector3(e.X, e.Y, v[0]);
+                var e = target.localAngles;
+                target.localAngles = new Vector3(e.X, e.Y, v[0]);
                 break;
             }
             case AnimatedProperty.Alpha:
-                if (go.GetComponent<SpriteRenderer>() is { } sr) sr.color = sr.color with { a = v[0] };
-                else if (go.GetComponent<Image>() is { } img) img.color = img.color with { a = v[0] };
-                else if (go.GetComponent<CanvasGroup>() is { } cg) cg.alpha = v[0];
+                if (go.Get<SpriteDrawer>() is { } sr) sr.color = sr.color with { a = v[0] };
+                else if (go.Get<Picture>() is { } img) img.color = img.color with { a = v[0] };
+                else if (go.Get<FadeGroup>() is { } cg) cg.alpha = v[0];
                 break;
             case AnimatedProperty.Color:
             {
                 var c = new Color(v[0], n > 1 ? v[1] : 1, n > 2 ? v[2] : 1, n > 3 ? v[3] : 1);
-                if (go.GetComponent<SpriteRenderer>() is { } sprite) sprite.color = n > 3 ? c : c with { a = sprite.color.a };
-                else if (go.GetComponent<Image>() is { } image) image.color = n > 3 ? c : c with { a = image.color.a };
+                if (go.Get<SpriteDrawer>() is { } sprite) sprite.color = n > 3 ? c : c with { a = sprite.color.a };
+                else if (go.Get<Picture>() is { } image) image.color = n > 3 ? c : c with { a = image.color.a };
                 break;
             }
             case AnimatedProperty.Active:
-                go.SetActive(v[0] >= 0.5f);
+                go.SetLive(v[0] >= 0.5f);
                 break;
         }
     }

@@ -1,4 +1,6 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Animation;
+
+namespace Plinkaboo.Engine.Assets;
 
 /// <summary>
 /// The bundle container, version 1. All numbers little-endian.

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Assets;
 
 /// <summary>
 /// Bundle files read ahead of the frame that opens them. At start-up the host's window and
@@ -49,12 +49,12 @@ public static class BundlePrefetch
         }, TaskScheduler.Default);
     }
 
-    static AssetBundleManifest? ReadManifest(BundleContents contents)
+    static BundleManifest? ReadManifest(BundleContents contents)
     {
         foreach (var e in contents.Entries)
         {
             if (e.Kind != AssetKind.Manifest) continue;
-            try { return new AssetBundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e))); }
+            try { return new BundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e))); }
             catch (BundleFormatException) { return null; }
         }
         return null;

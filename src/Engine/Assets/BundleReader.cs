@@ -1,8 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Plinkaboo.Engine.Animation;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
+using Plinkaboo.Engine.Util;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Assets;
 
 /// <summary>One asset of a bundle as the table lists it.</summary>
 public readonly record struct BundleEntry(string Name, AssetKind Kind, int Offset, int Length);
@@ -91,7 +96,7 @@ public sealed class BundleContents
     {
         inflated?.Clear();
         if (prepared == null) return;
-        foreach (var t in prepared.Values) EngineObject.DestroyImmediate(t);
+        foreach (var t in prepared.Values) EngineObject.DiscardNow(t);
         prepared.Clear();
     }
 

@@ -1,11 +1,12 @@
 using System.Text;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Assets;
 
 /// <summary>Bytes shipped in a bundle: configuration data, or text.</summary>
-public sealed class TextAsset : EngineObject
+public sealed class TextBlob : EngineObject
 {
-    public TextAsset(string name, byte[] bytes)
+    public TextBlob(string name, byte[] bytes)
     {
         this.name = name;
         this.bytes = bytes ?? Array.Empty<byte>();
@@ -28,11 +29,11 @@ public sealed class FontAsset : EngineObject
 }
 
 /// <summary>Which bundle needs which. Answers every bundle a bundle depends on, directly or not.</summary>
-public sealed class AssetBundleManifest : EngineObject
+public sealed class BundleManifest : EngineObject
 {
     readonly Dictionary<string, string[]> direct;
 
-    public AssetBundleManifest(string name, Dictionary<string, string[]> directDependencies)
+    public BundleManifest(string name, Dictionary<string, string[]> directDependencies)
     {
         this.name = name;
         direct = directDependencies;

@@ -2,15 +2,22 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Plinkaboo.Engine.Animation;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Effects;
+using Plinkaboo.Engine.Physics;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
+using Plinkaboo.Engine.UI;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Assets;
 
 /// <summary>
 /// Builds a template object tree from its JSON form. A node:
 /// <code>
 /// { "name": "Balloon", "active": true, "layer": 8, "tag": "Untagged",
 ///   "position": [0, 1, 0], "rotation": 15, "scale": [1, 1],
-///   "components": [ { "type": "SpriteRenderer", "sprite": "assets/sprite/balloon:body", "color": "#F2545B" } ],
+///   "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/balloon:body", "color": "#F2545B" } ],
 ///   "children": [ ... ] }
 /// </code>
 /// "rotation" is a Z angle or [x, y, z]; "scale" a number, [x, y] or [x, y, z]. A component entry
@@ -28,11 +35,11 @@ public static class TemplateReader
     sealed class Context
     {
         /// <summary>None when the template is read without assets (sprites then read as none).</summary>
-        public AssetDatabase? assets;
+        public AssetCatalog? assets;
         /// <summary>The bundle the template comes from: rigs are looked up in it.</summary>
-        public AssetBundle? bundle;
+        public ContentBundle? bundle;
         /// <summary>Set as soon as the root object exists.</summary>
-        public GameObject? root;
+        public Node? root;
         public required string template;
         public readonly List<(object target, MemberInfo member, Type type, string path)> references = new();
         public readonly List<Action> deferred = new();
@@ -45,7 +52,7 @@ public static class TemplateReader
     /// <see cref="FormatException"/> naming the template and, where known, the member; the objects
     /// made so far are destroyed. Rigs are looked up in <paramref name="bundle"/>, the template's own.
     /// </summary>
-    public static GameObject Read(ReadOnlySpan<byte> json, string templateName, AssetDatabase? assets, AssetBundle? bundle = null)
+    public static Node Read(ReadOnlySpan<byte> json, string templateName, AssetCatalog? assets, ContentBundle? bundle = null)
     {
         var ctx = new Context { assets = assets, template = templateName, bundle = bundle };
         try
@@ -60,14 +67,14 @@ public static class TemplateReader
         }
         catch (Exception e)
         {
-            if (ctx.root) EngineObject.DestroyImmediate(ctx.root);
+            if (ctx.root) EngineObject.DiscardNow(ctx.root);
             if (e is TemplateFormatException) throw;
             throw new TemplateFormatException($"{templateName}: {Unwrap(e).Message}", e);
         }
     }
 
     /// <summary>The pictures of every "bundle:sprite" the template names, inflated together before it is built.</summary>
-    static void InflateSpritesAhead(JsonElement root, AssetDatabase? assets)
+    static void InflateSpritesAhead(JsonElement root, AssetCatalog? assets)
     {
         if (assets == null) return;
         var byBundle = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -93,11 +100,11 @@ public static class TemplateReader
 
     static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
 
-    static GameObject BuildNode(JsonElement node, Transform? parent, Context ctx)
+    static Node BuildNode(JsonElement node, Placement? parent, Context ctx)
     {
         if (node.ValueKind != JsonValueKind.Object) throw new TemplateFormatException($"{ctx.template}: a node must be an object");
         string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Text(n) : throw new TemplateFormatException($"{ctx.template}: a node has no name");
-        var go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
+        var go = parent == null ? Node.CreateTemplate(name) : new Node(name, parent);
         if (parent == null) ctx.root = go;
 
         foreach (var p in node.EnumerateObject())
@@ -105,33 +112,33 @@ public static class TemplateReader
             switch (p.Name)
             {
                 case "name": case "components": case "children": break;
-                case "active": go.SetActive(p.Value.GetBoolean()); break;
+                case "active": go.SetLive(p.Value.GetBoolean()); break;
                 case "layer": go.layer = p.Value.GetInt32(); break;
                 case "tag": go.tag = Text(p.Value); break;
-                case "position": go.transform.localPosition = ReadVector3(p.Value, 0); break;
+                case "position": go.placement.localPosition = ReadVector3(p.Value, 0); break;
                 case "rotation":
-                    go.transform.localEulerAngles = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, p.Value.GetSingle()) : ReadVector3(p.Value, 0);
+                    go.placement.localAngles = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, p.Value.GetSingle()) : ReadVector3(p.Value, 0);
                     break;
                 case "scale":
-                    go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, 1);
+                    go.placement.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, 1);
                     break;
                 default: throw new TemplateFormatException($"{ctx.template}/{name}: unknown node property \"{p.Name}\"");
             }
         }
 
         if (node.TryGetProperty("components", out var comps))
-            foreach (var c in comps.EnumerateArray()) AddComponent(go, c, ctx);
+            foreach (var c in comps.EnumerateArray()) Attach(go, c, ctx);
         if (node.TryGetProperty("children", out var children))
-            foreach (var child in children.EnumerateArray()) BuildNode(child, go.transform, ctx);
+            foreach (var child in children.EnumerateArray()) BuildNode(child, go.placement, ctx);
         return go;
     }
 
-    static void AddComponent(GameObject go, JsonElement entry, Context ctx)
+    static void Attach(Node go, JsonElement entry, Context ctx)
     {
         string typeKey = TypeKey(entry);
         string? typeName = entry.TryGetProperty(typeKey, out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         var type = ComponentTypes.Find(typeName) ?? throw new TemplateFormatException($"{ctx.template}/{go.name}: unknown component type \"{typeName}\"");
-        var component = go.AddComponent(type);
+        var component = go.Attach(type);
         foreach (var p in entry.EnumerateObject())
         {
             if (p.Name == typeKey) continue;
@@ -186,7 +193,7 @@ public static class TemplateReader
     }
 
     static bool IsReferenceType(Type t) =>
-        t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+        t == typeof(Node) || t == typeof(Placement) || typeof(Component).IsAssignableFrom(t);
 
     /// <summary>The value for a member of <paramref name="type"/>; none for a JSON null string, sprite, atlas or rig, or a sprite or atlas that cannot be found.</summary>
     static object? Convert(JsonElement v, Type type, Context ctx, string where)
@@ -233,7 +240,7 @@ public static class TemplateReader
             if (v.ValueKind == JsonValueKind.Null) return null;
             var rigName = Text(v);
             if (ctx.bundle == null) return null;
-            var rig = ctx.bundle.LoadAsset(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
+            var rig = ctx.bundle.Get(rigName) as Rig ?? throw new FormatException($"{ctx.template}/{where}: bundle {ctx.bundle.name} has no rig \"{rigName}\"");
             // Its parts bundle is open now, as a dependency of this template's bundle.
             rig.ResolveParts(ctx.assets);
             return rig;
@@ -262,14 +269,14 @@ public static class TemplateReader
         throw new TemplateFormatException($"{ctx.template}/{where}: cannot read a {type.Name} from {v.ValueKind}");
     }
 
-    static void ResolveReference(GameObject root, object target, MemberInfo member, Type type, string path, Context ctx)
+    static void ResolveReference(Node root, object target, MemberInfo member, Type type, string path, Context ctx)
     {
         var rel = path.Length > 1 ? path[1..] : "";
-        var t = rel.Length == 0 ? root.transform : root.transform.Find(rel);
+        var t = rel.Length == 0 ? root.placement : root.placement.FindPath(rel);
         if (t == null) throw new TemplateFormatException($"{ctx.template}: reference {path} names no object of the template");
-        object value = type == typeof(GameObject) ? t.gameObject
-            : type == typeof(Transform) ? t
-            : t.gameObject.GetComponent(type) ?? throw new TemplateFormatException($"{ctx.template}: {path} has no {type.Name}");
+        object value = type == typeof(Node) ? t.node
+            : type == typeof(Placement) ? t
+            : t.node.Get(type) ?? throw new TemplateFormatException($"{ctx.template}: {path} has no {type.Name}");
         SetValue(target, member, value);
     }
 
@@ -309,8 +316,8 @@ public static class ComponentTypes
     /// <summary>The engine's scene components: what pictures, UI, colliders, effects and animation need.</summary>
     public static readonly Type[] Scene =
     {
-        typeof(SpriteRenderer), typeof(Image), typeof(RectTransform), typeof(CanvasGroup), typeof(BoxCollider2D),
-        typeof(ParticleSystem), typeof(LineRenderer), typeof(ScrollRect), typeof(StateAnimator), typeof(EventTrigger),
+        typeof(SpriteDrawer), typeof(Picture), typeof(LayoutRect), typeof(FadeGroup), typeof(HitBox),
+        typeof(ParticleSpray), typeof(PolylineDrawer), typeof(Scroller), typeof(StateAnimator), typeof(PointerTrigger),
         typeof(PartAnimator),
     };
 

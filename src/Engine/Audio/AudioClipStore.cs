@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
+using Plinkaboo.Engine.Util;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// The read-only store of built-in clips shipped next to the executable: the folder audio/ with
@@ -38,7 +41,7 @@ public sealed class AudioClipStore : IDisposable
     bool opened;
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Task<float[]>> preloaded = new(StringComparer.Ordinal);
-    readonly Dictionary<string, AudioClip> preloadedClips = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SoundClip> preloadedClips = new(StringComparer.Ordinal);
 
     /// <param name="path">A folder of packs, or one pack file; none for <see cref="DefaultPath"/>.</param>
     public AudioClipStore(string? path = null) => this.path = path ?? DefaultPath;
@@ -71,7 +74,7 @@ public sealed class AudioClipStore : IDisposable
     }
 
     /// <summary>A clip by name ("sound_touch"); none when the store does not hold it or it cannot be read.</summary>
-    public AudioClip? Load(string? clipName)
+    public SoundClip? Load(string? clipName)
     {
         Open();
         if (clipName == null || !entries.TryGetValue(clipName, out var located)) return null;
@@ -82,7 +85,7 @@ public sealed class AudioClipStore : IDisposable
             try { samples = task.GetAwaiter().GetResult(); }
             catch (Exception e) { Report(clipName, located.Pack, e); return null; }
             if (samples == null) return null;
-            var clip = AudioClip.Create(clipName, samples, located.Entry.Channels);
+            var clip = SoundClip.Create(clipName, samples, located.Entry.Channels);
             preloadedClips[clipName] = clip;
             return clip;
         }
@@ -95,7 +98,7 @@ public sealed class AudioClipStore : IDisposable
             Report(clipName, located.Pack, e);
             return null;
         }
-        return AudioClip.Create(clipName, samples, located.Entry.Channels);
+        return SoundClip.Create(clipName, samples, located.Entry.Channels);
     }
 
     /// <summary>
@@ -232,7 +235,7 @@ public sealed class AudioClipStore : IDisposable
 /// Built-in resources by path. "Audio/&lt;name&gt;" is a clip of the current runtime's store;
 /// anything else, or a name the store does not hold, is none.
 /// </summary>
-public static class Resources
+public static class BuiltInSounds
 {
     public const string AudioPrefix = "Audio/";
 

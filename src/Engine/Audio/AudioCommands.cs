@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 internal enum AudioCommandKind : byte
 {

@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// Look-ahead peak limiter at the end of the mix. The required gain of every input sample is

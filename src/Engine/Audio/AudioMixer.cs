@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// The software mixer: every playing voice summed into one stereo stream at 48 kHz, then the

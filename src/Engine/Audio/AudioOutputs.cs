@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// Where the mix goes. A real-time output (a sound device, the null output) pulls samples from
@@ -111,7 +111,7 @@ public sealed class AudioCapture : IAudioOutput
     long firstKeptChunk; // index (in whole chunks since start) of chunks[0]
     long rawFrames;      // frames received, including the limiter's leading delay
     IntPtr frameStarts;
-    int frameCount, frameCapacity;
+    int frame, frameCapacity;
     int firstFrame = -1;
     float[] staging = new float[AudioMixer.SampleRate * AudioMixer.Channels / 2];
     readonly float[] one = new float[2];
@@ -157,7 +157,7 @@ public sealed class AudioCapture : IAudioOutput
     {
         ObjectDisposedException.ThrowIf(frameStarts == IntPtr.Zero, this);
         if (firstFrame < 0) firstFrame = frame;
-        while (frameCount <= frame - firstFrame) AddFrameStart(rawFrames); // and frames stepped with no samples
+        while (this.frame <= frame - firstFrame) AddFrameStart(rawFrames); // and frames stepped with no samples
         if (staging.Length < stereo.Length) staging = new float[stereo.Length];
         stereo.CopyTo(staging);
         int frames = stereo.Length / 2, done = 0;
@@ -175,12 +175,12 @@ public sealed class AudioCapture : IAudioOutput
 
     void AddFrameStart(long at)
     {
-        if (frameCount == frameCapacity)
+        if (frame == frameCapacity)
         {
             frameCapacity *= 2;
             frameStarts = Marshal.ReAllocHGlobal(frameStarts, frameCapacity * sizeof(long));
         }
-        Marshal.WriteInt64(frameStarts, frameCount++ * sizeof(long), at);
+        Marshal.WriteInt64(frameStarts, frame++ * sizeof(long), at);
     }
 
     IntPtr ChunkFor(long chunkIndex)
@@ -201,13 +201,13 @@ public sealed class AudioCapture : IAudioOutput
         return c;
     }
 
-    /// <summary>The mixer-time frame range of the samples rendered at the end of engine frame <paramref name="frame"/> (a <c>Time.frameCount</c> value).</summary>
+    /// <summary>The mixer-time frame range of the samples rendered at the end of engine frame <paramref name="frame"/> (a <c>FrameClock.frameCount</c> value).</summary>
     public (long start, int length) FrameRange(int frame)
     {
         int i = frame - Math.Max(0, firstFrame);
-        if (firstFrame < 0 || i < 0 || i >= frameCount) throw new ArgumentOutOfRangeException(nameof(frame), "that frame was not captured");
+        if (firstFrame < 0 || i < 0 || i >= this.frame) throw new ArgumentOutOfRangeException(nameof(frame), "that frame was not captured");
         long start = Marshal.ReadInt64(frameStarts, i * sizeof(long));
-        long end = i + 1 < frameCount ? Marshal.ReadInt64(frameStarts, (i + 1) * sizeof(long)) : rawFrames;
+        long end = i + 1 < this.frame ? Marshal.ReadInt64(frameStarts, (i + 1) * sizeof(long)) : rawFrames;
         return (start, (int)(end - start));
     }
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// The format of one pack of the clip store (FAMILY.pak), little-endian:

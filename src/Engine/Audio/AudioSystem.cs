@@ -1,17 +1,18 @@
 using System.Diagnostics;
+using Plinkaboo.Engine.Core;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// The runtime's sound: the mixer, its output and the built-in clip store. Audio sources talk to
 /// it on the main thread; at the end of every frame it publishes that frame's commands to the
 /// mixer as one batch, and a stepped output gets the frame's samples rendered there and then.
 ///
-/// Time model: each frame has one reference point on the mixer's clock, "now" for everything the
+/// FrameClock model: each frame has one reference point on the mixer's clock, "now" for everything the
 /// frame asks or orders. With a stepped output it is exact (the mixer has rendered everything up
 /// to the frame's start and applies the frame's batch at that very sample). With a real-time
 /// output it is the last position the mixer published plus the time since, so a source's
-/// <see cref="AudioSource.time"/> is right to within one mixer block (256 frames, 5.3 ms) of
+/// <see cref="SoundVoice.time"/> is right to within one mixer block (256 frames, 5.3 ms) of
 /// what the mixer has mixed; a position set from another source's position is corrected by the
 /// mixer for the difference, so the two stay on the same sample.
 /// </summary>
@@ -41,7 +42,7 @@ public sealed class AudioSystem
     /// <summary>Where the mix goes; a runtime starts with a stepped output that discards it.</summary>
     public IAudioOutput Output { get; private set; }
 
-    /// <summary>The built-in clip store ("Audio/" paths); see <see cref="Resources"/>.</summary>
+    /// <summary>The built-in clip store ("Audio/" paths); see <see cref="BuiltInSounds"/>.</summary>
     public AudioClipStore Clips { get; private set; }
 
     /// <summary>Commands that did not fit the ring and wait for a later frame.</summary>
@@ -102,7 +103,7 @@ public sealed class AudioSystem
     {
         get
         {
-            int frame = runtime.Time.frameCount;
+            int frame = runtime.Time.frame;
             if (frame == referenceFrame) return reference;
             referenceFrame = frame;
             Mixer.ReadClock(out long frames, out long ticks);
@@ -169,6 +170,6 @@ public sealed class AudioSystem
         if (stepBuffer.Length < frames * AudioMixer.Channels) stepBuffer = new float[frames * AudioMixer.Channels];
         var span = stepBuffer.AsSpan(0, frames * AudioMixer.Channels);
         Mixer.Render(span);
-        Output.Submit(span, runtime.Time.frameCount);
+        Output.Submit(span, runtime.Time.frame);
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>A colour with straight (not premultiplied) alpha, channels 0–1.</summary>
 [StructLayout(LayoutKind.Sequential)]

@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>An 8-bit RGBA colour (straight alpha).</summary>
 public readonly record struct Color32(byte r, byte g, byte b, byte a)

@@ -1,4 +1,6 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Scene;
+
+namespace Plinkaboo.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,51 +1,53 @@
 using System.Numerics;
+using Plinkaboo.Engine.Input;
+using Plinkaboo.Engine.Physics;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 // Static doors to the services of the runtime that is current on this thread, for game code.
 
-public static class Time
+public static class FrameClock
 {
     static GameTime T => Runtime.Require().Time;
-    public static float deltaTime => T.deltaTime;
-    public static float fixedDeltaTime => T.fixedDeltaTime;
-    public static float time => T.time;
-    public static float fixedTime => T.fixedTime;
-    public static int frameCount => T.frameCount;
-    public static float realtimeSinceStartup => T.realtimeSinceStartup;
+    public static float frameSeconds => T.frameSeconds;
+    public static float stepSeconds => T.stepSeconds;
+    public static float seconds => T.seconds;
+    public static float secondsAtStep => T.secondsAtStep;
+    public static int frame => T.frame;
+    public static float realSeconds => T.realSeconds;
     public static DateTime now => T.now;
 }
 
-public static class Input
+public static class Pointers
 {
     static InputState I => Runtime.Require().Input;
-    public static int touchCount => I.touchCount;
-    public static Touch GetTouch(int index) => I.GetTouch(index);
-    public static bool GetMouseButtonDown(int button) => I.GetMouseButtonDown(button);
-    public static bool GetMouseButton(int button) => I.GetMouseButton(button);
-    public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
-    public static bool GetMouseEarlierPressEnded(int button) => I.GetMouseEarlierPressEnded(button);
-    public static Vector3 mousePosition => I.mousePosition;
-    public static bool anyKey => I.anyKey;
-    public static bool anyKeyDown => I.anyKeyDown;
+    public static int fingerCount => I.fingerCount;
+    public static TouchPoint Finger(int index) => I.Finger(index);
+    public static bool MousePressed(int button) => I.MousePressed(button);
+    public static bool MouseHeld(int button) => I.MouseHeld(button);
+    public static bool MouseReleased(int button) => I.MouseReleased(button);
+    public static bool MouseReleasedEarlier(int button) => I.MouseReleasedEarlier(button);
+    public static Vector3 mousePoint => I.mousePoint;
+    public static bool anyKeyHeld => I.anyKeyHeld;
+    public static bool anyKeyPressed => I.anyKeyPressed;
 }
 
-public static class Screen
+public static class Display
 {
     static ScreenState S => Runtime.Require().Screen;
     public static int width => S.width;
     public static int height => S.height;
-    public static (int width, int height) currentResolution => S.currentResolution;
+    public static (int width, int height) nativeSize => S.nativeSize;
     public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
-    public static void SetResolution(int width, int height, bool fullScreen) => S.SetResolution(width, height, fullScreen);
+    public static void SetSize(int width, int height, bool fullScreen) => S.SetSize(width, height, fullScreen);
 }
 
-public static class Application
+public static class AppControl
 {
-    public static int targetFrameRate
+    public static int frameRateTarget
     {
-        get => Runtime.Require().Screen.targetFrameRate;
-        set => Runtime.Require().Screen.targetFrameRate = value;
+        get => Runtime.Require().Screen.frameRateTarget;
+        set => Runtime.Require().Screen.frameRateTarget = value;
     }
 
     /// <summary>Asks the runtime for a full garbage collection.</summary>
@@ -65,21 +67,21 @@ public static class Rand
     public static int Range(int minInclusive, int maxExclusive) => R.Range(minInclusive, maxExclusive);
     public static float Range(float min, float max) => R.Range(min, max);
     public static float value => R.Value;
-    public static void InitState(int seed) => R.Seed(seed);
+    public static void Seed(int seed) => R.Seed(seed);
 }
 
-public static class Physics2D
+public static class HitTest
 {
     static PhysicsQuery P => Runtime.Require().Physics;
 
-    public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1) =>
-        P.RaycastAll(origin, direction, distance, layerMask);
+    public static RayHit[] RayAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1) =>
+        P.RayAll(origin, direction, distance, layerMask);
 
-    public static int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance = float.PositiveInfinity, int layerMask = -1) =>
-        P.RaycastNonAlloc(origin, direction, results, distance, layerMask);
+    public static int RayInto(Vector2 origin, Vector2 direction, RayHit[] results, float distance = float.PositiveInfinity, int layerMask = -1) =>
+        P.RayInto(origin, direction, results, distance, layerMask);
 
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1) =>
-        P.Raycast(origin, direction, distance, layerMask);
+    public static RayHit Ray(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1) =>
+        P.Ray(origin, direction, distance, layerMask);
 
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = -1) => P.OverlapPoint(point, layerMask);
+    public static HitShape? ShapeAt(Vector2 point, int layerMask = -1) => P.ShapeAt(point, layerMask);
 }

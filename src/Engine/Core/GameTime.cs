@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>The local wall clock and real elapsed time; hosts inject their own (the headless host steps it).</summary>
 public interface IClock
@@ -25,28 +25,28 @@ public sealed class GameTime
     double gameTime, fixedClock, frameDt, accumulator;
 
     /// <summary>Length of one fixed step in seconds.</summary>
-    public float fixedDeltaTime { get; set; } = 0.02f;
+    public float stepSeconds { get; set; } = 0.02f;
 
     /// <summary>Fixed steps run at most this many times in one frame; beyond it the backlog is dropped.</summary>
     public int maxFixedStepsPerFrame { get; set; } = 8;
 
     /// <summary>A frame longer than this (a stall, a dragged window) counts as this long.</summary>
-    public float maximumDeltaTime { get; set; } = 1f / 3f;
+    public float longestFrameSeconds { get; set; } = 1f / 3f;
 
     /// <summary>Seconds of this frame (inside a fixed step: the fixed step's length).</summary>
-    public float deltaTime => inFixedStep ? fixedDeltaTime : (float)frameDt;
+    public float frameSeconds => inFixedStep ? stepSeconds : (float)frameDt;
 
     /// <summary>Game time in seconds at the start of this frame (inside a fixed step: that step's time).</summary>
-    public float time => (float)(inFixedStep ? fixedClock : gameTime);
+    public float seconds => (float)(inFixedStep ? fixedClock : gameTime);
     public double timeAsDouble => inFixedStep ? fixedClock : gameTime;
 
     /// <summary>Game time of the last fixed step.</summary>
-    public float fixedTime => (float)fixedClock;
+    public float secondsAtStep => (float)fixedClock;
 
     /// <summary>Frames completed before this one: 0 during the first frame.</summary>
-    public int frameCount { get; internal set; }
+    public int frame { get; internal set; }
 
-    public float realtimeSinceStartup => (float)clock.RealTimeSinceStartup;
+    public float realSeconds => (float)clock.RealTimeSinceStartup;
     public double realtimeSinceStartupAsDouble => clock.RealTimeSinceStartup;
 
     public DateTime now => clock.Now;
@@ -56,7 +56,7 @@ public sealed class GameTime
     internal void BeginFrame(double dt)
     {
         if (double.IsNaN(dt) || dt < 0) dt = 0;
-        frameDt = Math.Min(dt, maximumDeltaTime);
+        frameDt = Math.Min(dt, longestFrameSeconds);
         gameTime += frameDt;
         accumulator += frameDt;
     }
@@ -65,20 +65,20 @@ public sealed class GameTime
     internal int TakeFixedSteps()
     {
         const double epsilon = 1e-9;
-        int steps = (int)Math.Floor((accumulator + epsilon) / fixedDeltaTime);
+        int steps = (int)Math.Floor((accumulator + epsilon) / stepSeconds);
         if (steps > maxFixedStepsPerFrame)
         {
             accumulator = 0;
             return maxFixedStepsPerFrame;
         }
-        accumulator -= steps * (double)fixedDeltaTime;
+        accumulator -= steps * (double)stepSeconds;
         if (accumulator < 0) accumulator = 0;
         return steps;
     }
 
     internal void BeginFixedStep()
     {
-        fixedClock += fixedDeltaTime;
+        fixedClock += stepSeconds;
         inFixedStep = true;
     }
 

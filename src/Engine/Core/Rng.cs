@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>
 /// The shared seedable pseudo-random generator (xoshiro128**): the same seed gives the same

@@ -1,31 +1,32 @@
 using System.Collections;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>Yield from a routine to resume it after the next fixed step.</summary>
-public sealed class WaitForFixedStep
+public sealed class AfterStep
 {
-    public static readonly WaitForFixedStep Instance = new();
+    public static readonly AfterStep Instance = new();
 }
 
 /// <summary>Yield from a routine to resume it at the end of this frame, after rendering.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class AfterFrame
 {
-    public static readonly WaitForEndOfFrame Instance = new();
+    public static readonly AfterFrame Instance = new();
 }
 
 /// <summary>Yield from a routine to resume it once this many seconds of game time have passed.</summary>
-public sealed class WaitForSeconds
+public sealed class Delay
 {
     public readonly float seconds;
-    public WaitForSeconds(float seconds) => this.seconds = seconds;
+    public Delay(float seconds) => this.seconds = seconds;
 }
 
 /// <summary>Yield from a routine to resume it once this many seconds of real time have passed.</summary>
-public sealed class WaitForSecondsRealtime
+public sealed class RealDelay
 {
     public readonly float seconds;
-    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+    public RealDelay(float seconds) => this.seconds = seconds;
 }
 
 /// <summary>Something a routine can wait for, such as an asynchronous file read; checked once a frame.</summary>
@@ -39,7 +40,7 @@ public sealed class Routine
 {
     internal enum Wait { None, NextFrame, FixedStep, EndOfFrame, GameTime, RealTime, Condition, Other }
 
-    internal readonly Behaviour host;
+    internal readonly Script host;
     internal readonly Stack<IEnumerator> stack = new(2);
     internal Wait wait;
     internal double until;
@@ -48,7 +49,7 @@ public sealed class Routine
     internal int lastStepFrame = -1;
     internal RoutineScheduler? scheduler;
 
-    internal Routine(Behaviour host, IEnumerator body)
+    internal Routine(Script host, IEnumerator body)
     {
         this.host = host;
         stack.Push(body);
@@ -80,7 +81,7 @@ public sealed class RoutineScheduler
 
     internal void MarkDone() => anyDone = true;
 
-    internal Routine Start(Behaviour host, IEnumerator body)
+    internal Routine Start(Script host, IEnumerator body)
     {
         var r = new Routine(host, body) { scheduler = this };
         routines.Add(r);
@@ -88,9 +89,9 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    internal void StopAll(Behaviour host, bool onlyIfInactive = false)
+    internal void StopAll(Script host, bool onlyIfInactive = false)
     {
-        if (onlyIfInactive && host.gameObject != null && host.gameObject.activeInHierarchy && !host.destroyed) return;
+        if (onlyIfInactive && host.node != null && host.node.liveInTree && !host.destroyed) return;
         for (int i = 0; i < routines.Count; i++)
             if (routines[i].host == host && !routines[i].IsDone)
             {
@@ -101,7 +102,7 @@ public sealed class RoutineScheduler
 
     internal void Resume(Routine.Wait phase)
     {
-        int frame = runtime.Time.frameCount;
+        int frame = runtime.Time.frame;
         int count = routines.Count; // routines started during this pass wait for the next one
         for (int i = 0; i < count; i++)
         {
@@ -127,7 +128,7 @@ public sealed class RoutineScheduler
                 try { return !r.condition!.KeepWaiting; } // Advance sets the condition with this wait
                 catch (Exception e)
                 {
-                    EngineLog.Error($"routine wait failed: {e}", r.host?.gameObject);
+                    EngineLog.Error($"routine wait failed: {e}", r.host?.node);
                     r.Stop();
                     anyDone = true;
                     return false;
@@ -140,10 +141,10 @@ public sealed class RoutineScheduler
     void Advance(Routine r)
     {
         // Stepped between frames (started from outside the loop): the next frame counts as next.
-        r.lastStepFrame = runtime.InFrame ? runtime.Time.frameCount : runtime.Time.frameCount - 1;
+        r.lastStepFrame = runtime.InFrame ? runtime.Time.frame : runtime.Time.frame - 1;
         while (!r.IsDone)
         {
-            if (!EngineObject.IsAlive(r.host) || !r.host.gameObject.activeInHierarchy)
+            if (!EngineObject.IsAlive(r.host) || !r.host.node.liveInTree)
             {
                 r.Stop();
                 break;
@@ -156,7 +157,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                EngineLog.Error($"routine of {r.host.GetType().Name} failed: {e}", r.host.gameObject);
+                EngineLog.Error($"routine of {r.host.GetType().Name} failed: {e}", r.host.node);
                 r.Stop();
                 break;
             }
@@ -174,13 +175,13 @@ public sealed class RoutineScheduler
             switch (top.Current)
             {
                 case null: r.wait = Routine.Wait.NextFrame; return;
-                case WaitForFixedStep: r.wait = Routine.Wait.FixedStep; return;
-                case WaitForEndOfFrame: r.wait = Routine.Wait.EndOfFrame; return;
-                case WaitForSeconds s:
+                case AfterStep: r.wait = Routine.Wait.FixedStep; return;
+                case AfterFrame: r.wait = Routine.Wait.EndOfFrame; return;
+                case Delay s:
                     r.wait = Routine.Wait.GameTime;
                     r.until = runtime.Time.timeAsDouble + s.seconds;
                     return;
-                case WaitForSecondsRealtime s:
+                case RealDelay s:
                     r.wait = Routine.Wait.RealTime;
                     r.until = runtime.Time.realtimeSinceStartupAsDouble + s.seconds;
                     return;

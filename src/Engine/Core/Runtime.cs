@@ -1,6 +1,12 @@
 using System.Reflection;
+using Plinkaboo.Engine.Assets;
+using Plinkaboo.Engine.Audio;
+using Plinkaboo.Engine.Input;
+using Plinkaboo.Engine.Physics;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>
 /// One running scene and its frame loop. A host (the desktop window, the headless host) creates
@@ -32,16 +38,16 @@ public sealed class Runtime
     /// <summary>The runtime current on this thread, for code that only ever runs inside one (a component, a routine).</summary>
     public static Runtime Require() => current ?? throw new InvalidOperationException("no runtime is current on this thread");
 
-    internal readonly SlotList<GameObject, RootSlot> roots = new();
+    internal readonly SlotList<Node, RootSlot> roots = new();
     internal readonly List<Camera> cameras = new();
-    readonly List<Behaviour> pendingStart = new(FrameListCapacity);
+    readonly List<Script> pendingStart = new(FrameListCapacity);
     // Room for a screen's worth of components from the start, so the first frames of a screen do
     // not grow these lists while it plays.
     const int FrameListCapacity = 512;
-    readonly SlotList<Behaviour, UpdateSlot> updaters = new(FrameListCapacity);
-    readonly SlotList<Behaviour, FixedUpdateSlot> fixedUpdaters = new(FrameListCapacity / 4);
-    readonly SlotList<Behaviour, LateUpdateSlot> lateUpdaters = new(FrameListCapacity / 4);
-    internal readonly SlotList<Behaviour, GuiSlot> guiDrawers = new(8);
+    readonly SlotList<Script, UpdateSlot> updaters = new(FrameListCapacity);
+    readonly SlotList<Script, FixedUpdateSlot> fixedUpdaters = new(FrameListCapacity / 4);
+    readonly SlotList<Script, LateUpdateSlot> lateUpdaters = new(FrameListCapacity / 4);
+    internal readonly SlotList<Script, GuiSlot> guiDrawers = new(8);
     bool updatersHaveHoles;
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
@@ -54,7 +60,7 @@ public sealed class Runtime
     public Rng Random { get; }
     public PhysicsQuery Physics { get; }
     public RoutineScheduler Routines { get; }
-    public AssetDatabase Assets { get; }
+    public AssetCatalog Assets { get; }
     public AudioSystem Audio { get; }
     public ILogSink Log { get; set; }
     public IRenderBackend Renderer { get; set; }
@@ -93,19 +99,19 @@ public sealed class Runtime
         Random = new Rng(seed);
         Physics = new PhysicsQuery(this);
         Routines = new RoutineScheduler(this);
-        Assets = new AssetDatabase(this);
+        Assets = new AssetCatalog(this);
         Audio = new AudioSystem(this);
         Log = log ?? new StdErrLogSink();
         Renderer = renderer ?? new NullRenderBackend();
         Screen.SetSize(width, height);
-        Screen.currentResolution = (width, height);
+        Screen.nativeSize = (width, height);
         Input.SetScreenHeight(Screen.height);
         MakeCurrent();
     }
 
     public void MakeCurrent() => current = this;
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<Node> Roots => roots;
 
     /// <summary>The first enabled camera tagged "MainCamera", in the order cameras were added.</summary>
     public Camera? MainCamera
@@ -113,7 +119,7 @@ public sealed class Runtime
         get
         {
             for (int i = 0; i < cameras.Count; i++)
-                if (cameras[i].isActiveAndEnabled && cameras[i].gameObject.tag == "MainCamera") return cameras[i];
+                if (cameras[i].isRunning && cameras[i].node.tag == "MainCamera") return cameras[i];
             return null;
         }
     }
@@ -125,7 +131,7 @@ public sealed class Runtime
         Input.SetScreenHeight(Screen.height);
     }
 
-    public void SetDisplayResolution(int width, int height) => Screen.currentResolution = (width, height);
+    public void SetDisplayResolution(int width, int height) => Screen.nativeSize = (width, height);
 
     /// <summary>Draws the scene as it is now with <paramref name="backend"/>, without running a frame.</summary>
     public void RenderNow(IRenderBackend backend)
@@ -197,8 +203,8 @@ public sealed class Runtime
         Routines.Resume(Routine.Wait.EndOfFrame);
         FlushDestroys();
         CompactUpdaters();
-        Audio.EndFrame(Time.deltaTime);
-        Time.frameCount++;
+        Audio.EndFrame(Time.frameSeconds);
+        Time.frame++;
         InFrame = false;
     }
 
@@ -222,7 +228,7 @@ public sealed class Runtime
             }
             b.started = true;
             b.startQueued = false;
-            Guard(b, static x => ((Behaviour)x).EngineStart());
+            Guard(b, static x => ((Script)x).EngineStart());
             if (b.destroyed) continue;
             var flags = UpdateFlagsOf(b.GetType());
             if ((flags & UpdateFlags.Update) != 0) updaters.Add(b);
@@ -233,7 +239,7 @@ public sealed class Runtime
         pendingStart.Clear();
     }
 
-    void RunList<TSlot>(SlotList<Behaviour, TSlot> list, UpdateFlags which) where TSlot : ISlotField<Behaviour>
+    void RunList<TSlot>(SlotList<Script, TSlot> list, UpdateFlags which) where TSlot : ISlotField<Script>
     {
         // Read by slot, so a component destroyed by another's update leaves a hole rather than
         // moving the rest; components that start later join in the next frame anyway.
@@ -253,7 +259,7 @@ public sealed class Runtime
             }
             catch (Exception e)
             {
-                Log.Write(LogLevel.Error, $"{b.GetType().Name}.{which} failed: {e}", b.gameObject);
+                Log.Write(LogLevel.Error, $"{b.GetType().Name}.{which} failed: {e}", b.node);
             }
         }
     }
@@ -266,13 +272,13 @@ public sealed class Runtime
         }
         catch (Exception e)
         {
-            EngineLog.Error($"{c.GetType().Name} failed: {e}", c.gameObject);
+            EngineLog.Error($"{c.GetType().Name} failed: {e}", c.node);
         }
     }
 
     // ---- registration ----------------------------------------------------------------------
 
-    internal void QueueStart(Behaviour b) => pendingStart.Add(b);
+    internal void QueueStart(Script b) => pendingStart.Add(b);
 
     internal void RegisterComponent(Component c)
     {
@@ -286,7 +292,7 @@ public sealed class Runtime
     internal void UnregisterComponent(Component c)
     {
         if (c is Camera cam) cameras.Remove(cam);
-        if (c is Behaviour b && b.started)
+        if (c is Script b && b.started)
         {
             updatersHaveHoles |= updaters.Remove(b);
             updatersHaveHoles |= fixedUpdaters.Remove(b);
@@ -316,7 +322,7 @@ public sealed class Runtime
             if (Overrides(type, "Update")) f |= UpdateFlags.Update;
             if (Overrides(type, "FixedUpdate")) f |= UpdateFlags.FixedUpdate;
             if (Overrides(type, "LateUpdate")) f |= UpdateFlags.LateUpdate;
-            if (Overrides(type, "OnGUI")) f |= UpdateFlags.Gui;
+            if (Overrides(type, "DrawOverlay")) f |= UpdateFlags.Gui;
             flagCache[type] = f;
             return f;
         }
@@ -325,28 +331,28 @@ public sealed class Runtime
     static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Script) && m.DeclaringType != typeof(Script);
     }
 
     // ---- scene roots -----------------------------------------------------------------------
 
-    internal void AddRoot(GameObject go)
+    internal void AddRoot(Node go)
     {
         if (!roots.Contains(go)) roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(Node go) => roots.Remove(go);
 
-    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+    internal int RootIndex(Node go) => roots.IndexOf(go);
 
-    internal void MoveRoot(GameObject go, int index)
+    internal void MoveRoot(Node go, int index)
     {
         if (!roots.Remove(go)) return;
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
     }
 
-    /// <summary>An active object by name (anywhere) or "/" path (from a root); see <see cref="GameObject.Find"/>.</summary>
-    public GameObject? Find(string? nameOrPath)
+    /// <summary>An active object by name (anywhere) or "/" path (from a root); see <see cref="Node.FindByPath"/>.</summary>
+    public Node? Find(string? nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         int slash = nameOrPath.IndexOf('/');
@@ -355,9 +361,9 @@ public sealed class Runtime
             string first = nameOrPath[..slash];
             foreach (var r in roots)
             {
-                if (r.name != first || !r.activeInHierarchy) continue;
-                var t = r.transform.Find(nameOrPath[(slash + 1)..]);
-                if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                if (r.name != first || !r.liveInTree) continue;
+                var t = r.placement.FindPath(nameOrPath[(slash + 1)..]);
+                if (t != null && t.node.liveInTree) return t.node;
             }
             return null;
         }
@@ -370,21 +376,21 @@ public sealed class Runtime
     }
 
     /// <summary>A root object by name, active or not.</summary>
-    public GameObject? FindRoot(string name)
+    public Node? FindRoot(string name)
     {
         foreach (var r in roots)
             if (r.name == name) return r;
         return null;
     }
 
-    static GameObject? FindActive(GameObject go, string name)
+    static Node? FindActive(Node go, string name)
     {
-        if (!go.activeInHierarchy) return null;
+        if (!go.liveInTree) return null;
         if (go.name == name) return go;
-        var children = go.transform.children;
+        var children = go.placement.children;
         for (int i = 0; i < children.Count; i++)
         {
-            var f = FindActive(children[i].gameObject, name);
+            var f = FindActive(children[i].node, name);
             if (f != null) return f;
         }
         return null;
@@ -413,7 +419,7 @@ public sealed class Runtime
             delayedDestroy.RemoveRange(keep, delayedDestroy.Count - keep);
         }
         // Destroying may queue more (an OnDestroy that destroys something else): run until empty.
-        for (int i = 0; i < destroyQueue.Count; i++) EngineObject.DestroyImmediate(destroyQueue[i]);
+        for (int i = 0; i < destroyQueue.Count; i++) EngineObject.DiscardNow(destroyQueue[i]);
         destroyQueue.Clear();
     }
 }

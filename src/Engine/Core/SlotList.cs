@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>Where an item keeps its position in one kind of <see cref="SlotList{T, TSlot}"/>.</summary>
 internal interface ISlotField<T>

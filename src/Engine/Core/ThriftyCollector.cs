@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Core;
 
 /// <summary>
 /// What the runtime does when game code asks for a garbage collection. The game asks every 90

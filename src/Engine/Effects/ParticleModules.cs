@@ -1,10 +1,11 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Effects;
 
-public enum ParticleSpace { Local, World }
+public enum SpraySpace { Local, World }
 
-public enum ParticleShape
+public enum AreaShape
 {
     /// <summary>From the centre, in every direction of the plane.</summary>
     Point,
@@ -15,11 +16,11 @@ public enum ParticleShape
 }
 
 /// <summary>A value drawn between two ends for each particle.</summary>
-public struct Range
+public struct ValueRange
 {
     public float min, max;
-    public Range(float min, float max) { this.min = min; this.max = max; }
-    public Range(float value) { min = max = value; }
+    public ValueRange(float min, float max) { this.min = min; this.max = max; }
+    public ValueRange(float value) { min = max = value; }
 }
 
 /// <summary>Values at points of a particle's life (0–1), linearly between them.</summary>
@@ -80,51 +81,51 @@ public struct Burst
 }
 
 /// <summary>How the system runs and what each particle starts with.</summary>
-public sealed class MainModule
+public sealed class SpraySettings
 {
     public float duration = 1f;
     public bool loop = true;
     public float startDelay;
-    public Range startLifetime = new(1f);
-    public Range startSpeed = new(2f);
-    public Range startSize = new(0.3f);
+    public ValueRange startLifetime = new(1f);
+    public ValueRange startSpeed = new(2f);
+    public ValueRange startSize = new(0.3f);
     /// <summary>Degrees.</summary>
-    public Range startRotation = new(0f);
+    public ValueRange startRotation = new(0f);
     /// <summary>Degrees per second.</summary>
-    public Range angularVelocity = new(0f);
+    public ValueRange angularVelocity = new(0f);
     public Color startColor = Color.white;
     /// <summary>With a second colour, each particle's start colour is drawn between the two.</summary>
     public bool randomBetweenColors;
     public Color startColor2 = Color.white;
     /// <summary>Multiplies a downward pull of 9.81 units per second squared.</summary>
-    public float gravityModifier;
+    public float gravity;
     /// <summary>Fraction of speed lost per second (0: none).</summary>
     public float drag;
-    public ParticleSpace simulationSpace = ParticleSpace.Local;
+    public SpraySpace space = SpraySpace.Local;
     public int maxParticles = 1000;
-    public bool playOnAwake = true;
+    public bool playOnCreate = true;
 
-    internal MainModule Clone() => (MainModule)MemberwiseClone();
+    internal SpraySettings Clone() => (SpraySettings)MemberwiseClone();
 }
 
-public sealed class EmissionModule
+public sealed class SprayRate
 {
     public bool enabled = true;
     /// <summary>Particles per second while playing.</summary>
-    public float rateOverTime = 10f;
+    public float perSecond = 10f;
     public Burst[]? bursts = Array.Empty<Burst>(); // none: no bursts
 
-    internal EmissionModule Clone() => new() { enabled = enabled, rateOverTime = rateOverTime, bursts = (Burst[]?)bursts?.Clone() };
+    internal SprayRate Clone() => new() { enabled = enabled, perSecond = perSecond, bursts = (Burst[]?)bursts?.Clone() };
 }
 
-public sealed class ShapeModule
+public sealed class SprayArea
 {
-    public ParticleShape shape = ParticleShape.Cone;
+    public AreaShape shape = AreaShape.Cone;
     public float radius = 0f;
     /// <summary>Cone: the half angle in degrees around the up axis.</summary>
     public float angle = 25f;
     /// <summary>Circle: emit from the edge only.</summary>
     public bool edgeOnly;
 
-    internal ShapeModule Clone() => (ShapeModule)MemberwiseClone();
+    internal SprayArea Clone() => (SprayArea)MemberwiseClone();
 }

@@ -1,4 +1,4 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Gui;
 
 /// <summary>
 /// A tiny built-in font of 5×7 pixel glyphs for debug overlays (digits, a few capitals and

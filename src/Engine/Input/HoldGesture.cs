@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Input;
 
 /// <summary>
 /// A deliberate hold: one contact (a finger, or mouse button 0) that lands on a small spot while
@@ -57,13 +57,13 @@ public sealed class HoldGesture
         int firstFinger = -1;
         foreach (var t in input.Touches)
         {
-            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            if (t.phase is TouchStage.Up or TouchStage.Cancelled) continue;
             live++;
             if (live == 1)
             {
                 firstFinger = t.fingerId;
                 firstPos = t.position;
-                began = t.phase == TouchPhase.Began;
+                began = t.phase == TouchStage.Down;
             }
             if (t.fingerId == contact)
             {
@@ -71,14 +71,14 @@ public sealed class HoldGesture
                 contactPos = t.position;
             }
         }
-        bool mouseHeld = input.GetMouseButton(0) || input.GetMouseButtonDown(0);
-        var mousePos = new Vector2(input.mousePosition.X, input.mousePosition.Y);
-        bool anything = live > 0 || mouseHeld || input.anyKey;
+        bool mouseHeld = input.MouseHeld(0) || input.MousePressed(0);
+        var mousePos = new Vector2(input.mousePoint.X, input.mousePoint.Y);
+        bool anything = live > 0 || mouseHeld || input.anyKeyHeld;
 
         switch (state)
         {
             case State.Holding:
-                bool alone = !input.anyKey && (contact == Mouse ? live == 0 && input.GetMouseButton(0) : live == 1 && !mouseHeld && contactAlive);
+                bool alone = !input.anyKeyHeld && (contact == Mouse ? live == 0 && input.MouseHeld(0) : live == 1 && !mouseHeld && contactAlive);
                 var pos = contact == Mouse ? mousePos : contactPos;
                 if (!alone || !OnSpot(pos)) state = anything ? State.Blocked : State.Idle;
                 else if (now - startedAt >= Seconds) state = State.Completed;
@@ -87,9 +87,9 @@ public sealed class HoldGesture
                 if (!anything) state = State.Idle;
                 break;
             case State.Idle:
-                if (input.anyKey || live + (mouseHeld ? 1 : 0) > 1) state = State.Blocked;
+                if (input.anyKeyHeld || live + (mouseHeld ? 1 : 0) > 1) state = State.Blocked;
                 else if (live == 1) Begin(began && OnSpot(firstPos), firstFinger);
-                else if (mouseHeld) Begin(input.GetMouseButtonDown(0) && OnSpot(mousePos), Mouse);
+                else if (mouseHeld) Begin(input.MousePressed(0) && OnSpot(mousePos), Mouse);
                 break;
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Input;
 
 /// <summary>
 /// The input model: a touch list and mouse button 0 with the mouse position, rebuilt at the start
@@ -36,8 +36,8 @@ public sealed class InputState
         public bool used;
         public long rawId;
         public Vector2 pos, prevPos;
-        public TouchPhase phase;
-        public TouchPhase? endNextFrame;
+        public TouchStage phase;
+        public TouchStage? endNextFrame;
         public bool gone; // reported ended or canceled: freed at the next frame
     }
 
@@ -47,10 +47,10 @@ public sealed class InputState
     Pending[] work = new Pending[64];
 
     readonly Slot[] slots = new Slot[MaxTouches];
-    readonly Touch[] touches = new Touch[MaxTouches];
+    readonly TouchPoint[] touches = new TouchPoint[MaxTouches];
     int count;
 
-    readonly Touch[] withMouse = new Touch[MaxTouches + 2];
+    readonly TouchPoint[] withMouse = new TouchPoint[MaxTouches + 2];
     int withMouseCount;
     int mouseFinger = -1;      // the mouse's finger id while its press lasts
     int mouseFingerEnded = -1; // the id it had, through the frame it is reported ended
@@ -66,7 +66,7 @@ public sealed class InputState
     Vector2 mousePos;
     float screenHeight;
 
-    /// <summary>Time of the last event of any kind, in real seconds (for the screen-sleep timer).</summary>
+    /// <summary>FrameClock of the last event of any kind, in real seconds (for the screen-sleep timer).</summary>
     public double LastInputTime { get; private set; }
 
     internal InputState()
@@ -76,15 +76,15 @@ public sealed class InputState
 
     // ---- what the game reads -----------------------------------------------------------------
 
-    public int touchCount => count;
+    public int fingerCount => count;
 
-    public Touch GetTouch(int index)
+    public TouchPoint Finger(int index)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         return touches[index];
     }
 
-    public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, count);
+    public ReadOnlySpan<TouchPoint> Touches => touches.AsSpan(0, count);
 
     /// <summary>Build the mouse into <see cref="TouchesAndMouse"/> as one more finger (from the next frame).</summary>
     public bool mouseIsFinger { get; set; }
@@ -96,27 +96,27 @@ public sealed class InputState
     /// so a reader lets go of what it held before anything new is bound. Without the switch, the
     /// same as <see cref="Touches"/>.
     /// </summary>
-    public ReadOnlySpan<Touch> TouchesAndMouse => mouseIsFinger ? withMouse.AsSpan(0, withMouseCount) : Touches;
+    public ReadOnlySpan<TouchPoint> TouchesAndMouse => mouseIsFinger ? withMouse.AsSpan(0, withMouseCount) : Touches;
 
-    public bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
-    public bool GetMouseButton(int button) => button == 0 && mouseHeld;
-    public bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
+    public bool MousePressed(int button) => button == 0 && mouseDown;
+    public bool MouseHeld(int button) => button == 0 && mouseHeld;
+    public bool MouseReleased(int button) => button == 0 && mouseUp;
 
     /// <summary>Some key is held down.</summary>
-    public bool anyKey => keysHeld.Count > 0 || keyDown;
+    public bool anyKeyHeld => keysHeld.Count > 0 || keyDown;
 
     /// <summary>Some key went down in this frame (a key pressed and released within the frame counts).</summary>
-    public bool anyKeyDown => keyDown;
+    public bool anyKeyPressed => keyDown;
 
     /// <summary>
     /// True when the press that was held as this frame began was released in this frame, whatever
     /// came after it: a release followed by a new press shows as down and held, and this tells
     /// that the first press ended before the second began.
     /// </summary>
-    public bool GetMouseEarlierPressEnded(int button) => button == 0 && pressFromBeforeEnded;
+    public bool MouseReleasedEarlier(int button) => button == 0 && pressFromBeforeEnded;
 
     /// <summary>Mouse position in screen pixels, origin bottom left (z is 0).</summary>
-    public Vector3 mousePosition => new(mousePos.X, mousePos.Y, 0);
+    public Vector3 mousePoint => new(mousePos.X, mousePos.Y, 0);
 
     // ---- what hosts call (any thread; positions already in bottom-left pixels) -----------------
     // Internal to the engine and its hosts: the game reads input, it never makes any.
@@ -184,7 +184,7 @@ public sealed class InputState
             }
             else
             {
-                s.phase = TouchPhase.Stationary;
+                s.phase = TouchStage.Hold;
             }
         }
 
@@ -196,7 +196,7 @@ public sealed class InputState
         {
             var s = slots[id];
             if (!s.used) continue;
-            touches[count++] = new Touch { fingerId = id, position = s.pos, deltaPosition = s.pos - s.prevPos, phase = s.phase };
+            touches[count++] = new TouchPoint { fingerId = id, position = s.pos, moved = s.pos - s.prevPos, phase = s.phase };
         }
         if (mouseIsFinger) AddMouseFinger();
         else mouseFinger = -1;
@@ -208,25 +208,25 @@ public sealed class InputState
         withMouseCount = count;
         if (mouseFinger >= 0 && (mouseEndNext || pressFromBeforeEnded))
         {
-            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mouseLast, phase = TouchPhase.Ended };
+            withMouse[withMouseCount++] = new TouchPoint { fingerId = mouseFinger, position = mouseLast, phase = TouchStage.Up };
             EndMouseFinger();
         }
         if (mouseDown)
         {
             mouseFinger = LowestFreeFingerId();
-            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mousePos, phase = TouchPhase.Began };
+            withMouse[withMouseCount++] = new TouchPoint { fingerId = mouseFinger, position = mousePos, phase = TouchStage.Down };
             mouseEndNext = !mouseHeld;
             mouseLast = mousePos;
         }
         else if (mouseFinger >= 0 && mouseHeld)
         {
-            var phase = mousePos == mouseLast ? TouchPhase.Stationary : TouchPhase.Moved;
-            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mousePos, deltaPosition = mousePos - mouseLast, phase = phase };
+            var phase = mousePos == mouseLast ? TouchStage.Hold : TouchStage.Move;
+            withMouse[withMouseCount++] = new TouchPoint { fingerId = mouseFinger, position = mousePos, moved = mousePos - mouseLast, phase = phase };
             mouseLast = mousePos;
         }
         else if (mouseFinger >= 0)
         {
-            withMouse[withMouseCount++] = new Touch { fingerId = mouseFinger, position = mousePos, phase = TouchPhase.Ended };
+            withMouse[withMouseCount++] = new TouchPoint { fingerId = mouseFinger, position = mousePos, phase = TouchStage.Up };
             EndMouseFinger();
         }
     }
@@ -260,11 +260,11 @@ public sealed class InputState
                 var s = Find(e.rawId);
                 if (s == null) break;
                 s.pos = e.pos;
-                if (s.phase == TouchPhase.Stationary) s.phase = TouchPhase.Moved;
+                if (s.phase == TouchStage.Hold) s.phase = TouchStage.Move;
                 break;
             }
-            case Kind.Up: Lift(Find(e.rawId), e.pos, TouchPhase.Ended, true); break;
-            case Kind.Cancel: Lift(Find(e.rawId), default, TouchPhase.Canceled, false); break;
+            case Kind.Up: Lift(Find(e.rawId), e.pos, TouchStage.Up, true); break;
+            case Kind.Cancel: Lift(Find(e.rawId), default, TouchStage.Cancelled, false); break;
             case Kind.MouseDown:
                 mousePos = e.pos;
                 if (!mouseHeld) mouseDown = true;
@@ -279,7 +279,7 @@ public sealed class InputState
             case Kind.MouseMove: mousePos = e.pos; break;
             case Kind.FocusLost:
                 foreach (var s in slots)
-                    if (s.used && !s.gone) Lift(s, default, TouchPhase.Canceled, false);
+                    if (s.used && !s.gone) Lift(s, default, TouchStage.Cancelled, false);
                 if (mouseHeld) mouseUp = true;
                 mouseHeld = false;
                 EndPressFromBefore();
@@ -306,7 +306,7 @@ public sealed class InputState
         {
             // A repeated down for a finger that is already down: treat it as a move.
             existing.pos = pos;
-            if (existing.phase == TouchPhase.Stationary) existing.phase = TouchPhase.Moved;
+            if (existing.phase == TouchStage.Hold) existing.phase = TouchStage.Move;
             return;
         }
         for (int id = 0; id < slots.Length; id++)
@@ -318,17 +318,17 @@ public sealed class InputState
             s.endNextFrame = null;
             s.rawId = rawId;
             s.pos = s.prevPos = pos;
-            s.phase = TouchPhase.Began;
+            s.phase = TouchStage.Down;
             return;
         }
         // Every slot taken: the extra contact is ignored for its whole life.
     }
 
-    static void Lift(Slot? s, Vector2 pos, TouchPhase phase, bool hasPos)
+    static void Lift(Slot? s, Vector2 pos, TouchStage phase, bool hasPos)
     {
         if (s == null) return;
         if (hasPos) s.pos = pos;
-        if (s.phase == TouchPhase.Began) s.endNextFrame = phase; // keep a same-frame tap
+        if (s.phase == TouchStage.Down) s.endNextFrame = phase; // keep a same-frame tap
         else
         {
             s.phase = phase;

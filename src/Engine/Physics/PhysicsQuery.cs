@@ -1,6 +1,8 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Physics;
 
 /// <summary>
 /// Point and ray queries over the enabled colliders of active objects. Results come in a fixed
@@ -11,7 +13,7 @@ public sealed class PhysicsQuery
 {
     struct Candidate
     {
-        public Collider2D collider;
+        public HitShape collider;
         public float distance, z;
         public int sequence;
     }
@@ -40,29 +42,29 @@ public sealed class PhysicsQuery
     internal PhysicsQuery(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Every collider on <paramref name="layerMask"/> that the ray meets (a zero direction: that contains the point).</summary>
-    public RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
+    public RayHit[] RayAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
     {
         Run(origin, direction, distance, layerMask);
-        var hits = new RaycastHit2D[count];
+        var hits = new RayHit[count];
         Fill(hits);
         return hits;
     }
 
-    /// <summary>As <see cref="RaycastAll"/>, into a caller's array; returns how many were written.</summary>
-    public int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance = float.PositiveInfinity, int layerMask = -1)
+    /// <summary>As <see cref="RayAll"/>, into a caller's array; returns how many were written.</summary>
+    public int RayInto(Vector2 origin, Vector2 direction, RayHit[] results, float distance = float.PositiveInfinity, int layerMask = -1)
     {
         Run(origin, direction, distance, layerMask);
         return Fill(results);
     }
 
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
+    public RayHit Ray(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
     {
         Run(origin, direction, distance, layerMask);
-        var one = new RaycastHit2D[1];
+        var one = new RayHit[1];
         return Fill(one) > 0 ? one[0] : default;
     }
 
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = -1)
+    public HitShape? ShapeAt(Vector2 point, int layerMask = -1)
     {
         Run(point, Vector2.Zero, 0, layerMask);
         return count > 0 ? found[0].collider : null;
@@ -82,7 +84,7 @@ public sealed class PhysicsQuery
         if (count > 1) found.AsSpan(0, count).Sort(compare);
     }
 
-    void Visit(GameObject go)
+    void Visit(Node go)
     {
         if (!go.activeInHierarchyFlag) return;
         if ((layerMask & (1 << go.layer)) != 0)
@@ -90,25 +92,25 @@ public sealed class PhysicsQuery
             var comps = go.components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Collider2D c || !c.liveState) continue;
+                if (comps[i] is not HitShape c || !c.liveState) continue;
                 int seq = sequence++;
-                float? d = c.Raycast(origin, direction, maxDistance);
+                float? d = c.Ray(origin, direction, maxDistance);
                 if (d == null) continue;
                 if (count == found.Length) Array.Resize(ref found, count * 2);
-                found[count++] = new Candidate { collider = c, distance = d.Value, z = go.transform.position.Z, sequence = seq };
+                found[count++] = new Candidate { collider = c, distance = d.Value, z = go.placement.position.Z, sequence = seq };
             }
         }
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject);
+        var children = go.placement.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].node);
     }
 
-    int Fill(RaycastHit2D[] results)
+    int Fill(RayHit[] results)
     {
         int n = Math.Min(count, results.Length);
         for (int i = 0; i < n; i++)
         {
             var c = found[i];
-            results[i] = new RaycastHit2D { collider = c.collider, distance = c.distance, point = origin + direction * c.distance };
+            results[i] = new RayHit { shape = c.collider, distance = c.distance, point = origin + direction * c.distance };
         }
         Array.Clear(found, 0, count); // let go of the colliders
         return n;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Rendering;
 
 public enum CameraClear { SolidColor, Nothing }
 
@@ -15,19 +17,19 @@ public enum CameraSortMode
 
 /// <summary>
 /// An orthographic camera looking along +z from its object's position (its rotation is not
-/// used). It shows <see cref="orthographicSize"/> units above and below its centre and draws the
+/// used). It shows <see cref="halfHeight"/> units above and below its centre and draws the
 /// renderers whose layer is in its culling mask and whose depth in front of it lies between the
 /// near and far planes. Cameras draw in order of <see cref="depth"/>, lowest first.
 /// Screen positions are pixels with the origin at the bottom left; viewport positions are 0–1.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Script
 {
-    public float orthographicSize = 5f;
+    public float halfHeight = 5f;
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
     public float depth;
-    public int cullingMask = -1;
-    public CameraClear clearFlags = CameraClear.SolidColor;
+    public int layerMask = -1;
+    public CameraClear clear = CameraClear.SolidColor;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     public CameraSortMode sortMode = CameraSortMode.Depth;
 
@@ -35,42 +37,42 @@ public sealed class Camera : Behaviour
     internal RenderPipeline.SortCache? sortCache; // made on the first sort
 
     /// <summary>The first enabled camera whose object is tagged "MainCamera"; none when no camera is.</summary>
-    public static Camera? main => Runtime.Current?.MainCamera;
+    public static Camera? Primary => Runtime.Current?.MainCamera;
 
-    Runtime? RT => gameObject?.Runtime ?? Runtime.Current;
+    Runtime? RT => node?.Runtime ?? Runtime.Current;
     float PixelWidth => Math.Max(1, RT?.Screen.width ?? 1);
     float PixelHeight => Math.Max(1, RT?.Screen.height ?? 1);
 
     public float aspect => PixelWidth / PixelHeight;
 
     /// <summary>Half the visible width in world units.</summary>
-    public float HalfWidth => orthographicSize * aspect;
+    public float HalfWidth => halfHeight * aspect;
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewport(Vector3 world)
     {
-        var c = transform.position;
+        var c = placement.position;
         return new Vector3(
             (world.X - c.X) / (2 * HalfWidth) + 0.5f,
-            (world.Y - c.Y) / (2 * orthographicSize) + 0.5f,
+            (world.Y - c.Y) / (2 * halfHeight) + 0.5f,
             world.Z - c.Z);
     }
 
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    public Vector3 ViewportToWorld(Vector3 viewport)
     {
-        var c = transform.position;
+        var c = placement.position;
         return new Vector3(
             c.X + (viewport.X - 0.5f) * 2 * HalfWidth,
-            c.Y + (viewport.Y - 0.5f) * 2 * orthographicSize,
+            c.Y + (viewport.Y - 0.5f) * 2 * halfHeight,
             c.Z + viewport.Z);
     }
 
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+    public Vector3 ScreenToViewport(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+    public Vector3 ViewportToScreen(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
 
     /// <summary>A screen point (pixels, z = distance in front of the camera) in world coordinates.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+    public Vector3 ScreenToWorld(Vector3 screen) => ViewportToWorld(ScreenToViewport(screen));
 
     /// <summary>A world point as a screen point (pixels; z = its distance in front of the camera).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+    public Vector3 WorldToScreen(Vector3 world) => ViewportToScreen(WorldToViewport(world));
 
 }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Plinkaboo.Engine.Core;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Rendering;
 
 /// <summary>How a batch is blended over what is drawn already. Textures and vertex colours are premultiplied.</summary>
 public enum BlendMode : byte

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Rendering;
 
 /// <summary>A run of triangles with one texture and blend mode, or the start or end of a layer (which has no texture).</summary>
 public readonly record struct Batch(Texture? Texture, BlendMode Blend, int VertexStart, int VertexCount, int IndexStart, int IndexCount,
@@ -41,8 +42,8 @@ public sealed class RenderContext
         Camera = camera;
         targetW = width;
         targetH = height;
-        var c = camera.transform.position;
-        float halfH = camera.orthographicSize;
+        var c = camera.placement.position;
+        float halfH = camera.halfHeight;
         float halfW = halfH * width / Math.Max(1f, height);
         camLeft = c.X - halfW;
         camTop = c.Y + halfH;

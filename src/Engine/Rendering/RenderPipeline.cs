@@ -1,10 +1,15 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Gui;
+using Plinkaboo.Engine.Scene;
+using Plinkaboo.Engine.UI;
+
+namespace Plinkaboo.Engine.Rendering;
 
 /// <summary>Figures of the last rendered frame.</summary>
 public struct RenderStats
 {
     public int cameras;
-    public int renderers;
+    public int drawables;
     public int batches;
     public int vertices;
 }
@@ -17,12 +22,12 @@ internal sealed class RenderPipeline
 {
     struct Item
     {
-        public Renderer renderer;
+        public Drawable renderer;
         public float depth;
         public int sortingOrder;
         public int sequence;
         /// <summary>The group drawn as one layer that this item belongs to, if any.</summary>
-        public CanvasGroup? layer;
+        public FadeGroup? layer;
     }
 
     readonly RenderContext context = new();
@@ -36,8 +41,8 @@ internal sealed class RenderPipeline
     int mask;
     // Layers need the draw order to be the hierarchy's, so that a group's graphics come together.
     bool layersAllowed;
-    CanvasGroup? visitingLayer;
-    CanvasGroup[] layered = new CanvasGroup[4];
+    FadeGroup? visitingLayer;
+    FadeGroup[] layered = new FadeGroup[4];
     int layeredCount;
 
     public RenderStats Stats;
@@ -121,7 +126,7 @@ internal sealed class RenderPipeline
         int camCount = CollectCameras(rt);
 
         Color clear = Color.black;
-        if (camCount > 0 && cameraScratch[0].clearFlags == CameraClear.SolidColor) clear = cameraScratch[0].backgroundColor;
+        if (camCount > 0 && cameraScratch[0].clear == CameraClear.SolidColor) clear = cameraScratch[0].backgroundColor;
         backend.BeginFrame(width, height, clear);
 
         for (int c = 0; c < camCount; c++)
@@ -129,13 +134,13 @@ internal sealed class RenderPipeline
             var cam = cameraScratch[c];
             context.Reset();
             context.SetCamera(cam, width, height);
-            if (c > 0 && cam.clearFlags == CameraClear.SolidColor) AddFullScreen(cam.backgroundColor, width, height);
+            if (c > 0 && cam.clear == CameraClear.SolidColor) AddFullScreen(cam.backgroundColor, width, height);
 
             layersAllowed = backend.SupportsLayers && cam.sortMode == CameraSortMode.Hierarchy;
             Collect(rt, cam);
 
             var drawOrder = Sort(cam);
-            CanvasGroup? open = null;
+            FadeGroup? open = null;
             for (int i = 0; i < itemCount; i++)
             {
                 int k = drawOrder.IsEmpty ? i : drawOrder[i];
@@ -152,7 +157,7 @@ internal sealed class RenderPipeline
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Error($"{r.GetType().Name} failed to draw: {e.Message}", r.gameObject);
+                    EngineLog.Error($"{r.GetType().Name} failed to draw: {e.Message}", r.node);
                 }
             }
             if (open != null) context.EndLayer(open.alpha);
@@ -160,7 +165,7 @@ internal sealed class RenderPipeline
             for (int i = 0; i < layeredCount; i++) layered[i].drawingAsLayer = false;
             Array.Clear(layered, 0, layeredCount);
             layeredCount = 0;
-            Stats.renderers += itemCount;
+            Stats.drawables += itemCount;
             Submit(backend);
         }
         Stats.cameras = camCount;
@@ -175,18 +180,18 @@ internal sealed class RenderPipeline
         if (drawers.Count == 0) return;
         int slots = drawers.RawLength;
         context.Reset();
-        Gui.Begin(context);
+        Overlay.Begin(context);
         try
         {
             for (int i = 0; i < slots; i++)
             {
                 var b = drawers.Raw(i);
                 if (b == null || !b.liveState) continue;
-                try { b.EngineOnGUI(); }
-                catch (Exception e) { EngineLog.Error($"{b.GetType().Name}.OnGUI failed: {e.Message}", b.gameObject); }
+                try { b.EngineDrawOverlay(); }
+                catch (Exception e) { EngineLog.Error($"{b.GetType().Name}.DrawOverlay failed: {e.Message}", b.node); }
             }
         }
-        finally { Gui.End(); }
+        finally { Overlay.End(); }
         Submit(backend);
     }
 
@@ -235,7 +240,7 @@ internal sealed class RenderPipeline
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.isRunning) continue;
             // Insertion by depth keeps cameras of equal depth in the order they were added.
             int j = n++;
             while (j > 0 && cameraScratch[j - 1].depth > c.depth)
@@ -252,28 +257,28 @@ internal sealed class RenderPipeline
     {
         itemCount = 0;
         sequence = 0;
-        camZ = cam.transform.position.Z;
+        camZ = cam.placement.position.Z;
         near = cam.nearClipPlane;
         far = cam.farClipPlane;
-        mask = cam.cullingMask;
+        mask = cam.layerMask;
         visitingLayer = null;
         var roots = rt.roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
     /// <summary>A group of this object that is part-way faded and asks to fade as one picture.</summary>
-    static CanvasGroup? LayerGroup(GameObject go)
+    static FadeGroup? LayerGroup(Node go)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup { fadesAsOne: true, destroyed: false } g && g.alpha > 0f && g.alpha < 1f) return g;
+            if (comps[i] is FadeGroup { fadesAsOne: true, destroyed: false } g && g.alpha > 0f && g.alpha < 1f) return g;
         return null;
     }
 
-    void Visit(GameObject go)
+    void Visit(Node go)
     {
         if (!go.activeInHierarchyFlag) return;
-        CanvasGroup? enteredLayer = null;
+        FadeGroup? enteredLayer = null;
         if (layersAllowed && visitingLayer == null && LayerGroup(go) is { } group)
         {
             enteredLayer = visitingLayer = group;
@@ -286,7 +291,7 @@ internal sealed class RenderPipeline
             var comps = go.components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Renderer r || !r.liveState) continue;
+                if (comps[i] is not Drawable r || !r.liveState) continue;
                 float depth = r.SortZ - camZ;
                 if (depth < near || depth > far) continue;
                 if (itemCount == items.Length)
@@ -297,8 +302,8 @@ internal sealed class RenderPipeline
                 items[itemCount++] = new Item { renderer = r, depth = depth, sortingOrder = r.sortingOrder, sequence = sequence++, layer = visitingLayer };
             }
         }
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject);
+        var children = go.placement.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].node);
         if (enteredLayer != null) visitingLayer = null;
     }
 
@@ -306,7 +311,7 @@ internal sealed class RenderPipeline
     internal sealed class SortCache
     {
         public ulong[] keys = new ulong[256];
-        public Renderer[] renderers = new Renderer[256];
+        public Drawable[] renderers = new Drawable[256];
         public ulong[] sortKeys = new ulong[256];
         public int[] order = new int[256];
         public int count = -1;
@@ -344,7 +349,7 @@ internal sealed class RenderPipeline
         {
             int size = items.Length;
             cache.keys = new ulong[size];
-            cache.renderers = new Renderer[size];
+            cache.renderers = new Drawable[size];
             cache.sortKeys = new ulong[size];
             cache.order = new int[size];
         }

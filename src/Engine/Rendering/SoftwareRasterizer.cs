@@ -1,4 +1,6 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Core;
+
+namespace Plinkaboo.Engine.Rendering;
 
 /// <summary>
 /// Draws batches into memory, in managed code: triangles with the top-left fill rule, bilinear

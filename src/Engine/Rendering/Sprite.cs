@@ -1,6 +1,8 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Rendering;
 
 /// <summary>
 /// A region of a texture shown as a picture in the world: its rectangle in texture pixels (origin

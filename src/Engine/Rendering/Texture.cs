@@ -1,4 +1,6 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Scene;
+
+namespace Plinkaboo.Engine.Rendering;
 
 /// <summary>
 /// A picture in memory: premultiplied RGBA, 8 bits a channel, rows from the top. The render

@@ -1,20 +1,20 @@
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Scene;
 
 /// <summary>
 /// Something attached to a scene object. Components are created by
-/// <see cref="GameObject.AddComponent{T}"/> and live until they or their object are destroyed.
+/// <see cref="Node.Attach{T}"/> and live until they or their object are destroyed.
 /// </summary>
 [BookkeepingBase]
 public abstract class Component : EngineObject
 {
-    // Set by GameObject.AddComponentInstance, the one way a component joins an object, before
+    // Set by Node.AddComponentInstance, the one way a component joins an object, before
     // the component is handed to anyone.
-    internal GameObject owner = null!;
+    internal Node owner = null!;
 
-    public GameObject gameObject => owner;
-    public Transform transform => owner.transform;
+    public Node node => owner;
+    public Placement placement => owner.placement;
 
-    public T? GetComponent<T>() where T : class => owner.GetComponent<T>();
+    public T? Get<T>() where T : class => owner.Get<T>();
 
     /// <summary>
     /// Copies this component's configuration into <paramref name="copy"/>, a fresh instance of the
@@ -23,7 +23,7 @@ public abstract class Component : EngineObject
     /// </summary>
     protected internal virtual void CopyConfigTo(Component copy, CloneMap map) => ObjectCloner.CopyConfigFields(this, copy, map);
 
-    // Lifecycle hooks for the engine; Behaviour exposes them to game code.
+    // Lifecycle hooks for the engine; Script exposes them to game code.
     internal virtual void EngineAwake() { }
     internal virtual void EngineOnEnable() { }
     internal virtual void EngineOnDisable() { }
@@ -32,10 +32,10 @@ public abstract class Component : EngineObject
     internal virtual void RefreshState() { }
 }
 
-/// <summary>Marks a non-public field as configuration that <c>Instantiate</c> copies.</summary>
+/// <summary>Marks a non-public field as configuration that <c>Clone</c> copies.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class ConfigAttribute : Attribute { }
 
-/// <summary>Marks a public field that <c>Instantiate</c> must not copy (run-time state).</summary>
+/// <summary>Marks a public field that <c>Clone</c> must not copy (run-time state).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RuntimeStateAttribute : Attribute { }

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Plinkaboo.Engine.Core;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Scene;
 
 /// <summary>
 /// Base of everything the engine owns: scene objects, components and assets. An object that has
@@ -28,38 +29,38 @@ public abstract class EngineObject
     public static implicit operator bool([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     /// <summary>Destroys a scene object (with its descendants) or a component after the current phase of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
-    public static void Destroy(EngineObject? obj, float delay = 0f)
+    public static void Discard(EngineObject? obj, float delay = 0f)
     {
         if (!IsAlive(obj)) return;
         var rt = Runtime.Current;
-        if (rt == null || (obj is GameObject go && go.runtime == null) || (obj is Component c && c.gameObject.runtime == null))
+        if (rt == null || (obj is Node go && go.runtime == null) || (obj is Component c && c.node.runtime == null))
         {
-            DestroyImmediate(obj);
+            DiscardNow(obj);
             return;
         }
         rt.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys at once. Safe while the engine iterates: iterations skip destroyed entries.</summary>
-    public static void DestroyImmediate(EngineObject? obj)
+    public static void DiscardNow(EngineObject? obj)
     {
         if (!IsAlive(obj)) return;
         switch (obj)
         {
-            case GameObject go: go.DestroyNow(); break;
-            case Component c: c.gameObject.RemoveComponentNow(c); break;
+            case Node go: go.DestroyNow(); break;
+            case Component c: c.node.RemoveComponentNow(c); break;
             default: obj.OnAssetDestroyed(); obj.destroyed = true; break;
         }
     }
 
     /// <summary>Deep copy of a scene object tree (see <see cref="ObjectCloner"/>), placed in the current scene.</summary>
-    public static GameObject? Instantiate(GameObject? original, Transform? parent = null, bool worldPositionStays = false) =>
-        ObjectCloner.Instantiate(original, parent, worldPositionStays);
+    public static Node? Clone(Node? original, Placement? parent = null, bool worldPositionStays = false) =>
+        ObjectCloner.Clone(original, parent, worldPositionStays);
 
-    public static T? Instantiate<T>(T? original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+    public static T? Clone<T>(T? original, Placement? parent = null, bool worldPositionStays = false) where T : Component
     {
         if (!IsAlive(original)) return null;
-        ObjectCloner.Instantiate(original.gameObject, parent, worldPositionStays, out var map);
+        ObjectCloner.Clone(original.node, parent, worldPositionStays, out var map);
         return map?.Resolve(original);
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Scene;
 
 /// <summary>Conversions between Euler angles in degrees (about Z, then X, then Y) and quaternions.</summary>
 public static class EulerMath

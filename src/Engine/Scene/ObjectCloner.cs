@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Plinkaboo.Engine.Core;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Scene;
 
 /// <summary>Originals of a tree being copied, each with its copy.</summary>
 public sealed class CloneMap
@@ -30,24 +31,24 @@ public sealed class CloneMap
 /// </summary>
 public static class ObjectCloner
 {
-    public static GameObject? Instantiate(GameObject? original, Transform? parent, bool worldPositionStays) =>
-        Instantiate(original, parent, worldPositionStays, out _);
+    public static Node? Clone(Node? original, Placement? parent, bool worldPositionStays) =>
+        Clone(original, parent, worldPositionStays, out _);
 
     /// <summary>None (and no map) when the original is missing or destroyed, or the parent destroyed.</summary>
-    public static GameObject? Instantiate(GameObject? original, Transform? parent, bool worldPositionStays, out CloneMap? map)
+    public static Node? Clone(Node? original, Placement? parent, bool worldPositionStays, out CloneMap? map)
     {
         map = null;
         if (!EngineObject.IsAlive(original)) return null;
         if (parent != null && !parent) return null;
         map = new CloneMap();
-        var runtime = parent?.gameObject.Runtime ?? Runtime.Current;
+        var runtime = parent?.node.Runtime ?? Runtime.Current;
 
         // Build the copy switched off so that nothing in it runs before it is complete.
-        var root = GameObject.CreateIn(runtime, original.name);
-        root.SetActive(false);
+        var root = Node.CreateIn(runtime, original.name);
+        root.SetLive(false);
         var pairs = new List<(Component original, Component copy)>();
         CopyObject(original, root, map, pairs);
-        for (int i = 0; i < original.transform.childCount; i++) CopyTree(original.transform.GetChild(i).gameObject, root.transform, map, pairs);
+        for (int i = 0; i < original.placement.ChildCount; i++) CopyTree(original.placement.ChildAt(i).node, root.placement, map, pairs);
 
         foreach (var (src, dst) in pairs)
         {
@@ -57,47 +58,47 @@ public static class ObjectCloner
             }
             catch (Exception e)
             {
-                EngineLog.Error($"{src.GetType().Name} of {src.name} could not be copied: {e.Message}", src.gameObject);
+                EngineLog.Error($"{src.GetType().Name} of {src.name} could not be copied: {e.Message}", src.node);
             }
         }
 
-        var placement = original.transform;
+        var placement = original.placement;
         var worldPos = placement.position;
-        var worldEuler = placement.eulerAngles;
-        var worldScale = placement.lossyScale;
-        if (parent != null) root.transform.SetParent(parent, false);
+        var worldEuler = placement.angles;
+        var worldScale = placement.worldScale;
+        if (parent != null) root.placement.AttachTo(parent, false);
         if (parent == null || worldPositionStays)
         {
-            root.transform.localScale = parent == null ? worldScale : placement.localScale;
-            root.transform.eulerAngles = worldEuler;
-            root.transform.position = worldPos;
+            root.placement.localScale = parent == null ? worldScale : placement.localScale;
+            root.placement.angles = worldEuler;
+            root.placement.position = worldPos;
         }
         else
         {
-            root.transform.SetLocalPositionAndRotation(placement.localPosition, placement.localEulerAngles);
-            root.transform.localScale = placement.localScale;
+            root.placement.SetLocalPositionAndRotation(placement.localPosition, placement.localAngles);
+            root.placement.localScale = placement.localScale;
         }
-        root.SetActive(original.activeSelf);
+        root.SetLive(original.liveSelf);
         return root;
     }
 
-    static void CopyTree(GameObject src, Transform parent, CloneMap map, List<(Component, Component)> pairs)
+    static void CopyTree(Node src, Placement parent, CloneMap map, List<(Component, Component)> pairs)
     {
-        var dst = new GameObject(src.name, parent);
-        dst.SetActive(src.activeSelf);
+        var dst = new Node(src.name, parent);
+        dst.SetLive(src.liveSelf);
         CopyObject(src, dst, map, pairs);
-        var t = src.transform;
-        dst.transform.SetLocalPositionAndRotation(t.localPosition, t.localEulerAngles);
-        dst.transform.localScale = t.localScale;
-        for (int i = 0; i < t.childCount; i++) CopyTree(t.GetChild(i).gameObject, dst.transform, map, pairs);
+        var t = src.placement;
+        dst.placement.SetLocalPositionAndRotation(t.localPosition, t.localAngles);
+        dst.placement.localScale = t.localScale;
+        for (int i = 0; i < t.ChildCount; i++) CopyTree(t.ChildAt(i).node, dst.placement, map, pairs);
     }
 
-    static void CopyObject(GameObject src, GameObject dst, CloneMap map, List<(Component, Component)> pairs)
+    static void CopyObject(Node src, Node dst, CloneMap map, List<(Component, Component)> pairs)
     {
         dst.layer = src.layer;
         dst.tag = src.tag;
         map.Add(src, dst);
-        map.Add(src.transform, dst.transform);
+        map.Add(src.placement, dst.placement);
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
@@ -112,7 +113,7 @@ public static class ObjectCloner
                 EngineLog.Error($"{c.GetType().Name} cannot be copied (it needs a constructor without parameters): {e.Message}", src);
                 continue;
             }
-            if (copy is Behaviour b && c is Behaviour sb) b.enabled = sb.enabled;
+            if (copy is Script b && c is Script sb) b.enabled = sb.enabled;
             dst.AddComponentInstance(copy);
             map.Add(c, copy);
             pairs.Add((c, copy));
@@ -156,7 +157,7 @@ public static class ObjectCloner
         {
             case null: return null;
             case string: return value;
-            case EngineObject or Transform: return map.ResolveObject(value);
+            case EngineObject or Placement: return map.ResolveObject(value);
             case Array array:
             {
                 var copy = (Array)array.Clone();

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.UI;
 
 /// <summary>
 /// The root of a UI tree drawn by its own camera. Its rectangle is always
@@ -10,7 +12,7 @@ namespace Plinkaboo.Engine;
 /// world units, the size of one unit of our picture sources). The camera looks at the canvas
 /// from in front of it, centred.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Script
 {
     public float referenceHeight = 1024f;
     /// <summary>The camera that draws this canvas, kept centred on it; none when no camera follows the canvas.</summary>
@@ -21,36 +23,36 @@ public sealed class Canvas : Behaviour
     int laidOutWidth, laidOutHeight;
     float laidOutSize;
 
-    public float scaleFactor => worldCamera != null ? worldCamera.orthographicSize * 2 / referenceHeight : 1f;
+    public float scaleFactor => worldCamera != null ? worldCamera.halfHeight * 2 / referenceHeight : 1f;
 
-    protected override void Awake() => Layout();
+    protected override void OnAttached() => Layout();
 
     protected override void LateUpdate()
     {
-        var rt = gameObject.Runtime;
+        var rt = node.Runtime;
         if (rt == null) return;
-        if (rt.Screen.width != laidOutWidth || rt.Screen.height != laidOutHeight || (worldCamera != null && worldCamera.orthographicSize != laidOutSize)) Layout();
+        if (rt.Screen.width != laidOutWidth || rt.Screen.height != laidOutHeight || (worldCamera != null && worldCamera.halfHeight != laidOutSize)) Layout();
     }
 
     /// <summary>Sizes and scales the canvas for the current screen and places its camera.</summary>
     public void Layout()
     {
-        var rt = gameObject.Runtime;
+        var rt = node.Runtime;
         if (rt == null) return;
         laidOutWidth = rt.Screen.width;
         laidOutHeight = rt.Screen.height;
-        laidOutSize = worldCamera != null ? worldCamera.orthographicSize : 0;
-        var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        laidOutSize = worldCamera != null ? worldCamera.halfHeight : 0;
+        var rect = node.Get<LayoutRect>() ?? node.Attach<LayoutRect>();
         float aspect = (float)laidOutWidth / Math.Max(1, laidOutHeight);
         rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
         rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.sizeDelta = new Vector2(referenceHeight * aspect, referenceHeight);
+        rect.sizeOverAnchors = new Vector2(referenceHeight * aspect, referenceHeight);
         float s = scaleFactor;
-        transform.localScale = new Vector3(s, s, s);
+        placement.localScale = new Vector3(s, s, s);
         if (worldCamera != null)
         {
-            var p = transform.position;
-            worldCamera.transform.position = new Vector3(p.X, p.Y, p.Z - planeDistance);
+            var p = placement.position;
+            worldCamera.placement.position = new Vector3(p.X, p.Y, p.Z - planeDistance);
         }
     }
 
@@ -58,8 +60,8 @@ public sealed class Canvas : Behaviour
     public Vector2 ScreenToCanvasPoint(Vector3 screen)
     {
         if (worldCamera == null) return Vector2.Zero;
-        var world = worldCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0));
-        var local = transform.InverseTransformPoint(new Vector3(world.X, world.Y, transform.position.Z));
+        var world = worldCamera.ScreenToWorld(new Vector3(screen.X, screen.Y, 0));
+        var local = placement.ToLocal(new Vector3(world.X, world.Y, placement.position.Z));
         return new Vector2(local.X, local.Y);
     }
 }

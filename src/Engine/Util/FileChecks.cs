@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Util;
 
 /// <summary>Why a content file may not be opened.</summary>
 public enum FileVerdict

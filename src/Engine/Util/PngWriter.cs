@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Util;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files (straight alpha, as PNG stores it).</summary>
 public static class PngWriter

@@ -13,7 +13,7 @@ using Plinkaboo.Engine;
 /// started from the queue in order with only a few in flight at once, so a screen full of
 /// pictures never has all its bundles opening together.
 /// </summary>
-public class Client : Behaviour
+public class Client : Script
 {
     public const string APPLICATION_ID = "plinkaboo-desktop";
     const int GC_INTERVAL_FRAMES = 90;
@@ -57,7 +57,7 @@ public class Client : Behaviour
         BundlePrefetch.StartWithDependencies(ClientConfig.GetPath(AssetBundleManager.MANIFEST_BUNDLE), ClientConfig.ROOT_PATH, ClientConfig.ROOT_PATH,
             AssetBundleManager.FONT_BUNDLE, Game.Main.View.SplashView.PREFAB_PATH);
 
-    protected override void Awake()
+    protected override void OnAttached()
     {
         Instance = this;
     }
@@ -68,8 +68,8 @@ public class Client : Behaviour
     {
         InitResolution();
         CrashReporter.Init(APPLICATION_ID);
-        Screen.sleepTimeout = 300;
-        Application.targetFrameRate = 60;
+        Display.sleepTimeout = 300;
+        AppControl.frameRateTarget = 60;
 
         // The order matters: the pool root goes under the canvas the UI manager found, and the
         // audio and camera managers take the scene's main camera.
@@ -88,13 +88,13 @@ public class Client : Behaviour
     public void InitResolution()
     {
         if (ClientConfig.PLATFORM != PlatformType.Android) return;
-        var (w, h) = Screen.currentResolution;
+        var (w, h) = Display.nativeSize;
         if (w <= 960 || h <= 640) return;
         float r = (float)w / h;
         int width = 960, height = 640;
         if (r > 1.5f) width = (int)MathF.Ceiling(r * 640);
         else if (r < 1.5f) height = (int)MathF.Floor(960 / r);
-        Screen.SetResolution(width, height, true);
+        Display.SetSize(width, height, true);
     }
 
     void OnABManagerInit(BaseEvent evt)
@@ -116,7 +116,7 @@ public class Client : Behaviour
 
     protected override void Update()
     {
-        if (Time.frameCount % GC_INTERVAL_FRAMES == 0) Application.CollectGarbage();
+        if (FrameClock.frame % GC_INTERVAL_FRAMES == 0) AppControl.CollectGarbage();
         if (loaders.Count == 0) return;
 
         int limit = (ClientConfig.PLATFORM == PlatformType.IOS ? 3 : 8) - abManager.loadingResNum;

@@ -42,14 +42,14 @@ public static class ClientConfig
     }
 
     /// <summary>Opens a bundle file, treating a path that would leave the bundle folder as missing.</summary>
-    public static AssetBundleCreateRequest OpenBundle(string fullPath)
+    public static BundleOpening OpenBundle(string fullPath)
     {
         if (!IsInsideRoot(fullPath))
         {
             EngineLog.Warning("bundle path outside the asset folder, treated as missing: " + fullPath);
-            return AssetBundle.LoadFromFileAsync("");
+            return ContentBundle.OpenAsync("");
         }
-        return AssetBundle.LoadFromFileAsync(fullPath, ROOT_PATH);
+        return ContentBundle.OpenAsync(fullPath, ROOT_PATH);
     }
 
     /// <summary>
@@ -58,7 +58,7 @@ public static class ClientConfig
     /// </summary>
     public static void ReadBundleAhead(string fullPath)
     {
-        if (IsInsideRoot(fullPath)) AssetBundle.ReadAhead(fullPath, ROOT_PATH);
+        if (IsInsideRoot(fullPath)) ContentBundle.ReadAhead(fullPath, ROOT_PATH);
     }
 
     /// <summary>Builds for another platform, or another bundle folder (tests, tools).</summary>

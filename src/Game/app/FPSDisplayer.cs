@@ -9,7 +9,7 @@ namespace Game.Debuger
     /// the caption is rebuilt only when the figure changes, so the overlay itself allocates nothing
     /// in steady frames. No code adds it.
     /// </summary>
-    public class FPSDisplayer : Behaviour
+    public class FPSDisplayer : Script
     {
         public float updateInterval = 0.5f;
         double lastTime;
@@ -21,14 +21,14 @@ namespace Game.Debuger
 
         protected override void Start()
         {
-            lastTime = Time.realtimeSinceStartup;
+            lastTime = FrameClock.realSeconds;
             frames = 0;
         }
 
         protected override void Update()
         {
             frames++;
-            double now = Time.realtimeSinceStartup;
+            double now = FrameClock.realSeconds;
             if (now > lastTime + updateInterval)
             {
                 fps = (float)(frames / (now - lastTime));
@@ -38,10 +38,10 @@ namespace Game.Debuger
             }
         }
 
-        protected override void OnGUI()
+        protected override void DrawOverlay()
         {
-            Gui.backgroundColor = Color.black;
-            Gui.Button(new Rect(-2, -2, 100, 30), caption);
+            Overlay.backgroundColor = Color.black;
+            Overlay.Button(new Rect(-2, -2, 100, 30), caption);
         }
     }
 }

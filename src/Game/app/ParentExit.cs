@@ -12,7 +12,7 @@ namespace BasicScript
     /// on, a small ring of dots fills around the spot, so a passing touch shows nothing; when it is
     /// full a rising chime plays and the program ends.
     /// </summary>
-    public class ParentExit : Behaviour
+    public class ParentExit : Script
     {
         public const float HOLD_SECONDS = 3f;
         public const float SHOW_AFTER_SECONDS = 0.5f;
@@ -44,10 +44,10 @@ namespace BasicScript
 
         protected override void Update()
         {
-            var (centre, radius) = Spot(Screen.width, Screen.height);
+            var (centre, radius) = Spot(Display.width, Display.height);
             gesture.Centre = centre;
             gesture.Radius = radius;
-            double now = Time.realtimeSinceStartup;
+            double now = FrameClock.realSeconds;
             gesture.Update(Runtime.Require().Input, now);
             if (!gesture.IsCompleted) return;
 
@@ -55,18 +55,18 @@ namespace BasicScript
             double since = now - completedAt;
             while (notesPlayed < chime.Length && since >= notesPlayed * NOTE_GAP)
                 AudioManager.Instance.PlaySound(chime[notesPlayed++], 100);
-            if (since >= CHIME_SECONDS) Application.Quit();
+            if (since >= CHIME_SECONDS) AppControl.Quit();
         }
 
-        protected override void OnGUI()
+        protected override void DrawOverlay()
         {
             if (!IsLeaving && gesture.HeldSeconds < SHOW_AFTER_SECONDS) return;
-            var (centre, radius) = Spot(Screen.width, Screen.height);
+            var (centre, radius) = Spot(Display.width, Display.height);
             // The ring fills over the time that is left once it shows.
             float shown = (float)((gesture.HeldSeconds - SHOW_AFTER_SECONDS) / (HOLD_SECONDS - SHOW_AFTER_SECONDS));
             int full = IsLeaving ? DOTS : (int)MathF.Floor(Math.Clamp(shown, 0f, 1f) * DOTS);
             float ring = radius * 0.8f, dot = MathF.Max(3f, radius * 0.14f);
-            float cx = centre.X, cy = Screen.height - centre.Y; // the overlay counts from the top left
+            float cx = centre.X, cy = Display.height - centre.Y; // the overlay counts from the top left
             for (int i = 0; i < DOTS; i++)
             {
                 float a = MathF.PI * 2 * i / DOTS; // clockwise from twelve o'clock
@@ -84,11 +84,11 @@ namespace BasicScript
                 float half = MathF.Sqrt(r * r - dy * dy);
                 float whole = MathF.Floor(half), part = half - whole;
                 float top = y + dy - 0.5f;
-                Gui.FillRect(new Rect(x - whole, top, whole * 2, 1), color);
+                Overlay.FillRect(new Rect(x - whole, top, whole * 2, 1), color);
                 if (part <= 0.05f) continue;
                 var edge = new Color(color.r, color.g, color.b, color.a * part);
-                Gui.FillRect(new Rect(x - whole - 1, top, 1, 1), edge);
-                Gui.FillRect(new Rect(x + whole, top, 1, 1), edge);
+                Overlay.FillRect(new Rect(x - whole - 1, top, 1, 1), edge);
+                Overlay.FillRect(new Rect(x + whole, top, 1, 1), edge);
             }
         }
     }

@@ -21,47 +21,47 @@ public static class StartScene
         // The desktop build: a mouse and perhaps a touch screen, and the mouse is one more finger.
         runtime.Input.mouseIsFinger = ClientConfig.PLATFORM == PlatformType.PC;
 
-        var main = new GameObject("Main Camera") { tag = "MainCamera" };
-        main.transform.position = new Vector3(0, 0, -6);
-        var camera = main.AddComponent<Camera>();
-        camera.orthographicSize = WorldHalfHeight;
+        var main = new Node("Main Camera") { tag = "MainCamera" };
+        main.placement.position = new Vector3(0, 0, -6);
+        var camera = main.Attach<Camera>();
+        camera.halfHeight = WorldHalfHeight;
         camera.farClipPlane = 15f;
         camera.backgroundColor = Backdrop;
         camera.depth = 0;
 
         // The UI: a canvas drawn by its own camera over the world, in canvas units (1024 high).
-        var canvas = new GameObject("Canvas") { layer = UiLayer };
-        canvas.AddComponent<RectTransform>();
-        var uiCameraObject = new GameObject("UICamera", canvas.transform) { layer = UiLayer };
-        var uiCamera = uiCameraObject.AddComponent<Camera>();
-        uiCamera.orthographicSize = WorldHalfHeight;
-        uiCamera.clearFlags = CameraClear.Nothing;
-        uiCamera.cullingMask = 1 << UiLayer;
+        var canvas = new Node("Canvas") { layer = UiLayer };
+        canvas.Attach<LayoutRect>();
+        var uiCameraObject = new Node("UICamera", canvas.placement) { layer = UiLayer };
+        var uiCamera = uiCameraObject.Attach<Camera>();
+        uiCamera.halfHeight = WorldHalfHeight;
+        uiCamera.clear = CameraClear.Nothing;
+        uiCamera.layerMask = 1 << UiLayer;
         uiCamera.sortMode = CameraSortMode.Hierarchy;
         uiCamera.depth = 1;
         uiCamera.farClipPlane = 1000f;
-        camera.cullingMask = ~(1 << UiLayer);
-        var canvasComponent = canvas.AddComponent<Canvas>();
+        camera.layerMask = ~(1 << UiLayer);
+        var canvasComponent = canvas.Attach<Canvas>();
         canvasComponent.worldCamera = uiCamera;
         canvasComponent.Layout();
-        var raycaster = canvas.AddComponent<GraphicRaycaster>();
+        var raycaster = canvas.Attach<UiHitTester>();
 
-        var layer = new GameObject("UILayer", canvas.transform) { layer = UiLayer };
-        var layerRect = layer.AddComponent<RectTransform>();
+        var layer = new Node("UILayer", canvas.placement) { layer = UiLayer };
+        var layerRect = layer.Attach<LayoutRect>();
         layerRect.anchorMin = Vector2.Zero;
         layerRect.anchorMax = Vector2.One;
-        layerRect.sizeDelta = Vector2.Zero;
-        layerRect.anchoredPosition = Vector2.Zero;
+        layerRect.sizeOverAnchors = Vector2.Zero;
+        layerRect.anchorOffset = Vector2.Zero;
 
-        var events = new GameObject("EventSystem").AddComponent<EventSystem>();
-        events.raycasters.Add(raycaster);
+        var events = new Node("EventSystem").Attach<PointerRouter>();
+        events.hitTesters.Add(raycaster);
     }
 
     /// <summary>The start scene with the application root: what the desktop build runs.</summary>
     public static void BuildApplication(Runtime runtime)
     {
         Build(runtime);
-        new GameObject("Client").AddComponent<Client>();
+        new Node("Client").Attach<Client>();
     }
 
     /// <summary>The layer of everything the UI camera draws.</summary>

@@ -8,7 +8,7 @@ namespace BasicScript.Component
     /// scale closes to 0 in 0.2 s and opens again in 0.2 s. Runs on the fixed step, so blinks keep
     /// their length whatever the frame rate.
     /// </summary>
-    public class BlinkObject : Behaviour
+    public class BlinkObject : Script
     {
         const float half = 0.2f;
 
@@ -24,7 +24,7 @@ namespace BasicScript.Component
 
         protected override void FixedUpdate()
         {
-            float step = Time.fixedDeltaTime;
+            float step = FrameClock.stepSeconds;
             if (!isBlink)
             {
                 time -= step;
@@ -44,6 +44,6 @@ namespace BasicScript.Component
             }
         }
 
-        void SetY(float y) => transform.localScale = new Vector3(1, y, 1);
+        void SetY(float y) => placement.localScale = new Vector3(1, y, 1);
     }
 }

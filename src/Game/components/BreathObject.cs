@@ -7,7 +7,7 @@ namespace BasicScript.Component
     /// <see cref="minAlpha"/> and back, over 2/<see cref="speed"/> seconds, then shows it whole
     /// (alpha 1) until the next time.
     /// </summary>
-    public class BreathObject : Behaviour
+    public class BreathObject : Script
     {
         public enum Type { Sprite = 0, UIImage = 1 }
 
@@ -22,8 +22,8 @@ namespace BasicScript.Component
         public float speed = 1;
 
         // The one of the two that its type asks for, if the object has it.
-        SpriteRenderer? sprite;
-        Image? image;
+        SpriteDrawer? sprite;
+        Picture? image;
         float time;
         bool isBreath;
 
@@ -31,10 +31,10 @@ namespace BasicScript.Component
 
         protected override void Start()
         {
-            if (type == Type.Sprite) sprite = gameObject.GetComponent<SpriteRenderer>();
-            else image = gameObject.GetComponent<Image>();
+            if (type == Type.Sprite) sprite = node.Get<SpriteDrawer>();
+            else image = node.Get<Picture>();
             if (sprite == null && image == null)
-                Trace.LogWarning($"{gameObject.name}: {nameof(BreathObject)} finds no {(type == Type.Sprite ? "sprite" : "image")} to fade", gameObject);
+                Trace.LogWarning($"{node.name}: {nameof(BreathObject)} finds no {(type == Type.Sprite ? "sprite" : "image")} to fade", node);
             time = isRandom ? Rand.Range(minResetTime, maxResetTime) : delayTime;
         }
 
@@ -49,7 +49,7 @@ namespace BasicScript.Component
 
         protected override void LateUpdate()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (!isBreath)
             {
                 time -= dt;

@@ -8,7 +8,7 @@ namespace BasicScript.Component
     /// released, back. It follows its own object's press and release; a view may also call
     /// <see cref="ZoomIn"/> and <see cref="ZoomOut"/>.
     /// </summary>
-    public class ButtonObject : Behaviour, IPointerDownHandler, IPointerUpHandler
+    public class ButtonObject : Script, IPressReceiver, IReleaseReceiver
     {
         public enum Anim { Static = 0, ZoomIn = 1, ZoomOut = 2 }
 
@@ -40,16 +40,16 @@ namespace BasicScript.Component
             if (timer > 0) anim = Anim.ZoomOut;
         }
 
-        public void SetScale(float x, float y) => transform.localScale = new Vector3(x, y, 1);
+        public void SetScale(float x, float y) => placement.localScale = new Vector3(x, y, 1);
 
-        public void OnPointerDown(PointerEventData e) => ZoomIn();
+        public void OnPress(PointerEvent e) => ZoomIn();
 
-        public void OnPointerUp(PointerEventData e) => ZoomOut();
+        public void OnRelease(PointerEvent e) => ZoomOut();
 
         protected override void LateUpdate()
         {
             if (anim == Anim.Static) return;
-            timer = Math.Clamp(timer + (anim == Anim.ZoomIn ? 1 : -1) * Time.deltaTime * rate, 0f, 1f);
+            timer = Math.Clamp(timer + (anim == Anim.ZoomIn ? 1 : -1) * FrameClock.frameSeconds * rate, 0f, 1f);
             curScaleX = zoomOutScaleX + (zoomInScaleX - zoomOutScaleX) * timer;
             curScaleY = zoomOutScaleY + (zoomInScaleY - zoomOutScaleY) * timer;
             // Done when the transition has run its course, whichever of the two scales is larger:

@@ -8,14 +8,14 @@ namespace BasicScript.Component
     /// 0.2 s) and keeps it under the finger while held; released, it stays where it was. The
     /// element is placed on every rendered frame, so it follows the finger smoothly at any frame rate.
     /// </summary>
-    public class DragObject : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+    public class DragObject : Script, IPressReceiver, IDragReceiver, IReleaseReceiver
     {
         const float liftPixels = 110f;
         const float liftRate = 5f;
 
         /// <summary>The element that moves; this object itself when the data leaves it empty.</summary>
         /// <summary>What moves; none moves the object itself.</summary>
-        public Transform? targetObject;
+        public Placement? targetObject;
         /// <summary>The lift added to the position; back to zero at each press.</summary>
         public Vector3 offset;
         public bool isPointerDown;
@@ -23,24 +23,24 @@ namespace BasicScript.Component
         Vector2 Local_Pointer_Position;
         Vector3 Panel_Local_Position;
         // Awake chooses the target; its parent is none for a target at the top of the scene.
-        Transform target = null!;
-        Transform? targetParent;
+        Placement target = null!;
+        Placement? targetParent;
         Vector2 localPointerPosition;
         Vector3 offsetToOriginal;
         float offsetY, speedY;
 
         public float LiftHeight => offsetY;
 
-        protected override void Awake()
+        protected override void OnAttached()
         {
-            target = targetObject != null && targetObject ? targetObject : transform;
+            target = targetObject != null && targetObject ? targetObject : placement;
             targetParent = target.parent;
-            float parentScaleY = transform.parent ? transform.parent.localScale.Y : 1f;
+            float parentScaleY = placement.parent ? placement.parent.localScale.Y : 1f;
             offsetY = liftPixels / (parentScaleY != 0 ? parentScaleY : 1f);
             speedY = liftRate * offsetY;
         }
 
-        public void OnPointerDown(PointerEventData e)
+        public void OnPress(PointerEvent e)
         {
             Panel_Local_Position = target.localPosition;
             if (!ToParentLocal(e.position, out Local_Pointer_Position)) return;
@@ -53,19 +53,19 @@ namespace BasicScript.Component
             }
         }
 
-        public void OnDrag(PointerEventData e)
+        public void OnDrag(PointerEvent e)
         {
             if (!isPointerDown) return;
             if (ToParentLocal(e.position, out localPointerPosition))
                 offsetToOriginal = new Vector3(localPointerPosition - Local_Pointer_Position, 0);
         }
 
-        public void OnPointerUp(PointerEventData e) => isPointerDown = false;
+        public void OnRelease(PointerEvent e) => isPointerDown = false;
 
         protected override void LateUpdate()
         {
             if (!isPointerDown) return;
-            if (offset.Y < offsetY) offset.Y = MathF.Min(offsetY, offset.Y + speedY * Time.deltaTime);
+            if (offset.Y < offsetY) offset.Y = MathF.Min(offsetY, offset.Y + speedY * FrameClock.frameSeconds);
             Place();
         }
 
@@ -77,17 +77,17 @@ namespace BasicScript.Component
             local = default;
             var cam = CanvasCamera();
             if (cam == null) return false;
-            var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+            var world = cam.ScreenToWorld(new Vector3(screen, 0));
             var space = targetParent ? targetParent : null;
-            var p = space != null ? space.InverseTransformPoint(world) : world;
+            var p = space != null ? space.ToLocal(world) : world;
             local = new Vector2(p.X, p.Y);
             return true;
         }
 
         Camera? CanvasCamera()
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { worldCamera: { } cam }) return cam;
+            for (var t = placement; t != null; t = t.parent)
+                if (t.node.Get<Canvas>() is { worldCamera: { } cam }) return cam;
             return null;
         }
     }

@@ -7,7 +7,7 @@ namespace BasicScript.Component
     /// object that drifts along one axis across an area of its parent and, leaving it, comes back
     /// in on the other side at a random place across the axis.
     /// </summary>
-    public abstract class DriftArea : Behaviour
+    public abstract class DriftArea : Script
     {
         /// <summary>Units per second along the axis; negative drifts the other way.</summary>
         public float speed;
@@ -19,7 +19,7 @@ namespace BasicScript.Component
 
         protected override void Start()
         {
-            var p = transform.localPosition;
+            var p = placement.localPosition;
             curX = p.X;
             curY = p.Y;
             if (randomSpeed) speed = Rand.Range(minSpeed, maxSpeed);
@@ -31,7 +31,7 @@ namespace BasicScript.Component
         /// </summary>
         protected void Drift(ref float along, float min, float max, ref float across, float acrossMin, float acrossMax)
         {
-            along += speed * Time.deltaTime;
+            along += speed * FrameClock.frameSeconds;
             if (along > max) along = min;
             else if (along < min) along = max;
             else return;
@@ -41,8 +41,8 @@ namespace BasicScript.Component
 
         protected void Place()
         {
-            var z = transform.localPosition.Z;
-            transform.localPosition = new System.Numerics.Vector3(curX, curY, z);
+            var z = placement.localPosition.Z;
+            placement.localPosition = new System.Numerics.Vector3(curX, curY, z);
         }
     }
 }

@@ -9,7 +9,7 @@ namespace BasicScript.Component
     /// <see cref="delay"/> holds it still that long first, so the scene data can stagger a row of
     /// bobbers that would otherwise move as one.
     /// </summary>
-    public class FloatObject : Behaviour
+    public class FloatObject : Script
     {
         public enum FloatType { Normal = 0, Sine = 1 }
 
@@ -24,11 +24,11 @@ namespace BasicScript.Component
         Vector3 originalPoint;
         float timer1, timer2, percent, waited;
 
-        protected override void Awake() => originalPoint = transform.localPosition;
+        protected override void OnAttached() => originalPoint = placement.localPosition;
 
         protected override void LateUpdate()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (waited < delay)
             {
                 waited += dt;
@@ -45,7 +45,7 @@ namespace BasicScript.Component
                 percent = timer2 <= 0.5f ? 2 * timer2 : 2 * (1 - timer2);
                 lift = height * percent;
             }
-            transform.localPosition = originalPoint + new Vector3(0, lift, 0);
+            placement.localPosition = originalPoint + new Vector3(0, lift, 0);
         }
     }
 }

@@ -7,25 +7,25 @@ namespace BasicScript.Component
     /// An item to feed: released over a collider named "EatArea" it reports <see cref="eatComplete"/>,
     /// anywhere else <see cref="pointerUpComplete"/>, each with the item's object.
     /// </summary>
-    public class FoodObject : Behaviour, IPointerUpHandler
+    public class FoodObject : Script, IReleaseReceiver
     {
         public const string EatArea = "EatArea";
         const float probeDistance = 10f;
 
-        [System.NonSerialized] public Action<GameObject>? eatComplete;
-        [System.NonSerialized] public Action<GameObject>? pointerUpComplete;
+        [System.NonSerialized] public Action<Node>? eatComplete;
+        [System.NonSerialized] public Action<Node>? pointerUpComplete;
 
-        readonly RaycastHit2D[] hits = new RaycastHit2D[64];
+        readonly RayHit[] hits = new RayHit[64];
 
-        public void OnPointerUp(PointerEventData e)
+        public void OnRelease(PointerEvent e)
         {
-            var p = transform.position;
-            int n = Physics2D.RaycastNonAlloc(new Vector2(p.X, p.Y), Vector2.Zero, hits, probeDistance);
+            var p = placement.position;
+            int n = HitTest.RayInto(new Vector2(p.X, p.Y), Vector2.Zero, hits, probeDistance);
             bool eaten = false;
             for (int i = 0; i < n && !eaten; i++)
-                eaten = hits[i].collider is { } collider && collider.gameObject.name == EatArea;
-            if (eaten) eatComplete?.Invoke(gameObject);
-            else pointerUpComplete?.Invoke(gameObject);
+                eaten = hits[i].shape is { } collider && collider.node.name == EatArea;
+            if (eaten) eatComplete?.Invoke(node);
+            else pointerUpComplete?.Invoke(node);
         }
     }
 }

@@ -7,7 +7,7 @@ namespace BasicScript.Component
     /// every <see cref="interval"/> seconds, forwards or backwards, once or looping. A slow frame
     /// skips pictures rather than slowing the animation. With no sprites it shows nothing.
     /// </summary>
-    public class FrameAnimation : Behaviour
+    public class FrameAnimation : Script
     {
         public int curFrame;
         /// <summary>The pictures; none shows nothing.</summary>
@@ -16,15 +16,15 @@ namespace BasicScript.Component
         public bool isLoop;
         public bool isPlaying;
 
-        SpriteRenderer? sprite;
+        SpriteDrawer? sprite;
         int maxFrame = -1;
         bool isReversed;
         float timer;
         int stepNum;
 
-        protected override void Awake()
+        protected override void OnAttached()
         {
-            sprite = gameObject.GetComponent<SpriteRenderer>();
+            sprite = node.Get<SpriteDrawer>();
             CountFrames();
         }
 
@@ -81,7 +81,7 @@ namespace BasicScript.Component
         {
             if (!isPlaying) return;
             CountFrames();
-            timer += Time.deltaTime;
+            timer += FrameClock.frameSeconds;
             // A zero interval would mean endless frames at once: take it as one picture a frame.
             stepNum = interval > 0 ? (int)(timer / interval) : 1;
             for (int i = 0; i < stepNum && isPlaying; i++) Advance();

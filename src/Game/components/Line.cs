@@ -3,20 +3,20 @@ using Plinkaboo.Engine;
 namespace BasicScript.Component
 {
     /// <summary>A thin line (0.04 units) on its object's line renderer from <see cref="point1"/> to <see cref="point2"/>, kept on them every frame.</summary>
-    public class Line : Behaviour
+    public class Line : Script
     {
         // Either end may be missing, and so may the renderer: then nothing is drawn.
-        public Transform? point1;
-        public Transform? point2;
+        public Placement? point1;
+        public Placement? point2;
 
-        LineRenderer? line;
+        PolylineDrawer? line;
 
         protected override void Start()
         {
-            line = gameObject.GetComponent<LineRenderer>();
+            line = node.Get<PolylineDrawer>();
             if (line == null)
             {
-                Trace.LogWarning($"{gameObject.name}: {nameof(Line)} has no line renderer to draw on", gameObject);
+                Trace.LogWarning($"{node.name}: {nameof(Line)} has no line renderer to draw on", node);
                 return;
             }
             line.startWidth = line.endWidth = 0.04f;

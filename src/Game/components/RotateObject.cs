@@ -4,7 +4,7 @@ using Plinkaboo.Engine;
 namespace BasicScript.Component
 {
     /// <summary>Spins its object in the scene at <see cref="speed"/> degrees a second, or swings it ±<see cref="range"/> degrees.</summary>
-    public class RotateObject : Behaviour
+    public class RotateObject : Script
     {
         public enum RotateType { Normal = 0, Range = 1 }
 
@@ -19,13 +19,13 @@ namespace BasicScript.Component
 
         protected override void LateUpdate()
         {
-            float step = Time.deltaTime * speed;
+            float step = FrameClock.frameSeconds * speed;
             curRotation += isLeft ? -step : step;
             // Whole turns (or whole swing periods) change nothing: keep the angle small so it stays precise.
             float period = type == RotateType.Normal ? 360f : 2 * MathF.PI;
             curRotation %= period;
             float z = type == RotateType.Normal ? curRotation : MathF.Sin(curRotation) * range;
-            transform.eulerAngles = new Vector3(0, 0, z);
+            placement.angles = new Vector3(0, 0, z);
         }
     }
 }

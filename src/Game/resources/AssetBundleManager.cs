@@ -19,9 +19,9 @@ namespace Game.Manager
 
         // None until start-up has read them, and for good if their bundle could not be opened; a
         // shared bundle's slot stays empty until it is open.
-        public AssetBundle? mainAssetBundle;
-        public AssetBundleManifest? manifest;
-        public Dictionary<string, AssetBundle?> commonResources;
+        public ContentBundle? mainAssetBundle;
+        public BundleManifest? manifest;
+        public Dictionary<string, ContentBundle?> commonResources;
         public Dictionary<string, Core.Loader.AssetBundleData> loadedResources;
         public FontAsset? font;
         public float lastUnloadTime;
@@ -49,7 +49,7 @@ namespace Game.Manager
 
         public AssetBundleManager() : base("AssetBundleManager")
         {
-            commonResources = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal) { [FONT_BUNDLE] = null };
+            commonResources = new Dictionary<string, ContentBundle?>(StringComparer.Ordinal) { [FONT_BUNDLE] = null };
             loadedResources = new Dictionary<string, Core.Loader.AssetBundleData>(StringComparer.Ordinal);
         }
 
@@ -66,8 +66,8 @@ namespace Game.Manager
             if (bundle)
             {
                 mainAssetBundle = bundle;
-                manifest = bundle.LoadAsset(MANIFEST_ASSET) as AssetBundleManifest;
-                bundle.Unload(false);
+                manifest = bundle.Get(MANIFEST_ASSET) as BundleManifest;
+                bundle.Close(false);
             }
             else
             {
@@ -82,7 +82,7 @@ namespace Game.Manager
                 var fontBundle = fontRequest.assetBundle;
                 if (fontBundle)
                 {
-                    font = fontBundle.LoadAsset(FONT_ASSET) as FontAsset;
+                    font = fontBundle.Get(FONT_ASSET) as FontAsset;
                     commonResources[key] = fontBundle;
                 }
                 else
@@ -141,13 +141,13 @@ namespace Game.Manager
         /// <summary>Sweeps unused pictures, at most once per 5 seconds unless forced.</summary>
         public void UnloadUnusedAssets(bool isForce)
         {
-            if (!isForce && Time.time - lastUnloadTime <= UNLOAD_INTERVAL) return;
+            if (!isForce && FrameClock.seconds - lastUnloadTime <= UNLOAD_INTERVAL) return;
             Sweep();
         }
 
         void Sweep()
         {
-            lastUnloadTime = Time.time;
+            lastUnloadTime = FrameClock.seconds;
             Runtime.Current?.Assets.UnloadUnusedAssets();
         }
     }

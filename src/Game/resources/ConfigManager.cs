@@ -21,11 +21,11 @@ namespace Game.Manager
         const int FILES_PER_SLICE = 11;
         /// <summary>After the first slice, the chance in a hundred of pausing after each file.</summary>
         const int PAUSE_CHANCE = 20;
-        static readonly WaitForSeconds ParsePause = new(0.04f);
+        static readonly Delay ParsePause = new(0.04f);
 
         public int loadedNum;
         public int waitSign;
-        public TextAsset[] txtScript = Array.Empty<TextAsset>();
+        public TextBlob[] txtScript = Array.Empty<TextBlob>();
         public int index;
         public int scriptNum;
 
@@ -49,7 +49,7 @@ namespace Game.Manager
                 yield break;
             }
             txtScript = bundle.LoadAllTextAssets();
-            bundle.Unload(false);
+            bundle.Close(false);
             scriptNum = txtScript.Length;
             if (scriptNum == 0)
             {
@@ -73,11 +73,11 @@ namespace Game.Manager
             var request = ClientConfig.OpenBundle(ClientConfig.GetPath(name));
             yield return request;
             var bundle = request.assetBundle;
-            TextAsset[]? files = null;
+            TextBlob[]? files = null;
             if (bundle)
             {
                 files = bundle.LoadAllTextAssets();
-                bundle.Unload(false);
+                bundle.Close(false);
             }
             if (files == null || files.Length == 0)
             {
@@ -137,7 +137,7 @@ namespace Game.Manager
         /// A copy to unscramble: a text asset's bytes are its own array, and unscrambling that in
         /// place would leave the asset changed, so that reading it a second time scrambles it back.
         /// </summary>
-        static byte[] CopyOf(TextAsset file) => (byte[])file.bytes.Clone();
+        static byte[] CopyOf(TextBlob file) => (byte[])file.bytes.Clone();
 
         void FireProgress(bool done) => Fire(new BaseEvent(GameEvent.PARSE_CONFIG, new object[] { done, loadedNum, scriptNum }));
     }

@@ -24,9 +24,9 @@ namespace Game.Utils
         public string? resourceName;
         /// <summary>Empty for the bundle's first sprite.</summary>
         public string? spriteName;
-        public Transform? transform;
-        public Transform? parent;
-        public Image? image;
+        public Placement? transform;
+        public Placement? parent;
+        public Picture? image;
         int layer = LayerConst.UI;
         SpriteLoader? loader;
         public Action? completeAction;
@@ -35,14 +35,14 @@ namespace Game.Utils
         /// <summary>The sprite asked for last is what the image shows.</summary>
         bool shown;
 
-        public ImageContainer(Transform? transform)
+        public ImageContainer(Placement? transform)
         {
             this.transform = transform;
-            image = transform != null && transform ? transform.gameObject.GetComponent<Image>() : null;
+            image = transform != null && transform ? transform.node.Get<Picture>() : null;
             if (image != null && image) image.enabled = false;
         }
 
-        public ImageContainer(string? path, string? resourceName, Transform? transform, string? spriteName, int layer) : this(transform)
+        public ImageContainer(string? path, string? resourceName, Placement? transform, string? spriteName, int layer) : this(transform)
         {
             this.path = path;
             this.resourceName = resourceName;
@@ -94,15 +94,15 @@ namespace Game.Utils
         {
             if (transform == null || !transform)
             {
-                var go = new GameObject(resourceName ?? "") { layer = layer };
-                go.transform.SetParent(parent, false);
-                go.AddComponent<RectTransform>();
-                transform = go.transform;
-                image = go.AddComponent<Image>();
+                var go = new Node(resourceName ?? "") { layer = layer };
+                go.placement.AttachTo(parent, false);
+                go.Attach<LayoutRect>();
+                transform = go.placement;
+                image = go.Attach<Picture>();
             }
             else if (!image)
             {
-                image = transform.gameObject.GetComponent<Image>();
+                image = transform.node.Get<Picture>();
             }
 
             // Only our own loader's completion calls this, and StopLoading unbinds it before letting it go.
@@ -119,7 +119,7 @@ namespace Game.Utils
             image.sprite = sprite;
             image.color = color;
             image.enabled = true;
-            image.SetNativeSize();
+            image.FitToSprite();
             shown = true;
             completeAction?.Invoke();
         }

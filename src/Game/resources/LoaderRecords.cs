@@ -7,13 +7,13 @@ namespace Game.Core.Loader
     {
         public int quoteNum;
         // The request until Dispose; the rest as the loaders that share the bundle fill them in.
-        public AssetBundleCreateRequest? www;
-        public AssetBundle? assetBundle;
+        public BundleOpening? www;
+        public ContentBundle? assetBundle;
         public object? request;
         public object? resource;
         public Sprite[]? sprites;
 
-        public AssetBundleData(AssetBundleCreateRequest www, int quoteNum)
+        public AssetBundleData(BundleOpening www, int quoteNum)
         {
             this.www = www;
             this.quoteNum = quoteNum;
@@ -22,7 +22,7 @@ namespace Game.Core.Loader
         /// <summary>Closes the bundle, keeping every object already loaded from it, and drops the references.</summary>
         public void Dispose()
         {
-            if (assetBundle != null && assetBundle) assetBundle.Unload(false);
+            if (assetBundle != null && assetBundle) assetBundle.Close(false);
             assetBundle = null;
             www = null;
             request = null;
@@ -34,11 +34,11 @@ namespace Game.Core.Loader
     /// <summary>One dependency a resource loader holds until it releases it.</summary>
     public class AssetBundleRequestData
     {
-        public AssetBundleCreateRequest www;
+        public BundleOpening www;
         public string url;
         public bool dontDestroy;
 
-        public AssetBundleRequestData(AssetBundleCreateRequest www, string url, bool dontDestroy)
+        public AssetBundleRequestData(BundleOpening www, string url, bool dontDestroy)
         {
             this.www = www;
             this.url = url;

@@ -14,9 +14,9 @@ namespace Game.Core.Loader
     /// </summary>
     public class ResourceLoader : EventObject
     {
-        static readonly WaitForSeconds DependencyPoll = new(0.02f);
-        static readonly WaitForSeconds MainPoll = new(0.05f);
-        static readonly WaitForSeconds EditorHold = new(20f);
+        static readonly Delay DependencyPoll = new(0.02f);
+        static readonly Delay MainPoll = new(0.05f);
+        static readonly Delay EditorHold = new(20f);
 
         // A loader made without a path fails its load; the asset is none until it has loaded.
         public string? path;
@@ -117,7 +117,7 @@ namespace Game.Core.Loader
             {
                 var bundle = main.assetBundle;
                 if (bundle == null || !bundle) main.assetBundle = bundle = main.www.assetBundle;
-                if (main.resource == null) main.resource = bundle.LoadAsset(resourceName);
+                if (main.resource == null) main.resource = bundle.Get(resourceName);
                 resource = main.resource;
                 // An asset that is missing or could not be read (the bundle has logged why) fails
                 // the load: its listeners learn of it instead of waiting for an object.
@@ -134,7 +134,7 @@ namespace Game.Core.Loader
 
             if (ClientConfig.PLATFORM != PlatformType.Editor)
             {
-                yield return WaitForFixedStep.Instance;
+                yield return AfterStep.Instance;
             }
             else
             {

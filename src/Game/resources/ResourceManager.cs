@@ -24,7 +24,7 @@ namespace Game.Manager
         public Dictionary<string, object> commonResources = new(StringComparer.Ordinal);
         public Dictionary<string, object> resources = new(StringComparer.Ordinal);
         public Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
-        public Dictionary<string, AudioClip> audios = new(StringComparer.Ordinal);
+        public Dictionary<string, SoundClip> audios = new(StringComparer.Ordinal);
         public List<string> loaders = new();
 
         /// <summary>The sprite bundles loaded, by path, with their sprites: what "already loaded" means for sprites.</summary>
@@ -53,7 +53,7 @@ namespace Game.Manager
             return Alive(s) ? s : null;
         }
 
-        public AudioClip? GetAudio(string? name) => name != null && audios.TryGetValue(name, out var c) ? c : null;
+        public SoundClip? GetAudio(string? name) => name != null && audios.TryGetValue(name, out var c) ? c : null;
 
         public int GetSpritesCount() => sprites.Count;
 
@@ -100,14 +100,14 @@ namespace Game.Manager
                 {
                     // A shared bundle stays open once its asset is in the table; all others close,
                     // keeping what was loaded from them.
-                    if (kind != Kind.Common || !loaded) bundle.Unload(false);
+                    if (kind != Kind.Common || !loaded) bundle.Close(false);
                 }
             }
             loaders.Remove(path);
             Fire(new BaseEvent(loaded ? GameEvent.RESOURCE_LOADED : LoadEvent.LOAD_ERROR, path));
         }
 
-        bool Take(AssetBundle bundle, string path, Kind kind, (int preload, int limit, int cullAbove, int cullMaxPerPass) pool)
+        bool Take(ContentBundle bundle, string path, Kind kind, (int preload, int limit, int cullAbove, int cullMaxPerPass) pool)
         {
             if (kind == Kind.Sprite) return TakeSprites(bundle, path);
             var asset = MainAsset(bundle, path);
@@ -119,12 +119,12 @@ namespace Game.Manager
                 case Kind.Resource when asset != null:
                     resources[path] = asset;
                     return true;
-                case Kind.Audio when asset is AudioClip clip:
+                case Kind.Audio when asset is SoundClip clip:
                     audios[path] = clip;
                     return true;
-                case Kind.Pool when asset is GameObject template:
+                case Kind.Pool when asset is Node template:
                     resources[path] = template;
-                    GamePoolManager.Instance.InitPrefabPool(path, template.transform, pool.preload, pool.limit, pool.cullAbove, pool.cullMaxPerPass);
+                    GamePoolManager.Instance.InitPrefabPool(path, template.placement, pool.preload, pool.limit, pool.cullAbove, pool.cullMaxPerPass);
                     return true;
             }
             string wanted = kind switch { Kind.Audio => "audio clip", Kind.Pool => "object template", _ => "asset" };
@@ -132,7 +132,7 @@ namespace Game.Manager
             return false;
         }
 
-        bool TakeSprites(AssetBundle bundle, string path)
+        bool TakeSprites(ContentBundle bundle, string path)
         {
             var all = bundle.LoadAllSprites();
             if (all.Length == 0)
@@ -156,12 +156,12 @@ namespace Game.Manager
 
         static bool Alive(Sprite s) => EngineObject.IsAlive(s) && EngineObject.IsAlive(s.texture);
 
-        static object? MainAsset(AssetBundle bundle, string path)
+        static object? MainAsset(ContentBundle bundle, string path)
         {
             string name = path[(path.LastIndexOf('/') + 1)..].ToLowerInvariant();
-            if (bundle.Contains(name)) return bundle.LoadAsset(name);
+            if (bundle.Contains(name)) return bundle.Get(name);
             var names = bundle.GetAllAssetNames();
-            return names.Length > 0 ? bundle.LoadAsset(names[0]) : null;
+            return names.Length > 0 ? bundle.Get(names[0]) : null;
         }
 
         bool Usable([NotNullWhen(true)] string? path)

@@ -11,14 +11,14 @@ namespace Game.Core.Loader
     /// </summary>
     public class SpriteLoader : EventObject
     {
-        static readonly WaitForSeconds CachePoll = new(0.05f);
+        static readonly Delay CachePoll = new(0.05f);
 
         // A loader made without a path fails its load; the sprites are none until they have loaded,
         // and the bundle is held only when it is kept open.
         public string? path;
         public string? resourceName;
         public Sprite[]? resource;
-        public AssetBundle? assetBundle;
+        public ContentBundle? assetBundle;
         public object? parameters;
         bool isUnloadAB;
         bool isCommonRes;

@@ -18,14 +18,14 @@ namespace Game.Main.View
     public class BaseView : EventObject
     {
         /// <summary>The root object and its transform: none before the template is in and after destruction.</summary>
-        public GameObject? prefab;
-        public Transform? transform;
+        public Node? prefab;
+        public Placement? transform;
         /// <summary>While this view is open the world scene is not drawn.</summary>
         public bool isHideScene;
         /// <summary>This view is drawn over every other view, also over those opened after it.</summary>
         public bool isTopmost;
 
-        protected Transform? parent;
+        protected Placement? parent;
         protected string prefabPath;
         // Every view names itself in its constructor.
         protected string viewName = null!;
@@ -34,7 +34,7 @@ namespace Game.Main.View
 
         public BaseView(string prefabPath) : this(prefabPath, UIManager.Instance.uiLayer) { }
 
-        public BaseView(string prefabPath, Transform? parent)
+        public BaseView(string prefabPath, Placement? parent)
         {
             this.prefabPath = prefabPath;
             this.parent = parent;
@@ -63,14 +63,14 @@ namespace Game.Main.View
             if (isDestroy)
             {
                 UIManager.Instance.RemoveView(this);
-                if (prefab) EngineObject.Destroy(prefab);
+                if (prefab) EngineObject.Discard(prefab);
                 prefab = null;
                 transform = null;
                 AssetBundleManager.Instance.UnloadUnusedAssets(false);
             }
             else if (IsOpen)
             {
-                prefab.SetActive(false);
+                prefab.SetLive(false);
             }
             else return;
             UIManager.Instance.CloseView(this);
@@ -89,13 +89,13 @@ namespace Game.Main.View
             // Fire sets the sender, and only our own loader's event is bound here.
             var loader = (ResourceLoader)evt.sender!;
             // A view destroyed while its template was loading takes nothing more.
-            if (IsEventTableAlive && parent && loader.resource is GameObject template)
+            if (IsEventTableAlive && parent && loader.resource is Node template)
             {
-                var instance = EngineObject.Instantiate(template);
+                var instance = EngineObject.Clone(template);
                 if (instance) Show(instance);
                 else LoadFailed($"the template {prefabPath} could not be instantiated");
             }
-            else if (IsEventTableAlive && loader.resource is not GameObject)
+            else if (IsEventTableAlive && loader.resource is not Node)
             {
                 LoadFailed($"the template {prefabPath} is not an object tree");
             }
@@ -105,11 +105,11 @@ namespace Game.Main.View
         public void OnLoadError(BaseEvent evt) => LoadFailed($"the template {prefabPath} could not be loaded");
 
         /// <summary>Takes <paramref name="instance"/> as the view's objects, sets it up and announces the view open.</summary>
-        protected void Show(GameObject instance)
+        protected void Show(Node instance)
         {
             prefab = instance;
-            transform = prefab.transform;
-            transform.SetParent(parent, false);
+            transform = prefab.placement;
+            transform.AttachTo(parent, false);
             prefab.name = viewName;
             ActiveView();
             if (SetUp())
@@ -156,7 +156,7 @@ namespace Game.Main.View
 
         public virtual void ActiveView()
         {
-            if (prefab != null && prefab) prefab.SetActive(true);
+            if (prefab != null && prefab) prefab.SetLive(true);
             UIManager.Instance.AddView(this);
         }
 
@@ -164,7 +164,7 @@ namespace Game.Main.View
         public virtual void OnLoaded() { }
 
         /// <summary>The root object, for set-up and play, which only run once the template is in.</summary>
-        protected GameObject Root => prefab ?? throw new InvalidOperationException($"{viewName} has no root object");
+        protected Node Root => prefab ?? throw new InvalidOperationException($"{viewName} has no root object");
 
         public override void Destroy()
         {
@@ -173,20 +173,20 @@ namespace Game.Main.View
         }
 
         [MemberNotNullWhen(true, nameof(prefab))]
-        public bool IsOpen => prefab != null && prefab && prefab.activeSelf;
+        public bool IsOpen => prefab != null && prefab && prefab.liveSelf;
 
         public bool IsInitComplete => prefab && isInitComplete;
 
         /// <summary>Copying a template this view just found alive fails only if it was destroyed meanwhile; the set-up reports that as a failed load.</summary>
-        protected static InvalidOperationException CopyFailed(Transform original) => new($"{original.name} could not be copied");
+        protected static InvalidOperationException CopyFailed(Placement original) => new($"{original.name} could not be copied");
 
         /// <summary>A descendant of the root by a "/" path of names; none if it is missing.</summary>
-        public Transform? GetChild(string name)
+        public Placement? GetChild(string name)
         {
             try
             {
                 // With no root object yet (or any more) the search fails like any other, into the log.
-                return (transform ?? throw new InvalidOperationException($"{viewName} has no root object")).Find(name);
+                return (transform ?? throw new InvalidOperationException($"{viewName} has no root object")).FindPath(name);
             }
             catch (Exception e)
             {
@@ -199,7 +199,7 @@ namespace Game.Main.View
     /// <summary>The base of the play views with shared set-up and per-frame hooks.</summary>
     public class CommonView : BaseView
     {
-        public CommonView(string prefabPath, Transform? parent) : base(prefabPath, parent) { }
+        public CommonView(string prefabPath, Placement? parent) : base(prefabPath, parent) { }
 
         public override void OnLoaded() => base.OnLoaded();
 

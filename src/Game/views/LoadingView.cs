@@ -14,9 +14,9 @@ namespace Game.Main.View
     {
         readonly SceneController clr;
         // Parts of the template: none until OnLoaded, and for good if the template lacks them.
-        CanvasGroup? canvasGroup;
-        Transform? iconTrans;
-        CanvasGroup? iconCanvas;
+        FadeGroup? canvasGroup;
+        Placement? iconTrans;
+        FadeGroup? iconCanvas;
         bool isAppear;
         bool isClosing;
         float canvasAlpha = 1;
@@ -58,15 +58,15 @@ namespace Game.Main.View
         public void RandomIcon()
         {
             if (iconTrans == null || !iconTrans) return;
-            int n = iconTrans.childCount;
+            int n = iconTrans.ChildCount;
             if (n == 0) return;
             int a = Rand.Range(0, n);
-            for (int i = 0; i < n; i++) iconTrans.GetChild(i).gameObject.SetActive(i == a);
+            for (int i = 0; i < n; i++) iconTrans.ChildAt(i).node.SetLive(i == a);
         }
 
         public override void OnLoaded()
         {
-            canvasGroup = Root.GetComponent<CanvasGroup>();
+            canvasGroup = Root.Get<FadeGroup>();
             if (canvasGroup != null)
             {
                 canvasGroup.alpha = canvasAlpha;
@@ -75,7 +75,7 @@ namespace Game.Main.View
                 canvasGroup.fadesAsOne = true;
             }
             iconTrans = GetChild("Icon");
-            iconCanvas = iconTrans != null && iconTrans ? iconTrans.gameObject.GetComponent<CanvasGroup>() : null;
+            iconCanvas = iconTrans != null && iconTrans ? iconTrans.node.Get<FadeGroup>() : null;
             RandomIcon();
             Client.Running.StartRoutine(MainLoop());
         }
@@ -101,9 +101,9 @@ namespace Game.Main.View
 
         static bool TouchBegan()
         {
-            if (Input.GetMouseButtonDown(0)) return true;
-            for (int i = 0; i < Input.touchCount; i++)
-                if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
+            if (Pointers.MousePressed(0)) return true;
+            for (int i = 0; i < Pointers.fingerCount; i++)
+                if (Pointers.Finger(i).phase == TouchStage.Down) return true;
             return false;
         }
 
@@ -115,7 +115,7 @@ namespace Game.Main.View
                 if (retryOnTouch && TouchBegan()) Reappear();
                 if (isAppear)
                 {
-                    canvasAlpha += Time.deltaTime * appearSpeed;
+                    canvasAlpha += FrameClock.frameSeconds * appearSpeed;
                     if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
                     if (canvasAlpha >= 1)
                     {
@@ -136,17 +136,17 @@ namespace Game.Main.View
                 {
                     if (iconAlpha > 0)
                     {
-                        iconAlpha -= 2 * Time.deltaTime;
+                        iconAlpha -= 2 * FrameClock.frameSeconds;
                         if (iconCanvas != null) iconCanvas.alpha = iconAlpha;
                     }
                     if (iconAlpha < 0.4f)
                     {
-                        canvasAlpha -= 2 * Time.deltaTime;
+                        canvasAlpha -= 2 * FrameClock.frameSeconds;
                         if (canvasGroup != null) canvasGroup.alpha = canvasAlpha;
                         if (canvasAlpha <= 0) clr.CloseLoadingView();
                     }
                 }
-                yield return WaitForEndOfFrame.Instance;
+                yield return AfterFrame.Instance;
             }
         }
 
@@ -166,18 +166,18 @@ namespace Game.Main.View
 
         bool plainCoverShown;
 
-        static GameObject PlainCover()
+        static Node PlainCover()
         {
-            var root = new GameObject("LoadingView") { layer = StartScene.UiLayer };
-            var rect = root.AddComponent<RectTransform>();
+            var root = new Node("LoadingView") { layer = StartScene.UiLayer };
+            var rect = root.Attach<LayoutRect>();
             rect.anchorMin = System.Numerics.Vector2.Zero;
             rect.anchorMax = System.Numerics.Vector2.One;
-            rect.sizeDelta = System.Numerics.Vector2.Zero;
-            rect.anchoredPosition = System.Numerics.Vector2.Zero;
-            root.AddComponent<CanvasGroup>();
-            var image = root.AddComponent<Image>();
+            rect.sizeOverAnchors = System.Numerics.Vector2.Zero;
+            rect.anchorOffset = System.Numerics.Vector2.Zero;
+            root.Attach<FadeGroup>();
+            var image = root.Attach<Picture>();
             image.color = Color.FromBytes(0xFF, 0xF3, 0xD6);
-            image.raycastTarget = true; // it takes every touch while it covers, as the drawn one does
+            image.takesTouches = true; // it takes every touch while it covers, as the drawn one does
             return root;
         }
 

@@ -16,11 +16,11 @@ namespace Game.Main.View
     {
         public sealed class BtnObject
         {
-            public Transform btn;
+            public Placement btn;
             public float x;
             public float tempVal;
 
-            public BtnObject(Transform btn, float x)
+            public BtnObject(Placement btn, float x)
             {
                 this.btn = btn;
                 this.x = x;
@@ -39,12 +39,12 @@ namespace Game.Main.View
         // None until OnLoaded (a view destroyed while loading has none); a part stays none if
         // the template lacks it.
         ViewLogic? logic;
-        Transform? bg;
-        Transform? cloud;
-        Transform? title;
-        GameObject? btnMusic, btnInstrument, btnSound, btnMusicalGroup, btnBalloon, btnBubble, btnFireworks, btnEgg;
-        ScrollRect? scrollRect;
-        RectTransform? gridRect;
+        Placement? bg;
+        Placement? cloud;
+        Placement? title;
+        Node? btnMusic, btnInstrument, btnSound, btnMusicalGroup, btnBalloon, btnBubble, btnFireworks, btnEgg;
+        Scroller? scrollRect;
+        LayoutRect? gridRect;
         bool isPlayAnim;
         float animTimer = 1;
         readonly int startX = 1796;
@@ -55,9 +55,9 @@ namespace Game.Main.View
         float startGridX;
         float targetGridX;
         readonly List<BtnObject> btns = new();
-        Transform? efc;
+        Placement? efc;
         int curBtnIndex = 4;
-        GameObject? btnLeft, btnRight;
+        Node? btnLeft, btnRight;
 
         public MainView(SceneController clr) : base("prefabs/ui/mainview")
         {
@@ -66,46 +66,46 @@ namespace Game.Main.View
         }
 
         public int CurBtnIndex => curBtnIndex;
-        public float GridX => gridRect != null ? gridRect.anchoredPosition.X : float.NaN;
+        public float GridX => gridRect != null ? gridRect.anchorOffset.X : float.NaN;
         public bool Gliding => isPlayGridAnim;
         public IReadOnlyList<BtnObject> Buttons => btns;
-        public ScrollRect? Scroll => scrollRect;
+        public Scroller? Scroll => scrollRect;
 
         public void SetInitBtnIndex(int index)
         {
             curBtnIndex = index;
-            if (gridRect != null) gridRect.anchoredPosition = new Vector2(startX - gapX * (index - 1), 0);
+            if (gridRect != null) gridRect.anchorOffset = new Vector2(startX - gapX * (index - 1), 0);
             ShowArrows();
         }
 
         // An arrow that has no button left on its side is hidden, so a tap on it never seems to fail.
         void ShowArrows()
         {
-            if (btnLeft != null && btnLeft) btnLeft.SetActive(curBtnIndex > 1);
-            if (btnRight != null && btnRight) btnRight.SetActive(curBtnIndex < btnNum);
+            if (btnLeft != null && btnLeft) btnLeft.SetLive(curBtnIndex > 1);
+            if (btnRight != null && btnRight) btnRight.SetLive(curBtnIndex < btnNum);
         }
 
         public override void OnLoaded()
         {
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             title = GetChild("Title/Sprite");
 
             bg = GetChild("BG");
             if (bg != null && bg)
             {
-                bg.SetParent(null, true);
+                bg.AttachTo(null, true);
                 bg.localScale = new Vector3(20, 5, 1);
                 bg.position = new Vector3(0, 0, 2);
             }
 
-            efc = new GameObject("Efc").transform;
+            efc = new Node("Efc").placement;
             efc.position = new Vector3(0, 0, 1);
             foreach (var name in new[] { "Efc1", "Efc2" })
             {
                 var e = GetChild(name);
                 if (e == null || !e) continue;
-                e.SetParent(efc, false);
+                e.AttachTo(efc, false);
                 e.localScale = Vector3.One;
                 e.localPosition = new Vector3(0, -5.12f, 0);
             }
@@ -113,28 +113,28 @@ namespace Game.Main.View
             cloud = GetChild("Cloud");
             if (cloud != null && cloud)
             {
-                cloud.SetParent(null, true);
+                cloud.AttachTo(null, true);
                 cloud.localScale = Vector3.One;
                 cloud.position = new Vector3(0, 0, 1);
             }
 
-            var scrollObject = GetChild("ScrollRect")?.gameObject;
+            var scrollObject = GetChild("ScrollRect")?.node;
             if (scrollObject != null && scrollObject)
             {
                 var events = UIEventSystem.Get(scrollObject);
-                events?.AddEventListener(EventTriggerType.BeginDrag, OnBeginDrag);
-                events?.AddEventListener(EventTriggerType.EndDrag, OnEndDrag);
-                events?.AddEventListener(EventTriggerType.Drag, OnDrag);
-                scrollRect = scrollObject.GetComponent<ScrollRect>();
+                events?.AddEventListener(PointerTriggerKind.BeginDrag, OnBeginDrag);
+                events?.AddEventListener(PointerTriggerKind.EndDrag, OnEndDrag);
+                events?.AddEventListener(PointerTriggerKind.Drag, OnDrag);
+                scrollRect = scrollObject.Get<Scroller>();
             }
 
             var grid = GetChild("ScrollRect/Grid");
             if (grid != null && grid)
             {
                 int a = 0;
-                for (int i = 0; i < grid.childCount; i++)
+                for (int i = 0; i < grid.ChildCount; i++)
                 {
-                    var child = grid.GetChild(i);
+                    var child = grid.ChildAt(i);
                     if (child.name.Contains("Null")) continue;
                     btns.Add(new BtnObject(child, startX - a * gapX));
                     a++;
@@ -152,24 +152,24 @@ namespace Game.Main.View
             btnLeft = Wire(transform, "BtnLeft", OnBtnLeftClick);
             btnRight = Wire(transform, "BtnRight", OnBtnRightClick);
 
-            gridRect = grid != null && grid ? grid.gameObject.GetComponent<RectTransform>() : null;
+            gridRect = grid != null && grid ? grid.node.Get<LayoutRect>() : null;
             SetInitBtnIndex(curBtnIndex);
             UpdateBtnScale();
             isPlayAnim = true;
             AudioManager.Instance.PlayMusic("music_main_view");
         }
 
-        static GameObject? Wire(Transform? parent, string name, Action<BaseEventData> onClick)
+        static Node? Wire(Placement? parent, string name, Action<UiEvent> onClick)
         {
-            var t = parent != null && parent ? parent.Find(name) : null;
+            var t = parent != null && parent ? parent.FindPath(name) : null;
             if (t == null || !t) return null;
-            UIEventSystem.Get(t.gameObject)?.AddEventListener(EventTriggerType.PointerClick, onClick);
-            return t.gameObject;
+            UIEventSystem.Get(t.node)?.AddEventListener(PointerTriggerKind.PointerClick, onClick);
+            return t.node;
         }
 
         public override void Update()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (isPlayAnim && title != null && title)
             {
                 animTimer += 2 * dt;
@@ -184,7 +184,7 @@ namespace Game.Main.View
                     gridAnimTimer = 1;
                     isPlayGridAnim = false;
                 }
-                gridRect.anchoredPosition = new Vector2(startGridX + (targetGridX - startGridX) * gridAnimTimer, 0);
+                gridRect.anchorOffset = new Vector2(startGridX + (targetGridX - startGridX) * gridAnimTimer, 0);
                 UpdateBtnScale();
             }
         }
@@ -192,20 +192,20 @@ namespace Game.Main.View
         public void UpdateBtnScale()
         {
             if (gridRect == null) return;
-            float val = gridRect.anchoredPosition.X;
+            float val = gridRect.anchorOffset.X;
             foreach (var b in btns)
                 if (b.btn) b.CalculateScale(val);
         }
 
-        public void OnBeginDrag(BaseEventData evt) => isPlayGridAnim = false;
+        public void OnBeginDrag(UiEvent evt) => isPlayGridAnim = false;
 
-        public void OnDrag(BaseEventData evt) => UpdateBtnScale();
+        public void OnDrag(UiEvent evt) => UpdateBtnScale();
 
-        public void OnEndDrag(BaseEventData evt)
+        public void OnEndDrag(UiEvent evt)
         {
             scrollRect?.StopMovement();
             if (gridRect == null) return;
-            float x = gridRect.anchoredPosition.X;
+            float x = gridRect.anchorOffset.X;
             for (int i = 1; i <= btnNum; i++)
             {
                 if (x >= startX - (i - 1 + 0.5f) * gapX)
@@ -221,7 +221,7 @@ namespace Game.Main.View
         {
             curBtnIndex = val;
             targetGridX = startX - (val - 1) * gapX;
-            startGridX = gridRect != null ? gridRect.anchoredPosition.X : targetGridX;
+            startGridX = gridRect != null ? gridRect.anchorOffset.X : targetGridX;
             gridAnimTimer = 0;
             isPlayGridAnim = true;
             ShowArrows();
@@ -230,9 +230,9 @@ namespace Game.Main.View
         // The arrows move the row by one button with the same glide as a released drag, from the
         // button being centred (or glided to), so a quick second tap goes one further. Stepping the
         // scroll position instead would leave the row resting between buttons.
-        public void OnBtnLeftClick(BaseEventData evt) => StepRow(-1);
+        public void OnBtnLeftClick(UiEvent evt) => StepRow(-1);
 
-        public void OnBtnRightClick(BaseEventData evt) => StepRow(+1);
+        public void OnBtnRightClick(UiEvent evt) => StepRow(+1);
 
         void StepRow(int by)
         {
@@ -249,22 +249,22 @@ namespace Game.Main.View
             AudioManager.Instance.PlaySound("sound_touch", 0);
         }
 
-        public void OnBtnMusicClick(BaseEventData evt) => OnButton(1, ViewType.MUSIC);
-        public void OnBtnInstrumentClick(BaseEventData evt) => OnButton(2, ViewType.INSTRUMENT);
-        public void OnBtnSoundClick(BaseEventData evt) => OnButton(3, ViewType.SOUND);
-        public void OnBtnMusicalGroupClick(BaseEventData evt) => OnButton(4, ViewType.MUSICAL_GROUP);
-        public void OnBtnFireworksClick(BaseEventData evt) => OnButton(5, ViewType.FIREWORKS);
-        public void OnBtnBalloonClick(BaseEventData evt) => OnButton(6, ViewType.BALLOON);
-        public void OnBtnBubbleClick(BaseEventData evt) => OnButton(7, ViewType.BUBBLE);
-        public void OnBtnEggClick(BaseEventData evt) => OnButton(8, ViewType.EGG);
+        public void OnBtnMusicClick(UiEvent evt) => OnButton(1, ViewType.MUSIC);
+        public void OnBtnInstrumentClick(UiEvent evt) => OnButton(2, ViewType.INSTRUMENT);
+        public void OnBtnSoundClick(UiEvent evt) => OnButton(3, ViewType.SOUND);
+        public void OnBtnMusicalGroupClick(UiEvent evt) => OnButton(4, ViewType.MUSICAL_GROUP);
+        public void OnBtnFireworksClick(UiEvent evt) => OnButton(5, ViewType.FIREWORKS);
+        public void OnBtnBalloonClick(UiEvent evt) => OnButton(6, ViewType.BALLOON);
+        public void OnBtnBubbleClick(UiEvent evt) => OnButton(7, ViewType.BUBBLE);
+        public void OnBtnEggClick(UiEvent evt) => OnButton(8, ViewType.EGG);
 
         public override void Destroy()
         {
             base.Destroy();
             clr.SetMainViewBtnIndex(curBtnIndex);
-            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
-            if (cloud != null && cloud) EngineObject.Destroy(cloud.gameObject);
-            if (efc != null && efc) EngineObject.Destroy(efc.gameObject);
+            if (bg != null && bg) EngineObject.Discard(bg.node);
+            if (cloud != null && cloud) EngineObject.Discard(cloud.node);
+            if (efc != null && efc) EngineObject.Discard(efc.node);
         }
     }
 }

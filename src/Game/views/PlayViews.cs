@@ -56,10 +56,10 @@ namespace Game.Main.View
         {
             base.OnLoaded();
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
         }
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             Manager.AudioManager.Instance.PlaySound("sound_touch", 0);
             clr.OpenView(ViewType.MAIN, null);

@@ -57,7 +57,7 @@ namespace Game.Main.Controller
         {
             curMainViewBtnIndex = 4;
             model = SceneModel.Instance;
-            var rt = Plinkaboo.Engine.Runtime.Require();
+            var rt = Plinkaboo.Engine.Core.Runtime.Require();
             model.SetScreenSize(rt.Screen.width / 100f, rt.Screen.height / 100f);
             cameraManager = CameraManager.Instance;
             uiManager = UIManager.Instance;
@@ -146,7 +146,7 @@ namespace Game.Main.Controller
             // The change's own sweep ran while the old screen still stood, so its pictures are still
             // uploaded; now that it is gone they go, straight through the engine, which leaves the
             // bundle manager's five-second rhythm of sweeps as it was.
-            Plinkaboo.Engine.Runtime.Current?.Assets.UnloadUnusedAssets();
+            Plinkaboo.Engine.Core.Runtime.Current?.Assets.UnloadUnusedAssets();
         }
 
         /// <summary>

@@ -17,16 +17,16 @@ namespace Game.Main.View
         const float SPEED = 5f;
 
         readonly SceneController clr;
-        Transform? icon;
+        Placement? icon;
         float iconY;
         float startX;
         float endX;
         float curX;
         float step;
-        Transform[] points = Array.Empty<Transform>();
+        Placement[] points = Array.Empty<Placement>();
         int curStepIndex;
         int curPointIndex;
-        GameObject? closeMask;
+        Node? closeMask;
 
         static readonly string[] DotSounds = ["sound_bug_point_1", "sound_bug_point_2", "sound_bug_point_3", "sound_bug_point_4"];
 
@@ -53,15 +53,15 @@ namespace Game.Main.View
             step = (rightX - startX) / STEP_NUM;
 
             var pointsRoot = GetChild("Points");
-            points = new Transform[pointsRoot != null && pointsRoot ? pointsRoot.childCount : 0];
-            for (int i = 0; pointsRoot != null && i < points.Length; i++) points[i] = pointsRoot.GetChild(i);
+            points = new Placement[pointsRoot != null && pointsRoot ? pointsRoot.ChildCount : 0];
+            for (int i = 0; pointsRoot != null && i < points.Length; i++) points[i] = pointsRoot.ChildAt(i);
 
             curX = startX - 5;
             endX = rightX + 5;
             PlaceIcon();
 
-            closeMask = GetChild("CloseMask")?.gameObject;
-            if (closeMask != null && closeMask) UIEventSystem.Get(closeMask)?.AddEventListener(EventTriggerType.PointerDown, OnCloseMaskDown);
+            closeMask = GetChild("CloseMask")?.node;
+            if (closeMask != null && closeMask) UIEventSystem.Get(closeMask)?.AddEventListener(PointerTriggerKind.PointerDown, OnCloseMaskDown);
 
             // The notes are made ready now, so placing a dot later only plays one.
             foreach (var sound in DotSounds) AudioManager.Instance.LoadAudioClip(sound);
@@ -78,7 +78,7 @@ namespace Game.Main.View
             while (true)
             {
                 if (!prefab || curX >= endX) yield break;
-                curX += SPEED * Time.fixedDeltaTime;
+                curX += SPEED * FrameClock.stepSeconds;
                 PlaceIcon();
                 if (curStepIndex <= 8 && curX >= startX + (curStepIndex + 1) * step)
                 {
@@ -89,7 +89,7 @@ namespace Game.Main.View
                         {
                             var p = icon != null && icon ? icon.position : new Vector3(0, iconY, 0);
                             dot.position = new Vector3(startX + (curStepIndex + 1) * step, p.Y, p.Z);
-                            dot.gameObject.GetComponent<StateAnimator>()?.Play("Anim");
+                            dot.node.Get<StateAnimator>()?.Play("Anim");
                         }
                         AudioManager.Instance.PlaySound(DotSounds[curPointIndex % DotSounds.Length], 0);
                         curPointIndex++;
@@ -97,11 +97,11 @@ namespace Game.Main.View
                     curStepIndex++;
                 }
                 if (curX >= endX) clr.OnSplashViewClose();
-                yield return WaitForFixedStep.Instance;
+                yield return AfterStep.Instance;
             }
         }
 
-        public void OnCloseMaskDown(BaseEventData evt) => clr.OnSplashViewClose();
+        public void OnCloseMaskDown(UiEvent evt) => clr.OnSplashViewClose();
 
         /// <summary>A splash that cannot be shown is skipped: the child goes on to the menu.</summary>
         public override void OnLoadFailed() => clr.OnSplashViewClose();

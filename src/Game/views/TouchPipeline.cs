@@ -8,9 +8,9 @@ namespace Game.Main.View
     public interface ITouchView
     {
         bool CanTouch { get; }
-        void TouchDown(Touch touch);
-        void TouchMove(Touch touch);
-        void TouchUp(Touch touch);
+        void TouchDown(TouchPoint touch);
+        void TouchMove(TouchPoint touch);
+        void TouchUp(TouchPoint touch);
     }
 
     /// <summary>
@@ -38,15 +38,15 @@ namespace Game.Main.View
                     var touch = GetTouch(i);
                     switch (touch.phase)
                     {
-                        case TouchPhase.Began: view.TouchDown(touch); break;
-                        case TouchPhase.Moved:
-                        case TouchPhase.Stationary: view.TouchMove(touch); break;
-                        case TouchPhase.Ended: view.TouchUp(touch); break;
-                        case TouchPhase.Canceled:
+                        case TouchStage.Down: view.TouchDown(touch); break;
+                        case TouchStage.Move:
+                        case TouchStage.Hold: view.TouchMove(touch); break;
+                        case TouchStage.Up: view.TouchUp(touch); break;
+                        case TouchStage.Cancelled:
                             // A finger the system took away (a call, a gesture, focus lost) is a
                             // lifted finger to the view: whatever it held is let go by the view's
                             // own release rule, instead of staying bound to an id that may return.
-                            touch.phase = TouchPhase.Ended;
+                            touch.phase = TouchStage.Up;
                             view.TouchUp(touch);
                             break;
                     }
@@ -54,12 +54,12 @@ namespace Game.Main.View
             }
             else
             {
-                var m = Input.mousePosition;
+                var m = Pointers.mousePoint;
                 // A release and a new press in one frame: the first touch ends before the next begins.
-                if (Input.GetMouseButtonDown(0) && Input.GetMouseEarlierPressEnded(0)) SimulateTouch(view, 2, m);
-                if (Input.GetMouseButtonDown(0)) SimulateTouch(view, 0, m);
-                else if (Input.GetMouseButton(0)) SimulateTouch(view, 1, m);
-                else if (Input.GetMouseButtonUp(0)) SimulateTouch(view, 2, m);
+                if (Pointers.MousePressed(0) && Pointers.MouseReleasedEarlier(0)) SimulateTouch(view, 2, m);
+                if (Pointers.MousePressed(0)) SimulateTouch(view, 0, m);
+                else if (Pointers.MouseHeld(0)) SimulateTouch(view, 1, m);
+                else if (Pointers.MouseReleased(0)) SimulateTouch(view, 2, m);
             }
         }
 
@@ -68,21 +68,21 @@ namespace Game.Main.View
         {
             switch (type)
             {
-                case 0: view.TouchDown(NewTouch(TouchPhase.Began, position)); break;
-                case 1: view.TouchMove(NewTouch(TouchPhase.Moved, position)); break;
-                case 2: view.TouchUp(NewTouch(TouchPhase.Ended, position)); break;
+                case 0: view.TouchDown(NewTouch(TouchStage.Down, position)); break;
+                case 1: view.TouchMove(NewTouch(TouchStage.Move, position)); break;
+                case 2: view.TouchUp(NewTouch(TouchStage.Up, position)); break;
             }
         }
 
-        public static Touch NewTouch(TouchPhase phase, Vector3 position) =>
+        public static TouchPoint NewTouch(TouchStage phase, Vector3 position) =>
             new() { fingerId = 0, phase = phase, position = new Vector2(position.X, position.Y) };
 
         /// <summary>The touch's position in the scene, through the main camera as it is placed now.</summary>
-        public static Vector2 ScenePosition(Touch touch)
+        public static Vector2 ScenePosition(TouchPoint touch)
         {
             var cam = CameraManager.Instance.camera;
             if (cam == null || !cam) return Vector2.Zero;
-            var w = cam.ScreenToWorldPoint(new Vector3(touch.position.X, touch.position.Y, 0));
+            var w = cam.ScreenToWorld(new Vector3(touch.position.X, touch.position.Y, 0));
             return new Vector2(w.X, w.Y);
         }
 
@@ -90,20 +90,20 @@ namespace Game.Main.View
         /// True when the touch is over a UI element (the back button, for instance). Asked by the
         /// touch's position: on the desktop the mouse's finger id is not the event system's pointer.
         /// </summary>
-        public static bool IsOverUI(Touch touch)
+        public static bool IsOverUI(TouchPoint touch)
         {
             var events = UIManager.Instance.evtSystem;
-            return events != null ? events.IsPointOverGameObject(touch.position) : UIManager.Instance.IsPointerOverUI(touch.position);
+            return events != null ? events.IsPointOverUi(touch.position) : UIManager.Instance.IsPointerOverUI(touch.position);
         }
 
         /// <summary>Every collider on the touch layer at the point, nearest first, into <paramref name="hits"/>; returns how many.</summary>
-        public static int Pick(Vector2 scenePoint, RaycastHit2D[] hits) =>
-            Physics2D.RaycastNonAlloc(scenePoint, Vector2.Zero, hits, 15, 1 << Const.LayerConst.TOUCH_ITEM);
+        public static int Pick(Vector2 scenePoint, RayHit[] hits) =>
+            HitTest.RayInto(scenePoint, Vector2.Zero, hits, 15, 1 << Const.LayerConst.TOUCH_ITEM);
 
         // ---- the platform's touch list: on the desktop the engine adds the mouse as one more finger ----
 
         public static int TouchCount => Runtime.Current?.Input.TouchesAndMouse.Length ?? 0;
 
-        public static Touch GetTouch(int index) => Runtime.Require().Input.TouchesAndMouse[index];
+        public static TouchPoint GetTouch(int index) => Runtime.Require().Input.TouchesAndMouse[index];
     }
 }

@@ -2,7 +2,7 @@ using Game.Main.View;
 using Plinkaboo.Engine;
 
 /// <summary>Gives a view its per-frame update while the view's root object is active.</summary>
-public class ViewLogic : Behaviour
+public class ViewLogic : Script
 {
     BaseView? baseView;
 

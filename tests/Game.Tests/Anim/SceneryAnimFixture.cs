@@ -12,8 +12,8 @@ public sealed class SceneryAnimFixture : IDisposable
 {
     public const float Frame = 1f / 64;
     public readonly HeadlessHost Host;
-    public readonly GameObject Scenery;
-    public readonly Transform Anim;
+    public readonly Node Scenery;
+    public readonly Placement Anim;
     public readonly ViewAnim View;
 
     public SceneryAnimFixture(DateTime? startTime = null)
@@ -23,19 +23,19 @@ public sealed class SceneryAnimFixture : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = Frame, StartTime = startTime ?? new DateTime(2026, 6, 1, 10, 30, 0) });
         StartScene.Build(Host.Runtime);
         Host.Step();
-        Scenery = new GameObject("Scenery");
-        Anim = new GameObject("Anim", Scenery.transform).transform;
-        View = Scenery.AddComponent<ViewAnim>();
+        Scenery = new Node("Scenery");
+        Anim = new Node("Anim", Scenery.placement).placement;
+        View = Scenery.Attach<ViewAnim>();
         View.Init();
     }
 
-    public Transform Object(string path, float x = 0, float y = 0)
+    public Placement Object(string path, float x = 0, float y = 0)
     {
         var parent = Anim;
-        Transform? t = null;
+        Placement? t = null;
         foreach (var name in path.Split('/'))
         {
-            t = parent.Find(name) ?? new GameObject(name, parent).transform;
+            t = parent.FindPath(name) ?? new Node(name, parent).placement;
             parent = t;
         }
         t!.position = new Vector3(x, y, 0);

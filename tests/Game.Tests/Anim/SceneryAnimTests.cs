@@ -23,14 +23,14 @@ public class SceneryAnimTests : IDisposable
         foreach (var z in expected)
         {
             f.Seconds(0.5f);
-            Assert.Equal(z, flower.localEulerAngles.Z, 3);
-            Assert.Equal(-z, clockwise.localEulerAngles.Z, 3);
+            Assert.Equal(z, flower.localAngles.Z, 3);
+            Assert.Equal(-z, clockwise.localAngles.Z, 3);
             if (z == 4) f.View.IsPlaying(false); // told to stop at the top of the swing
         }
         f.Seconds(0.5f);
-        Assert.Equal(0, flower.localEulerAngles.Z, 3);
+        Assert.Equal(0, flower.localAngles.Z, 3);
         f.Seconds(1f);
-        Assert.Equal(0, flower.localEulerAngles.Z, 3);
+        Assert.Equal(0, flower.localAngles.Z, 3);
     }
 
     [Fact]
@@ -40,14 +40,14 @@ public class SceneryAnimTests : IDisposable
         f.View.AddRotateAnimObject("Tyre", 180, 0, true, RotateAnimObject.Type.Normal);
         f.Start();
         f.Seconds(0.5f);
-        Assert.Equal(-90, SceneryAnimFixture.Wrap(tyre.localEulerAngles.Z), 3);
+        Assert.Equal(-90, SceneryAnimFixture.Wrap(tyre.localAngles.Z), 3);
         f.Seconds(1.25f);
-        Assert.Equal(-315 + 360, SceneryAnimFixture.Wrap(tyre.localEulerAngles.Z), 3);
+        Assert.Equal(-315 + 360, SceneryAnimFixture.Wrap(tyre.localAngles.Z), 3);
         f.View.IsPlaying(false);
         f.Host.Step();
-        float stopped = tyre.localEulerAngles.Z;
+        float stopped = tyre.localAngles.Z;
         f.Seconds(1);
-        Assert.Equal(stopped, tyre.localEulerAngles.Z);
+        Assert.Equal(stopped, tyre.localAngles.Z);
     }
 
     [Theory]
@@ -118,13 +118,13 @@ public class SceneryAnimTests : IDisposable
         // The clock does not need to be playing.
         at.Seconds(0.5f);
         Assert.Equal(15, at.Host.Runtime.Time.now.Hour);
-        Assert.Equal(-105, hour.localEulerAngles.Z, 3);
-        Assert.Equal(-180, minute.localEulerAngles.Z, 3);
-        Assert.Equal(-270, second.localEulerAngles.Z, 3);
+        Assert.Equal(-105, hour.localAngles.Z, 3);
+        Assert.Equal(-180, minute.localAngles.Z, 3);
+        Assert.Equal(-270, second.localAngles.Z, 3);
         at.Seconds(15);
-        Assert.Equal(0, SceneryAnimFixture.Wrap(second.localEulerAngles.Z), 3);
-        Assert.Equal(-186, minute.localEulerAngles.Z, 3);
-        Assert.Equal(-105.5f, hour.localEulerAngles.Z, 3);
+        Assert.Equal(0, SceneryAnimFixture.Wrap(second.localAngles.Z), 3);
+        Assert.Equal(-186, minute.localAngles.Z, 3);
+        Assert.Equal(-105.5f, hour.localAngles.Z, 3);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class SceneryAnimTests : IDisposable
         Assert.Equal(2, f.View.Anims.Count);
         f.Start();
         f.Seconds(0.5f);
-        Assert.Equal(4, first.localEulerAngles.Z, 3);
+        Assert.Equal(4, first.localAngles.Z, 3);
         Assert.Equal(0.1f, last.position.Y, 4);
     }
 
@@ -170,7 +170,7 @@ public class SceneryAnimTests : IDisposable
         switch (kind)
         {
             case "float": f.View.AddFloatAnimObject("Saliva", 2, 0.2f, Direction.Up); value = () => t.position.Y; break;
-            case "swing": f.View.AddRotateAnimObject("Saliva", 2, 0.2f, false); value = () => t.localEulerAngles.Z; break;
+            case "swing": f.View.AddRotateAnimObject("Saliva", 2, 0.2f, false); value = () => t.localAngles.Z; break;
             default: f.View.AddScaleAnimObject("Saliva", 0.8f, 2, 0.2f, ScaleAnimObject.Type.XY); value = () => t.localScale.Y - 0.8f; break;
         }
         f.Start();
@@ -220,10 +220,10 @@ public class SceneryAnimTests : IDisposable
     public void LoopMoveStripNeverEnds(LoopMoveAnimObject.Type type, float endX)
     {
         var strip = f.Object("Loop1");
-        var tiles = new Transform[3];
+        var tiles = new Placement[3];
         for (int i = 0; i < 3; i++)
         {
-            tiles[i] = new GameObject("Tile" + i, strip).transform;
+            tiles[i] = new Node("Tile" + i, strip).placement;
             tiles[i].position = new Vector3(-2 + 2 * i, 0, 0);
         }
         f.View.AddLoopMoveAnimObject("Loop1", type, 1, -endX, endX, 2);

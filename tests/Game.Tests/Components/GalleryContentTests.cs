@@ -12,16 +12,16 @@ public class GalleryContentTests
     {
         using var game = new GameHost(ClientConfig.DefaultRootPath, start: false);
         Assert.True(game.Host.StepUntil(() => Client.Instance?.IsReady == true, 10));
-        GameObject? template = null;
+        Node? template = null;
         var loader = new ResourceLoader("prefabs/ui/galleryview", "GalleryView", false);
-        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender.Required()).resource as GameObject);
+        loader.Bind(LoadEvent.LOAD_COMPLETE, e => template = ((ResourceLoader)e.sender.Required()).resource as Node);
         loader.Load();
         Assert.True(game.Host.StepUntil(() => template != null, 20));
         game.Step(2); // the loader has closed the bundles by now
-        var gallery = EngineObject.Instantiate(template).Required();
+        var gallery = EngineObject.Clone(template).Required();
         game.Step(30);
 
-        var creatures = gallery.GetComponentsInChildren<PartAnimator>();
+        var creatures = gallery.FindAllBelow<PartAnimator>();
         Assert.Equal(3, creatures.Count);
         foreach (var c in creatures)
         {
@@ -29,9 +29,9 @@ public class GalleryContentTests
             Assert.Equal("standby1", c.CurrentAnimationName);
         }
         // Standing by, every slot of the creature shows a part, and every decoration its picture.
-        foreach (var r in gallery.GetComponentsInChildren<SpriteRenderer>())
-            Assert.True(r.sprite != null && r.sprite.texture, $"{r.gameObject.name} has its picture");
-        var bloom = gallery.transform.Find("Decor/Bloom").Required().gameObject.GetComponent<BasicScript.Component.FrameAnimation>().Required();
+        foreach (var r in gallery.FindAllBelow<SpriteDrawer>())
+            Assert.True(r.sprite != null && r.sprite.texture, $"{r.node.name} has its picture");
+        var bloom = gallery.placement.FindPath("Decor/Bloom").Required().node.Get<BasicScript.Component.FrameAnimation>().Required();
         Assert.Equal(6, bloom.assets.Required().sprites.Count);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
     }

@@ -9,11 +9,11 @@ public class MotionComponentTests : IDisposable
     readonly SceneryAnimFixture f = new();
     public void Dispose() => f.Dispose();
 
-    static T Make<T>(Vector3 at, Transform? parent = null) where T : Behaviour, new()
+    static T Make<T>(Vector3 at, Placement? parent = null) where T : Script, new()
     {
-        var go = new GameObject(typeof(T).Name, parent);
-        go.transform.localPosition = at;
-        return go.AddComponent<T>();
+        var go = new Node(typeof(T).Name, parent);
+        go.placement.localPosition = at;
+        return go.Attach<T>();
     }
 
     public static TheoryData<FloatObject.FloatType, float, float, float, float, float> Floats => new()
@@ -36,7 +36,7 @@ public class MotionComponentTests : IDisposable
         var o = Make<FloatObject>(new Vector3(1, 2, 3));
         o.floatType = type; o.speed = speed; o.height = height; o.delay = delay;
         f.Seconds(seconds);
-        Assert.Equal(new Vector3(1, 2 + lift, 3), o.transform.localPosition, new VectorTolerance(1e-3f));
+        Assert.Equal(new Vector3(1, 2 + lift, 3), o.placement.localPosition, new VectorTolerance(1e-3f));
     }
 
     public static TheoryData<bool, float, float, float> Drifts => new()
@@ -52,7 +52,7 @@ public class MotionComponentTests : IDisposable
     [MemberData(nameof(Drifts))]
     public void DriftersComeBackInOnTheOtherSideAtARandomPlaceAcross(bool horizontal, float start, float speed, float wrappedTo)
     {
-        var parent = new GameObject("Area").transform;
+        var parent = new Node("Area").placement;
         parent.position = new Vector3(100, 100, 0);
         DriftArea d = horizontal
             ? Make<HorizontalMoveObject>(new Vector3(start, 1, 7), parent)
@@ -61,10 +61,10 @@ public class MotionComponentTests : IDisposable
         float along(Vector3 p) => horizontal ? p.X : p.Y;
         float across(Vector3 p) => horizontal ? p.Y : p.X;
         f.Host.Step();
-        var before = d.transform.localPosition;
+        var before = d.placement.localPosition;
         Assert.Equal(start + speed * SceneryAnimFixture.Frame, along(before), 4);
         for (int i = 0; i < 7; i++) f.Host.Step();
-        var after = d.transform.localPosition;
+        var after = d.placement.localPosition;
         Assert.Equal(wrappedTo, along(after), 1);
         Assert.InRange(across(after), horizontal ? -3 : -5, horizontal ? 3 : 5);
         Assert.NotEqual(1, across(after));
@@ -106,7 +106,7 @@ public class MotionComponentTests : IDisposable
         // The first frame already moves it: start a frame early.
         m.timer -= SceneryAnimFixture.Frame;
         f.Seconds(seconds + SceneryAnimFixture.Frame);
-        Assert.Equal(new Vector3(x, 5, 1), m.transform.localPosition, new VectorTolerance(1e-3f));
+        Assert.Equal(new Vector3(x, 5, 1), m.placement.localPosition, new VectorTolerance(1e-3f));
     }
 
     [Theory]
@@ -117,12 +117,12 @@ public class MotionComponentTests : IDisposable
     [InlineData(RotateObject.RotateType.Range, false, MathF.PI, 0, 0.5f, 0)]
     public void RotateSpinsOrSwingsInTheScene(RotateObject.RotateType type, bool isLeft, float speed, float range, float seconds, float z)
     {
-        var parent = new GameObject("Turned").transform;
-        parent.eulerAngles = new Vector3(0, 0, 30);
+        var parent = new Node("Turned").placement;
+        parent.angles = new Vector3(0, 0, 30);
         var r = Make<RotateObject>(Vector3.Zero, parent);
         r.type = type; r.isLeft = isLeft; r.speed = speed; r.range = range;
         f.Seconds(seconds);
-        Assert.Equal(z, SceneryAnimFixture.Wrap(r.transform.eulerAngles.Z), 2);
+        Assert.Equal(z, SceneryAnimFixture.Wrap(r.placement.angles.Z), 2);
     }
 }
 

@@ -9,11 +9,11 @@ public class VisualComponentTests : IDisposable
     readonly SceneryAnimFixture f = new();
     public void Dispose() => f.Dispose();
 
-    static T Make<T>(params Type[] alongside) where T : Behaviour, new()
+    static T Make<T>(params Type[] alongside) where T : Script, new()
     {
-        var go = new GameObject(typeof(T).Name);
-        foreach (var t in alongside) go.AddComponent(t);
-        return go.AddComponent<T>();
+        var go = new Node(typeof(T).Name);
+        foreach (var t in alongside) go.Attach(t);
+        return go.Attach<T>();
     }
 
     static AtlasData Frames(int n)
@@ -40,8 +40,8 @@ public class VisualComponentTests : IDisposable
                 if (lastClose >= 0) closings.Add(now - lastClose);
                 lastClose = now;
             }
-            if (eye.Blinking) smallest = MathF.Min(smallest, eye.transform.localScale.Y);
-            else Assert.Equal(Vector3.One, eye.transform.localScale);
+            if (eye.Blinking) smallest = MathF.Min(smallest, eye.placement.localScale.Y);
+            else Assert.Equal(Vector3.One, eye.placement.localScale);
             wasBlinking = eye.Blinking;
         }
         Assert.True(closings.Count >= 8, $"{closings.Count} blinks in a minute");
@@ -58,9 +58,9 @@ public class VisualComponentTests : IDisposable
     [Fact]
     public void ABreathFadesDownToItsLeastAndBackAndEndsWhole()
     {
-        var b = Make<BreathObject>(typeof(SpriteRenderer));
+        var b = Make<BreathObject>(typeof(SpriteDrawer));
         b.isRandom = false; b.delayTime = 0.5f; b.intervalTime = 1; b.minAlpha = 0.3f; b.maxAlpha = 0.8f; b.speed = 2;
-        var r = b.gameObject.GetComponent<SpriteRenderer>().Required();
+        var r = b.node.Get<SpriteDrawer>().Required();
         f.Seconds(0.5f);
         Assert.Equal(1, r.color.a);                // waiting
         f.Seconds(0.5f + SceneryAnimFixture.Frame); // 0.5 s into the fade: half way = the least
@@ -79,24 +79,24 @@ public class VisualComponentTests : IDisposable
     {
         var b = Make<ButtonObject>();
         b.InitParams(inX, inY, 1, 1);
-        b.OnPointerDown(new PointerEventData());
+        b.OnPress(new PointerEvent());
         f.Seconds(5 / 64f); // about half way
-        var half = b.transform.localScale;
+        var half = b.placement.localScale;
         Assert.InRange(half.X, MathF.Min(1, inX) + 0.02f, MathF.Max(1, inX) - 0.02f);
         f.Seconds(6 / 64f);
-        Assert.Equal(new Vector3(inX, inY, 1), b.transform.localScale);
+        Assert.Equal(new Vector3(inX, inY, 1), b.placement.localScale);
         Assert.Equal(ButtonObject.Anim.Static, b.State);
         b.ZoomIn(); // already pressed: nothing to do
         Assert.Equal(ButtonObject.Anim.Static, b.State);
-        b.OnPointerUp(new PointerEventData());
+        b.OnRelease(new PointerEvent());
         f.Seconds(11 / 64f);
-        Assert.Equal(new Vector3(1, 1, 1), b.transform.localScale);
+        Assert.Equal(new Vector3(1, 1, 1), b.placement.localScale);
     }
 
     [Fact]
     public void ASlowFrameSkipsPicturesAndKeepsTheRemainder()
     {
-        var fa = Make<FrameAnimation>(typeof(SpriteRenderer));
+        var fa = Make<FrameAnimation>(typeof(SpriteDrawer));
         fa.assets = Frames(6);
         fa.Play(true);
         f.Host.StepTime(0.3f); // one and a half pictures
@@ -104,7 +104,7 @@ public class VisualComponentTests : IDisposable
         Assert.Equal(2, fa.curFrame);
         f.Host.StepTime(0.15f); // 0.2 s since the second advance: the third
         Assert.Equal(3, fa.curFrame);
-        Assert.Same(fa.assets.sprites[3], fa.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
+        Assert.Same(fa.assets.sprites[3], fa.node.Get<SpriteDrawer>().Required().sprite);
     }
 
     public static TheoryData<bool, bool, int, int, bool> FlipBooks => new()
@@ -120,7 +120,7 @@ public class VisualComponentTests : IDisposable
     [MemberData(nameof(FlipBooks))]
     public void AFlipBookStopsOnItsEndOrWrapsRound(bool loop, bool reversed, int start, int frame, bool playing)
     {
-        var fa = Make<FrameAnimation>(typeof(SpriteRenderer));
+        var fa = Make<FrameAnimation>(typeof(SpriteDrawer));
         fa.assets = Frames(4);
         fa.isLoop = loop;
         fa.JumpToFrame(start);
@@ -134,7 +134,7 @@ public class VisualComponentTests : IDisposable
     [Fact]
     public void JumpsAreClampedAndAnEmptyOrZeroIntervalFlipBookDoesNotFail()
     {
-        var fa = Make<FrameAnimation>(typeof(SpriteRenderer));
+        var fa = Make<FrameAnimation>(typeof(SpriteDrawer));
         fa.assets = Frames(4);
         fa.JumpToFrame(-1);
         Assert.Equal(0, fa.curFrame);
@@ -148,35 +148,35 @@ public class VisualComponentTests : IDisposable
         f.Host.Step(2);
         Assert.Equal(2, fa.curFrame);
 
-        var empty = Make<FrameAnimation>(typeof(SpriteRenderer));
+        var empty = Make<FrameAnimation>(typeof(SpriteDrawer));
         empty.assets = new AtlasData();
         empty.Play(true);
         empty.GotoLastFrame();
-        var none = Make<FrameAnimation>(typeof(SpriteRenderer));
+        var none = Make<FrameAnimation>(typeof(SpriteDrawer));
         none.isPlaying = true;
         f.Host.Step(30);
-        Assert.Null(empty.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
-        Assert.Null(none.gameObject.GetComponent<SpriteRenderer>().Required().sprite);
+        Assert.Null(empty.node.Get<SpriteDrawer>().Required().sprite);
+        Assert.Null(none.node.Get<SpriteDrawer>().Required().sprite);
         Assert.DoesNotContain(f.Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
     public void ALineJoinsItsTwoObjectsAsTheyMoveAndWaitsWhileOneIsMissing()
     {
-        var line = Make<Line>(typeof(LineRenderer));
-        var a = new GameObject("A").transform;
-        var b = new GameObject("B").transform;
+        var line = Make<Line>(typeof(PolylineDrawer));
+        var a = new Node("A").placement;
+        var b = new Node("B").placement;
         line.point1 = a;
         line.point2 = b;
         a.position = new Vector3(1, 2, 0);
         b.position = new Vector3(-3, 4, 0);
         f.Host.Step();
-        var r = line.gameObject.GetComponent<LineRenderer>().Required();
+        var r = line.node.Get<PolylineDrawer>().Required();
         Assert.Equal((a.position, b.position, 0.04f), (r.startPoint, r.endPoint, r.startWidth));
         b.position = new Vector3(5, 5, 0);
         f.Host.Step();
         Assert.Equal(b.position, r.endPoint);
-        EngineObject.Destroy(a.gameObject);
+        EngineObject.Discard(a.node);
         f.Host.Step(2);
         Assert.Equal(b.position, r.endPoint);
     }

@@ -62,7 +62,7 @@ public readonly record struct Partial(double Ratio, double Amplitude, double Dec
 
 public static class Render
 {
-    public const int Rate = Plinkaboo.Engine.AudioMixer.SampleRate;
+    public const int Rate = Plinkaboo.Engine.Audio.AudioMixer.SampleRate;
 
     /// <summary>
     /// Adds a modal tone: every partial from phase zero (so the sound starts at zero and is at

@@ -7,7 +7,7 @@ namespace Game.Manager
     public class AudioPlayer
     {
         /// <summary>None for a player handed out with no camera to put a channel on.</summary>
-        public AudioSource? source;
+        public SoundVoice? source;
         /// <summary>Priority of the sound it was last given.</summary>
         public int priority;
         /// <summary>For a borrowed channel: whether a caller holds it.</summary>
@@ -31,12 +31,12 @@ namespace Game.Manager
 
         internal string? musicName = "";
         internal readonly string pathName;
-        internal readonly Dictionary<string, AudioClip?> clips;
+        internal readonly Dictionary<string, SoundClip?> clips;
         internal readonly Dictionary<string, float> playTimes;
         internal readonly List<AudioPlayer> audioSources;
         // None in a scene without a main camera: the manager then has no channels at all.
         internal readonly Camera? camera;
-        internal readonly AudioSource? musicPlayer;
+        internal readonly SoundVoice? musicPlayer;
         internal readonly AudioPlayer[] soundsPlayers = new AudioPlayer[0];
         internal int curSoundsPlayerIndex;
 
@@ -47,22 +47,22 @@ namespace Game.Manager
             pathName = "Audio/";
             // Sized for the busiest screen's clips up front, so a first play never grows a table
             // in the middle of play (clearing at a view change keeps the room).
-            clips = new Dictionary<string, AudioClip?>(CLIP_CAPACITY, StringComparer.Ordinal);
+            clips = new Dictionary<string, SoundClip?>(CLIP_CAPACITY, StringComparer.Ordinal);
             playTimes = new Dictionary<string, float>(CLIP_CAPACITY, StringComparer.Ordinal);
             audioSources = new List<AudioPlayer>();
-            camera = Camera.main;
+            camera = Camera.Primary;
             if (camera == null) return;
 
-            var host = camera.gameObject;
-            musicPlayer = host.AddComponent<AudioSource>();
+            var host = camera.node;
+            musicPlayer = host.Attach<SoundVoice>();
             musicPlayer.loop = true;
             soundsPlayers = new AudioPlayer[SOUNDS_PLAYER_NUM];
             for (int i = 0; i < SOUNDS_PLAYER_NUM; i++)
-                soundsPlayers[i] = new AudioPlayer { source = host.AddComponent<AudioSource>() };
+                soundsPlayers[i] = new AudioPlayer { source = host.Attach<SoundVoice>() };
         }
 
         /// <summary>The looping music channel, read-only for checks and tools (none without a main camera).</summary>
-        public AudioSource? MusicChannel => musicPlayer;
+        public SoundVoice? MusicChannel => musicPlayer;
 
         /// <summary>The ring of short-sound channels in ring order, read-only for checks and tools.</summary>
         public IReadOnlyList<AudioPlayer> RingChannels => soundsPlayers;
@@ -87,7 +87,7 @@ namespace Game.Manager
         [MemberNotNullWhen(true, nameof(musicPlayer))]
         bool HasMusicChannel => musicPlayer != null && EngineObject.IsAlive(musicPlayer);
 
-        void StartPlayMusic(AudioClip? clip)
+        void StartPlayMusic(SoundClip? clip)
         {
             if (clip == null || !HasMusicChannel) return;
             if (!ReferenceEquals(clip, musicPlayer.clip)) musicPlayer.clip = clip;
@@ -112,14 +112,14 @@ namespace Game.Manager
         {
             name = name?.Trim();
             if (string.IsNullOrEmpty(name)) return;
-            float now = Time.time;
+            float now = FrameClock.seconds;
             if (playTimes.TryGetValue(name, out float last) && now - last <= REPEAT_GUARD_SECONDS) return;
             playTimes[name] = now;
             LoadAudioClip(name);
             StartPlaySound(clips[name], priority);
         }
 
-        void StartPlaySound(AudioClip? clip, int priority)
+        void StartPlaySound(SoundClip? clip, int priority)
         {
             if (clip == null || soundsPlayers.Length == 0) return;
             int index = curSoundsPlayerIndex;
@@ -148,7 +148,7 @@ namespace Game.Manager
         public void LoadAudioClip(string? name)
         {
             if (name == null || clips.ContainsKey(name)) return;
-            var clip = Resources.Load(pathName + name) as AudioClip;
+            var clip = BuiltInSounds.Load(pathName + name) as SoundClip;
             clips[name] = clip;
             if (clip == null) EngineLog.Error("无法找到该音频文件：" + name);
         }
@@ -166,9 +166,9 @@ namespace Game.Manager
                     return p;
                 }
             }
-            if (camera == null || !EngineObject.IsAlive(camera.gameObject))
+            if (camera == null || !EngineObject.IsAlive(camera.node))
                 return new AudioPlayer { inUse = true }; // a player with nothing behind it: every call on it is ignored
-            var player = new AudioPlayer { source = camera.gameObject.AddComponent<AudioSource>(), inUse = true };
+            var player = new AudioPlayer { source = camera.node.Attach<SoundVoice>(), inUse = true };
             audioSources.Add(player);
             return player;
         }
@@ -182,7 +182,7 @@ namespace Game.Manager
             StartPlayAudio(clips[name], isLoop, player);
         }
 
-        void StartPlayAudio(AudioClip? clip, bool isLoop, AudioPlayer? player)
+        void StartPlayAudio(SoundClip? clip, bool isLoop, AudioPlayer? player)
         {
             if (clip == null || !IsHeld(player, out var source) || !player.inUse) return;
             source.clip = clip;
@@ -204,12 +204,12 @@ namespace Game.Manager
             if (audioSources.Count > AUDIO_PLAYER_NUM)
             {
                 audioSources.Remove(player);
-                EngineObject.Destroy(source);
+                EngineObject.Discard(source);
             }
         }
 
         /// <summary>One of ours whose source still exists.</summary>
-        bool IsHeld([NotNullWhen(true)] AudioPlayer? player, [NotNullWhen(true)] out AudioSource? source)
+        bool IsHeld([NotNullWhen(true)] AudioPlayer? player, [NotNullWhen(true)] out SoundVoice? source)
         {
             source = player?.source;
             return player != null && source != null && EngineObject.IsAlive(source) && audioSources.Contains(player);
@@ -233,7 +233,7 @@ namespace Game.Manager
                 if (source != null && EngineObject.IsAlive(source))
                 {
                     source.clip = null;
-                    EngineObject.Destroy(source);
+                    EngineObject.Discard(source);
                 }
                 audioSources.RemoveAt(i);
             }

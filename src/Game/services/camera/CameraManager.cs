@@ -18,7 +18,7 @@ namespace Game.Manager
 
         // None in a scene without a main camera (logged once): the manager then only keeps its numbers.
         public Camera? camera;
-        public Transform? cameraTrans;
+        public Placement? cameraTrans;
         public object? renderTexture;
         public float maxX;
         public float perWSize;
@@ -29,18 +29,18 @@ namespace Game.Manager
 
         public CameraManager() : base("CameraManager")
         {
-            camera = Camera.main;
+            camera = Camera.Primary;
             if (camera == null)
             {
                 Trace.LogError("请设置主相机对象");
                 return;
             }
-            cameraTrans = camera.transform;
-            whScale = (float)Screen.width / Screen.height;
-            camera.orthographicSize = HALF_HEIGHT;
+            cameraTrans = camera.placement;
+            whScale = (float)Display.width / Display.height;
+            camera.halfHeight = HALF_HEIGHT;
             camera.farClipPlane = CAMERA_FAR;
-            wSize = whScale * camera.orthographicSize;
-            perWSize = wSize * 2 / Screen.width;
+            wSize = whScale * camera.halfHeight;
+            perWSize = wSize * 2 / Display.width;
         }
 
         public void SetPosition(float x, float y)
@@ -56,7 +56,7 @@ namespace Game.Manager
         public void SetPositionY(float y) => SetPosition(cameraX, y);
 
         /// <summary>The camera's lower-left view corner at world (0, 0).</summary>
-        public void ResetPosition() => SetPosition(wSize, camera != null && camera ? camera.orthographicSize : HALF_HEIGHT);
+        public void ResetPosition() => SetPosition(wSize, camera != null && camera ? camera.halfHeight : HALF_HEIGHT);
 
         public Vector3 GetCameraPosition() => cameraTrans != null && cameraTrans ? cameraTrans.position : Vector3.Zero;
 

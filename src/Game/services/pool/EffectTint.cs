@@ -11,13 +11,13 @@ namespace Game.Manager
     /// </summary>
     public static class EffectTint
     {
-        static readonly List<ParticleSystem> systems = new(8);
+        static readonly List<ParticleSpray> systems = new(8);
 
-        public static void Apply(Transform efc, Color colour)
+        public static void Apply(Placement efc, Color colour)
         {
             if (efc == null) return;
             systems.Clear();
-            efc.gameObject.GetComponentsInChildren(true, systems);
+            efc.node.FindAllBelow(true, systems);
             foreach (var ps in systems) ps.startColor = colour;
             systems.Clear();
         }

@@ -9,23 +9,23 @@ namespace Game.Manager
     /// </summary>
     public class GamePoolManager : Singleton<GamePoolManager>
     {
-        public Transform poolManager;
-        public SpawnPool spawnPool;
+        public Placement poolManager;
+        public PoolSet spawnPool;
 
         public GamePoolManager() : base("GamePoolManager")
         {
-            var root = new GameObject("PoolManager");
-            poolManager = root.transform;
+            var root = new Node("PoolManager");
+            poolManager = root.placement;
             var canvas = UIManager.Instance.canvas;
             if (canvas)
             {
-                root.layer = canvas.gameObject.layer;
-                poolManager.SetParent(canvas, false);
+                root.layer = canvas.node.layer;
+                poolManager.AttachTo(canvas, false);
                 // Copies keep world sizes: undo the canvas's scaling of canvas units.
-                var s = canvas.lossyScale;
+                var s = canvas.worldScale;
                 poolManager.localScale = new Vector3(s.X != 0 ? 1 / s.X : 1, s.Y != 0 ? 1 / s.Y : 1, s.Z != 0 ? 1 / s.Z : 1);
             }
-            spawnPool = root.AddComponent<SpawnPool>();
+            spawnPool = root.Attach<PoolSet>();
             spawnPool.poolName = "Prefabs";
         }
 
@@ -34,30 +34,30 @@ namespace Game.Manager
         /// copies a frame after the preload and kept through culls, for a pool that would otherwise
         /// grow (and allocate) while the screen is played.
         /// </summary>
-        public void InitPrefabPool(string path, Transform prefab, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass, int warmAmount = 0)
+        public void InitPrefabPool(string path, Placement prefab, int preloadAmount, int limitAmount, int cullAbove, int cullMaxPerPass, int warmAmount = 0)
         {
             if (prefab == null || !prefab || spawnPool == null) return;
-            var pool = new PrefabPool(prefab)
+            var pool = new TemplatePool(prefab)
             {
                 name = path,
                 preloadAmount = preloadAmount,
-                limitInstances = true,
+                limited = true,
                 limitAmount = limitAmount,
-                limitFIFO = true,
-                cullDespawned = true,
-                cullAbove = cullAbove,
-                cullDelay = 10,
-                cullMaxPerPass = cullMaxPerPass,
+                recycleOldest = true,
+                trimIdle = true,
+                trimAbove = cullAbove,
+                trimDelay = 10,
+                trimPerPass = cullMaxPerPass,
                 warmAmount = warmAmount,
             };
-            spawnPool.CreatePrefabPool(pool);
+            spawnPool.AddPool(pool);
         }
 
-        public Transform? Spawn(string path) => spawnPool?.Spawn(path);
+        public Placement? Spawn(string path) => spawnPool?.Take(path);
 
-        public void Despawn(Transform obj) => spawnPool?.Despawn(obj, poolManager);
+        public void Despawn(Placement obj) => spawnPool?.Return(obj, poolManager);
 
-        public void Despawn(Transform obj, float time) => spawnPool?.Despawn(obj, time, poolManager);
+        public void Despawn(Placement obj, float time) => spawnPool?.Return(obj, time, poolManager);
 
         public void DespawnAllToPool()
         {
@@ -79,7 +79,7 @@ namespace Game.Manager
     {
         public EffectManager() : base("EffectManager") { }
 
-        public Transform? ShowEffect(string path, Vector3 pos, float lifeTime)
+        public Placement? ShowEffect(string path, Vector3 pos, float lifeTime)
         {
             var obj = GamePoolManager.Instance.Spawn(path);
             if (obj == null) return null;

@@ -14,29 +14,29 @@ namespace Game.Manager
     {
         // What the start scene lacks stays none: the UI camera, the UI layer, the main camera, the
         // raycaster and the event system are each looked up once and used only if found.
-        public Transform canvas;
-        public Transform? uiLayer;
+        public Placement canvas;
+        public Placement? uiLayer;
         public Camera? uiCamera;
         public Camera? camera;
-        public EventSystem? evtSystem;
-        public GraphicRaycaster? graphicRaycaster;
+        public PointerRouter? evtSystem;
+        public UiHitTester? graphicRaycaster;
         readonly List<BaseView> views;
         // The last pick query's pointer and hits: none before the first.
-        PointerEventData? eventData;
-        List<RaycastResult>? resultList;
+        PointerEvent? eventData;
+        List<UiHit>? resultList;
 
         public UIManager() : base("UIManager")
         {
             views = new List<BaseView>();
             var canvasObject = Runtime.Current?.FindRoot("Canvas") ?? throw new InvalidOperationException("the start scene has no Canvas");
-            canvas = canvasObject.transform;
-            var rect = canvasObject.GetComponent<RectTransform>();
-            if (rect != null) rect.anchoredPosition = new Vector2(-20, 5);
-            uiCamera = canvas.Find("UICamera")?.gameObject.GetComponent<Camera>();
-            uiLayer = canvas.Find("UILayer");
-            camera = Camera.main;
-            graphicRaycaster = canvasObject.GetComponent<GraphicRaycaster>();
-            evtSystem = Runtime.Current.FindRoot("EventSystem")?.GetComponent<EventSystem>();
+            canvas = canvasObject.placement;
+            var rect = canvasObject.Get<LayoutRect>();
+            if (rect != null) rect.anchorOffset = new Vector2(-20, 5);
+            uiCamera = canvas.FindPath("UICamera")?.node.Get<Camera>();
+            uiLayer = canvas.FindPath("UILayer");
+            camera = Camera.Primary;
+            graphicRaycaster = canvasObject.Get<UiHitTester>();
+            evtSystem = Runtime.Current.FindRoot("EventSystem")?.Get<PointerRouter>();
         }
 
         public IReadOnlyList<BaseView> Views => views;
@@ -55,7 +55,7 @@ namespace Game.Manager
         void KeepTopmostOnTop()
         {
             foreach (var v in views)
-                if (v.isTopmost && v.transform != null && v.transform) v.transform.SetAsLastSibling();
+                if (v.isTopmost && v.transform != null && v.transform) v.transform.MoveToEnd();
         }
 
         public void RemoveView(BaseView view)
@@ -90,8 +90,8 @@ namespace Game.Manager
         public Vector2 SceneToUIWorldPoint(Vector3 point)
         {
             if (uiCamera == null) return Vector2.Zero;
-            var viewport = uiCamera.ScreenToViewportPoint(point);
-            var world = uiCamera.ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 0));
+            var viewport = uiCamera.ScreenToViewport(point);
+            var world = uiCamera.ViewportToWorld(new Vector3(viewport.X, viewport.Y, 0));
             return new Vector2(world.X, world.Y);
         }
 
@@ -99,7 +99,7 @@ namespace Game.Manager
         public Vector3 WorldToUIWorldPoint(Vector3 point)
         {
             if (camera == null) return Vector3.Zero;
-            var screen = camera.WorldToScreenPoint(point);
+            var screen = camera.WorldToScreen(point);
             var ui = SceneToUIWorldPoint(new Vector3(screen.X, screen.Y, 0));
             return new Vector3(ui.X, ui.Y, 0);
         }
@@ -107,15 +107,15 @@ namespace Game.Manager
         /// <summary>A screen position in the canvas rectangle's own units, as the UI camera sees it.</summary>
         public Vector2 SceneToUIPoint(Vector3 point)
         {
-            var c = canvas?.gameObject.GetComponent<Canvas>();
+            var c = canvas?.node.Get<Canvas>();
             return c != null ? c.ScreenToCanvasPoint(point) : Vector2.Zero;
         }
 
-        public List<RaycastResult> GetRaycastObjects(Vector2 pos)
+        public List<UiHit> GetRaycastObjects(Vector2 pos)
         {
-            eventData = new PointerEventData { eventSystem = evtSystem, position = pos, pressPosition = pos };
-            resultList = new List<RaycastResult>();
-            graphicRaycaster?.Raycast(pos, resultList);
+            eventData = new PointerEvent { eventSystem = evtSystem, position = pos, pressPosition = pos };
+            resultList = new List<UiHit>();
+            graphicRaycaster?.HitTest(pos, resultList);
             return resultList;
         }
 

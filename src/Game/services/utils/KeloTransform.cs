@@ -11,133 +11,133 @@ namespace Game.Kelo
     /// </summary>
     public static class KeloTransform
     {
-        static bool Ok([NotNullWhen(true)] Transform? t) => t is not null && !t.IsDestroyed;
+        static bool Ok([NotNullWhen(true)] Placement? t) => t is not null && !t.IsDestroyed;
 
-        public static void SetObjectActive(Transform? t, bool val)
+        public static void SetObjectActive(Placement? t, bool val)
         {
-            if (Ok(t)) t.gameObject.SetActive(val);
+            if (Ok(t)) t.node.SetLive(val);
         }
 
-        public static float GetLocalScaleY(Transform? t) => Ok(t) ? t.localScale.Y : 1f;
+        public static float GetLocalScaleY(Placement? t) => Ok(t) ? t.localScale.Y : 1f;
 
-        public static void SetLocalScaleX(Transform? t, float val)
+        public static void SetLocalScaleX(Placement? t, float val)
         {
             if (!Ok(t)) return;
             var s = t.localScale;
             t.localScale = new Vector3(val, s.Y, s.Z);
         }
 
-        public static void SetLocalScaleY(Transform? t, float val)
+        public static void SetLocalScaleY(Placement? t, float val)
         {
             if (!Ok(t)) return;
             var s = t.localScale;
             t.localScale = new Vector3(s.X, val, s.Z);
         }
 
-        public static void SetLocalScaleXY(Transform? t, float x, float y)
+        public static void SetLocalScaleXY(Placement? t, float x, float y)
         {
             if (!Ok(t)) return;
             t.localScale = new Vector3(x, y, t.localScale.Z);
         }
 
-        public static void SetLocalScaleXYZ(Transform? t, float x, float y, float z)
+        public static void SetLocalScaleXYZ(Placement? t, float x, float y, float z)
         {
             if (Ok(t)) t.localScale = new Vector3(x, y, z);
         }
 
-        public static void SetX(Transform? t, float x)
+        public static void SetX(Placement? t, float x)
         {
             if (!Ok(t)) return;
             var p = t.position;
             t.position = new Vector3(x, p.Y, p.Z);
         }
 
-        public static void SetY(Transform? t, float y)
+        public static void SetY(Placement? t, float y)
         {
             if (!Ok(t)) return;
             var p = t.position;
             t.position = new Vector3(p.X, y, p.Z);
         }
 
-        public static void SetXY(Transform? t, float x, float y)
+        public static void SetXY(Placement? t, float x, float y)
         {
             if (!Ok(t)) return;
             t.position = new Vector3(x, y, t.position.Z);
         }
 
-        public static void SetXY(Transform? t, Vector2 pos) => SetXY(t, pos.X, pos.Y);
+        public static void SetXY(Placement? t, Vector2 pos) => SetXY(t, pos.X, pos.Y);
 
-        public static void SetXYZ(Transform? t, float x, float y, float z)
+        public static void SetXYZ(Placement? t, float x, float y, float z)
         {
             if (Ok(t)) t.position = new Vector3(x, y, z);
         }
 
-        public static void SetXYZ(Transform? t, Vector3 pos)
+        public static void SetXYZ(Placement? t, Vector3 pos)
         {
             if (Ok(t)) t.position = pos;
         }
 
-        public static void SetZ(Transform? t, float z)
+        public static void SetZ(Placement? t, float z)
         {
             if (!Ok(t)) return;
             var p = t.position;
             t.position = new Vector3(p.X, p.Y, z);
         }
 
-        public static void SetLocalX(Transform? t, float x)
+        public static void SetLocalX(Placement? t, float x)
         {
             if (!Ok(t)) return;
             var p = t.localPosition;
             t.localPosition = new Vector3(x, p.Y, p.Z);
         }
 
-        public static void SetLocalY(Transform? t, float y)
+        public static void SetLocalY(Placement? t, float y)
         {
             if (!Ok(t)) return;
             var p = t.localPosition;
             t.localPosition = new Vector3(p.X, y, p.Z);
         }
 
-        public static void SetLocalZ(Transform? t, float z)
+        public static void SetLocalZ(Placement? t, float z)
         {
             if (!Ok(t)) return;
             var p = t.localPosition;
             t.localPosition = new Vector3(p.X, p.Y, z);
         }
 
-        public static void SetLocalXY(Transform? t, float x, float y)
+        public static void SetLocalXY(Placement? t, float x, float y)
         {
             if (!Ok(t)) return;
             t.localPosition = new Vector3(x, y, t.localPosition.Z);
         }
 
-        public static void SetLocalXY(Transform? t, Vector2 position) => SetLocalXY(t, position.X, position.Y);
+        public static void SetLocalXY(Placement? t, Vector2 position) => SetLocalXY(t, position.X, position.Y);
 
-        public static void SetLocalXYZ(Transform? t, float x, float y, float z)
+        public static void SetLocalXYZ(Placement? t, float x, float y, float z)
         {
             if (Ok(t)) t.localPosition = new Vector3(x, y, z);
         }
 
-        public static void SetLocalPosition(Transform? t, Vector3 pos)
+        public static void SetLocalPosition(Placement? t, Vector3 pos)
         {
             if (Ok(t)) t.localPosition = pos;
         }
 
-        public static void SetLocalRotationZ(Transform? t, float z)
+        public static void SetLocalRotationZ(Placement? t, float z)
         {
             if (!Ok(t)) return;
-            var e = t.localEulerAngles;
-            t.localEulerAngles = new Vector3(e.X, e.Y, z);
+            var e = t.localAngles;
+            t.localAngles = new Vector3(e.X, e.Y, z);
         }
 
-        public static float GetLocalRotationZ(Transform? t) => Ok(t) ? t.localEulerAngles.Z : 0f;
+        public static float GetLocalRotationZ(Placement? t) => Ok(t) ? t.localAngles.Z : 0f;
 
-        public static void SetSpriteColor(SpriteRenderer? r, Color32 val)
+        public static void SetSpriteColor(SpriteDrawer? r, Color32 val)
         {
             if (r != null && EngineObject.IsAlive(r)) r.color = val.ToColor();
         }
 
-        public static void SetSpriteAlpha(SpriteRenderer? r, float val)
+        public static void SetSpriteAlpha(SpriteDrawer? r, float val)
         {
             if (r == null || !EngineObject.IsAlive(r)) return;
             var c = r.color;

@@ -7,7 +7,7 @@ using Plinkaboo.Engine;
 namespace Game.Main.View.Component
 {
     /// <summary>One balloon: its states (resting, inflating, full, gone), its flight, drift and wobble, and its sounds.</summary>
-    public class BalloonObject : Behaviour
+    public class BalloonObject : Script
     {
         public enum State { StateA = 0, StateB = 1, StateC = 2, StateD = 3 }
         public enum AnimType { None = 0, Fly = 1, Float = 2 }
@@ -27,9 +27,9 @@ namespace Game.Main.View.Component
         float touchZ;
         float scale = 1;
         // Init sets the effect; the parts are none where the balloon lacks them.
-        BoxCollider2D? boxColl;
-        Transform? stateA, stateB;
-        SpriteRenderer? stateASprite, stateBSprite;
+        HitBox? boxColl;
+        Placement? stateA, stateB;
+        SpriteDrawer? stateASprite, stateBSprite;
         string efcName = null!;
         AnimType anim;
         float moveSpeed, moveSpeedX, moveSpeedY, moveAngle, radian;
@@ -56,14 +56,14 @@ namespace Game.Main.View.Component
             this.view = view;
             this.efcName = efcName;
             originalPoint = point;
-            gameObject.layer = Const.LayerConst.TOUCH_ITEM;
-            transform.position = point;
+            node.layer = Const.LayerConst.TOUCH_ITEM;
+            placement.position = point;
             anim = AnimType.None;
-            boxColl = gameObject.GetComponent<BoxCollider2D>();
-            stateA = transform.Find("StateA");
-            stateB = transform.Find("StateB");
-            stateASprite = stateA ? stateA.gameObject.GetComponent<SpriteRenderer>() : null;
-            stateBSprite = stateB ? stateB.gameObject.GetComponent<SpriteRenderer>() : null;
+            boxColl = node.Get<HitBox>();
+            stateA = placement.FindPath("StateA");
+            stateB = placement.FindPath("StateB");
+            stateASprite = stateA ? stateA.node.Get<SpriteDrawer>() : null;
+            stateBSprite = stateB ? stateB.node.Get<SpriteDrawer>() : null;
             SetState(State.StateA);
             audioPlayer = AudioManager.Instance.CreateAudioPlayer();
         }
@@ -72,7 +72,7 @@ namespace Game.Main.View.Component
         {
             if (state == State.StateC)
             {
-                Explode(transform.position + new Vector3(0, 2, -1));
+                Explode(placement.position + new Vector3(0, 2, -1));
             }
             else if (state == State.StateA && touchFingerId == -1)
             {
@@ -91,7 +91,7 @@ namespace Game.Main.View.Component
             {
                 if (state == State.StateB)
                 {
-                    scale += Time.deltaTime / maxScale;
+                    scale += FrameClock.frameSeconds / maxScale;
                     if (scale >= maxScale)
                     {
                         scale = maxScale;
@@ -138,7 +138,7 @@ namespace Game.Main.View.Component
             }
             if (val == State.StateB || val == State.StateC)
             {
-                var b = stateB != null && stateB ? stateB.gameObject.GetComponent<BoxCollider2D>() : null;
+                var b = stateB != null && stateB ? stateB.node.Get<HitBox>() : null;
                 if (boxColl != null && b != null) boxColl.size = b.size * 0.5f;
             }
             if (val == State.StateA)
@@ -146,7 +146,7 @@ namespace Game.Main.View.Component
                 ReleaseFinger();
                 scale = 1;
                 ApplyScale();
-                var a = stateA != null && stateA ? stateA.gameObject.GetComponent<BoxCollider2D>() : null;
+                var a = stateA != null && stateA ? stateA.node.Get<HitBox>() : null;
                 if (boxColl != null && a != null) boxColl.size = a.size;
                 var colour = ColorUtil.GetBalloonColor();
                 if (stateASprite != null) stateASprite.color = colour;
@@ -162,7 +162,7 @@ namespace Game.Main.View.Component
             // second". The lag of the follow below does not depend on the frame rate, so neither does
             // the throw (a lag divided by the frame time would throw five times faster at 144 frames
             // a second than at 30).
-            var p = transform.position;
+            var p = placement.position;
             floatSpeedX = (touchPoint.X - p.X) * THROW_PER_LAG;
             floatSpeedY = (touchPoint.Y - p.Y) * THROW_PER_LAG;
         }
@@ -170,7 +170,7 @@ namespace Game.Main.View.Component
         public void PlayFlyAnim()
         {
             anim = AnimType.Fly;
-            moveSpeed = transform.localScale.X;
+            moveSpeed = placement.localScale.X;
             moveDir = Rand.Range(0, 2);
             moveAngle = moveDir == 0 ? 45 : -225;
         }
@@ -190,11 +190,11 @@ namespace Game.Main.View.Component
             isTouched = false;
         }
 
-        void ApplyScale() => transform.localScale = new Vector3(scale, scale, 1);
+        void ApplyScale() => placement.localScale = new Vector3(scale, scale, 1);
 
         protected override void Update()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (state == State.StateD)
             {
                 disapperTimer += dt;
@@ -203,8 +203,8 @@ namespace Game.Main.View.Component
                     anim = AnimType.None;
                     isPlayFullAnim = false;
                     fullAnimTimer = 0;
-                    KeloTransform.SetLocalRotationZ(transform, 0);
-                    transform.position = originalPoint;
+                    KeloTransform.SetLocalRotationZ(placement, 0);
+                    placement.position = originalPoint;
                     scale = 1;
                     ApplyScale();
                     SetState(State.StateA);
@@ -234,10 +234,10 @@ namespace Game.Main.View.Component
             {
                 case AnimType.Float:
                 {
-                    var p = transform.position;
-                    transform.position = new Vector3(p.X + floatSpeedX * dt, p.Y + floatSpeedY * dt, touchZ);
+                    var p = placement.position;
+                    placement.position = new Vector3(p.X + floatSpeedX * dt, p.Y + floatSpeedY * dt, touchZ);
                     floatSpeedY += dt;
-                    float y = transform.position.Y;
+                    float y = placement.position.Y;
                     if (y > 5.4f || y < -8.5f)
                     {
                         anim = AnimType.None;
@@ -251,9 +251,9 @@ namespace Game.Main.View.Component
                     radian = moveAngle * MathF.PI / 180f;
                     moveSpeedX = MathF.Cos(radian) * moveSpeed * 30;
                     moveSpeedY = MathF.Sin(radian) * moveSpeed * 20;
-                    var p = transform.position;
-                    transform.position = new Vector3(p.X + moveSpeedX * dt, p.Y + moveSpeedY * dt, touchZ);
-                    KeloTransform.SetLocalRotationZ(transform, moveAngle - 90);
+                    var p = placement.position;
+                    placement.position = new Vector3(p.X + moveSpeedX * dt, p.Y + moveSpeedY * dt, touchZ);
+                    KeloTransform.SetLocalRotationZ(placement, moveAngle - 90);
                     moveAngle += (moveDir == 1 ? angleSpeed : -angleSpeed) * dt;
                     moveSpeed -= dt / 1.2f;
                     if (moveSpeed <= 0.3f)
@@ -262,7 +262,7 @@ namespace Game.Main.View.Component
                         ApplyScale();
                         anim = AnimType.None;
                         moveSpeed = 0;
-                        Explode(transform.position + new Vector3(0, 0.2f, -1));
+                        Explode(placement.position + new Vector3(0, 0.2f, -1));
                         AudioManager.Instance.StopAudio(audioPlayer);
                     }
                     else
@@ -275,9 +275,9 @@ namespace Game.Main.View.Component
                 default:
                     if (touchFingerId != -1)
                     {
-                        var p = transform.position;
+                        var p = placement.position;
                         tempPoint = Vector2.Lerp(new Vector2(p.X, p.Y), new Vector2(touchPoint.X, touchPoint.Y), FollowFactor(dt));
-                        transform.position = new Vector3(tempPoint, touchZ);
+                        placement.position = new Vector3(tempPoint, touchZ);
                     }
                     break;
             }
@@ -287,7 +287,7 @@ namespace Game.Main.View.Component
         // held balloon trails a moving finger by the same distance at any frame rate.
         static float FollowFactor(float dt) => dt <= 0 ? 0 : 1f - MathF.Pow(FOLLOW_KEEP_PER_60TH, dt * 60f);
 
-        protected override void OnDestroy()
+        protected override void OnDiscarded()
         {
             AudioManager.Instance.RemoveAudio(audioPlayer);
         }

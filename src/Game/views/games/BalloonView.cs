@@ -32,7 +32,7 @@ namespace Game.Main.View
         readonly SceneController clr;
         // None until OnLoaded (a view destroyed while loading has none), and a part the template lacks for good.
         ViewLogic? logic;
-        Transform? bg;
+        Placement? bg;
         readonly Vector3[] balloonPoints =
         {
             new(-3.078f, -3.13f, -0.1f),
@@ -43,10 +43,10 @@ namespace Game.Main.View
         public float curBallonZ = -1;
 
         bool canTouch;
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
-        RaycastHit2D hit;
-        readonly RaycastHit2D[] hits = new RaycastHit2D[16];
+        RayHit hit;
+        readonly RayHit[] hits = new RayHit[16];
 
         public BalloonView(SceneController clr) : base("prefabs/ui/balloonview", UIManager.Instance.uiLayer)
         {
@@ -62,32 +62,32 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
         void InitGame()
         {
             var prefabs = GetChild("Prefabs");
-            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.node.SetLive(false);
             bg = GetChild("Prefabs/BG");
             if (bg != null && bg)
             {
-                bg.SetParent(null, true);
+                bg.AttachTo(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             var template = GetChild("Prefabs/" + balloonName);
             if (template == null || !template) return;
             foreach (var point in balloonPoints)
             {
-                var copy = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
-                copy.SetActive(true);
-                var balloon = copy.AddComponent<BalloonObject>();
+                var copy = EngineObject.Clone(template.node) ?? throw CopyFailed(template);
+                copy.SetLive(true);
+                var balloon = copy.Attach<BalloonObject>();
                 balloon.Init(this, point, efcExplodeName);
                 balloons.Add(balloon);
             }
@@ -112,7 +112,7 @@ namespace Game.Main.View
             foreach (var b in balloons) b.UpdateState();
         }
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND) return;
@@ -128,8 +128,8 @@ namespace Game.Main.View
             for (int i = 0; i < n; i++)
             {
                 hit = hits[i];
-                if (!hit.collider) continue;
-                var balloon = hit.collider.gameObject.GetComponent<BalloonObject>();
+                if (!hit.shape) continue;
+                var balloon = hit.shape.node.Get<BalloonObject>();
                 if (balloon != null)
                 {
                     balloon.SetTouchId(touch.fingerId);
@@ -139,7 +139,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchMove(Touch touch)
+        public void TouchMove(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND) return;
@@ -155,7 +155,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchUp(Touch touch)
+        public void TouchUp(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND) return;
@@ -177,7 +177,7 @@ namespace Game.Main.View
             return z;
         }
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             canTouch = false;
             AudioManager.Instance.PlaySound("sound_touch", 0);
@@ -188,9 +188,9 @@ namespace Game.Main.View
         {
             base.Destroy();
             foreach (var b in balloons)
-                if (b && b.gameObject) EngineObject.DestroyImmediate(b.gameObject);
+                if (b && b.node) EngineObject.DiscardNow(b.node);
             balloons.Clear();
-            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (bg != null && bg) EngineObject.Discard(bg.node);
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Game.Main.View.Component
     /// sinks, and goes back to its pool when it reaches the water, leaves the scene or is tapped.
     /// One blown high over the water pops visibly where it ends; one blown low sinks in silently.
     /// </summary>
-    public class BubbleObject : Behaviour
+    public class BubbleObject : Script
     {
         public const float TARGET_Y_A = -4.5f;
         public const float TARGET_Y_B = -5.3f;
@@ -25,7 +25,7 @@ namespace Game.Main.View.Component
         string efcName = null!;
         bool isAlive;
         float minX, maxX;
-        SpriteRenderer? sprite;
+        SpriteDrawer? sprite;
 
         public bool InFlight => isAlive;
         public float SpeedX => speedX;
@@ -41,12 +41,12 @@ namespace Game.Main.View.Component
             scale = 0;
             timer = 0;
             isAlive = true;
-            transform.SetParent(null, true);
-            sprite ??= gameObject.GetComponentInChildren<SpriteRenderer>(true);
+            placement.AttachTo(null, true);
+            sprite ??= node.FindBelow<SpriteDrawer>(true);
             if (sprite != null) sprite.color = ColorUtil.GetRandomColor();
-            transform.position = new Vector3(point.X, point.Y, posZ);
-            transform.localScale = Vector3.Zero;
-            gameObject.layer = Const.LayerConst.TOUCH_ITEM;
+            placement.position = new Vector3(point.X, point.Y, posZ);
+            placement.localScale = Vector3.Zero;
+            node.layer = Const.LayerConst.TOUCH_ITEM;
             targetY = point.Y < TARGET_Y_A ? TARGET_Y_B : TARGET_Y_A;
             this.minX = minX - 1;
             this.maxX = maxX + 1;
@@ -55,8 +55,8 @@ namespace Game.Main.View.Component
 
         public void Explode()
         {
-            EffectManager.Instance.ShowEffect(efcName, transform.position, 1f);
-            GamePoolManager.Instance.Despawn(transform);
+            EffectManager.Instance.ShowEffect(efcName, placement.position, 1f);
+            GamePoolManager.Instance.Despawn(placement);
             isAlive = false;
             AudioManager.Instance.PlaySound("sound_bubble_break", 0);
         }
@@ -64,22 +64,22 @@ namespace Game.Main.View.Component
         protected override void Update()
         {
             if (!isAlive) return;
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             timer += dt;
             speedY = initSpeedY - 0.25f * timer;
-            var p = transform.position;
+            var p = placement.position;
             p = new Vector3(p.X + speedX * dt, p.Y + speedY * dt, posZ);
-            transform.position = p;
+            placement.position = p;
             if (scale < 1)
             {
                 scale = Math.Min(1, scale + 2 * dt);
-                transform.localScale = new Vector3(scale, scale, 1);
+                placement.localScale = new Vector3(scale, scale, 1);
             }
             if (p.Y < targetY || p.X < minX || p.X > maxX)
             {
                 if (targetY == TARGET_Y_A) EffectManager.Instance.ShowEffect(efcName, p, 1f);
                 isAlive = false;
-                GamePoolManager.Instance.Despawn(transform);
+                GamePoolManager.Instance.Despawn(placement);
             }
         }
     }

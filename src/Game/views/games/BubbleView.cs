@@ -37,17 +37,17 @@ namespace Game.Main.View
         ViewLogic? logic;
         bool isTouchGun;
         int touchFingerId = -1;
-        Transform? bg;
-        Transform? duck;
+        Placement? bg;
+        Placement? duck;
         GunObject? gun;
         float lastTouchX;
         float moveSpeedX;
 
         bool canTouch;
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
-        RaycastHit2D hit;
-        readonly RaycastHit2D[] hits = new RaycastHit2D[16];
+        RayHit hit;
+        readonly RayHit[] hits = new RayHit[16];
 
         public BubbleView(SceneController clr) : base("prefabs/ui/bubbleview", UIManager.Instance.uiLayer)
         {
@@ -58,7 +58,7 @@ namespace Game.Main.View
 
         public bool CanTouch => canTouch;
         public GunObject? Gun => gun;
-        public DuckObject? Duck => duck != null && duck ? duck.gameObject.GetComponent<DuckObject>() : null;
+        public DuckObject? Duck => duck != null && duck ? duck.node.Get<DuckObject>() : null;
         public int TouchFingerId => touchFingerId;
         public float MoveSpeedX => moveSpeedX;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
@@ -66,12 +66,12 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -80,26 +80,26 @@ namespace Game.Main.View
             // The templates stay hidden in their holder, so that the template bubble can never be
             // seen or touched; only its pooled copies fly.
             var prefabs = GetChild("Prefabs");
-            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.node.SetLive(false);
             bg = GetChild("Prefabs/BG");
             if (bg != null && bg)
             {
-                bg.SetParent(null, true);
+                bg.AttachTo(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             duck = GetChild("Prefabs/Duck");
-            if (duck != null && duck) duck.gameObject.AddComponent<DuckObject>().Init(new Vector3(0, -1.9f, 1));
+            if (duck != null && duck) duck.node.Attach<DuckObject>().Init(new Vector3(0, -1.9f, 1));
             float half = SceneModel.Instance.halfSceneWidth;
             var gunTrans = GetChild("Prefabs/Gun");
             if (gunTrans != null && gunTrans)
             {
-                gun = gunTrans.gameObject.AddComponent<GunObject>();
+                gun = gunTrans.node.Attach<GunObject>();
                 gun.Init(new Vector3(5.4f, -3.75f, 0), bubbleName, efcExplodeName, -half, half);
             }
             var bubble = GetChild("Prefabs/" + bubbleName);
             if (bubble != null && bubble)
             {
-                bubble.gameObject.AddComponent<BubbleObject>();
+                bubble.node.Attach<BubbleObject>();
                 GamePoolManager.Instance.InitPrefabPool(bubbleName, bubble, 1, 120, 100, 10);
             }
         }
@@ -127,7 +127,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND) return;
@@ -143,9 +143,9 @@ namespace Game.Main.View
             for (int i = 0; i < n; i++)
             {
                 hit = hits[i];
-                if (!hit.collider) continue;
-                var obj = hit.collider.gameObject;
-                if (gun != null && gun && hit.collider.transform == gun.transform)
+                if (!hit.shape) continue;
+                var obj = hit.shape.node;
+                if (gun != null && gun && hit.shape.placement == gun.placement)
                 {
                     if (touchFingerId == -1 || touchFingerId == touch.fingerId)
                     {
@@ -154,15 +154,15 @@ namespace Game.Main.View
                     }
                     // Another finger on a held wand only blows once more; it never takes the wand.
                     gun.IsTouch(true);
-                    lastTouchX = gun.transform.position.X;
+                    lastTouchX = gun.placement.position.X;
                 }
                 else if (obj.name.Contains(bubbleName))
                 {
-                    obj.GetComponent<BubbleObject>()?.Explode();
+                    obj.Get<BubbleObject>()?.Explode();
                 }
                 else if (obj.name.Contains("Duck"))
                 {
-                    var d = obj.GetComponent<DuckObject>();
+                    var d = obj.Get<DuckObject>();
                     if (d != null) d.SetDir(!d.isMoveRight);
                     AudioManager.Instance.PlaySound("sound_duck", 0);
                 }
@@ -170,7 +170,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchMove(Touch touch)
+        public void TouchMove(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND || touch.fingerId != touchFingerId) return;
@@ -179,8 +179,8 @@ namespace Game.Main.View
             if (data.isTouchUI) return;
             isTouchGun = true;
             if (gun == null || !gun) return;
-            float dt = Time.deltaTime;
-            var t = gun.transform;
+            float dt = FrameClock.frameSeconds;
+            var t = gun.placement;
             var p = t.position;
             var xy = Vector2.Lerp(new Vector2(p.X, p.Y), data.touchPoint, Math.Clamp(dt * 8, 0, 1));
             t.position = new Vector3(xy, p.Z);
@@ -195,9 +195,9 @@ namespace Game.Main.View
             lastTouchX = xy.X;
         }
 
-        public void TouchUp(Touch touch) { }
+        public void TouchUp(TouchPoint touch) { }
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             canTouch = false;
             AudioManager.Instance.PlaySound("sound_touch", 0);
@@ -207,9 +207,9 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (gun != null && gun && gun.gameObject) EngineObject.DestroyImmediate(gun.gameObject);
-            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
-            if (duck != null && duck) EngineObject.Destroy(duck.gameObject);
+            if (gun != null && gun && gun.node) EngineObject.DiscardNow(gun.node);
+            if (bg != null && bg) EngineObject.Discard(bg.node);
+            if (duck != null && duck) EngineObject.Discard(duck.node);
         }
     }
 }

@@ -6,7 +6,7 @@ using Plinkaboo.Engine;
 namespace Game.Main.View.Component
 {
     /// <summary>A chick just out of its egg: it sits a moment, stands up, and walks off the screen one way or the other, then goes back to its pool.</summary>
-    public class ChickObject : Behaviour
+    public class ChickObject : Script
     {
         public enum State { None = 0, Sit = 1, Stand = 2 }
 
@@ -21,8 +21,8 @@ namespace Game.Main.View.Component
 
         State state;
         // Init finds the parts; the chick moves whichever it has.
-        Transform? body;
-        Transform? leftLeg, rightLeg;
+        Placement? body;
+        Placement? leftLeg, rightLeg;
         float curBodyY;
         float curLegY;
         bool isUp;
@@ -40,9 +40,9 @@ namespace Game.Main.View.Component
         {
             this.minX = minX;
             this.maxX = maxX;
-            body = transform.Find("Body");
-            leftLeg = transform.Find("LeftLeg/Sprite");
-            rightLeg = transform.Find("RightLeg/Sprite");
+            body = placement.FindPath("Body");
+            leftLeg = placement.FindPath("LeftLeg/Sprite");
+            rightLeg = placement.FindPath("RightLeg/Sprite");
             SetXY(point.X, point.Y + 0.01f);
             curBodyY = BODY_SIT_Y;
             KeloTransform.SetLocalY(body, curBodyY);
@@ -60,15 +60,15 @@ namespace Game.Main.View.Component
             isMoveRight = val;
             // Its height too: a chick handed out again by the pool must not show the size it had
             // before for the moment it sits.
-            KeloTransform.SetLocalScaleXYZ(transform, val ? MAX_SCALE : -MAX_SCALE, MAX_SCALE, 1);
+            KeloTransform.SetLocalScaleXYZ(placement, val ? MAX_SCALE : -MAX_SCALE, MAX_SCALE, 1);
             moveX = val ? Rand.Range(1f, 2f) : -Rand.Range(1f, 2f);
         }
 
-        public void SetXY(float x, float y) => GroundPlacement.SetXY(transform, x, y);
+        public void SetXY(float x, float y) => GroundPlacement.SetXY(placement, x, y);
 
         protected override void Update()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (state == State.Sit)
             {
                 if (waitTimer < 1)
@@ -85,7 +85,7 @@ namespace Game.Main.View.Component
                     isUp = true;
                 }
                 KeloTransform.SetLocalY(body, curBodyY);
-                KeloTransform.SetLocalScaleXY(transform, isMoveRight ? MAX_SCALE : -MAX_SCALE, MAX_SCALE);
+                KeloTransform.SetLocalScaleXY(placement, isMoveRight ? MAX_SCALE : -MAX_SCALE, MAX_SCALE);
             }
             else if (state == State.Stand)
             {
@@ -109,7 +109,7 @@ namespace Game.Main.View.Component
                 }
                 KeloTransform.SetLocalY(leftLeg, -curLegY);
                 KeloTransform.SetLocalY(rightLeg, curLegY);
-                var p = transform.position;
+                var p = placement.position;
                 if (p.X >= minX && p.X <= maxX)
                 {
                     SetXY(p.X + moveX * dt, p.Y);
@@ -117,7 +117,7 @@ namespace Game.Main.View.Component
                 else
                 {
                     state = State.None;
-                    GamePoolManager.Instance.Despawn(transform);
+                    GamePoolManager.Instance.Despawn(placement);
                 }
             }
         }

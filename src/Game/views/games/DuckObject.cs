@@ -5,7 +5,7 @@ using Plinkaboo.Engine;
 namespace Game.Main.View.Component
 {
     /// <summary>The duck: swims to and fro between two turning points, bobbing on its ripple.</summary>
-    public class DuckObject : Behaviour
+    public class DuckObject : Script
     {
         public float minX = -4.9f;
         public float maxX = 4.9f;
@@ -15,23 +15,23 @@ namespace Game.Main.View.Component
         float floatTimer;
         public float moveSpeed = 0.5f;
         // Init finds the parts; the duck moves whichever it has.
-        Transform? sprite;
-        Transform? water;
+        Placement? sprite;
+        Placement? water;
 
-        public Transform? Sprite => sprite;
-        public Transform? Water => water;
+        public Placement? Sprite => sprite;
+        public Placement? Water => water;
 
         public void Init(Vector3 pos)
         {
-            transform.SetParent(null, true);
-            transform.localScale = Vector3.One;
-            transform.position = pos;
-            gameObject.layer = Const.LayerConst.TOUCH_ITEM;
+            placement.AttachTo(null, true);
+            placement.localScale = Vector3.One;
+            placement.position = pos;
+            node.layer = Const.LayerConst.TOUCH_ITEM;
             curX = pos.X;
             floatTimer = 0;
             originalY = pos.Y;
-            sprite = transform.Find("Sprite");
-            water = transform.Find("Water");
+            sprite = placement.FindPath("Sprite");
+            water = placement.FindPath("Water");
             SetDir(Rand.Range(0, 2) == 0);
         }
 
@@ -43,7 +43,7 @@ namespace Game.Main.View.Component
 
         protected override void Update()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (isMoveRight)
             {
                 curX += moveSpeed * dt;
@@ -64,7 +64,7 @@ namespace Game.Main.View.Component
             }
             floatTimer += dt * 1.5f;
             float bob = MathF.Sin(floatTimer);
-            transform.position = new Vector3(curX, originalY + bob * 0.08f, transform.position.Z);
+            placement.position = new Vector3(curX, originalY + bob * 0.08f, placement.position.Z);
             // Against the duck's bob, so that in the scene the ripple moves half as much as the duck.
             KeloTransform.SetLocalY(water, 0.26f - 0.04f * bob);
         }

@@ -6,7 +6,7 @@ using Plinkaboo.Engine;
 namespace Game.Main.View.Component
 {
     /// <summary>A laid egg: it wobbles for two seconds, cracks open with a sound, lets a chick out and goes back to its pool.</summary>
-    public class EggObject : Behaviour
+    public class EggObject : Script
     {
         public enum AnimStage { None = 0, Shake = 1, Break = 2, WaitDestroy = 3 }
 
@@ -21,7 +21,7 @@ namespace Game.Main.View.Component
 
         // Init sets the chick and finds the egg, which may be missing.
         string chickName = null!;
-        Transform? egg;
+        Placement? egg;
         PartAnimator? eggAnim;
         AnimStage animStage;
         float animTimer;
@@ -34,33 +34,33 @@ namespace Game.Main.View.Component
         public void Init(Vector2 point, string chickName)
         {
             this.chickName = chickName;
-            transform.SetParent(null, true);
-            transform.localScale = Vector3.One;
+            placement.AttachTo(null, true);
+            placement.localScale = Vector3.One;
             SetXY(point.X, point.Y);
-            gameObject.SetActive(true);
+            node.SetLive(true);
             if (egg == null)
             {
-                egg = transform.Find("Egg");
-                eggAnim = egg ? egg.gameObject.GetComponent<PartAnimator>() : null;
+                egg = placement.FindPath("Egg");
+                eggAnim = egg ? egg.node.Get<PartAnimator>() : null;
             }
             curEggIndex = Rand.Range(1, 3);
             if (eggAnim != null)
             {
-                eggAnim.SetAnimation(standNames[curEggIndex], false);
+                eggAnim.StartAnimation(standNames[curEggIndex], false);
                 eggAnim.QueueAnimation(standNames[curEggIndex], false, 0);
             }
             animStage = AnimStage.Shake;
             animTimer = 0;
         }
 
-        public void SetXY(float x, float y) => GroundPlacement.SetXY(transform, x, y);
+        public void SetXY(float x, float y) => GroundPlacement.SetXY(placement, x, y);
 
         protected override void Update()
         {
             switch (animStage)
             {
                 case AnimStage.Shake:
-                    animTimer += Time.deltaTime;
+                    animTimer += FrameClock.frameSeconds;
                     if (animTimer < SHAKE_TIME) return;
                     animStage = AnimStage.Break;
                     animTimer = 0;
@@ -69,11 +69,11 @@ namespace Game.Main.View.Component
                     Hatch();
                     break;
                 case AnimStage.Break:
-                    animTimer += Time.deltaTime;
+                    animTimer += FrameClock.frameSeconds;
                     if (animTimer < BREAK_TIME) return;
                     animStage = AnimStage.None;
                     animTimer = 0;
-                    GamePoolManager.Instance.Despawn(transform);
+                    GamePoolManager.Instance.Despawn(placement);
                     break;
             }
         }
@@ -81,7 +81,7 @@ namespace Game.Main.View.Component
         void Hatch()
         {
             var copy = GamePoolManager.Instance.Spawn(chickName);
-            var chick = copy != null && copy ? copy.gameObject.GetComponent<ChickObject>() : null;
+            var chick = copy != null && copy ? copy.node.Get<ChickObject>() : null;
             if (chick == null)
             {
                 Trace.LogWarning("egg: no chick to hatch from the pool \"" + chickName + "\"");
@@ -89,7 +89,7 @@ namespace Game.Main.View.Component
                 return;
             }
             float half = SceneModel.Instance.halfSceneWidth;
-            var p = transform.position;
+            var p = placement.position;
             chick.Init(new Vector2(p.X, p.Y), -2 - half, half + 2);
         }
     }

@@ -36,10 +36,10 @@ namespace Game.Main.View
         bool isTouched;
         int clrFingerId = -1;
         HenObject? hen;
-        Transform? bg;
+        Placement? bg;
 
         bool canTouch;
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
 
         public EggView(SceneController clr) : base("prefabs/ui/eggview", UIManager.Instance.uiLayer)
@@ -57,43 +57,43 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
         void InitGame()
         {
             var prefabs = GetChild("Prefabs");
-            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.node.SetLive(false);
             bg = GetChild("Prefabs/BG");
             if (bg != null && bg)
             {
-                bg.SetParent(null, true);
+                bg.AttachTo(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
             var henObj = GetChild("Prefabs/" + henName);
             if (henObj != null && henObj)
             {
-                henObj.SetParent(null, true);
+                henObj.AttachTo(null, true);
                 henObj.localScale = Vector3.One;
-                henObj.gameObject.SetActive(true);
-                hen = henObj.gameObject.AddComponent<HenObject>();
+                henObj.node.SetLive(true);
+                hen = henObj.node.Attach<HenObject>();
                 hen.Init();
             }
             var egg = GetChild("Prefabs/" + eggName);
             if (egg != null && egg)
             {
-                egg.gameObject.AddComponent<EggObject>();
+                egg.node.Attach<EggObject>();
                 GamePoolManager.Instance.InitPrefabPool(eggName, egg, 1, 999, 10, 10);
             }
             var chick = GetChild("Prefabs/" + chickName);
             if (chick != null && chick)
             {
-                chick.gameObject.AddComponent<ChickObject>();
+                chick.node.Attach<ChickObject>();
                 GamePoolManager.Instance.InitPrefabPool(chickName, chick, 1, 999, 10, 10);
             }
         }
@@ -112,11 +112,11 @@ namespace Game.Main.View
             isTouched = false;
             TouchPipeline.Dispatch(this);
             if (clrFingerId == -1 || hen == null) return;
-            var p = hen.transform.position;
+            var p = hen.placement.position;
             if (isTouched)
             {
                 var to = touchEvtDatas[clrFingerId].touchPoint;
-                var next = Vector2.Lerp(new Vector2(p.X, p.Y), to, FollowFactor(Time.deltaTime));
+                var next = Vector2.Lerp(new Vector2(p.X, p.Y), to, FollowFactor(FrameClock.frameSeconds));
                 hen.SetXY(next.X, next.Y);
                 hen.SetState(HenObject.State.Stand);
             }
@@ -126,7 +126,7 @@ namespace Game.Main.View
                 clrFingerId = -1;
                 hen.SetState(HenObject.State.Sit);
                 var copy = GamePoolManager.Instance.Spawn(eggName);
-                var egg = copy != null && copy ? copy.gameObject.GetComponent<EggObject>() : null;
+                var egg = copy != null && copy ? copy.node.Get<EggObject>() : null;
                 if (egg != null) egg.Init(new Vector2(p.X, p.Y + 0.02f), chickName);
                 AudioManager.Instance.PlaySound("sound_egg_create", 0);
             }
@@ -136,7 +136,7 @@ namespace Game.Main.View
         // so the hen keeps the same pace at any frame rate and never overshoots after a long frame.
         static float FollowFactor(float dt) => dt <= 0 ? 0 : 1f - MathF.Pow(FOLLOW_KEEP_PER_60TH, dt * 60f);
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND || touch.fingerId < 0 || clrFingerId != -1) return;
@@ -146,7 +146,7 @@ namespace Game.Main.View
             touchEvtDatas[touch.fingerId].touchPoint = TouchPipeline.ScenePosition(touch);
         }
 
-        public void TouchMove(Touch touch)
+        public void TouchMove(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND || touch.fingerId != clrFingerId) return;
@@ -155,12 +155,12 @@ namespace Game.Main.View
         }
 
         /// <summary>Nothing: the leading finger is let go when it is no longer seen.</summary>
-        public void TouchUp(Touch touch)
+        public void TouchUp(TouchPoint touch)
         {
             this.touch = touch;
         }
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             canTouch = false;
             AudioManager.Instance.PlaySound("sound_touch", 0);
@@ -170,8 +170,8 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (hen != null && hen && hen.gameObject) EngineObject.Destroy(hen.gameObject);
-            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (hen != null && hen && hen.node) EngineObject.Discard(hen.node);
+            if (bg != null && bg) EngineObject.Discard(bg.node);
         }
     }
 }

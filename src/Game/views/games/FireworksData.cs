@@ -19,18 +19,18 @@ namespace Game.Main.View
         static readonly string[] explodeSounds = { "sound_fireworks_explode_1", "sound_fireworks_explode_2" };
 
         // Launch sets them; a firework may fly with no dots or no trail, and lets its channel go when it finishes.
-        public Queue<Transform>? points;
-        public Transform? efc;
+        public Queue<Placement>? points;
+        public Placement? efc;
         public string fireworksEfcName;
         public AudioPlayer? audioPlayer;
         /// <summary>Where the trail is: the last dot taken (the first dot before any is taken).</summary>
         Vector3 head;
 
-        public FireworksData(Queue<Transform>? points, Transform? efc, string fireworksEfcName) => Launch(points, efc, fireworksEfcName);
+        public FireworksData(Queue<Placement>? points, Placement? efc, string fireworksEfcName) => Launch(points, efc, fireworksEfcName);
 
         /// <summary>Starts this (new or finished) record as a firework flying along <paramref name="points"/>.</summary>
         [MemberNotNull(nameof(fireworksEfcName))]
-        public void Launch(Queue<Transform>? points, Transform? efc, string fireworksEfcName)
+        public void Launch(Queue<Placement>? points, Placement? efc, string fireworksEfcName)
         {
             this.points = points;
             this.efc = efc;
@@ -39,7 +39,7 @@ namespace Game.Main.View
             else if (efc != null && efc) head = efc.position;
             if (efc != null && efc)
             {
-                efc.SetParent(null, true);
+                efc.AttachTo(null, true);
                 efc.localScale = Vector3.One;
                 // It starts on the first dot, so not a spark shows where the trail last flew.
                 efc.position = head;

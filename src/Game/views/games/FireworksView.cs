@@ -30,8 +30,8 @@ namespace Game.Main.View
             /// <summary>Whether a dot was placed since <see cref="Reset"/>: every cell is real, (−1, −1) included, so no cell can mean "none".</summary>
             public bool hasLastPoint;
             /// <summary>The stroke's dots; none until its first dot is placed.</summary>
-            public Queue<Transform>? points;
-            internal Func<Queue<Transform>>? newQueue;
+            public Queue<Placement>? points;
+            internal Func<Queue<Placement>>? newQueue;
 
             public TouchEventData(int index) => this.index = index;
 
@@ -43,10 +43,10 @@ namespace Game.Main.View
                 hasLastPoint = false;
             }
 
-            public void AddPoint(Transform point, int x, int y)
+            public void AddPoint(Placement point, int x, int y)
             {
                 if (point == null) return;
-                points ??= newQueue != null ? newQueue() : new Queue<Transform>();
+                points ??= newQueue != null ? newQueue() : new Queue<Placement>();
                 points.Enqueue(point);
                 lastPointX = x;
                 lastPointY = y;
@@ -73,9 +73,9 @@ namespace Game.Main.View
         readonly float minDistance = 0.015f;
         int clrFingerId = -1;
         float curPointZ;
-        Transform? bg;
+        Placement? bg;
         readonly List<FireworksData> fireworks = new();
-        Transform? starsTrans;
+        Placement? starsTrans;
         int x0, y0, x1, y1;
         int dx, dy, sx, sy, err, e2;
         int pixelCount;
@@ -84,17 +84,17 @@ namespace Game.Main.View
 
         // Finished records and emptied dot queues, reused so that drawing and launching allocate nothing.
         readonly Stack<FireworksData> idleFireworks = new();
-        readonly Stack<Queue<Transform>> idleQueues = new();
+        readonly Stack<Queue<Placement>> idleQueues = new();
 
         bool canTouch;
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
 
         public FireworksView(SceneController clr) : base("prefabs/ui/fireworksview", UIManager.Instance.uiLayer)
         {
             this.clr = clr;
             viewName = "FireworksView";
-            Func<Queue<Transform>> take = TakeQueue;
+            Func<Queue<Placement>> take = TakeQueue;
             for (int i = 0; i < touchEvtDatas.Length; i++) touchEvtDatas[i] = new TouchEventData(i) { newQueue = take };
         }
 
@@ -102,19 +102,19 @@ namespace Game.Main.View
         public int ClrFingerId => clrFingerId;
         public float CurPointZ => curPointZ;
         public IReadOnlyList<FireworksData> Fireworks => fireworks;
-        public Transform? Stars => starsTrans;
+        public Placement? Stars => starsTrans;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
         public float MinDistance => minDistance;
 
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -122,16 +122,16 @@ namespace Game.Main.View
         {
             // The templates stay hidden in their holder; only their copies are seen.
             var prefabs = GetChild("Prefabs");
-            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.node.SetLive(false);
             var dot = GetChild("Prefabs/" + paintCircleName);
             if (dot != null && dot) GamePoolManager.Instance.InitPrefabPool(paintCircleName, dot, 1, 100000, 10000, 10);
             bg = GetChild("Prefabs/BG");
             if (bg != null && bg)
             {
-                bg.SetParent(null, true);
+                bg.AttachTo(null, true);
                 bg.position = new Vector3(0, 0, 4);
             }
-            starsTrans = new GameObject("Star").transform;
+            starsTrans = new Node("Star").placement;
             float half = SceneModel.Instance.halfSceneWidth;
             for (int i = 0; i < starCounts.Length; i++)
             {
@@ -139,11 +139,11 @@ namespace Game.Main.View
                 if (template == null || !template) continue;
                 for (int k = 0; k < starCounts[i]; k++)
                 {
-                    var copy = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
-                    copy.transform.SetParent(starsTrans, true);
-                    copy.transform.localScale = Vector3.One;
-                    copy.SetActive(true);
-                    copy.AddComponent<StarObject>().Init(-half, half, 2, 5.1f, 1);
+                    var copy = EngineObject.Clone(template.node) ?? throw CopyFailed(template);
+                    copy.placement.AttachTo(starsTrans, true);
+                    copy.placement.localScale = Vector3.One;
+                    copy.SetLive(true);
+                    copy.Attach<StarObject>().Init(-half, half, 2, 5.1f, 1);
                 }
             }
         }
@@ -165,7 +165,7 @@ namespace Game.Main.View
             base.Update();
             UpdateTouch();
             if (fireworks.Count == 0) return;
-            int n = Math.Max(1, (int)(Time.deltaTime * DOTS_PER_SECOND));
+            int n = Math.Max(1, (int)(FrameClock.frameSeconds * DOTS_PER_SECOND));
             for (int i = fireworks.Count - 1; i >= 0; i--)
             {
                 var f = fireworks[i];
@@ -190,7 +190,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND || clrFingerId != -1) return;
@@ -208,7 +208,7 @@ namespace Game.Main.View
             if (curPointZ < -1) curPointZ = 0;
         }
 
-        public void TouchMove(Touch touch)
+        public void TouchMove(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND || touch.fingerId != clrFingerId) return;
@@ -228,13 +228,13 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchUp(Touch touch) { }
+        public void TouchUp(TouchPoint touch) { }
 
         /// <summary>
         /// The touch in the scene, kept inside the visible sky: a finger that slides off the screen
         /// draws along its edge rather than somewhere no one can see.
         /// </summary>
-        static Vector2 ScenePoint(Touch touch)
+        static Vector2 ScenePoint(TouchPoint touch)
         {
             var p = TouchPipeline.ScenePosition(touch);
             var m = SceneModel.Instance;
@@ -264,9 +264,9 @@ namespace Game.Main.View
         }
 
         /// <summary>The trail's sparks take the colour of the line they run along, lightened so that they still glow.</summary>
-        static void TintTrail(Transform trail, Color paint)
+        static void TintTrail(Placement trail, Color paint)
         {
-            var sparks = trail.gameObject.GetComponent<ParticleSystem>();
+            var sparks = trail.node.Get<ParticleSpray>();
             if (sparks != null) sparks.startColor = Color.Lerp(paint, Color.white, 0.35f);
         }
 
@@ -327,7 +327,7 @@ namespace Game.Main.View
             if (data.hasLastPoint && x == data.lastPointX && y == data.lastPointY) return;
             var dot = GamePoolManager.Instance.Spawn(paintCircleName);
             if (dot == null) return;
-            var r = dot.gameObject.GetComponent<SpriteRenderer>();
+            var r = dot.node.Get<SpriteDrawer>();
             if (r != null)
             {
                 r.color = colour.ToColor();
@@ -347,16 +347,16 @@ namespace Game.Main.View
         static Color32 ToColor32(Color c) => new((byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
             (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255), 0, 255));
 
-        Queue<Transform> TakeQueue() => idleQueues.Count > 0 ? idleQueues.Pop() : new Queue<Transform>(64);
+        Queue<Placement> TakeQueue() => idleQueues.Count > 0 ? idleQueues.Pop() : new Queue<Placement>(64);
 
-        void GiveBackQueue(Queue<Transform>? q)
+        void GiveBackQueue(Queue<Placement>? q)
         {
             if (q == null) return;
             q.Clear();
             idleQueues.Push(q);
         }
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             canTouch = false;
             AudioManager.Instance.PlaySound("sound_touch", 0);
@@ -366,8 +366,8 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
-            if (starsTrans != null && starsTrans) EngineObject.Destroy(starsTrans.gameObject);
+            if (bg != null && bg) EngineObject.Discard(bg.node);
+            if (starsTrans != null && starsTrans) EngineObject.Discard(starsTrans.node);
         }
     }
 }

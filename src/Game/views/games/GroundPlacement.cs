@@ -18,7 +18,7 @@ namespace Game.Main.View.Component
         /// </summary>
         public static float DepthOf(float y) => MathF.Round(y / 10f, 3, MidpointRounding.AwayFromZero);
 
-        public static void SetXY(Transform t, float x, float y)
+        public static void SetXY(Placement t, float x, float y)
         {
             if (t is null || t.IsDestroyed) return;
             if (y > MAX_Y) y = MAX_Y;

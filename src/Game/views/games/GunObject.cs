@@ -9,7 +9,7 @@ namespace Game.Main.View.Component
     /// The bubble wand: held, it blows a bubble at once and then one every 0.14 s with a looping
     /// blowing sound; let go, it glides back to its resting height within the scene.
     /// </summary>
-    public class GunObject : Behaviour
+    public class GunObject : Script
     {
         const float BLOW_INTERVAL = 0.14f;
         /// <summary>How far from a side of the scene the wand rests and returns to.</summary>
@@ -17,7 +17,7 @@ namespace Game.Main.View.Component
 
         float touchTimer;
         // Init sets the names and finds the muzzle, which may be missing.
-        Transform? createBubblePoint;
+        Placement? createBubblePoint;
         string bubbleName = null!;
         string efcExplodeName = null!;
         float curBubbleZ;
@@ -38,17 +38,17 @@ namespace Game.Main.View.Component
 
         public void Init(Vector3 pos, string bubbleName, string efcExplodeName, float minX, float maxX)
         {
-            gameObject.layer = Const.LayerConst.TOUCH_ITEM;
-            transform.SetParent(null, true);
-            transform.localScale = Vector3.One;
-            transform.position = new Vector3(maxX - EDGE_MARGIN, pos.Y, pos.Z);
+            node.layer = Const.LayerConst.TOUCH_ITEM;
+            placement.AttachTo(null, true);
+            placement.localScale = Vector3.One;
+            placement.position = new Vector3(maxX - EDGE_MARGIN, pos.Y, pos.Z);
             placeY = pos.Y;
             curBubbleZ = -1;
             this.bubbleName = bubbleName;
             this.efcExplodeName = efcExplodeName;
             this.minX = minX;
             this.maxX = maxX;
-            createBubblePoint = transform.Find("CreateBubblePoint");
+            createBubblePoint = placement.FindPath("CreateBubblePoint");
             audioPlayer = AudioManager.Instance.CreateAudioPlayer();
         }
 
@@ -63,7 +63,7 @@ namespace Game.Main.View.Component
             }
             else
             {
-                float x = Math.Clamp(transform.position.X, minX + EDGE_MARGIN, maxX - EDGE_MARGIN);
+                float x = Math.Clamp(placement.position.X, minX + EDGE_MARGIN, maxX - EDGE_MARGIN);
                 targetPoint = new Vector2(x, placeY);
                 isFall = true;
                 fallTimer = 0;
@@ -75,12 +75,12 @@ namespace Game.Main.View.Component
         public void SetFacing(bool right)
         {
             isRight = right;
-            KeloTransform.SetLocalScaleX(transform, right ? -1 : 1);
+            KeloTransform.SetLocalScaleX(placement, right ? -1 : 1);
         }
 
         public void UpdateTouchTime()
         {
-            touchTimer += Time.deltaTime;
+            touchTimer += FrameClock.frameSeconds;
             if (touchTimer >= BLOW_INTERVAL)
             {
                 CreateBubble();
@@ -92,9 +92,9 @@ namespace Game.Main.View.Component
         {
             var copy = GamePoolManager.Instance.Spawn(bubbleName);
             if (copy == null) return;
-            var bubble = copy.gameObject.GetComponent<BubbleObject>();
+            var bubble = copy.node.Get<BubbleObject>();
             if (bubble == null) return;
-            var at = createBubblePoint != null && createBubblePoint ? createBubblePoint.position : transform.position;
+            var at = createBubblePoint != null && createBubblePoint ? createBubblePoint.position : placement.position;
             bubble.Init(new Vector3(at.X, at.Y, curBubbleZ), efcExplodeName, minX, maxX, isRight);
             curBubbleZ -= 1e-5f;
             if (curBubbleZ < -2) curBubbleZ = -1;
@@ -103,11 +103,11 @@ namespace Game.Main.View.Component
         protected override void Update()
         {
             if (!isFall) return;
-            fallTimer += Time.deltaTime / 6;
-            var p = transform.position;
+            fallTimer += FrameClock.frameSeconds / 6;
+            var p = placement.position;
             // From where it is now with a growing factor: quick at first, then settling.
             var xy = Vector2.Lerp(new Vector2(p.X, p.Y), targetPoint, fallTimer);
-            transform.position = new Vector3(xy, p.Z);
+            placement.position = new Vector3(xy, p.Z);
             if (fallTimer >= 1)
             {
                 fallTimer = 0;
@@ -115,6 +115,6 @@ namespace Game.Main.View.Component
             }
         }
 
-        protected override void OnDestroy() => AudioManager.Instance.RemoveAudio(audioPlayer);
+        protected override void OnDiscarded() => AudioManager.Instance.RemoveAudio(audioPlayer);
     }
 }

@@ -4,7 +4,7 @@ using Plinkaboo.Engine;
 namespace Game.Main.View.Component
 {
     /// <summary>The hen: sits, or stands with her beak open and her legs stepping while she runs after a finger; clucks as she gets up.</summary>
-    public class HenObject : Behaviour
+    public class HenObject : Script
     {
         public enum State { None = 0, Sit = 1, Stand = 2 }
 
@@ -15,9 +15,9 @@ namespace Game.Main.View.Component
 
         State state;
         // Init finds the parts; the hen moves whichever it has.
-        Transform? body;
-        Transform? leftLeg, rightLeg;
-        Transform? mouthClose, mouthOpen;
+        Placement? body;
+        Placement? leftLeg, rightLeg;
+        Placement? mouthClose, mouthOpen;
         float curBodyY;
         float curLegY;
         bool isUp;
@@ -27,16 +27,16 @@ namespace Game.Main.View.Component
         public State CurrentState => state;
         public float BodyY => curBodyY;
         public float LegY => curLegY;
-        public bool BeakOpen => mouthOpen != null && mouthOpen && mouthOpen.gameObject.activeSelf;
+        public bool BeakOpen => mouthOpen != null && mouthOpen && mouthOpen.node.liveSelf;
         public AudioPlayer Channel => audioPlayer;
 
         public void Init()
         {
-            body = transform.Find("Body");
-            leftLeg = transform.Find("LeftLeg/Sprite");
-            rightLeg = transform.Find("RightLeg/Sprite");
-            mouthClose = body ? body.Find("MouthClose") : null;
-            mouthOpen = body ? body.Find("MouthOpen") : null;
+            body = placement.FindPath("Body");
+            leftLeg = placement.FindPath("LeftLeg/Sprite");
+            rightLeg = placement.FindPath("RightLeg/Sprite");
+            mouthClose = body ? body.FindPath("MouthClose") : null;
+            mouthOpen = body ? body.FindPath("MouthOpen") : null;
             SetXY(-1.8f, -1.787f);
             curBodyY = BODY_SIT_Y;
             Kelo.KeloTransform.SetLocalY(body, curBodyY);
@@ -47,7 +47,7 @@ namespace Game.Main.View.Component
             audioPlayer ??= AudioManager.Instance.CreateAudioPlayer();
         }
 
-        public void SetXY(float x, float y) => GroundPlacement.SetXY(transform, x, y);
+        public void SetXY(float x, float y) => GroundPlacement.SetXY(placement, x, y);
 
         public void SetState(State val)
         {
@@ -68,7 +68,7 @@ namespace Game.Main.View.Component
 
         protected override void Update()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (state == State.Stand)
             {
                 if (curBodyY != BODY_STAND_Y)
@@ -110,7 +110,7 @@ namespace Game.Main.View.Component
             Kelo.KeloTransform.SetLocalY(rightLeg, curLegY);
         }
 
-        protected override void OnDestroy()
+        protected override void OnDiscarded()
         {
             AudioManager.Instance.RemoveAudio(audioPlayer);
         }

@@ -4,9 +4,9 @@ using Plinkaboo.Engine;
 namespace Game.Main.View.Component
 {
     /// <summary>A star of the night sky: it waits up to a second, glows up and down over two seconds, then shows up elsewhere.</summary>
-    public class StarObject : Behaviour
+    public class StarObject : Script
     {
-        SpriteRenderer? starSprite;
+        SpriteDrawer? starSprite;
         float delayTime;
         float minX, maxX, minY, maxY;
         float z;
@@ -18,7 +18,7 @@ namespace Game.Main.View.Component
 
         public void Init(float minX, float maxX, float minY, float maxY, float z)
         {
-            starSprite = gameObject.GetComponentInChildren<SpriteRenderer>(true);
+            starSprite = node.FindBelow<SpriteDrawer>(true);
             this.minX = minX;
             this.maxX = maxX;
             this.minY = minY;
@@ -31,7 +31,7 @@ namespace Game.Main.View.Component
         {
             delayTime = Rand.Range(0f, 1f);
             animTimer = 0;
-            transform.position = new Vector3(Rand.Range(minX, maxX), Rand.Range(minY, maxY), z);
+            placement.position = new Vector3(Rand.Range(minX, maxX), Rand.Range(minY, maxY), z);
             isApear = false;
             SetAlpha(0);
         }
@@ -43,7 +43,7 @@ namespace Game.Main.View.Component
 
         protected override void Update()
         {
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (isApear)
             {
                 animTimer += dt;

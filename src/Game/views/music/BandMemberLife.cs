@@ -10,7 +10,7 @@ namespace Game.Main.View
     /// character whose part is missing keeps the same tempo by the clock. The character's parts are
     /// the children "Rig" (the whole figure), "Rig/Eyes" and "Rig/Hand".
     /// </summary>
-    public sealed class BandMemberLife : Behaviour
+    public sealed class BandMemberLife : Script
     {
         /// <summary>The band plays at 120 beats a minute: 24 000 frames a beat.</summary>
         public const int BEAT_FRAMES = 24000;
@@ -19,36 +19,36 @@ namespace Game.Main.View
         const float BLINK_SECONDS = 0.14f;
 
         // Awake finds the parts a character may have; the part it moves to is none until it is given one.
-        Transform? rig, eyes, hand;
+        Placement? rig, eyes, hand;
         Vector3 rigHome;
         Vector3 eyesScale = Vector3.One;
         float handHome;
-        AudioSource? part;
+        SoundVoice? part;
         float blinkTimer;
         float nextBlink;
         uint seed;
 
-        protected override void Awake()
+        protected override void OnAttached()
         {
-            rig = transform.Find("Rig");
-            eyes = rig ? rig.Find("Eyes") : null;
-            hand = rig ? rig.Find("Hand") : null;
+            rig = placement.FindPath("Rig");
+            eyes = rig ? rig.FindPath("Eyes") : null;
+            hand = rig ? rig.FindPath("Hand") : null;
             if (rig) rigHome = rig.localPosition;
             if (eyes != null && eyes) eyesScale = eyes.localScale;
-            if (hand != null && hand) handHome = hand.localEulerAngles.Z;
+            if (hand != null && hand) handHome = hand.localAngles.Z;
             // Each character blinks on its own time, the same in every run.
             seed = 2166136261;
-            foreach (char c in transform.name) seed = (seed ^ c) * 16777619;
+            foreach (char c in placement.name) seed = (seed ^ c) * 16777619;
             seed |= 1;
             nextBlink = 1.5f + NextUnit() * 3f;
         }
 
-        public void Follow(AudioSource? source) => part = source;
+        public void Follow(SoundVoice? source) => part = source;
 
         /// <summary>Beats since the start of the loop (whole and fraction).</summary>
         public double Beat => part != null && part.clip != null && part.isPlaying
-            ? part.timeSamples / (double)BEAT_FRAMES
-            : Time.time * (AudioMixer.SampleRate / (double)BEAT_FRAMES);
+            ? part.positionFrames / (double)BEAT_FRAMES
+            : FrameClock.seconds * (AudioMixer.SampleRate / (double)BEAT_FRAMES);
 
         protected override void Update()
         {
@@ -61,10 +61,10 @@ namespace Game.Main.View
                 rig.localPosition = rigHome + new Vector3(0, BOUNCE * lift, 0);
                 rig.localScale = new Vector3(1 + 0.02f * (1 - lift), 1 - 0.02f * (1 - lift), 1);
             }
-            if (hand != null && hand) hand.localEulerAngles = new Vector3(0, 0, handHome + HAND_SWING * MathF.Sin(MathF.PI * 2 * phase));
+            if (hand != null && hand) hand.localAngles = new Vector3(0, 0, handHome + HAND_SWING * MathF.Sin(MathF.PI * 2 * phase));
             if (eyes != null && eyes)
             {
-                nextBlink -= Time.deltaTime;
+                nextBlink -= FrameClock.frameSeconds;
                 if (nextBlink <= 0)
                 {
                     blinkTimer = BLINK_SECONDS;
@@ -73,7 +73,7 @@ namespace Game.Main.View
                 float open = 1;
                 if (blinkTimer > 0)
                 {
-                    blinkTimer -= Time.deltaTime;
+                    blinkTimer -= FrameClock.frameSeconds;
                     open = 0.12f;
                 }
                 eyes.localScale = new Vector3(eyesScale.X, eyesScale.Y * open, eyesScale.Z);

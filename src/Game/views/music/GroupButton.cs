@@ -15,21 +15,21 @@ namespace Game.Main.View
             public int changNum;
             // The character on the place, if any; the place and its light are none where the template lacks them.
             public ItemObject? curItem;
-            public readonly Transform? trans;
-            public readonly Transform? lampLight;
+            public readonly Placement? trans;
+            public readonly Placement? lampLight;
 
-            public GroupButton(Transform? place, Transform? lamp)
+            public GroupButton(Placement? place, Placement? lamp)
             {
                 trans = place;
-                lampLight = lamp != null && lamp ? lamp.Find("Light") : null;
+                lampLight = lamp != null && lamp ? lamp.FindPath("Light") : null;
                 audioPlayer = AudioManager.Instance.CreateAudioPlayer();
             }
 
             public Vector3 Position => trans != null && trans ? trans.position : Vector3.Zero;
 
-            public bool EqualObject(Transform obj) => trans && obj == trans;
+            public bool EqualObject(Placement obj) => trans && obj == trans;
 
-            public bool LightOn => lampLight != null && lampLight && lampLight.gameObject.activeSelf;
+            public bool LightOn => lampLight != null && lampLight && lampLight.node.liveSelf;
 
             /// <summary>Playing a part that exists (a missing clip leaves the place silent and out of the reckoning).</summary>
             public bool IsSounding => audioPlayer.source != null && audioPlayer.source.clip != null && audioPlayer.source.isPlaying;
@@ -42,7 +42,7 @@ namespace Game.Main.View
 
             public void SetLampLightVisible(bool val)
             {
-                if (lampLight != null && lampLight) lampLight.gameObject.SetActive(val);
+                if (lampLight != null && lampLight) lampLight.node.SetLive(val);
             }
 
             /// <summary>The character's part from the top, looping; with no character, silence.</summary>
@@ -59,7 +59,7 @@ namespace Game.Main.View
                 AudioManager.Instance.PlayAudio(curItem.musicName, true, audioPlayer);
                 var source = audioPlayer.source;
                 if (position > 0 && source != null && source.clip != null && source.clip.samples > 0)
-                    source.timeSamples = position % source.clip.samples;
+                    source.positionFrames = position % source.clip.samples;
             }
 
             public void StopAudio() => AudioManager.Instance.StopAudio(audioPlayer);

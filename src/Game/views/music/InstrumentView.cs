@@ -22,8 +22,8 @@ namespace Game.Main.View
         public sealed class TouchEventData
         {
             public int index;
-            public Transform? lastTouchBtn;
-            public Transform? touchBtn;
+            public Placement? lastTouchBtn;
+            public Placement? touchBtn;
             public bool isTouchDifBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
@@ -32,7 +32,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform? btn)
+            public void SetTouchBtn(Placement? btn)
             {
                 if (btn != lastTouchBtn)
                 {
@@ -56,19 +56,19 @@ namespace Game.Main.View
         public sealed class InstrumentButton
         {
             // A key may lack its picture or its pressed picture.
-            public readonly SpriteRenderer? sprite;
-            public readonly Transform trans;
-            public readonly Transform? down;
+            public readonly SpriteDrawer? sprite;
+            public readonly Placement trans;
+            public readonly Placement? down;
 
-            public InstrumentButton(Transform key)
+            public InstrumentButton(Placement key)
             {
                 trans = key;
-                sprite = key.gameObject.GetComponent<SpriteRenderer>();
-                down = key.Find("Down");
+                sprite = key.node.Get<SpriteDrawer>();
+                down = key.FindPath("Down");
                 IsDown(false);
             }
 
-            public bool EqualObject(Transform obj) => obj == trans;
+            public bool EqualObject(Placement obj) => obj == trans;
 
             public void IsDown(bool val)
             {
@@ -95,13 +95,13 @@ namespace Game.Main.View
         ViewLogic? logic;
         bool canTouch;
         bool isTouched;
-        Transform? panel;
-        readonly List<Transform?> animObjs = new();
+        Placement? panel;
+        readonly List<Placement?> animObjs = new();
         readonly List<PartAnimator?> anims = new();
-        Transform? bg;
-        Transform? btnBG;
+        Placement? bg;
+        Placement? btnBG;
         readonly List<InstrumentButton> btns = new();
-        readonly List<Transform?> instrumentBtns = new();
+        readonly List<Placement?> instrumentBtns = new();
         int selectInstrumentIndex;
         PartAnimator? curAnim;
         readonly List<string[]> soundNames = new();
@@ -110,10 +110,10 @@ namespace Game.Main.View
         int poseNum = 1;
         readonly int[] standbyNums = { 1, 1, 1, 2, 2, 1, 1, 1, 1 };
         readonly int[] poseNums = { 3, 3, 3, 4, 3, 3, 3, 3, 4 };
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
-        RaycastHit2D hit;
-        readonly RaycastHit2D[] hits = new RaycastHit2D[16];
+        RayHit hit;
+        readonly RayHit[] hits = new RayHit[16];
         Color color;
         Color32 tempColor;
 
@@ -135,8 +135,8 @@ namespace Game.Main.View
         public PartAnimator? CurAnim => curAnim;
         public IReadOnlyList<PartAnimator?> Anims => anims;
         public IReadOnlyList<InstrumentButton> Btns => btns;
-        public IReadOnlyList<Transform?> InstrumentBtns => instrumentBtns;
-        public IReadOnlyList<Transform?> AnimObjs => animObjs;
+        public IReadOnlyList<Placement?> InstrumentBtns => instrumentBtns;
+        public IReadOnlyList<Placement?> AnimObjs => animObjs;
         public IReadOnlyList<string>? CurSoundNames => curSoundNames;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
         public Color32 TempColor => tempColor;
@@ -147,13 +147,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectInstrument(selectInstrumentIndex);
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -166,7 +166,7 @@ namespace Game.Main.View
                 soundNames.Add(names);
             }
 
-            panel = new GameObject("Panel").transform;
+            panel = new Node("Panel").placement;
             KeloTransform.SetObjectActive(GetChild("Prefabs"), false);
 
             btnBG = Detach(GetChild("Prefabs/BtnBG"), null, new Vector3(0, -3.86f, 1));
@@ -176,7 +176,7 @@ namespace Game.Main.View
             {
                 var obj = Detach(GetChild("Prefabs/Anim/" + n), panel, new Vector3(0, 0, 3));
                 animObjs.Add(obj);
-                var anim = obj != null && obj ? obj.Find("Anim")?.gameObject.GetComponent<PartAnimator>() : null;
+                var anim = obj != null && obj ? obj.FindPath("Anim")?.node.Get<PartAnimator>() : null;
                 // A character without its animator still shows and its notes still play.
                 if (anim == null) Trace.LogError("动画 " + n + " 配置错误");
                 anims.Add(anim);
@@ -186,7 +186,7 @@ namespace Game.Main.View
             {
                 var key = GetChild("Prefabs/Btn" + n);
                 if (key == null || !key) continue;
-                key.gameObject.layer = Const.LayerConst.TOUCH_ITEM;
+                key.node.layer = Const.LayerConst.TOUCH_ITEM;
                 Detach(key, panel, new Vector3(1.27f * n - 7, -3.96f, -0.01f * n));
                 btns.Add(new InstrumentButton(key));
             }
@@ -197,18 +197,18 @@ namespace Game.Main.View
                 instrumentBtns.Add(btn);
                 if (btn == null || !btn) continue;
                 string name = btn.name;
-                UIEventSystem.Get(btn.gameObject)?.AddEventListener(EventTriggerType.PointerClick,
+                UIEventSystem.Get(btn.node)?.AddEventListener(PointerTriggerKind.PointerClick,
                     _ => SetSelectInstrument(int.Parse(name.AsSpan("BtnInstrument".Length)) - 1));
             }
         }
 
         /// <summary>Moves a template part out under <paramref name="parent"/> (none: the scene root) at world scale 1.</summary>
         [return: NotNullIfNotNull(nameof(t))]
-        static Transform? Detach(Transform? t, Transform? parent, Vector3 position)
+        static Placement? Detach(Placement? t, Placement? parent, Vector3 position)
         {
             if (t == null || !t) return t;
-            t.SetParent(parent, false);
-            t.gameObject.SetActive(true);
+            t.AttachTo(parent, false);
+            t.node.SetLive(true);
             t.localScale = Vector3.One;
             t.position = position;
             return t;
@@ -238,7 +238,7 @@ namespace Game.Main.View
             {
                 if (i < animObjs.Count) KeloTransform.SetObjectActive(animObjs[i], i == v);
                 var btn = i < instrumentBtns.Count ? instrumentBtns[i] : null;
-                if (btn != null && btn) KeloTransform.SetObjectActive(btn.Find("Select"), i == v);
+                if (btn != null && btn) KeloTransform.SetObjectActive(btn.FindPath("Select"), i == v);
             }
             curAnim = v < anims.Count ? anims[v] : null;
             curSoundNames = soundNames[v];
@@ -250,7 +250,7 @@ namespace Game.Main.View
         public void PlayStandbyAnim()
         {
             if (curAnim == null) return;
-            curAnim.SetAnimation(standbyNames[Rand.Range(1, standbyNum + 1)], true);
+            curAnim.StartAnimation(standbyNames[Rand.Range(1, standbyNum + 1)], true);
         }
 
         public void PlayPoseAnim(int n)
@@ -260,7 +260,7 @@ namespace Game.Main.View
             // pose has ended without a standby to follow, is not striking one and takes the pose.
             string? now = curAnim.CurrentAnimationName;
             if (now != null && !now.Contains(standbyAnimName, StringComparison.Ordinal) && !curAnim.IsComplete) return;
-            if (!curAnim.SetAnimation(poseNames[n], false)) return;
+            if (!curAnim.StartAnimation(poseNames[n], false)) return;
             curAnim.QueueAnimation(standbyNames[Rand.Range(1, standbyNum + 1)], true, 0);
         }
 
@@ -285,7 +285,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId < 0 || touch.fingerId > FINGER_BOUND) return;
@@ -304,7 +304,7 @@ namespace Game.Main.View
             PlayTouchSound(data);
         }
 
-        public void TouchMove(Touch touch)
+        public void TouchMove(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId < 0 || touch.fingerId > FINGER_BOUND) return;
@@ -315,7 +315,7 @@ namespace Game.Main.View
             CheckTouchBtn(data);
             if (data.touchBtn == null)
             {
-                data.efcTimer += Time.deltaTime;
+                data.efcTimer += FrameClock.frameSeconds;
                 if (data.efcTimer >= FIREWORKS_INTERVAL)
                 {
                     data.efcTimer = 0;
@@ -329,14 +329,14 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchUp(Touch touch)
+        public void TouchUp(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId < 0 || touch.fingerId > FINGER_BOUND) return;
             touchEvtDatas[touch.fingerId].Reset();
         }
 
-        static void UpdatePoints(TouchEventData data, Touch touch)
+        static void UpdatePoints(TouchEventData data, TouchPoint touch)
         {
             var ui = UIManager.Instance.SceneToUIWorldPoint(new Vector3(touch.position.X, touch.position.Y, 0));
             data.touchUIPoint = new Vector3(ui.X, ui.Y, 0);
@@ -346,13 +346,13 @@ namespace Game.Main.View
         void CheckTouchBtn(TouchEventData data)
         {
             data.isTouchDifBtn = false;
-            Transform? found = null;
+            Placement? found = null;
             int n = TouchPipeline.Pick(data.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
                 hit = hits[i];
-                if (!hit.collider) continue;
-                found = hit.collider.transform;
+                if (!hit.shape) continue;
+                found = hit.shape.placement;
                 break;
             }
             data.SetTouchBtn(found);
@@ -378,7 +378,7 @@ namespace Game.Main.View
         void CreateFireworksEffect(Vector3 p) => Colour(EffectManager.Instance.ShowEffect(efcFireworksName, new Vector3(p.X, p.Y, 0), FIREWORKS_LIFETIME));
 
         /// <summary>A new note colour as the single start colour of every particle system of the effect.</summary>
-        void Colour(Transform? efc)
+        void Colour(Placement? efc)
         {
             if (efc == null) return;
             color = ColorUtil.GetNoteColor();
@@ -388,7 +388,7 @@ namespace Game.Main.View
 
         static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             AudioManager.Instance.PlaySound("sound_touch", 0);
             canTouch = false;
@@ -398,11 +398,11 @@ namespace Game.Main.View
         public override void Destroy()
         {
             base.Destroy();
-            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
-            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
-            if (btnBG != null && btnBG) EngineObject.Destroy(btnBG.gameObject);
+            if (panel != null && panel) EngineObject.Discard(panel.node);
+            if (bg != null && bg) EngineObject.Discard(bg.node);
+            if (btnBG != null && btnBG) EngineObject.Discard(btnBG.node);
             foreach (var obj in animObjs)
-                if (obj != null && obj) EngineObject.Destroy(obj.gameObject);
+                if (obj != null && obj) EngineObject.Discard(obj.node);
         }
     }
 }

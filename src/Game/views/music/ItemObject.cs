@@ -10,22 +10,22 @@ namespace Game.Main.View
         public sealed class ItemObject
         {
             // None where the template lacks the character.
-            public readonly Transform? trans;
+            public readonly Placement? trans;
             public readonly string musicName;
             readonly BandMemberLife? life;
 
-            public ItemObject(Transform? trans, string musicName)
+            public ItemObject(Placement? trans, string musicName)
             {
                 this.trans = trans;
                 this.musicName = musicName;
-                if (trans != null && trans) life = trans.gameObject.AddComponent<BandMemberLife>();
+                if (trans != null && trans) life = trans.node.Attach<BandMemberLife>();
             }
 
-            public bool Enabled => trans != null && trans && trans.gameObject.activeSelf;
+            public bool Enabled => trans != null && trans && trans.node.liveSelf;
 
             public void SetEnabled(bool val)
             {
-                if (trans != null && trans) trans.gameObject.SetActive(val);
+                if (trans != null && trans) trans.node.SetLive(val);
             }
 
             /// <summary>Stands the character on a place: 0.65 above its middle.</summary>

@@ -10,9 +10,9 @@ namespace Game.Main.View
         {
             public int index;
             /// <summary>The key found by the previous query; kept when the finger lifts.</summary>
-            public Transform? lastTouchBtn;
+            public Placement? lastTouchBtn;
             /// <summary>The key under the finger in this frame, or none.</summary>
-            public Transform? touchBtn;
+            public Placement? touchBtn;
             public bool isTouchDifBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
@@ -21,7 +21,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform? btn)
+            public void SetTouchBtn(Placement? btn)
             {
                 if (btn != lastTouchBtn)
                 {
@@ -43,25 +43,25 @@ namespace Game.Main.View
         public sealed class MusicButton
         {
             // A key may lack its picture or its pressed picture.
-            public readonly SpriteRenderer? sprite;
-            public readonly Transform trans;
-            public readonly Transform? down;
+            public readonly SpriteDrawer? sprite;
+            public readonly Placement trans;
+            public readonly Placement? down;
 
-            public MusicButton(Transform key)
+            public MusicButton(Placement key)
             {
                 trans = key;
-                sprite = key.gameObject.GetComponent<SpriteRenderer>();
-                down = key.Find("Down");
+                sprite = key.node.Get<SpriteDrawer>();
+                down = key.FindPath("Down");
             }
 
-            public bool EqualObject(Transform obj) => obj == trans;
+            public bool EqualObject(Placement obj) => obj == trans;
 
-            public bool Pressed => down != null && down ? down.gameObject.activeSelf : sprite != null && !sprite.enabled;
+            public bool Pressed => down != null && down ? down.node.liveSelf : sprite != null && !sprite.enabled;
 
             public void IsDown(bool val)
             {
                 if (sprite != null) sprite.enabled = !val;
-                if (down != null && down) down.gameObject.SetActive(val);
+                if (down != null && down) down.node.SetLive(val);
             }
         }
     }

@@ -11,16 +11,16 @@ namespace Game.Main.View
 
         public ViewAnim? CurAnim => curAnim;
 
-        void AttachScenery(int n, Transform bg)
+        void AttachScenery(int n, Placement bg)
         {
             ViewAnim? anim = n switch
             {
-                1 => bg.gameObject.AddComponent<MusicAnim1>(),
-                2 => bg.gameObject.AddComponent<MusicAnim2>(),
-                3 => bg.gameObject.AddComponent<MusicAnim3>(),
-                4 => bg.gameObject.AddComponent<MusicAnim4>(),
-                5 => bg.gameObject.AddComponent<MusicAnim5>(),
-                6 => bg.gameObject.AddComponent<MusicAnim6>(),
+                1 => bg.node.Attach<MusicAnim1>(),
+                2 => bg.node.Attach<MusicAnim2>(),
+                3 => bg.node.Attach<MusicAnim3>(),
+                4 => bg.node.Attach<MusicAnim4>(),
+                5 => bg.node.Attach<MusicAnim5>(),
+                6 => bg.node.Attach<MusicAnim6>(),
                 _ => null,
             };
             if (anim == null)

@@ -36,11 +36,11 @@ namespace Game.Main.View
         readonly SceneController clr;
         // None until OnLoaded (a view destroyed while loading has none); the key background stays none where the template lacks it.
         ViewLogic? logic;
-        Transform? panel;
-        Transform? keyBG;
-        readonly List<Transform> bgs = new();
+        Placement? panel;
+        Placement? keyBG;
+        readonly List<Placement> bgs = new();
         readonly List<MusicButton> btns = new();
-        readonly List<Transform> musicBtns = new();
+        readonly List<Placement> musicBtns = new();
         readonly string[] musics =
         {
             AudioConst.MUSIC_MUSIC_1, AudioConst.MUSIC_MUSIC_2, AudioConst.MUSIC_MUSIC_3,
@@ -56,10 +56,10 @@ namespace Game.Main.View
         float untouchTimer;
         float musicVolume;
 
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
-        RaycastHit2D hit;
-        readonly RaycastHit2D[] hits = new RaycastHit2D[16];
+        RayHit hit;
+        readonly RayHit[] hits = new RayHit[16];
         Color tempColor;
 
         public MusicView(SceneController clr) : base("prefabs/ui/musicview", UIManager.Instance.uiLayer)
@@ -75,34 +75,34 @@ namespace Game.Main.View
         public float MusicVolume => musicVolume;
         public float UntouchTimer => untouchTimer;
         public IReadOnlyList<MusicButton> Keys => btns;
-        public IReadOnlyList<Transform> Sceneries => bgs;
-        public IReadOnlyList<Transform> SongButtons => musicBtns;
+        public IReadOnlyList<Placement> Sceneries => bgs;
+        public IReadOnlyList<Placement> SongButtons => musicBtns;
         public Color LastNoteColor => tempColor;
         public TouchEventData Record(int finger) => touchEvtDatas[finger];
 
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectMusic(selectMusicIndex);
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
         void InitGame()
         {
-            panel = new GameObject("Panel").transform;
+            panel = new Node("Panel").placement;
             var prefabs = GetChild("Prefabs");
-            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.node.SetLive(false);
 
             keyBG = GetChild("Prefabs/KeyBG");
             if (keyBG != null && keyBG)
             {
-                keyBG.SetParent(null, true);
+                keyBG.AttachTo(null, true);
                 keyBG.localScale = Vector3.One;
                 keyBG.position = new Vector3(0, -3.6f, 1);
             }
@@ -111,7 +111,7 @@ namespace Game.Main.View
             {
                 var bg = GetChild("Prefabs/BG/" + n);
                 if (bg == null || !bg) continue;
-                bg.SetParent(null, true);
+                bg.AttachTo(null, true);
                 bg.localScale = Vector3.One;
                 bg.position = new Vector3(0, 0, 3);
                 bgs.Add(bg);
@@ -133,20 +133,20 @@ namespace Game.Main.View
                 if (btn == null || !btn) continue;
                 musicBtns.Add(btn);
                 int index = int.Parse(btn.name.Substring(8)) - 1;
-                UIEventSystem.Get(btn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectMusic(index));
+                UIEventSystem.Get(btn.node)?.AddEventListener(PointerTriggerKind.PointerClick, _ => SetSelectMusic(index));
             }
         }
 
-        void AddKey(Transform template, Vector3 position)
+        void AddKey(Placement template, Vector3 position)
         {
-            var key = EngineObject.Instantiate(template.gameObject) ?? throw CopyFailed(template);
-            key.SetActive(true);
+            var key = EngineObject.Clone(template.node) ?? throw CopyFailed(template);
+            key.SetLive(true);
             key.layer = LayerConst.TOUCH_ITEM;
-            key.transform.SetParent(panel, false);
+            key.placement.AttachTo(panel, false);
             // A clone keeps the world size its template had under the canvas.
-            key.transform.localScale = Vector3.One;
-            key.transform.localPosition = position;
-            var btn = new MusicButton(key.transform);
+            key.placement.localScale = Vector3.One;
+            key.placement.localPosition = position;
+            var btn = new MusicButton(key.placement);
             btn.IsDown(false);
             btns.Add(btn);
         }
@@ -154,7 +154,7 @@ namespace Game.Main.View
         void InitEffect()
         {
             var effects = GetChild("Effects");
-            if (effects != null && effects) effects.gameObject.SetActive(false);
+            if (effects != null && effects) effects.node.SetLive(false);
             RegisterEffect(EFC_FIREWORKS);
             foreach (var name in efcNotes) RegisterEffect(name);
         }
@@ -171,11 +171,11 @@ namespace Game.Main.View
             if (v < 0 || v >= MUSIC_NUM) return;
             selectMusicIndex = v;
             SelectScenery(v);
-            for (int i = 0; i < bgs.Count; i++) bgs[i].gameObject.SetActive(i == v);
+            for (int i = 0; i < bgs.Count; i++) bgs[i].node.SetLive(i == v);
             for (int i = 0; i < musicBtns.Count; i++)
             {
-                var mark = musicBtns[i].Find("Select");
-                if (mark) mark.gameObject.SetActive(i == v);
+                var mark = musicBtns[i].FindPath("Select");
+                if (mark) mark.node.SetLive(i == v);
             }
             SetMusicVolume(0);
             IsPlayMusic(false);
@@ -209,7 +209,7 @@ namespace Game.Main.View
 
             TouchPipeline.Dispatch(this);
 
-            float dt = Time.deltaTime;
+            float dt = FrameClock.frameSeconds;
             if (isTouched && touchBtnCounter > 0)
             {
                 if (!isPlayMusic) IsPlayMusic(true);
@@ -253,7 +253,7 @@ namespace Game.Main.View
             foreach (var btn in btns) btn.IsDown(false);
         }
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId < 0 || touch.fingerId > FINGER_BOUND) return;
@@ -272,7 +272,7 @@ namespace Game.Main.View
             ShowTouchEfc(data);
         }
 
-        public void TouchMove(Touch touch)
+        public void TouchMove(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId < 0 || touch.fingerId > FINGER_BOUND) return;
@@ -287,7 +287,7 @@ namespace Game.Main.View
                 ShowTouchEfc(data);
                 return;
             }
-            data.efcTimer += Time.deltaTime;
+            data.efcTimer += FrameClock.frameSeconds;
             float repeat = data.touchBtn == null ? REPEAT_OFF_KEY : REPEAT_ON_KEY;
             if (data.efcTimer >= repeat)
             {
@@ -296,7 +296,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchUp(Touch touch)
+        public void TouchUp(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId < 0 || touch.fingerId > FINGER_BOUND) return;
@@ -305,7 +305,7 @@ namespace Game.Main.View
             data.isTouchUI = false;
         }
 
-        static void UpdatePoints(TouchEventData data, Touch touch)
+        static void UpdatePoints(TouchEventData data, TouchPoint touch)
         {
             data.touchUIPoint = UIManager.Instance.SceneToUIWorldPoint(new Vector3(touch.position, 0));
             data.touchPoint = TouchPipeline.ScenePosition(touch);
@@ -314,13 +314,13 @@ namespace Game.Main.View
         void CheckTouchBtn(TouchEventData data)
         {
             data.isTouchDifBtn = false;
-            Transform? key = null;
+            Placement? key = null;
             int n = TouchPipeline.Pick(data.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
                 hit = hits[i];
-                if (!hit.collider) continue;
-                key = hit.collider.transform;
+                if (!hit.shape) continue;
+                key = hit.shape.placement;
                 break;
             }
             data.SetTouchBtn(key);
@@ -350,14 +350,14 @@ namespace Game.Main.View
         }
 
         /// <summary>A new note colour as the start colour of every particle system of the effect.</summary>
-        void Colour(Transform? efc)
+        void Colour(Placement? efc)
         {
             if (efc == null) return;
             tempColor = ColorUtil.GetNoteColor();
             EffectTint.Apply(efc, tempColor);
         }
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             canTouch = false;
             AudioManager.Instance.PlaySound(AudioConst.TOUCH, 0);
@@ -368,10 +368,10 @@ namespace Game.Main.View
         {
             base.Destroy();
             AudioManager.Instance.StopMusic();
-            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
-            if (keyBG != null && keyBG) EngineObject.Destroy(keyBG.gameObject);
+            if (panel != null && panel) EngineObject.Discard(panel.node);
+            if (keyBG != null && keyBG) EngineObject.Discard(keyBG.node);
             foreach (var bg in bgs)
-                if (bg) EngineObject.Destroy(bg.gameObject);
+                if (bg) EngineObject.Discard(bg.node);
             bgs.Clear();
             btns.Clear();
         }

@@ -48,16 +48,16 @@ namespace Game.Main.View
         // None until OnLoaded (a view destroyed while loading has none); the background stays none where the template lacks it.
         ViewLogic? logic;
         bool canTouch;
-        Transform? panel;
-        Transform? bg;
+        Placement? panel;
+        Placement? bg;
         readonly List<GroupButton> groupBtns = new(PLACE_NUM);
         readonly List<ItemObject> items = new(ITEM_NUM);
         // Never longer than twenty, so its room is made once and no change grows it.
         readonly List<int> unusedItemIndexs = new(ITEM_NUM);
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
-        RaycastHit2D hit;
-        readonly RaycastHit2D[] hits = new RaycastHit2D[16];
+        RayHit hit;
+        readonly RayHit[] hits = new RayHit[16];
 
         public MusicalGroupView(SceneController clr) : base("prefabs/ui/musicalgroupview", UIManager.Instance.uiLayer)
         {
@@ -70,33 +70,33 @@ namespace Game.Main.View
         public IReadOnlyList<GroupButton> Places => groupBtns;
         public IReadOnlyList<ItemObject> Items => items;
         public IReadOnlyList<int> Queue => unusedItemIndexs;
-        public Transform? Background => bg;
+        public Placement? Background => bg;
 
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
         void InitGame()
         {
-            panel = new GameObject("Panel").transform;
+            panel = new Node("Panel").placement;
             var prefabs = GetChild("Prefabs");
-            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.node.SetLive(false);
 
             for (int n = 1; n <= ITEM_NUM; n++)
             {
                 var t = GetChild("Prefabs/Item/" + n);
                 if (t != null && t)
                 {
-                    t.SetParent(panel, false);
+                    t.AttachTo(panel, false);
                     t.localScale = Vector3.One;
-                    t.gameObject.SetActive(false);
+                    t.node.SetLive(false);
                 }
                 items.Add(new ItemObject(t, partPrefix + n));
                 unusedItemIndexs.Add(n - 1);
@@ -105,11 +105,11 @@ namespace Game.Main.View
             bg = GetChild("Prefabs/BG");
             if (bg != null && bg)
             {
-                bg.SetParent(null, false);
+                bg.AttachTo(null, false);
                 bg.localScale = Vector3.One;
                 bg.position = new Vector3(0, 0, 4);
-                var clock = bg.Find("Clock");
-                if (clock) clock.gameObject.AddComponent<ClockAnimObject>().InitAnim();
+                var clock = bg.FindPath("Clock");
+                if (clock) clock.node.Attach<ClockAnimObject>().InitAnim();
             }
 
             var lamp = GetChild("Prefabs/Lamp");
@@ -118,17 +118,17 @@ namespace Game.Main.View
                 var place = GetChild("Prefabs/Btn" + n);
                 if (place != null && place)
                 {
-                    place.gameObject.layer = LayerConst.TOUCH_ITEM;
-                    place.SetParent(panel, false);
+                    place.node.layer = LayerConst.TOUCH_ITEM;
+                    place.AttachTo(panel, false);
                     place.localScale = Vector3.One;
                     place.position = placePoints[n - 1];
                 }
-                Transform? lampCopy = null;
+                Placement? lampCopy = null;
                 if (lamp != null && lamp)
                 {
-                    lampCopy = (EngineObject.Instantiate(lamp.gameObject) ?? throw CopyFailed(lamp)).transform;
+                    lampCopy = (EngineObject.Clone(lamp.node) ?? throw CopyFailed(lamp)).placement;
                     lampCopy.name = "Lamp" + n;
-                    lampCopy.SetParent(panel, false);
+                    lampCopy.AttachTo(panel, false);
                     lampCopy.localScale = Vector3.One;
                     lampCopy.position = lampPoints[n - 1];
                 }
@@ -150,7 +150,7 @@ namespace Game.Main.View
             TouchPipeline.Dispatch(this);
         }
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if (touch.fingerId > FINGER_BOUND) return;
@@ -166,10 +166,10 @@ namespace Game.Main.View
             for (int i = 0; i < n; i++)
             {
                 hit = hits[i];
-                if (!hit.collider) continue;
+                if (!hit.shape) continue;
                 foreach (var place in groupBtns)
                 {
-                    if (!place.EqualObject(hit.collider.transform)) continue;
+                    if (!place.EqualObject(hit.shape.placement)) continue;
                     ChangeItem(place);
                     return;
                 }
@@ -177,9 +177,9 @@ namespace Game.Main.View
         }
 
         // Only the moment a finger lands counts: holding or sliding changes nothing.
-        public void TouchMove(Touch touch) => this.touch = touch;
+        public void TouchMove(TouchPoint touch) => this.touch = touch;
 
-        public void TouchUp(Touch touch) => this.touch = touch;
+        public void TouchUp(TouchPoint touch) => this.touch = touch;
 
         /// <summary>
         /// The next step of a place's cycle: the next character of the queue (the one it held goes to
@@ -231,9 +231,9 @@ namespace Game.Main.View
         }
 
         /// <summary>The position, in frames, of the parts now playing; 0 when none plays.</summary>
-        public int BandPosition(GroupButton? except = null) => BandPlayer(except)?.source?.timeSamples ?? 0;
+        public int BandPosition(GroupButton? except = null) => BandPlayer(except)?.source?.positionFrames ?? 0;
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             canTouch = false;
             AudioManager.Instance.PlaySound("sound_touch", 0);
@@ -245,8 +245,8 @@ namespace Game.Main.View
             base.Destroy();
             AudioManager.Instance.StopMusic();
             // The place players play on under the loading cover until the audio manager is cleared.
-            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
-            if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+            if (panel != null && panel) EngineObject.Discard(panel.node);
+            if (bg != null && bg) EngineObject.Discard(bg.node);
         }
     }
 }

@@ -24,9 +24,9 @@ namespace Game.Main.View
         {
             public int index;
             /// <summary>The button under the finger when it went down; kept after the lift until the next down.</summary>
-            public Transform? downTouchBtn;
+            public Placement? downTouchBtn;
             /// <summary>The button under the finger in this frame, or none.</summary>
-            public Transform? touchBtn;
+            public Placement? touchBtn;
             public bool isTouchUI;
             public Vector2 touchPoint;
             public Vector2 touchUIPoint;
@@ -34,7 +34,7 @@ namespace Game.Main.View
 
             public TouchEventData(int index) => this.index = index;
 
-            public void SetTouchBtn(Transform? btn) => touchBtn = btn;
+            public void SetTouchBtn(Placement? btn) => touchBtn = btn;
 
             public void Reset()
             {
@@ -49,25 +49,25 @@ namespace Game.Main.View
             public const int ICON_NUM = 10;
 
             // A key may lack its picture or its pressed picture.
-            public readonly SpriteRenderer? sprite;
-            public readonly Transform trans;
-            public readonly Transform? down;
-            public readonly Transform?[] icons = new Transform?[ICON_NUM];
+            public readonly SpriteDrawer? sprite;
+            public readonly Placement trans;
+            public readonly Placement? down;
+            public readonly Placement?[] icons = new Placement?[ICON_NUM];
 
-            public SoundButton(Transform trans)
+            public SoundButton(Placement trans)
             {
                 this.trans = trans;
-                sprite = trans.gameObject.GetComponent<SpriteRenderer>();
-                down = trans.Find("Down");
-                for (int i = 0; i < ICON_NUM; i++) icons[i] = trans.Find("Icon" + (i + 1));
+                sprite = trans.node.Get<SpriteDrawer>();
+                down = trans.FindPath("Down");
+                for (int i = 0; i < ICON_NUM; i++) icons[i] = trans.FindPath("Icon" + (i + 1));
             }
 
-            public bool EqualObject(Transform obj) => obj != null && obj == trans;
+            public bool EqualObject(Placement obj) => obj != null && obj == trans;
 
             public bool IsDown(bool val)
             {
                 if (sprite != null) sprite.enabled = !val;
-                if (down != null && down) down.gameObject.SetActive(val);
+                if (down != null && down) down.node.SetLive(val);
                 return val;
             }
 
@@ -77,7 +77,7 @@ namespace Game.Main.View
                 for (int i = 0; i < ICON_NUM; i++)
                 {
                     var icon = icons[i];
-                    if (icon != null && icon) icon.gameObject.SetActive(i == index);
+                    if (icon != null && icon) icon.node.SetLive(i == index);
                 }
             }
         }
@@ -94,21 +94,21 @@ namespace Game.Main.View
         ViewLogic? logic;
         bool canTouch;
         bool isTouched;
-        Transform? panel;
+        Placement? panel;
         // Indexed by set; an entry stays none where the template lacks that scenery or no animation could be attached.
-        readonly List<Transform?> bgs = new();
+        readonly List<Placement?> bgs = new();
         readonly List<ViewAnim?> anims = new();
         ViewAnim? curAnim;
-        Transform? btnBG;
+        Placement? btnBG;
         readonly List<SoundButton> btns = new();
-        readonly List<Transform?> soundBtns = new(); // indexed by set; none where missing
+        readonly List<Placement?> soundBtns = new(); // indexed by set; none where missing
         int selectSoundIndex;
         readonly List<string[]> soundNames = new();
         string[] curSoundNames = Array.Empty<string>();
-        Touch touch;
+        TouchPoint touch;
         readonly TouchEventData[] touchEvtDatas = new TouchEventData[12];
-        RaycastHit2D hit;
-        readonly RaycastHit2D[] hits = new RaycastHit2D[16];
+        RayHit hit;
+        readonly RayHit[] hits = new RayHit[16];
         Color color;
 
         public SoundView(SceneController clr) : base("prefabs/ui/soundview", UIManager.Instance.uiLayer)
@@ -121,8 +121,8 @@ namespace Game.Main.View
         public bool CanTouch => canTouch;
         public int SelectSoundIndex => selectSoundIndex;
         public IReadOnlyList<SoundButton> Buttons => btns;
-        public IReadOnlyList<Transform?> Sceneries => bgs;
-        public IReadOnlyList<Transform?> SetButtons => soundBtns;
+        public IReadOnlyList<Placement?> Sceneries => bgs;
+        public IReadOnlyList<Placement?> SetButtons => soundBtns;
         public IReadOnlyList<ViewAnim?> Anims => anims;
         public ViewAnim? CurAnim => curAnim;
         public IReadOnlyList<string> CurSoundNames => curSoundNames;
@@ -131,13 +131,13 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.AddComponent<ViewLogic>();
+            logic = Root.Attach<ViewLogic>();
             logic.SetView(this);
             InitGame();
             InitEffect();
             SetSelectSound(selectSoundIndex);
             var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.gameObject)?.AddEventListener(EventTriggerType.PointerClick, OnBtnBackClick);
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
             canTouch = true;
         }
 
@@ -150,14 +150,14 @@ namespace Game.Main.View
                 soundNames.Add(names);
             }
 
-            panel = new GameObject("Panel").transform;
+            panel = new Node("Panel").placement;
             var prefabs = GetChild("Prefabs");
-            if (prefabs != null && prefabs) prefabs.gameObject.SetActive(false);
+            if (prefabs != null && prefabs) prefabs.node.SetLive(false);
 
             btnBG = GetChild("Prefabs/BtnBG");
             if (btnBG != null && btnBG)
             {
-                btnBG.SetParent(null, true);
+                btnBG.AttachTo(null, true);
                 btnBG.localScale = Vector3.One;
                 btnBG.position = new Vector3(0, -3.4f, 1);
             }
@@ -168,10 +168,10 @@ namespace Game.Main.View
                 ViewAnim? anim = null;
                 if (bg != null && bg)
                 {
-                    bg.SetParent(null, true);
+                    bg.AttachTo(null, true);
                     bg.localScale = Vector3.One;
                     bg.position = new Vector3(0, 0, 3);
-                    anim = AttachAnim(bg.gameObject, n);
+                    anim = AttachAnim(bg.node, n);
                     anim?.Init();
                 }
                 if (anim == null) Trace.LogError("未挂载相关动画");
@@ -183,8 +183,8 @@ namespace Game.Main.View
             {
                 var btn = GetChild("Prefabs/Btn" + n);
                 if (btn == null || !btn) continue;
-                btn.gameObject.layer = Const.LayerConst.TOUCH_ITEM;
-                btn.SetParent(panel, false);
+                btn.node.layer = Const.LayerConst.TOUCH_ITEM;
+                btn.AttachTo(panel, false);
                 btn.localScale = Vector3.One;
                 btn.position = n <= 5
                     ? new Vector3(2.52f * n - 7.58f, -2.4f, -0.01f * n)
@@ -198,25 +198,25 @@ namespace Game.Main.View
                 soundBtns.Add(setBtn);
                 if (setBtn == null || !setBtn) continue;
                 int index = n - 1; // the number after "BtnSound", from 1
-                UIEventSystem.Get(setBtn.gameObject)?.AddEventListener(EventTriggerType.PointerClick, _ => SetSelectSound(index));
+                UIEventSystem.Get(setBtn.node)?.AddEventListener(PointerTriggerKind.PointerClick, _ => SetSelectSound(index));
             }
         }
 
-        static ViewAnim? AttachAnim(GameObject bg, int n) => n switch
+        static ViewAnim? AttachAnim(Node bg, int n) => n switch
         {
-            1 => bg.AddComponent<SoundAnim1>(),
-            2 => bg.AddComponent<SoundAnim2>(),
-            3 => bg.AddComponent<SoundAnim3>(),
-            4 => bg.AddComponent<SoundAnim4>(),
-            5 => bg.AddComponent<SoundAnim5>(),
-            6 => bg.AddComponent<SoundAnim6>(),
+            1 => bg.Attach<SoundAnim1>(),
+            2 => bg.Attach<SoundAnim2>(),
+            3 => bg.Attach<SoundAnim3>(),
+            4 => bg.Attach<SoundAnim4>(),
+            5 => bg.Attach<SoundAnim5>(),
+            6 => bg.Attach<SoundAnim6>(),
             _ => null,
         };
 
         void InitEffect()
         {
             var effects = GetChild("Effects");
-            if (effects != null && effects) effects.gameObject.SetActive(false);
+            if (effects != null && effects) effects.node.SetLive(false);
             var efc = GetChild("Effects/" + efcFireworksName);
             if (efc != null && efc) GamePoolManager.Instance.InitPrefabPool(efcFireworksName, efc, 1, 120, 100, 10);
         }
@@ -232,7 +232,7 @@ namespace Game.Main.View
                 anims[i]?.IsPlaying(false);
                 KeloTransform.SetObjectActive(bgs[i], i == v);
                 var setBtn = soundBtns[i];
-                if (setBtn != null && setBtn) KeloTransform.SetObjectActive(setBtn.Find("Select"), i == v);
+                if (setBtn != null && setBtn) KeloTransform.SetObjectActive(setBtn.FindPath("Select"), i == v);
             }
             curAnim = anims[v];
             foreach (var b in btns) b.SetIconIndex(v);
@@ -266,7 +266,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchDown(Touch touch)
+        public void TouchDown(TouchPoint touch)
         {
             this.touch = touch;
             if ((uint)touch.fingerId > FINGER_BOUND) return;
@@ -286,7 +286,7 @@ namespace Game.Main.View
             if (d.touchBtn == null) ShowTouchEfc(d);
         }
 
-        public void TouchMove(Touch touch)
+        public void TouchMove(TouchPoint touch)
         {
             this.touch = touch;
             if ((uint)touch.fingerId > FINGER_BOUND) return;
@@ -299,7 +299,7 @@ namespace Game.Main.View
                 return;
             }
             // Down on the scenery: fireworks follow the finger, over buttons too.
-            d.efcTimer += Time.deltaTime;
+            d.efcTimer += FrameClock.frameSeconds;
             if (d.efcTimer >= EFC_INTERVAL)
             {
                 d.efcTimer = 0;
@@ -307,7 +307,7 @@ namespace Game.Main.View
             }
         }
 
-        public void TouchUp(Touch touch)
+        public void TouchUp(TouchPoint touch)
         {
             this.touch = touch;
             if ((uint)touch.fingerId > FINGER_BOUND) return;
@@ -321,14 +321,14 @@ namespace Game.Main.View
         }
 
         /// <summary>The button's place in the row order, which is the number after "Btn" less one (found without parsing the name, so a lift allocates nothing).</summary>
-        int IndexOf(Transform btn)
+        int IndexOf(Placement btn)
         {
             for (int i = 0; i < btns.Count; i++)
                 if (btns[i].EqualObject(btn)) return ButtonNumber(btns[i].trans) - 1;
             return -1;
         }
 
-        static int ButtonNumber(Transform btn)
+        static int ButtonNumber(Placement btn)
         {
             var name = btn.name;
             int n = 0;
@@ -341,7 +341,7 @@ namespace Game.Main.View
             return n;
         }
 
-        static void UpdatePoints(TouchEventData d, Touch touch)
+        static void UpdatePoints(TouchEventData d, TouchPoint touch)
         {
             d.touchUIPoint = UIManager.Instance.SceneToUIWorldPoint(new Vector3(touch.position, 0));
             d.touchPoint = TouchPipeline.ScenePosition(touch);
@@ -349,13 +349,13 @@ namespace Game.Main.View
 
         void CheckTouchBtn(TouchEventData d)
         {
-            Transform? found = null;
+            Placement? found = null;
             int n = TouchPipeline.Pick(d.touchPoint, hits);
             for (int i = 0; i < n; i++)
             {
                 hit = hits[i];
-                if (!hit.collider) continue;
-                found = hit.collider.transform;
+                if (!hit.shape) continue;
+                found = hit.shape.placement;
                 break;
             }
             d.SetTouchBtn(found);
@@ -375,7 +375,7 @@ namespace Game.Main.View
             EffectTint.Apply(efc, color);
         }
 
-        public void OnBtnBackClick(BaseEventData evt)
+        public void OnBtnBackClick(UiEvent evt)
         {
             canTouch = false;
             AudioManager.Instance.PlaySound("sound_touch", 0);
@@ -386,10 +386,10 @@ namespace Game.Main.View
         {
             base.Destroy();
             AudioManager.Instance.StopMusic();
-            if (panel != null && panel) EngineObject.Destroy(panel.gameObject);
-            if (btnBG != null && btnBG) EngineObject.Destroy(btnBG.gameObject);
+            if (panel != null && panel) EngineObject.Discard(panel.node);
+            if (btnBG != null && btnBG) EngineObject.Discard(btnBG.node);
             foreach (var bg in bgs)
-                if (bg != null && bg) EngineObject.Destroy(bg.gameObject);
+                if (bg != null && bg) EngineObject.Discard(bg.node);
             bgs.Clear();
             anims.Clear();
             curAnim = null;

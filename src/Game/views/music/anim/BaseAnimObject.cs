@@ -7,7 +7,7 @@ namespace Game.Main.View.Anim
     /// kinds finish the cycle they are in when told to stop and come to rest at their starting pose;
     /// the moving kinds stop at once.
     /// </summary>
-    public abstract class BaseAnimObject : Behaviour
+    public abstract class BaseAnimObject : Script
     {
         /// <summary>The animation should run.</summary>
         protected bool isPlaying;

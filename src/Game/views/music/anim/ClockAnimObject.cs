@@ -13,15 +13,15 @@ namespace Game.Main.View.Anim
         bool isInit;
         int curHour = -1, curMinute = -1;
         // InitAnim finds the hands; a clock may lack any of them.
-        Transform? hour, minute, second;
+        Placement? hour, minute, second;
         float hourAngle, minuteAngle, secondAngle;
 
         public override void InitAnim()
         {
             base.InitAnim();
-            hour = transform.Find("Hour");
-            minute = transform.Find("Minute");
-            second = transform.Find("Second");
+            hour = placement.FindPath("Hour");
+            minute = placement.FindPath("Minute");
+            second = placement.FindPath("Second");
             // Hands found anew are set on the next frame whatever the minute.
             curHour = curMinute = -1;
             isInit = true;
@@ -30,7 +30,7 @@ namespace Game.Main.View.Anim
         protected override void Update()
         {
             if (!isInit) return;
-            var now = Time.now;
+            var now = FrameClock.now;
             UpdateTime(now.Hour % 12, now.Minute, now.Second);
         }
 
@@ -39,15 +39,15 @@ namespace Game.Main.View.Anim
             if (second != null && second)
             {
                 secondAngle = secondVal / 60f;
-                second.localEulerAngles = new Vector3(0, 0, -360f * secondAngle);
+                second.localAngles = new Vector3(0, 0, -360f * secondAngle);
             }
             if (minuteVal == curMinute && hourVal == curHour) return;
             curHour = hourVal;
             curMinute = minuteVal;
             minuteAngle = minuteVal / 60f;
             hourAngle = (hourVal + minuteVal / 60f) / 12f;
-            if (minute != null && minute) minute.localEulerAngles = new Vector3(0, 0, -360f * minuteAngle);
-            if (hour != null && hour) hour.localEulerAngles = new Vector3(0, 0, -360f * hourAngle);
+            if (minute != null && minute) minute.localAngles = new Vector3(0, 0, -360f * minuteAngle);
+            if (hour != null && hour) hour.localAngles = new Vector3(0, 0, -360f * hourAngle);
         }
     }
 }

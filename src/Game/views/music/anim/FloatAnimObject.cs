@@ -18,7 +18,7 @@ namespace Game.Main.View.Anim
 
         protected override void Start()
         {
-            originalY = transform.position.Y;
+            originalY = placement.position.Y;
             isInit = true;
         }
 
@@ -26,15 +26,15 @@ namespace Game.Main.View.Anim
         {
             base.InitAnim();
             timer = 0;
-            if (isInit) KeloTransform.SetY(transform, originalY);
+            if (isInit) KeloTransform.SetY(placement, originalY);
         }
 
         protected override void Update()
         {
             if (!curLoopPlaying) return;
-            curLoopPlaying = AnimCycle.Advance(ref timer, Time.deltaTime, speed, isPlaying);
+            curLoopPlaying = AnimCycle.Advance(ref timer, FrameClock.frameSeconds, speed, isPlaying);
             float offset = curLoopPlaying ? MathF.Sin(timer * speed) * range : 0f;
-            KeloTransform.SetY(transform, dir == Direction.Up ? originalY + offset : originalY - offset);
+            KeloTransform.SetY(placement, dir == Direction.Up ? originalY + offset : originalY - offset);
         }
     }
 }

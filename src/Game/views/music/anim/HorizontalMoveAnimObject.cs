@@ -22,20 +22,20 @@ namespace Game.Main.View.Anim
         public void IsMoveLeft(bool val)
         {
             isMoveLeft = val;
-            float sx = MathF.Abs(transform.localScale.X);
-            KeloTransform.SetLocalScaleX(transform, val ? -sx : sx);
+            float sx = MathF.Abs(placement.localScale.X);
+            KeloTransform.SetLocalScaleX(placement, val ? -sx : sx);
         }
 
         void SetX(float val)
         {
-            if (type == Type.Local) KeloTransform.SetLocalX(transform, val);
-            else KeloTransform.SetX(transform, val);
+            if (type == Type.Local) KeloTransform.SetLocalX(placement, val);
+            else KeloTransform.SetX(placement, val);
         }
 
         protected override void Start()
         {
             IsMoveLeft(isMoveLeft);
-            curX = type == Type.Local ? transform.localPosition.X : transform.position.X;
+            curX = type == Type.Local ? placement.localPosition.X : placement.position.X;
             originalDir = isMoveLeft;
             originalX = curX;
             isInit = true;
@@ -54,7 +54,7 @@ namespace Game.Main.View.Anim
         {
             if (!isPlaying) return;
             bool left = isMoveLeft;
-            curX = BackAndForth.Step(curX, Time.deltaTime * speed, minX, maxX, ref left);
+            curX = BackAndForth.Step(curX, FrameClock.frameSeconds * speed, minX, maxX, ref left);
             if (left != isMoveLeft) IsMoveLeft(left);
             SetX(curX);
         }

@@ -21,12 +21,12 @@ namespace Game.Main.View.Anim
 
         float originalX;
         bool isInit;
-        readonly List<Transform> tiles = new();
+        readonly List<Placement> tiles = new();
 
         protected override void Start()
         {
             tiles.Clear();
-            for (int i = 0; i < transform.childCount; i++) tiles.Add(transform.GetChild(i));
+            for (int i = 0; i < placement.ChildCount; i++) tiles.Add(placement.ChildAt(i));
             if (tiles.Count > 0) originalX = tiles[0].position.X;
             isInit = true;
         }
@@ -42,7 +42,7 @@ namespace Game.Main.View.Anim
             if (!isInit) return;
             // The tiles go back to their first order, so the strip looks as it did at the start.
             tiles.Clear();
-            for (int i = 0; i < transform.childCount; i++) tiles.Add(transform.GetChild(i));
+            for (int i = 0; i < placement.ChildCount; i++) tiles.Add(placement.ChildAt(i));
             SetX(originalX);
         }
 
@@ -50,7 +50,7 @@ namespace Game.Main.View.Anim
         {
             if (!isInit || tiles.Count == 0 || !isPlaying) return;
             bool left = type == Type.MoveLeft;
-            float baseX = tiles[0].position.X + (left ? -1 : 1) * Time.deltaTime * speed;
+            float baseX = tiles[0].position.X + (left ? -1 : 1) * FrameClock.frameSeconds * speed;
             // The leading tile is the one farthest along the motion: the first one when the
             // strip runs towards its first tile, else the last.
             bool leadIsFirst = left == gapX > 0;

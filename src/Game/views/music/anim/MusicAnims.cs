@@ -114,8 +114,8 @@ namespace Game.Main.View.Anim
             AddLoopMoveAnimObject("Loop2", LoopMoveAnimObject.Type.MoveLeft, 1, 48, -48, 24);
             var tyres = FindAnimObject("Car/Tyre");
             if (tyres != null && tyres)
-                for (int i = 0; i < tyres.childCount; i++)
-                    AddRotateAnimObject(tyres.GetChild(i), 180, 0, true, RotateAnimObject.Type.Normal);
+                for (int i = 0; i < tyres.ChildCount; i++)
+                    AddRotateAnimObject(tyres.ChildAt(i), 180, 0, true, RotateAnimObject.Type.Normal);
         }
     }
 

@@ -21,7 +21,7 @@ namespace Game.Main.View.Anim
         {
             base.InitAnim();
             timer = 0;
-            KeloTransform.SetLocalRotationZ(transform, 0);
+            KeloTransform.SetLocalRotationZ(placement, 0);
         }
 
         protected override void Update()
@@ -30,7 +30,7 @@ namespace Game.Main.View.Anim
             float z;
             if (type == Type.Normal)
             {
-                timer += Time.deltaTime;
+                timer += FrameClock.frameSeconds;
                 // A turn later the picture is the same: wrapping keeps the angle precise in a long run.
                 if (speed != 0) timer %= 360f / MathF.Abs(speed);
                 z = timer * speed;
@@ -38,10 +38,10 @@ namespace Game.Main.View.Anim
             }
             else
             {
-                curLoopPlaying = AnimCycle.Advance(ref timer, Time.deltaTime, speed, isPlaying);
+                curLoopPlaying = AnimCycle.Advance(ref timer, FrameClock.frameSeconds, speed, isPlaying);
                 z = curLoopPlaying ? MathF.Sin(timer * speed) * rotateAngle : 0f;
             }
-            KeloTransform.SetLocalRotationZ(transform, isLeft ? -z : z);
+            KeloTransform.SetLocalRotationZ(placement, isLeft ? -z : z);
         }
     }
 }

@@ -25,12 +25,12 @@ namespace Game.Main.View.Anim
             Rest();
         }
 
-        void Rest() => KeloTransform.SetLocalScaleXY(transform, originalScale, originalScale);
+        void Rest() => KeloTransform.SetLocalScaleXY(placement, originalScale, originalScale);
 
         protected override void Update()
         {
             if (!curLoopPlaying) return;
-            curLoopPlaying = AnimCycle.Advance(ref timer, Time.deltaTime, speed, isPlaying);
+            curLoopPlaying = AnimCycle.Advance(ref timer, FrameClock.frameSeconds, speed, isPlaying);
             if (!curLoopPlaying)
             {
                 Rest();
@@ -39,9 +39,9 @@ namespace Game.Main.View.Anim
             tempScale = originalScale + MathF.Sin(timer * speed) * range;
             switch (type)
             {
-                case Type.X: KeloTransform.SetLocalScaleXY(transform, tempScale, originalScale); break;
-                case Type.Y: KeloTransform.SetLocalScaleXY(transform, originalScale, tempScale); break;
-                default: KeloTransform.SetLocalScaleXY(transform, tempScale, tempScale); break;
+                case Type.X: KeloTransform.SetLocalScaleXY(placement, tempScale, originalScale); break;
+                case Type.Y: KeloTransform.SetLocalScaleXY(placement, originalScale, tempScale); break;
+                default: KeloTransform.SetLocalScaleXY(placement, tempScale, tempScale); break;
             }
         }
     }

@@ -23,13 +23,13 @@ namespace Game.Main.View.Anim
 
         void SetY(float val)
         {
-            if (type == Type.Local) KeloTransform.SetLocalY(transform, val);
-            else KeloTransform.SetY(transform, val);
+            if (type == Type.Local) KeloTransform.SetLocalY(placement, val);
+            else KeloTransform.SetY(placement, val);
         }
 
         protected override void Start()
         {
-            curY = type == Type.Local ? transform.localPosition.Y : transform.position.Y;
+            curY = type == Type.Local ? placement.localPosition.Y : placement.position.Y;
             originalDir = isMoveUp;
             originalY = curY;
             isInit = true;
@@ -48,7 +48,7 @@ namespace Game.Main.View.Anim
         {
             if (!isPlaying) return;
             bool down = !isMoveUp;
-            curY = BackAndForth.Step(curY, Time.deltaTime * speed, minY, maxY, ref down);
+            curY = BackAndForth.Step(curY, FrameClock.frameSeconds * speed, minY, maxY, ref down);
             IsMoveUp(!down);
             SetY(curY);
         }

@@ -7,19 +7,19 @@ namespace Game.Main.View.Anim
     /// scenery's child "Anim" in <see cref="Init"/>, and the view starts, stops and resets them together.
     /// An object the scenery lacks is logged by its path and skipped; the rest of the scenery still moves.
     /// </summary>
-    public class ViewAnim : Behaviour
+    public class ViewAnim : Script
     {
         // Init finds it; a scenery without it does not move.
-        protected Transform? animTrans;
+        protected Placement? animTrans;
         protected List<BaseAnimObject> anims = new();
 
         public IReadOnlyList<BaseAnimObject> Anims => anims;
-        public Transform? AnimRoot => animTrans;
+        public Placement? AnimRoot => animTrans;
 
         public virtual void Init()
         {
-            animTrans = transform.Find("Anim");
-            if (!animTrans) Trace.LogError($"scenery {gameObject.name} has no child \"Anim\": it will not move", gameObject);
+            animTrans = placement.FindPath("Anim");
+            if (!animTrans) Trace.LogError($"scenery {node.name} has no child \"Anim\": it will not move", node);
         }
 
         public virtual void IsPlaying(bool val)
@@ -33,28 +33,28 @@ namespace Game.Main.View.Anim
         }
 
         /// <summary>The object at "/" path <paramref name="path"/> under "Anim", or none (logged).</summary>
-        public Transform? FindAnimObject(string path)
+        public Placement? FindAnimObject(string path)
         {
-            var t = animTrans != null && animTrans ? animTrans.Find(path) : null;
-            if (!t) Trace.LogError($"scenery {gameObject.name} has no object \"Anim/{path}\": its animation is skipped", gameObject);
+            var t = animTrans != null && animTrans ? animTrans.FindPath(path) : null;
+            if (!t) Trace.LogError($"scenery {node.name} has no object \"Anim/{path}\": its animation is skipped", node);
             return t;
         }
 
-        T? Add<T>(Transform? trans) where T : BaseAnimObject, new()
+        T? Add<T>(Placement? trans) where T : BaseAnimObject, new()
         {
             if (trans == null || !trans)
             {
-                Trace.LogError($"scenery {gameObject.name}: an animation names no object and is skipped", gameObject);
+                Trace.LogError($"scenery {node.name}: an animation names no object and is skipped", node);
                 return null;
             }
-            var a = trans.gameObject.AddComponent<T>();
+            var a = trans.node.Attach<T>();
             anims.Add(a);
             return a;
         }
 
-        public ClockAnimObject? AddClockAnimObject(Transform? trans) => Add<ClockAnimObject>(trans);
+        public ClockAnimObject? AddClockAnimObject(Placement? trans) => Add<ClockAnimObject>(trans);
 
-        public LoopMoveAnimObject? AddLoopMoveAnimObject(Transform? trans, LoopMoveAnimObject.Type type, float speed, float startX, float endX, float gapX)
+        public LoopMoveAnimObject? AddLoopMoveAnimObject(Placement? trans, LoopMoveAnimObject.Type type, float speed, float startX, float endX, float gapX)
         {
             var a = Add<LoopMoveAnimObject>(trans);
             if (a == null) return null;
@@ -66,7 +66,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public RotateAnimObject? AddRotateAnimObject(Transform? trans, float speed, float rotateAngle, bool isLeft, RotateAnimObject.Type type = RotateAnimObject.Type.PingPong)
+        public RotateAnimObject? AddRotateAnimObject(Placement? trans, float speed, float rotateAngle, bool isLeft, RotateAnimObject.Type type = RotateAnimObject.Type.PingPong)
         {
             var a = Add<RotateAnimObject>(trans);
             if (a == null) return null;
@@ -77,7 +77,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public FloatAnimObject? AddFloatAnimObject(Transform? trans, float speed, float range, FloatAnimObject.Direction dir)
+        public FloatAnimObject? AddFloatAnimObject(Placement? trans, float speed, float range, FloatAnimObject.Direction dir)
         {
             var a = Add<FloatAnimObject>(trans);
             if (a == null) return null;
@@ -87,7 +87,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public VerticalMoveAnimObject? AddVerticalMoveAnimObject(Transform? trans, float speed, float minY, float maxY, bool isMoveUp, VerticalMoveAnimObject.Type type)
+        public VerticalMoveAnimObject? AddVerticalMoveAnimObject(Placement? trans, float speed, float minY, float maxY, bool isMoveUp, VerticalMoveAnimObject.Type type)
         {
             var a = Add<VerticalMoveAnimObject>(trans);
             if (a == null) return null;
@@ -99,7 +99,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public HorizontalMoveAnimObject? AddHorizontalMoveAnimObject(Transform? trans, float speed, float minX, float maxX, bool isMoveLeft, HorizontalMoveAnimObject.Type type)
+        public HorizontalMoveAnimObject? AddHorizontalMoveAnimObject(Placement? trans, float speed, float minX, float maxX, bool isMoveLeft, HorizontalMoveAnimObject.Type type)
         {
             var a = Add<HorizontalMoveAnimObject>(trans);
             if (a == null) return null;
@@ -111,7 +111,7 @@ namespace Game.Main.View.Anim
             return a;
         }
 
-        public ScaleAnimObject? AddScaleAnimObject(Transform? trans, float originalScale, float speed, float range, ScaleAnimObject.Type type)
+        public ScaleAnimObject? AddScaleAnimObject(Placement? trans, float originalScale, float speed, float range, ScaleAnimObject.Type type)
         {
             var a = Add<ScaleAnimObject>(trans);
             if (a == null) return null;

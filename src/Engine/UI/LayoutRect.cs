@@ -1,6 +1,8 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.UI;
 
 /// <summary>
 /// The rectangle of a UI object in its parent's rectangle: anchors (0–1 of the parent), a pivot
@@ -10,7 +12,7 @@ namespace Plinkaboo.Engine;
 /// When a rectangle's size changes, its children keep their anchored positions.
 /// Units are canvas units (see <see cref="Canvas"/>).
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class LayoutRect : Component
 {
     [Config] Vector2 anchorMinValue = new(0.5f, 0.5f);
     [Config] Vector2 anchorMaxValue = new(0.5f, 0.5f);
@@ -19,22 +21,22 @@ public sealed class RectTransform : Component
 
     public Vector2 anchorMin { get => anchorMinValue; set => Change(() => anchorMinValue = value); }
     public Vector2 anchorMax { get => anchorMaxValue; set => Change(() => anchorMaxValue = value); }
-    public Vector2 sizeDelta { get => sizeDeltaValue; set => Change(() => sizeDeltaValue = value); }
+    public Vector2 sizeOverAnchors { get => sizeDeltaValue; set => Change(() => sizeDeltaValue = value); }
 
     /// <summary>Changing the pivot keeps the anchored position (the rectangle moves around the new pivot).</summary>
     public Vector2 pivot { get => pivotValue; set => Change(() => pivotValue = value); }
 
-    public Vector2 anchoredPosition
+    public Vector2 anchorOffset
     {
         get
         {
-            var p = transform.localPosition;
+            var p = placement.localPosition;
             return new Vector2(p.X, p.Y) - AnchorReference();
         }
         set
         {
             var r = AnchorReference() + value;
-            transform.localPosition = new Vector3(r.X, r.Y, transform.localPosition.Z);
+            placement.localPosition = new Vector3(r.X, r.Y, placement.localPosition.Z);
         }
     }
 
@@ -62,13 +64,13 @@ public sealed class RectTransform : Component
     public void SetSize(float width, float height)
     {
         var parent = ParentRect();
-        sizeDelta = new Vector2(width - parent.width * (anchorMaxValue.X - anchorMinValue.X), height - parent.height * (anchorMaxValue.Y - anchorMinValue.Y));
+        sizeOverAnchors = new Vector2(width - parent.width * (anchorMaxValue.X - anchorMinValue.X), height - parent.height * (anchorMaxValue.Y - anchorMinValue.Y));
     }
 
     /// <summary>True when the world point lies in the rectangle.</summary>
     public bool ContainsWorldPoint(Vector3 world)
     {
-        var local = transform.InverseTransformPoint(world);
+        var local = placement.ToLocal(world);
         return rect.Contains(new Vector2(local.X, local.Y));
     }
 
@@ -76,7 +78,7 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Span<Vector3> corners)
     {
         var r = rect;
-        var m = transform.localToWorldMatrix;
+        var m = placement.toWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.x, r.y, 0), m);
         corners[1] = Vector3.Transform(new Vector3(r.x, r.yMax, 0), m);
         corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
@@ -85,8 +87,8 @@ public sealed class RectTransform : Component
 
     Rect ParentRect()
     {
-        var p = transform?.parent;
-        var prt = p?.gameObject.GetComponent<RectTransform>();
+        var p = placement?.parent;
+        var prt = p?.node.Get<LayoutRect>();
         return prt != null ? prt.rect : default;
     }
 
@@ -97,16 +99,16 @@ public sealed class RectTransform : Component
         return new Vector2(parent.x + parent.width * a.X, parent.y + parent.height * a.Y);
     }
 
-    [ThreadStatic] static List<(RectTransform rt, Vector2 anchored)>? scratch; // made by the first move on the thread
+    [ThreadStatic] static List<(LayoutRect rt, Vector2 anchored)>? scratch; // made by the first move on the thread
 
     // Rectangles keep their anchored positions when their object moves to another parent (the
     // moved root's too, unless its world placement is what stays): a rectangle anchored to a corner
     // of a new, larger parent goes to that corner. Until a rectangle exists there is nothing to keep.
-    static RectTransform() => Transform.ListenToParentChanges(new KeepLayoutAcrossMoves());
+    static LayoutRect() => Placement.ListenToParentChanges(new KeepLayoutAcrossMoves());
 
-    sealed class KeepLayoutAcrossMoves : Transform.IParentChangeListener
+    sealed class KeepLayoutAcrossMoves : Placement.IParentChangeListener
     {
-        public int BeforeParentChange(Transform root, bool worldPositionStays) => BeginKeepLayout(root, keepRootAnchored: !worldPositionStays);
+        public int BeforeParentChange(Placement root, bool worldPositionStays) => BeginKeepLayout(root, keepRootAnchored: !worldPositionStays);
         public void AfterParentChange(int mark) => EndKeepLayout(mark);
     }
 
@@ -121,12 +123,12 @@ public sealed class RectTransform : Component
             apply();
             return;
         }
-        var list = scratch ??= new List<(RectTransform, Vector2)>();
+        var list = scratch ??= new List<(LayoutRect, Vector2)>();
         int start = list.Count; // a change inside a change keeps its own slice
-        list.Add((this, anchoredPosition));
-        Collect(transform, list);
+        list.Add((this, anchorOffset));
+        Collect(placement, list);
         apply();
-        for (int i = start; i < list.Count; i++) list[i].rt.anchoredPosition = list[i].anchored;
+        for (int i = start; i < list.Count; i++) list[i].rt.anchorOffset = list[i].anchored;
         list.RemoveRange(start, list.Count - start);
     }
 
@@ -135,13 +137,13 @@ public sealed class RectTransform : Component
     /// <paramref name="root"/>, and of the root's own when asked. Returns a mark for
     /// <see cref="EndKeepLayout"/>, or -1 when there is no rectangle to keep.
     /// </summary>
-    internal static int BeginKeepLayout(Transform root, bool keepRootAnchored)
+    internal static int BeginKeepLayout(Placement root, bool keepRootAnchored)
     {
         if (!HasRect(root)) return -1;
-        var list = scratch ??= new List<(RectTransform, Vector2)>();
+        var list = scratch ??= new List<(LayoutRect, Vector2)>();
         int start = list.Count;
-        var own = root.gameObject.GetComponent<RectTransform>();
-        if (own != null && keepRootAnchored) list.Add((own, own.anchoredPosition));
+        var own = root.node.Get<LayoutRect>();
+        if (own != null && keepRootAnchored) list.Add((own, own.anchorOffset));
         Collect(root, list);
         return start;
     }
@@ -151,35 +153,35 @@ public sealed class RectTransform : Component
     {
         if (mark < 0) return;
         var list = scratch!; // a mark of 0 or more comes from BeginKeepLayout, which made the list
-        for (int i = mark; i < list.Count; i++) list[i].rt.anchoredPosition = list[i].anchored;
+        for (int i = mark; i < list.Count; i++) list[i].rt.anchorOffset = list[i].anchored;
         list.RemoveRange(mark, list.Count - mark);
     }
 
-    static bool HasRect(Transform t)
+    static bool HasRect(Placement t)
     {
-        var comps = t.gameObject.components;
+        var comps = t.node.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is RectTransform) return true;
+            if (comps[i] is LayoutRect) return true;
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
             if (HasRect(children[i])) return true;
         return false;
     }
 
-    static void Collect(Transform t, List<(RectTransform, Vector2)> list)
+    static void Collect(Placement t, List<(LayoutRect, Vector2)> list)
     {
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
         {
-            var rt = children[i].gameObject.GetComponent<RectTransform>();
-            if (rt != null) list.Add((rt, rt.anchoredPosition));
+            var rt = children[i].node.Get<LayoutRect>();
+            if (rt != null) list.Add((rt, rt.anchorOffset));
             Collect(children[i], list);
         }
     }
 
     protected internal override void CopyConfigTo(Component copy, CloneMap map)
     {
-        var c = (RectTransform)copy;
+        var c = (LayoutRect)copy;
         c.anchorMinValue = anchorMinValue;
         c.anchorMaxValue = anchorMaxValue;
         c.pivotValue = pivotValue;

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// Plays one clip at a time on a voice of the mixer: the component a scene object carries to make
@@ -9,9 +11,9 @@ namespace Plinkaboo.Engine;
 /// <see cref="Play"/>). Destroying the component or its object stops the sound at once (a 1.3 ms
 /// fade, so there is no click); disabling it stops it too.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class SoundVoice : Script
 {
-    AudioClip? clipValue;
+    SoundClip? clipValue;
     float volumeValue = 1f;
     bool loopValue;
     int voice = -1;
@@ -24,7 +26,7 @@ public sealed class AudioSource : Behaviour
     long lastBatch;
 
     /// <summary>The clip to play (none: silent). Changing it stops the source.</summary>
-    public AudioClip? clip
+    public SoundClip? clip
     {
         get => clipValue;
         set
@@ -73,9 +75,9 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (!EngineObject.IsAlive(clipValue) || !Bind()) return;
-        if (!isActiveAndEnabled)
+        if (!isRunning)
         {
-            EngineLog.Warning("an audio source that is disabled or on an inactive object cannot play", gameObject);
+            EngineLog.Warning("an audio source that is disabled or on an inactive object cannot play", node);
             return;
         }
         long reference = system.Reference;
@@ -107,13 +109,13 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Playback position in sample frames; setting it while playing jumps there exactly.</summary>
-    public int timeSamples
+    public int positionFrames
     {
         get => (int)Position();
         set => Seek(value);
     }
 
-    /// <summary>Playback position in seconds (see <see cref="timeSamples"/>).</summary>
+    /// <summary>Playback position in seconds (see <see cref="positionFrames"/>).</summary>
     public float time
     {
         get => (float)(Position() / (double)AudioMixer.SampleRate);
@@ -160,7 +162,7 @@ public sealed class AudioSource : Behaviour
     {
         if (voice >= 0 && system != null) return true;
         if (destroyed) return false;
-        var rt = gameObject?.Runtime;
+        var rt = node?.Runtime;
         if (rt == null) return false;
         system = rt.Audio;
         voice = system.AllocateVoice();
@@ -181,12 +183,12 @@ public sealed class AudioSource : Behaviour
         lastBatch = system.CurrentBatch;
     }
 
-    protected override void OnDisable()
+    protected override void OnDormant()
     {
         if (playingShadow || isPlaying) Stop();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDiscarded()
     {
         if (voice < 0 || system == null) return;
         system.FreeVoice(voice);

@@ -1,29 +1,31 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Scene;
+
+namespace Plinkaboo.Engine.Pooling;
 
 /// <summary>
 /// The copies of one template: those handed out (oldest first) and those idle. The options say how
 /// many to make at once, how many may exist, whether the oldest copy is taken back when that many
 /// are out, and how many idle copies survive the periodic cull.
 /// </summary>
-public sealed class PrefabPool
+public sealed class TemplatePool
 {
-    public PrefabPool(Transform prefab) => this.prefab = prefab;
+    public TemplatePool(Placement prefab) => this.prefab = prefab;
 
-    public readonly Transform prefab;
+    public readonly Placement prefab;
     /// <summary>The name spawns use; the template's name by default (none: filled in when the pool is created).</summary>
     public string? name;
     public int preloadAmount = 1;
-    public bool limitInstances;
+    public bool limited;
     public int limitAmount = 100;
     /// <summary>At the limit, hand out again the copy that has been out longest.</summary>
-    public bool limitFIFO;
-    public bool cullDespawned;
+    public bool recycleOldest;
+    public bool trimIdle;
     /// <summary>Idle copies kept by a cull.</summary>
-    public int cullAbove = 50;
+    public int trimAbove = 50;
     /// <summary>Seconds between culls.</summary>
-    public float cullDelay = 10f;
+    public float trimDelay = 10f;
     /// <summary>The most idle copies one cull destroys.</summary>
-    public int cullMaxPerPass = 5;
+    public int trimPerPass = 5;
     /// <summary>
     /// The pool's working size: copies are made, <see cref="warmPerFrame"/> a frame after the
     /// preload, until the pool holds this many (at most the limit), and culls never bring it below.
@@ -34,13 +36,13 @@ public sealed class PrefabPool
     public int warmPerFrame = 8;
 
     /// <summary>Copies out, oldest first; a linked list so that any one returns in constant time.</summary>
-    internal readonly LinkedList<Transform> spawned = new();
-    internal readonly List<Transform> despawned = new();
+    internal readonly LinkedList<Placement> spawned = new();
+    internal readonly List<Placement> despawned = new();
     internal double nextCullTime;
     /// <summary>Copies out whose return is already scheduled.</summary>
     internal int returning;
 
     public int TotalCount => spawned.Count + despawned.Count;
-    public IReadOnlyCollection<Transform> Spawned => spawned;
-    public IReadOnlyList<Transform> Despawned => despawned;
+    public IReadOnlyCollection<Placement> Spawned => spawned;
+    public IReadOnlyList<Placement> Despawned => despawned;
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.UI;
 
 public enum ScrollMovement
 {
@@ -14,15 +17,15 @@ public enum ScrollMovement
 /// <summary>
 /// A horizontal scroll view: the pointer drags the content rectangle across this object's own
 /// rectangle (the viewport); after release it glides on, slowing by <see cref="decelerationRate"/>
-/// per second. <see cref="horizontalNormalizedPosition"/> is 0 with the content's left edge at the
+/// per second. <see cref="scrollFraction"/> is 0 with the content's left edge at the
 /// viewport's left edge and 1 with the right edges together. Drag events also reach every other
 /// component of this object that takes them.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class Scroller : Script, IDragStartReceiver, IDragReceiver, IDragEndReceiver
 {
-    public RectTransform? content; // none: nothing scrolls
+    public LayoutRect? content; // none: nothing scrolls
     public bool horizontal = true;
-    public ScrollMovement movementType = ScrollMovement.Elastic;
+    public ScrollMovement edgeMode = ScrollMovement.Elastic;
     /// <summary>Seconds a pulled-out content takes, roughly, to spring back.</summary>
     public float elasticity = 0.1f;
     public bool inertia = true;
@@ -37,7 +40,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public Vector2 Velocity => velocity;
     public bool IsDragging => dragging;
 
-    RectTransform? Viewport => gameObject.GetComponent<RectTransform>();
+    LayoutRect? Viewport => node.Get<LayoutRect>();
 
     /// <summary>Stops the glide at once.</summary>
     public void StopMovement()
@@ -46,7 +49,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         elasticVelocity = 0;
     }
 
-    public float horizontalNormalizedPosition
+    public float scrollFraction
     {
         get
         {
@@ -65,11 +68,11 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     // Both run only once the caller has seen that there is content.
-    float ContentX => content!.transform.localPosition.X;
+    float ContentX => content!.placement.localPosition.X;
 
     void SetContentX(float x)
     {
-        var t = content!.transform;
+        var t = content!.placement;
         var p = t.localPosition;
         if (p.X == x) return;
         t.localPosition = new Vector3(x, p.Y, p.Z);
@@ -83,7 +86,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (content == null || !content || vp == null) return false;
         var vr = vp.rect;
         var cr = content.rect;
-        float scale = content.transform.localScale.X;
+        float scale = content.placement.localScale.X;
         viewMin = vr.x;
         viewW = vr.width;
         contentMin = ContentX + cr.x * scale;
@@ -110,23 +113,23 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         var canvasCam = FindCamera();
         if (canvasCam == null) return screen.X;
-        var world = canvasCam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0));
-        return transform.InverseTransformPoint(new Vector3(world.X, world.Y, transform.position.Z)).X;
+        var world = canvasCam.ScreenToWorld(new Vector3(screen.X, screen.Y, 0));
+        return placement.ToLocal(new Vector3(world.X, world.Y, placement.position.Z)).X;
     }
 
     Camera? FindCamera()
     {
-        for (Transform? t = transform; t != null; t = t.parent)
+        for (Placement? t = placement; t != null; t = t.parent)
         {
-            var c = t.gameObject.GetComponent<Canvas>();
+            var c = t.node.Get<Canvas>();
             if (c != null) return c.worldCamera;
         }
         return null;
     }
 
-    public bool Takes(EventTriggerType kind) => horizontal && content != null;
+    public bool Takes(PointerTriggerKind kind) => horizontal && content != null;
 
-    public void OnBeginDrag(PointerEventData e)
+    public void OnBeginDrag(PointerEvent e)
     {
         if (content == null) return;
         dragging = true;
@@ -137,13 +140,13 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         previousX = ContentX;
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerEvent e)
     {
         if (!dragging || content == null) return;
         float x = contentStartX + (LocalPointerX(e.position) - pointerStartX);
         SetContentX(x);
-        if (movementType == ScrollMovement.Clamped) SetContentX(ContentX - Overshoot());
-        else if (movementType == ScrollMovement.Elastic)
+        if (edgeMode == ScrollMovement.Clamped) SetContentX(ContentX - Overshoot());
+        else if (edgeMode == ScrollMovement.Elastic)
         {
             // Past an edge the content follows the pointer less and less.
             float over = Overshoot();
@@ -152,7 +155,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    public void OnEndDrag(PointerEventData e) => dragging = false;
+    public void OnEndDrag(PointerEvent e) => dragging = false;
 
     static float RubberBand(float overStretching, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
@@ -160,7 +163,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     protected override void LateUpdate()
     {
         if (content == null || !content) return;
-        float dt = Time.deltaTime;
+        float dt = FrameClock.frameSeconds;
         if (dt <= 0) return;
         float over = Overshoot();
         if (MathF.Abs(over) < 0.01f)
@@ -170,7 +173,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
         if (!dragging)
         {
-            if (movementType == ScrollMovement.Elastic && over != 0)
+            if (edgeMode == ScrollMovement.Elastic && over != 0)
             {
                 // Spring back (critically damped) and drop the glide.
                 float target = ContentX - over;
@@ -184,7 +187,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
                 velocity *= MathF.Pow(decelerationRate, dt);
                 if (MathF.Abs(velocity.X) < 1f) velocity = Vector2.Zero;
                 SetContentX(ContentX + velocity.X * dt);
-                if (movementType == ScrollMovement.Clamped)
+                if (edgeMode == ScrollMovement.Clamped)
                 {
                     float o = Overshoot();
                     if (o != 0)

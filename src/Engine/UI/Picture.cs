@@ -1,9 +1,12 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.UI;
 
 /// <summary>A UI picture: a sprite stretched over its rectangle, tinted, faded by canvas groups.</summary>
-public class Image : Renderer
+public class Picture : Drawable
 {
     [Config] Sprite? spriteValue; // none: a plain tinted rectangle
     [Config] Color colorValue = Color.white;
@@ -12,7 +15,7 @@ public class Image : Renderer
     public Color color { get => colorValue; set => colorValue = value; }
 
     /// <summary>Whether pointers can hit it.</summary>
-    public bool raycastTarget = true;
+    public bool takesTouches = true;
 
     /// <summary>The material slot: ordinary or additive blending.</summary>
     public BlendMode material;
@@ -20,10 +23,10 @@ public class Image : Renderer
     /// <summary>A name for the material (for example a shader name from content); drawing uses <see cref="material"/>.</summary>
     public string? materialName;
 
-    public RectTransform? rectTransform => gameObject.GetComponent<RectTransform>();
+    public LayoutRect? rectTransform => node.Get<LayoutRect>();
 
     /// <summary>Sizes the rectangle to the sprite's size in canvas units (100 picture pixels per unit at 1×).</summary>
-    public void SetNativeSize()
+    public void FitToSprite()
     {
         var rt = rectTransform;
         if (rt == null || spriteValue == null) return;
@@ -33,7 +36,7 @@ public class Image : Renderer
 
     protected internal override void Emit(RenderContext context)
     {
-        float alpha = colorValue.a * CanvasGroup.EffectiveAlpha(transform);
+        float alpha = colorValue.a * FadeGroup.EffectiveAlpha(placement);
         if (alpha <= 0f) return;
         var rt = rectTransform;
         Rect r = rt != null ? rt.rect : spriteValue != null ? ScaledLocalBounds(spriteValue) : new Rect(-50, -50, 100, 100);
@@ -46,7 +49,7 @@ public class Image : Renderer
         }
         else if (spriteValue != null) return; // its picture was freed
         var c = new Color(colorValue.r, colorValue.g, colorValue.b, alpha);
-        context.AddQuad(tex, material, transform.localToWorldMatrix, new Vector2(r.x, r.y), new Vector2(r.xMax, r.yMax), u0, v0, u1, v1, c);
+        context.AddQuad(tex, material, placement.toWorldMatrix, new Vector2(r.x, r.y), new Vector2(r.xMax, r.yMax), u0, v0, u1, v1, c);
     }
 
     static Rect ScaledLocalBounds(Sprite s)
@@ -60,7 +63,7 @@ public class Image : Renderer
     internal bool Hit(Vector3 world)
     {
         var rt = rectTransform;
-        var local = transform.InverseTransformPoint(world);
+        var local = placement.ToLocal(world);
         var r = rt != null ? rt.rect : spriteValue != null ? ScaledLocalBounds(spriteValue) : new Rect(-50, -50, 100, 100);
         return r.Contains(new Vector2(local.X, local.Y));
     }

@@ -1,4 +1,7 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
+
+namespace Plinkaboo.Engine.Pooling;
 
 /// <summary>
 /// Pools of copies of templates, each registered under a name. A spawned copy is active; a
@@ -7,36 +10,36 @@ namespace Plinkaboo.Engine;
 /// spawn-and-despawn cycle of a warm pool allocates nothing. Spawning and despawning take
 /// constant time however many copies are out (a drawing can hold tens of thousands).
 /// </summary>
-public sealed class SpawnPool : Behaviour
+public sealed class PoolSet : Script
 {
     public string poolName = "Pool";
 
     /// <summary>What the pool knows of one copy; its list nodes are made once and reused.</summary>
     sealed class Slot
     {
-        public required PrefabPool pool;
-        public required LinkedListNode<Transform> inPool, inAll;
+        public required TemplatePool pool;
+        public required LinkedListNode<Placement> inPool, inAll;
         public bool isOut;
         public int delayedCount;
     }
 
-    readonly Dictionary<string, PrefabPool> byName = new(StringComparer.Ordinal);
-    readonly List<PrefabPool> pools = new();
-    readonly Dictionary<Transform, Slot> poolOf = new(ReferenceEqualityComparer.Instance);
-    readonly LinkedList<Transform> spawnedAll = new();
-    readonly List<(Transform obj, double at, Transform? parent)> delayed = new();
+    readonly Dictionary<string, TemplatePool> byName = new(StringComparer.Ordinal);
+    readonly List<TemplatePool> pools = new();
+    readonly Dictionary<Placement, Slot> poolOf = new(ReferenceEqualityComparer.Instance);
+    readonly LinkedList<Placement> spawnedAll = new();
+    readonly List<(Placement obj, double at, Placement? parent)> delayed = new();
 
     /// <summary>Every copy currently out, in the order they were handed out.</summary>
-    public IReadOnlyCollection<Transform> Spawned => spawnedAll;
+    public IReadOnlyCollection<Placement> Spawned => spawnedAll;
 
-    public IReadOnlyList<PrefabPool> Pools => pools;
+    public IReadOnlyList<TemplatePool> Pools => pools;
 
     public bool HasPool(string? name) => name != null && byName.ContainsKey(name);
 
-    public PrefabPool? GetPool(string? name) => name != null && byName.TryGetValue(name, out var p) ? p : null;
+    public TemplatePool? GetPool(string? name) => name != null && byName.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>Registers a pool and makes its preloaded copies; false (and nothing changes) when that template or name already has one.</summary>
-    public bool CreatePrefabPool(PrefabPool? pool)
+    public bool AddPool(TemplatePool? pool)
     {
         if (pool?.prefab == null || !pool.prefab) return false;
         pool.name ??= pool.prefab.name;
@@ -45,8 +48,8 @@ public sealed class SpawnPool : Behaviour
         if (byName.ContainsKey(pool.name)) return false;
         pools.Add(pool);
         byName[pool.name] = pool;
-        pool.nextCullTime = Time.time + pool.cullDelay;
-        int preload = pool.limitInstances ? Math.Min(pool.preloadAmount, pool.limitAmount) : pool.preloadAmount;
+        pool.nextCullTime = FrameClock.seconds + pool.trimDelay;
+        int preload = pool.limited ? Math.Min(pool.preloadAmount, pool.limitAmount) : pool.preloadAmount;
         for (int i = 0; i < preload; i++)
         {
             var copy = MakeCopy(pool);
@@ -63,10 +66,10 @@ public sealed class SpawnPool : Behaviour
     /// return is already scheduled (its user is done with it) is handed out again before one
     /// still in use, each kind oldest first.
     /// </summary>
-    public Transform? Spawn(string? name, Transform? parent = null)
+    public Placement? Take(string? name, Placement? parent = null)
     {
         if (name == null || !byName.TryGetValue(name, out var pool)) return null;
-        Transform? copy = null;
+        Placement? copy = null;
         while (pool.despawned.Count > 0 && copy == null)
         {
             var last = pool.despawned[^1];
@@ -76,9 +79,9 @@ public sealed class SpawnPool : Behaviour
         }
         if (copy == null)
         {
-            if (pool.limitInstances && pool.TotalCount >= pool.limitAmount)
+            if (pool.limited && pool.TotalCount >= pool.limitAmount)
             {
-                if (!pool.limitFIFO) return null;
+                if (!pool.recycleOldest) return null;
                 copy = TakeBackOldest(pool);
                 if (copy == null) return null;
             }
@@ -88,17 +91,17 @@ public sealed class SpawnPool : Behaviour
                 if (copy == null) return null;
             }
         }
-        if (parent != null && parent) copy.SetParent(parent, false);
+        if (parent != null && parent) copy.AttachTo(parent, false);
         var slot = poolOf[copy];
         pool.spawned.AddLast(slot.inPool);
         spawnedAll.AddLast(slot.inAll);
         slot.isOut = true;
-        copy.gameObject.SetActive(true);
+        copy.node.SetLive(true);
         return copy;
     }
 
     /// <summary>The copy out longest, preferring one already due back; taken out of use. Copies destroyed while out are dropped on the way.</summary>
-    Transform? TakeBackOldest(PrefabPool pool)
+    Placement? TakeBackOldest(TemplatePool pool)
     {
         while (pool.spawned.First != null)
         {
@@ -113,14 +116,14 @@ public sealed class SpawnPool : Behaviour
                 poolOf.Remove(copy);
                 continue;
             }
-            copy.gameObject.SetActive(false); // handed out again: it restarts as if new
+            copy.node.SetLive(false); // handed out again: it restarts as if new
             return copy;
         }
         return null;
     }
 
     /// <summary>Takes the copy back at once, under this object (or <paramref name="parent"/>).</summary>
-    public void Despawn(Transform? obj, Transform? parent = null)
+    public void Return(Placement? obj, Placement? parent = null)
     {
         if (obj == null || !poolOf.TryGetValue(obj, out var slot) || !slot.isOut) return;
         TakeOut(slot);
@@ -129,31 +132,31 @@ public sealed class SpawnPool : Behaviour
             poolOf.Remove(obj);
             return;
         }
-        obj.gameObject.SetActive(false);
-        obj.SetParent(parent != null && parent ? parent : transform, false);
+        obj.node.SetLive(false);
+        obj.AttachTo(parent != null && parent ? parent : placement, false);
         slot.pool.despawned.Add(obj);
     }
 
     /// <summary>Takes the copy back after <paramref name="seconds"/> of game time.</summary>
-    public void Despawn(Transform? obj, float seconds, Transform? parent = null)
+    public void Return(Placement? obj, float seconds, Placement? parent = null)
     {
         if (obj == null || !poolOf.TryGetValue(obj, out var slot) || !slot.isOut) return;
         if (seconds <= 0)
         {
-            Despawn(obj, parent);
+            Return(obj, parent);
             return;
         }
         CancelDelayed(slot, obj);
-        delayed.Add((obj, Time.time + seconds, parent));
+        delayed.Add((obj, FrameClock.seconds + seconds, parent));
         slot.delayedCount++;
         slot.pool.returning++;
     }
 
-    public bool IsSpawned(Transform? obj) => obj != null && poolOf.TryGetValue(obj, out var s) && s.isOut;
+    public bool IsOut(Placement? obj) => obj != null && poolOf.TryGetValue(obj, out var s) && s.isOut;
 
-    public void DespawnAll()
+    public void ReturnAll()
     {
-        while (spawnedAll.Last != null) Despawn(spawnedAll.Last.Value);
+        while (spawnedAll.Last != null) Return(spawnedAll.Last.Value);
     }
 
     /// <summary>Removes every pool and destroys every copy, out or idle.</summary>
@@ -162,8 +165,8 @@ public sealed class SpawnPool : Behaviour
         delayed.Clear();
         foreach (var pool in pools)
         {
-            foreach (var t in pool.spawned) if (t) DestroyImmediate(t.gameObject);
-            foreach (var t in pool.despawned) if (t) DestroyImmediate(t.gameObject);
+            foreach (var t in pool.spawned) if (t) DiscardNow(t.node);
+            foreach (var t in pool.despawned) if (t) DiscardNow(t.node);
             pool.spawned.Clear();
             pool.despawned.Clear();
             pool.returning = 0;
@@ -176,32 +179,32 @@ public sealed class SpawnPool : Behaviour
 
     protected override void Update()
     {
-        double now = Time.time;
+        double now = FrameClock.seconds;
         for (int i = delayed.Count - 1; i >= 0; i--)
         {
             if (i >= delayed.Count) continue;
             var (obj, at, parent) = delayed[i];
             if (at > now) continue;
             RemoveDelayedAt(i);
-            Despawn(obj, parent);
+            Return(obj, parent);
         }
         foreach (var pool in pools)
         {
             Warm(pool);
-            if (!pool.cullDespawned || now < pool.nextCullTime) continue;
-            pool.nextCullTime = now + pool.cullDelay;
-            int extra = Math.Min(Math.Min(pool.despawned.Count - pool.cullAbove, pool.TotalCount - WarmTarget(pool)), pool.cullMaxPerPass);
+            if (!pool.trimIdle || now < pool.nextCullTime) continue;
+            pool.nextCullTime = now + pool.trimDelay;
+            int extra = Math.Min(Math.Min(pool.despawned.Count - pool.trimAbove, pool.TotalCount - WarmTarget(pool)), pool.trimPerPass);
             for (int k = 0; k < extra; k++)
             {
                 var t = pool.despawned[0];
                 pool.despawned.RemoveAt(0);
                 poolOf.Remove(t);
-                if (t) DestroyImmediate(t.gameObject);
+                if (t) DiscardNow(t.node);
             }
         }
     }
 
-    static int WarmTarget(PrefabPool pool) => pool.limitInstances ? Math.Min(pool.warmAmount, pool.limitAmount) : pool.warmAmount;
+    static int WarmTarget(TemplatePool pool) => pool.limited ? Math.Min(pool.warmAmount, pool.limitAmount) : pool.warmAmount;
 
     /// <summary>
     /// A few more idle copies, towards the pool's working size. Each (and, in such a pool, each
@@ -210,7 +213,7 @@ public sealed class SpawnPool : Behaviour
     /// what its components make when they first wake (a particle system's room for its particles)
     /// is made now and not at its first showing.
     /// </summary>
-    void Warm(PrefabPool pool)
+    void Warm(TemplatePool pool)
     {
         int missing = Math.Min(WarmTarget(pool) - pool.TotalCount, Math.Max(1, pool.warmPerFrame));
         for (int i = 0; i < missing; i++)
@@ -222,20 +225,20 @@ public sealed class SpawnPool : Behaviour
         }
     }
 
-    static void Wake(Transform copy)
+    static void Wake(Placement copy)
     {
-        copy.gameObject.SetActive(true);
-        copy.gameObject.SetActive(false);
+        copy.node.SetLive(true);
+        copy.node.SetLive(false);
     }
 
-    Transform? MakeCopy(PrefabPool pool)
+    Placement? MakeCopy(TemplatePool pool)
     {
-        var go = Instantiate(pool.prefab.gameObject, transform, false);
+        var go = Clone(pool.prefab.node, placement, false);
         if (go == null) return null;
         go.name = pool.prefab.name;
-        go.SetActive(false);
-        var t = go.transform;
-        poolOf[t] = new Slot { pool = pool, inPool = new LinkedListNode<Transform>(t), inAll = new LinkedListNode<Transform>(t) };
+        go.SetLive(false);
+        var t = go.placement;
+        poolOf[t] = new Slot { pool = pool, inPool = new LinkedListNode<Placement>(t), inAll = new LinkedListNode<Placement>(t) };
         return t;
     }
 
@@ -248,7 +251,7 @@ public sealed class SpawnPool : Behaviour
         CancelDelayed(slot, slot.inPool.Value);
     }
 
-    void CancelDelayed(Slot slot, Transform obj)
+    void CancelDelayed(Slot slot, Placement obj)
     {
         if (slot.delayedCount == 0) return;
         for (int i = delayed.Count - 1; i >= 0 && slot.delayedCount > 0; i--)
@@ -266,5 +269,5 @@ public sealed class SpawnPool : Behaviour
         }
     }
 
-    protected override void OnDestroy() => Clear();
+    protected override void OnDiscarded() => Clear();
 }

@@ -1,34 +1,35 @@
 using System.Numerics;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Physics;
 
 /// <summary>A 2D shape on its object's placement that point and ray queries can find.</summary>
-public abstract class Collider2D : Behaviour
+public abstract class HitShape : Script
 {
     /// <summary>The centre of the shape in the object's local units.</summary>
     public Vector2 offset;
 
     /// <summary>Entry distance of the ray along <paramref name="direction"/> (unit length), or null when it misses within <paramref name="distance"/>.</summary>
-    internal abstract float? Raycast(Vector2 origin, Vector2 direction, float distance);
+    internal abstract float? Ray(Vector2 origin, Vector2 direction, float distance);
 
-    public abstract bool OverlapPoint(Vector2 worldPoint);
+    public abstract bool ShapeAt(Vector2 worldPoint);
 }
 
 /// <summary>An axis-aligned box in the object's local space (so it turns and scales with the object).</summary>
-public sealed class BoxCollider2D : Collider2D
+public sealed class HitBox : HitShape
 {
     public Vector2 size = Vector2.One;
 
-    public override bool OverlapPoint(Vector2 worldPoint)
+    public override bool ShapeAt(Vector2 worldPoint)
     {
         if (!ToLocal(worldPoint, out var p)) return false;
         var h = size * 0.5f;
         return MathF.Abs(p.X - offset.X) <= MathF.Abs(h.X) && MathF.Abs(p.Y - offset.Y) <= MathF.Abs(h.Y);
     }
 
-    internal override float? Raycast(Vector2 origin, Vector2 direction, float distance)
+    internal override float? Ray(Vector2 origin, Vector2 direction, float distance)
     {
-        if (direction == Vector2.Zero || distance <= 0) return OverlapPoint(origin) ? 0f : null;
+        if (direction == Vector2.Zero || distance <= 0) return ShapeAt(origin) ? 0f : null;
         if (!ToLocal(origin, out var a) || !ToLocal(origin + direction * distance, out var b)) return null;
         // Slab test in local space; the parameter t along the segment is the same in both spaces.
         var h = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
@@ -52,7 +53,7 @@ public sealed class BoxCollider2D : Collider2D
 
     bool ToLocal(Vector2 world, out Vector2 local)
     {
-        var m = transform.localToWorldMatrix;
+        var m = placement.toWorldMatrix;
         float det = m.M11 * m.M22 - m.M12 * m.M21;
         if (MathF.Abs(det) < 1e-12f)
         {
@@ -66,13 +67,13 @@ public sealed class BoxCollider2D : Collider2D
 }
 
 /// <summary>One collider found by a query.</summary>
-public struct RaycastHit2D
+public struct RayHit
 {
-    public Collider2D? collider; // none: nothing was hit
+    public HitShape? shape; // none: nothing was hit
     public Vector2 point;
     public float distance;
 
-    public Transform? transform => collider?.transform;
+    public Placement? placement => shape?.placement;
 
-    public static implicit operator bool(RaycastHit2D hit) => EngineObject.IsAlive(hit.collider);
+    public static implicit operator bool(RayHit hit) => EngineObject.IsAlive(hit.shape);
 }

@@ -1,10 +1,13 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+
+namespace Plinkaboo.Engine.Gui;
 
 /// <summary>
 /// Immediate-mode drawing for debug overlays, in screen pixels with the origin at the top left.
 /// Only valid inside a behaviour's OnGUI, which runs after every camera has drawn.
 /// </summary>
-public static class Gui
+public static class Overlay
 {
     [ThreadStatic] static RenderContext? context; // the overlay being drawn; none outside OnGUI
 

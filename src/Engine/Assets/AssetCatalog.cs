@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Reflection;
+using Plinkaboo.Engine.Animation;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Assets;
 
 /// <summary>
 /// The bundles a runtime has open and the textures loaded from them. Files are read and parsed
@@ -9,15 +13,15 @@ namespace Plinkaboo.Engine;
 /// completes on the main thread no earlier than the next frame, unless the file was read ahead
 /// (<see cref="ReadAhead"/>) and is in memory when asked: then it completes at once.
 /// </summary>
-public sealed class AssetDatabase
+public sealed class AssetCatalog
 {
     readonly Runtime runtime;
-    readonly Dictionary<string, AssetBundle> open = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ContentBundle> open = new(StringComparer.Ordinal);
     readonly List<Texture> textures = new();
-    readonly List<AssetBundleCreateRequest> pending = new();
+    readonly List<BundleOpening> pending = new();
     readonly Dictionary<string, (string? folder, Task<BundleContents> read)> readAhead = new(StringComparer.Ordinal);
 
-    internal AssetDatabase(Runtime runtime) => this.runtime = runtime;
+    internal AssetCatalog(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Read files on the calling thread: the same frames every run, for tests and tools.</summary>
     public bool LoadSynchronously { get; set; }
@@ -25,18 +29,18 @@ public sealed class AssetDatabase
     /// <summary>How many sweeps have run.</summary>
     public int SweepCount { get; private set; }
 
-    public IReadOnlyCollection<AssetBundle> OpenBundles => open.Values;
+    public IReadOnlyCollection<ContentBundle> OpenBundles => open.Values;
 
     /// <summary>Textures loaded from bundles that are still alive.</summary>
     public int LiveTextureCount => textures.Count(t => !t.IsDestroyed);
 
-    public AssetBundle? FindOpenBundle(string? bundleName) =>
+    public ContentBundle? FindOpenBundle(string? bundleName) =>
         bundleName != null && open.TryGetValue(bundleName, out var b) ? b : null;
 
     /// <summary>Opens a bundle file; with a <paramref name="folder"/>, a file whose links lead out of it is refused.</summary>
-    internal AssetBundleCreateRequest Open(string path, string? folder)
+    internal BundleOpening Open(string path, string? folder)
     {
-        var request = new AssetBundleCreateRequest(path, runtime)
+        var request = new BundleOpening(path, runtime)
         {
             framesBegunAtStart = runtime.FramesBegun,
         };
@@ -141,19 +145,19 @@ public sealed class AssetDatabase
 
 
     /// <summary>The bundle now open; none (with a warning) when one of that name is open already.</summary>
-    internal AssetBundle? Register(BundleContents contents, string path)
+    internal ContentBundle? Register(BundleContents contents, string path)
     {
         if (open.ContainsKey(contents.BundleName))
         {
             EngineLog.Warning($"bundle {contents.BundleName} is already open: {path} not opened again");
             return null;
         }
-        var b = new AssetBundle(contents, path, this);
+        var b = new ContentBundle(contents, path, this);
         open[contents.BundleName] = b;
         return b;
     }
 
-    internal void Closed(AssetBundle b)
+    internal void Closed(ContentBundle b)
     {
         if (open.TryGetValue(b.name, out var current) && current == b) open.Remove(b.name);
     }
@@ -190,7 +194,7 @@ public sealed class AssetDatabase
             else if (reportedBundles.Add(reference[..colon])) EngineLog.Warning($"{what} {reference} and the others of its bundle: the bundle is not open");
             return null;
         }
-        return bundle.LoadAsset(reference[(colon + 1)..]);
+        return bundle.Get(reference[(colon + 1)..]);
     }
 
     /// <summary>
@@ -211,18 +215,18 @@ public sealed class AssetDatabase
             var t = textures[i];
             if (t.IsDestroyed) { textures.RemoveAt(i); continue; }
             if (used.Contains(t)) continue;
-            EngineObject.DestroyImmediate(t);
+            EngineObject.DiscardNow(t);
             textures.RemoveAt(i);
             freed++;
         }
         return freed;
     }
 
-    static void MarkObject(GameObject go, HashSet<Texture> used)
+    static void MarkObject(Node go, HashSet<Texture> used)
     {
         foreach (var c in go.components)
             foreach (var f in AssetFields(c.GetType())) MarkValue(f.GetValue(c), used, 0);
-        foreach (var child in go.transform.children) MarkObject(child.gameObject, used);
+        foreach (var child in go.placement.children) MarkObject(child.node, used);
     }
 
     static void MarkValue(object? value, HashSet<Texture> used, int depth)
@@ -239,7 +243,7 @@ public sealed class AssetDatabase
             case AtlasData list when depth < 2:
                 foreach (var item in list.sprites) MarkValue(item, used, depth + 1);
                 return;
-            case GameObject template when depth < 2 && template.isTemplate: MarkObject(template, used); return;
+            case Node template when depth < 2 && template.isTemplate: MarkObject(template, used); return;
             case string: return;
             case IEnumerable items when depth < 2:
                 foreach (var item in items) MarkValue(item, used, depth + 1);
@@ -266,7 +270,7 @@ public sealed class AssetDatabase
     }
 
     static bool CanHoldPicture(Type t) =>
-        typeof(Texture).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || t == typeof(AtlasData) || t == typeof(Rig) || t == typeof(GameObject) || t == typeof(object)
+        typeof(Texture).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || t == typeof(AtlasData) || t == typeof(Rig) || t == typeof(Node) || t == typeof(object)
         || (t.IsArray && CanHoldPicture(t.GetElementType()!))
         || (t.IsGenericType && typeof(IEnumerable).IsAssignableFrom(t) && t.GetGenericArguments().Any(CanHoldPicture));
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Scene;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's placement, tinted by a colour (alpha included).</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteDrawer : Drawable
 {
     [Config] Sprite? spriteValue; // none: nothing is drawn
     [Config] Color colorValue = Color.white;
@@ -26,7 +28,7 @@ public sealed class SpriteRenderer : Renderer
         if (flipXValue) (u0, u1) = (u1, u0);
         if (flipYValue) (v0, v1) = (v1, v0);
         var b = s.localBounds;
-        context.AddQuad(s.texture, blendValue, transform.localToWorldMatrix,
+        context.AddQuad(s.texture, blendValue, placement.toWorldMatrix,
             new Vector2(b.x, b.y), new Vector2(b.xMax, b.yMax), u0, v0, u1, v1, colorValue);
     }
 }

@@ -1,18 +1,23 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Animation;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
+
+namespace Plinkaboo.Engine.Assets;
 
 /// <summary>
 /// An open bundle. Assets are made on first load and cached; unloading the bundle (without
 /// <c>unloadAllLoadedObjects</c>) keeps every object already loaded from it alive and usable.
 /// </summary>
-public sealed class AssetBundle : EngineObject
+public sealed class ContentBundle : EngineObject
 {
     readonly BundleContents contents;
     readonly Dictionary<string, BundleEntry> byName = new(StringComparer.Ordinal);
     readonly Dictionary<string, object?> loaded = new(StringComparer.Ordinal); // none: the asset could not be made
     readonly HashSet<string> making = new(StringComparer.Ordinal);
-    readonly AssetDatabase database;
+    readonly AssetCatalog database;
 
-    internal AssetBundle(BundleContents contents, string path, AssetDatabase database)
+    internal ContentBundle(BundleContents contents, string path, AssetCatalog database)
     {
         this.contents = contents;
         this.database = database;
@@ -27,13 +32,13 @@ public sealed class AssetBundle : EngineObject
     public bool IsUnloaded { get; private set; }
 
     /// <summary>
-    /// Opens a bundle file; the request completes in a later frame (see <see cref="AssetDatabase"/>).
+    /// Opens a bundle file; the request completes in a later frame (see <see cref="AssetCatalog"/>).
     /// Given the <paramref name="contentFolder"/>, a file reached through a symbolic link that leads
     /// out of it is refused.
     /// </summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? contentFolder = null) => Runtime.Require().Assets.Open(path, contentFolder);
+    public static BundleOpening OpenAsync(string path, string? contentFolder = null) => Runtime.Require().Assets.Open(path, contentFolder);
 
-    /// <summary>Reads a bundle file ahead of its opening (see <see cref="AssetDatabase.ReadAhead"/>).</summary>
+    /// <summary>Reads a bundle file ahead of its opening (see <see cref="AssetCatalog.ReadAhead"/>).</summary>
     public static void ReadAhead(string? path, string? contentFolder = null) => Runtime.Require().Assets.ReadAhead(path, contentFolder);
 
     public string[] GetAllAssetNames() => contents.Entries.Select(e => e.Name).ToArray();
@@ -41,7 +46,7 @@ public sealed class AssetBundle : EngineObject
     public bool Contains(string? assetName) => assetName != null && byName.ContainsKey(assetName);
 
     /// <summary>The named asset, or none (with a warning) when the bundle has none of that name or it cannot be made.</summary>
-    public object? LoadAsset(string? assetName)
+    public object? Get(string? assetName)
     {
         if (IsUnloaded)
         {
@@ -79,12 +84,12 @@ public sealed class AssetBundle : EngineObject
         return made;
     }
 
-    public T? LoadAsset<T>(string? assetName) where T : class => LoadAsset(assetName) as T;
+    public T? Get<T>(string? assetName) where T : class => Get(assetName) as T;
 
     /// <summary>
     /// Inflates the textures of the named sprites that are not made yet, on several cores at once:
     /// a template about to show sprites of three atlases waits for the slowest, not for all three in
-    /// turn. A texture that fails is left for <see cref="LoadAsset"/> to report.
+    /// turn. A texture that fails is left for <see cref="Get"/> to report.
     /// </summary>
     public void InflateAhead(IEnumerable<string> spriteNames)
     {
@@ -114,13 +119,13 @@ public sealed class AssetBundle : EngineObject
 
     public Sprite[] LoadAllSprites() => LoadAllOf<Sprite>(AssetKind.Sprite);
 
-    public TextAsset[] LoadAllTextAssets() => LoadAllOf<TextAsset>(AssetKind.Text);
+    public TextBlob[] LoadAllTextAssets() => LoadAllOf<TextBlob>(AssetKind.Text);
 
     T[] LoadAllOf<T>(AssetKind kind) where T : class
     {
         var list = new List<T>();
         foreach (var e in contents.Entries)
-            if (e.Kind == kind && LoadAsset(e.Name) is T t) list.Add(t);
+            if (e.Kind == kind && Get(e.Name) is T t) list.Add(t);
         return list.ToArray();
     }
 
@@ -138,21 +143,21 @@ public sealed class AssetBundle : EngineObject
             {
                 // The reader made sure the name is a texture entry, so this cannot recurse further.
                 var rec = BundleReader.ParseSprite(contents.Payload(e), e.Name);
-                if (LoadAsset(rec.Texture) is not Texture tex) throw new BundleFormatException($"sprite {e.Name} names unreadable texture {rec.Texture}");
+                if (Get(rec.Texture) is not Texture tex) throw new BundleFormatException($"sprite {e.Name} names unreadable texture {rec.Texture}");
                 return new Sprite(e.Name, tex, rec.Rect, rec.Pivot, rec.PixelsPerUnit);
             }
             case AssetKind.Template: return TemplateReader.Read(contents.Payload(e), e.Name, database, this);
             case AssetKind.Rig: return contents.TakeParsedRig(e.Name) ?? RigParser.Parse(contents.Payload(e));
             case AssetKind.SpriteList: return AtlasData.Decode(e.Name, contents.Payload(e), this);
-            case AssetKind.Text: return new TextAsset(e.Name, contents.Payload(e).ToArray());
+            case AssetKind.Text: return new TextBlob(e.Name, contents.Payload(e).ToArray());
             case AssetKind.Font: return new FontAsset(e.Name, contents.Payload(e).ToArray());
-            case AssetKind.Manifest: return new AssetBundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e)));
+            case AssetKind.Manifest: return new BundleManifest(e.Name, BundleReader.ParseManifest(contents.Payload(e)));
             default: return null;
         }
     }
 
     /// <summary>Closes the bundle. Loaded objects stay alive unless <paramref name="unloadAllLoadedObjects"/>.</summary>
-    public void Unload(bool unloadAllLoadedObjects)
+    public void Close(bool unloadAllLoadedObjects)
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
@@ -160,7 +165,7 @@ public sealed class AssetBundle : EngineObject
         contents.DropPrepared();
         if (unloadAllLoadedObjects)
             foreach (var o in loaded.Values)
-                if (o is EngineObject eo) DestroyImmediate(eo);
+                if (o is EngineObject eo) DiscardNow(eo);
         destroyed = true;
     }
 
@@ -168,16 +173,16 @@ public sealed class AssetBundle : EngineObject
 }
 
 /// <summary>An asynchronous bundle open. Yield it from a routine to wait; then read <see cref="assetBundle"/> (none if the file could not be opened).</summary>
-public sealed class AssetBundleCreateRequest : IWaitCondition
+public sealed class BundleOpening : IWaitCondition
 {
     internal Task<BundleContents>? task; // none: nothing to read, the request ends with no bundle
     internal long framesBegunAtStart;
     internal bool inMemoryWhenAsked;
     internal readonly Runtime runtime;
-    AssetBundle? bundle;
+    ContentBundle? bundle;
     bool finished;
 
-    internal AssetBundleCreateRequest(string path, Runtime runtime)
+    internal BundleOpening(string path, Runtime runtime)
     {
         this.path = path;
         this.runtime = runtime;
@@ -202,7 +207,7 @@ public sealed class AssetBundleCreateRequest : IWaitCondition
     public bool KeepWaiting => !isDone;
 
     /// <summary>The open bundle, or none; valid once <see cref="isDone"/>.</summary>
-    public AssetBundle? assetBundle
+    public ContentBundle? assetBundle
     {
         get
         {

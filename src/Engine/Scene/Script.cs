@@ -1,4 +1,7 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Gui;
+
+namespace Plinkaboo.Engine.Scene;
 
 /// <summary>
 /// A component that can be switched on and off and that takes part in the frame: start, update,
@@ -6,7 +9,7 @@ namespace Plinkaboo.Engine;
 /// enabled and its object is active in the hierarchy. Only hooks that a type overrides cost a call.
 /// </summary>
 [BookkeepingBase]
-public abstract class Behaviour : Component
+public abstract class Script : Component
 {
     bool enabledSelf = true;
     internal bool awoken, started, startQueued, liveState;
@@ -25,33 +28,33 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled, and its object is active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => liveState;
+    public bool isRunning => liveState;
 
     internal override bool IsEnabledFlag => enabledSelf;
 
     /// <summary>Called once, when the object is first active in the hierarchy.</summary>
-    protected virtual void Awake() { }
+    protected virtual void OnAttached() { }
     /// <summary>Called each time the component becomes active and enabled.</summary>
-    protected virtual void OnEnable() { }
+    protected virtual void OnLive() { }
     /// <summary>Called once, before the first frame in which the component is active and enabled.</summary>
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
     protected virtual void LateUpdate() { }
-    protected virtual void OnDisable() { }
-    protected virtual void OnDestroy() { }
-    /// <summary>Immediate-mode overlay drawing with <see cref="Gui"/>, after every camera has drawn.</summary>
-    protected virtual void OnGUI() { }
+    protected virtual void OnDormant() { }
+    protected virtual void OnDiscarded() { }
+    /// <summary>Immediate-mode overlay drawing with <see cref="Overlay"/>, after every camera has drawn.</summary>
+    protected virtual void DrawOverlay() { }
 
-    internal override void EngineAwake() => Awake();
-    internal override void EngineOnEnable() => OnEnable();
-    internal override void EngineOnDisable() => OnDisable();
-    internal override void EngineOnDestroy() => OnDestroy();
+    internal override void EngineAwake() => OnAttached();
+    internal override void EngineOnEnable() => OnLive();
+    internal override void EngineOnDisable() => OnDormant();
+    internal override void EngineOnDestroy() => OnDiscarded();
     internal void EngineStart() => Start();
     internal void EngineUpdate() => Update();
     internal void EngineFixedUpdate() => FixedUpdate();
     internal void EngineLateUpdate() => LateUpdate();
-    internal void EngineOnGUI() => OnGUI();
+    internal void EngineDrawOverlay() => DrawOverlay();
 
     /// <summary>Runs <paramref name="routine"/> on this component until it ends, the component is destroyed or its object deactivated.</summary>
     public Routine? StartRoutine(IEnumerator<object> routine) => StartRoutine((System.Collections.IEnumerator)routine);
@@ -60,7 +63,7 @@ public abstract class Behaviour : Component
     public Routine? StartRoutine(System.Collections.IEnumerator routine)
     {
         var rt = owner.runtime;
-        if (rt == null || destroyed || !owner.activeInHierarchy)
+        if (rt == null || destroyed || !owner.liveInTree)
         {
             EngineLog.Warning($"routine not started: {name} is not active", owner);
             return null;
@@ -76,11 +79,11 @@ public abstract class Behaviour : Component
     {
         if (destroyed || owner == null) return;
         var go = owner;
-        bool active = go.activeInHierarchy;
+        bool active = go.liveInTree;
         if (active && !awoken)
         {
             awoken = true;
-            Runtime.Guard(this, static b => ((Behaviour)b).EngineAwake());
+            Runtime.Guard(this, static b => ((Script)b).EngineAwake());
             if (destroyed) return;
         }
         bool live = active && enabledSelf;
@@ -88,7 +91,7 @@ public abstract class Behaviour : Component
         liveState = live;
         if (live)
         {
-            Runtime.Guard(this, static b => ((Behaviour)b).EngineOnEnable());
+            Runtime.Guard(this, static b => ((Script)b).EngineOnEnable());
             if (!started && !startQueued && go.runtime != null)
             {
                 startQueued = true;
@@ -98,7 +101,7 @@ public abstract class Behaviour : Component
         else
         {
             go.runtime?.Routines.StopAll(this, onlyIfInactive: true);
-            Runtime.Guard(this, static b => ((Behaviour)b).EngineOnDisable());
+            Runtime.Guard(this, static b => ((Script)b).EngineOnDisable());
         }
     }
 }
@@ -107,22 +110,22 @@ public abstract class Behaviour : Component
 internal enum UpdateFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Gui = 8 }
 
 /// <summary>A component's places in the runtime's per-frame lists.</summary>
-internal struct UpdateSlot : ISlotField<Behaviour>
+internal struct UpdateSlot : ISlotField<Script>
 {
-    public static ref int Slot(Behaviour item) => ref item.updateSlot;
+    public static ref int Slot(Script item) => ref item.updateSlot;
 }
 
-internal struct FixedUpdateSlot : ISlotField<Behaviour>
+internal struct FixedUpdateSlot : ISlotField<Script>
 {
-    public static ref int Slot(Behaviour item) => ref item.fixedUpdateSlot;
+    public static ref int Slot(Script item) => ref item.fixedUpdateSlot;
 }
 
-internal struct LateUpdateSlot : ISlotField<Behaviour>
+internal struct LateUpdateSlot : ISlotField<Script>
 {
-    public static ref int Slot(Behaviour item) => ref item.lateUpdateSlot;
+    public static ref int Slot(Script item) => ref item.lateUpdateSlot;
 }
 
-internal struct GuiSlot : ISlotField<Behaviour>
+internal struct GuiSlot : ISlotField<Script>
 {
-    public static ref int Slot(Behaviour item) => ref item.guiSlot;
+    public static ref int Slot(Script item) => ref item.guiSlot;
 }

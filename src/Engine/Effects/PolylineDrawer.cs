@@ -1,12 +1,16 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
+using Plinkaboo.Engine.UI;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Effects;
 
 /// <summary>
 /// A straight band between two points (world, or local to the object), its width changing
 /// evenly from the start to the end, in one colour (or a colour at each end).
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class PolylineDrawer : Drawable
 {
     public Vector3 startPoint;
     public Vector3 endPoint = new(1, 0, 0);
@@ -35,12 +39,12 @@ public sealed class LineRenderer : Renderer
         set => startColor = endColor = value;
     }
 
-    protected internal override float SortZ => useWorldSpace ? (startPoint.Z + endPoint.Z) * 0.5f : transform.position.Z;
+    protected internal override float SortZ => useWorldSpace ? (startPoint.Z + endPoint.Z) * 0.5f : placement.position.Z;
 
     protected internal override void Emit(RenderContext context)
     {
-        var a = useWorldSpace ? startPoint : transform.TransformPoint(startPoint);
-        var b = useWorldSpace ? endPoint : transform.TransformPoint(endPoint);
+        var a = useWorldSpace ? startPoint : placement.ToWorld(startPoint);
+        var b = useWorldSpace ? endPoint : placement.ToWorld(endPoint);
         var pa = context.ToPixels(a);
         var pb = context.ToPixels(b);
         var along = pb - pa;
@@ -54,7 +58,7 @@ public sealed class LineRenderer : Renderer
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (sprite != null && tex != Texture.White) sprite.GetUv(out u0, out v0, out u1, out v1);
         else { u0 = u1 = v0 = v1 = 0.5f; }
-        float fade = CanvasGroup.EffectiveAlpha(transform);
+        float fade = FadeGroup.EffectiveAlpha(placement);
         var ca = RenderContext.Premultiply(new Color(startColor.r, startColor.g, startColor.b, startColor.a * fade));
         var cb = RenderContext.Premultiply(new Color(endColor.r, endColor.g, endColor.b, endColor.a * fade));
         int bi = context.BeginGeometry(tex, blendMode, 4, 6);

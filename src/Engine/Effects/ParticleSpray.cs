@@ -1,6 +1,10 @@
 using System.Numerics;
+using Plinkaboo.Engine.Core;
+using Plinkaboo.Engine.Rendering;
+using Plinkaboo.Engine.Scene;
+using Plinkaboo.Engine.UI;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Effects;
 
 /// <summary>
 /// Sprite particles: released over time and in bursts from a point, circle or cone, each living a
@@ -10,7 +14,7 @@ namespace Plinkaboo.Engine;
 /// pooled copy spawned anew) it starts over from empty. Particle draws use a generator of the
 /// system's own, so effects never disturb the game's shared random sequence.
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSpray : Drawable
 {
     struct Particle
     {
@@ -19,13 +23,13 @@ public sealed class ParticleSystem : Renderer
         public Color color;
     }
 
-    public MainModule main = new();
-    public EmissionModule emission = new();
-    public ShapeModule shape = new();
+    public SpraySettings settings = new();
+    public SprayRate rate = new();
+    public SprayArea area = new();
     /// <summary>Multiplies each particle's colour over its life, when set.</summary>
-    public Gradient? colorOverLifetime;
+    public Gradient? colourByAge;
     /// <summary>Multiplies each particle's size over its life, when set.</summary>
-    public Curve? sizeOverLifetime;
+    public Curve? sizeByAge;
     public Sprite? sprite; // none: the soft dot
     public BlendMode blendMode = BlendMode.Normal;
 
@@ -45,15 +49,15 @@ public sealed class ParticleSystem : Renderer
     /// <summary>The start colour of new particles (settable by code, for example to recolour an effect).</summary>
     public Color startColor
     {
-        get => main.startColor;
+        get => settings.startColor;
         set
         {
-            main.startColor = value;
-            main.randomBetweenColors = false;
+            settings.startColor = value;
+            settings.randomBetweenColors = false;
         }
     }
 
-    protected override void Awake()
+    protected override void OnAttached()
     {
         random = new Rng(InstanceId * 7919);
         // The particles' room is made with the object, not at its first showing: a pooled effect
@@ -61,13 +65,13 @@ public sealed class ParticleSystem : Renderer
         EnsureCapacity();
     }
 
-    protected override void OnEnable()
+    protected override void OnLive()
     {
         Clear();
-        if (main.playOnAwake) Play();
+        if (settings.playOnCreate) Play();
     }
 
-    protected override void OnDisable()
+    protected override void OnDormant()
     {
         playing = false;
         Clear();
@@ -81,7 +85,7 @@ public sealed class ParticleSystem : Renderer
         cycleTime = 0;
         emitCarry = 0;
         nextBurst = 0;
-        delayLeft = main.startDelay;
+        delayLeft = settings.startDelay;
     }
 
     /// <summary>Stops releasing particles; those alive live on (or vanish at once when asked).</summary>
@@ -106,7 +110,7 @@ public sealed class ParticleSystem : Renderer
 
     void EnsureCapacity()
     {
-        int max = Math.Clamp(main.maxParticles, 1, 100_000);
+        int max = Math.Clamp(settings.maxParticles, 1, 100_000);
         if (particles.Length != max) Array.Resize(ref particles, max);
         if (count > max) count = max;
     }
@@ -114,7 +118,7 @@ public sealed class ParticleSystem : Renderer
     protected override void Update()
     {
         random ??= new Rng(InstanceId * 7919);
-        float dt = Time.deltaTime;
+        float dt = FrameClock.frameSeconds;
         if (dt <= 0) return;
         EnsureCapacity();
         if (playing && !stoppedEmitting) RunEmission(dt);
@@ -130,26 +134,26 @@ public sealed class ParticleSystem : Renderer
             if (delayLeft > 0) return;
             dt = -delayLeft;
         }
-        float duration = Math.Max(0.0001f, main.duration);
+        float duration = Math.Max(0.0001f, settings.duration);
         float before = cycleTime;
         cycleTime += dt;
-        var bursts = emission.bursts;
-        if (emission.enabled && bursts != null)
+        var bursts = rate.bursts;
+        if (rate.enabled && bursts != null)
             while (nextBurst < bursts.Length && bursts[nextBurst].time <= cycleTime && bursts[nextBurst].time >= before - 1e-6f)
             {
                 Emit(bursts[nextBurst].count);
                 nextBurst++;
             }
-        if (emission.enabled && emission.rateOverTime > 0)
+        if (rate.enabled && rate.perSecond > 0)
         {
-            emitCarry += emission.rateOverTime * dt;
+            emitCarry += rate.perSecond * dt;
             int n = (int)emitCarry;
             emitCarry -= n;
             Emit(n);
         }
         if (cycleTime >= duration)
         {
-            if (main.loop)
+            if (settings.loop)
             {
                 cycleTime -= duration;
                 nextBurst = 0;
@@ -162,24 +166,24 @@ public sealed class ParticleSystem : Renderer
     void Spawn()
     {
         ref var p = ref particles[count++];
-        var m = main;
+        var m = settings;
         Vector2 dir, offset;
-        switch (shape.shape)
+        switch (area.shape)
         {
-            case ParticleShape.Circle:
+            case AreaShape.Circle:
             {
                 float a = RandomSource.Range(0f, MathF.Tau);
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                float r = shape.edgeOnly ? shape.radius : shape.radius * MathF.Sqrt(RandomSource.Value);
+                float r = area.edgeOnly ? area.radius : area.radius * MathF.Sqrt(RandomSource.Value);
                 offset = dir * r;
                 break;
             }
-            case ParticleShape.Cone:
+            case AreaShape.Cone:
             {
-                float half = shape.angle * MathF.PI / 180f;
+                float half = area.angle * MathF.PI / 180f;
                 float a = MathF.PI / 2 + RandomSource.Range(-half, half);
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                offset = new Vector2(RandomSource.Range(-shape.radius, shape.radius), 0);
+                offset = new Vector2(RandomSource.Range(-area.radius, area.radius), 0);
                 break;
             }
             default:
@@ -193,9 +197,9 @@ public sealed class ParticleSystem : Renderer
         float speed = Draw(m.startSpeed);
         var localPos = new Vector3(offset, 0);
         var localVel = new Vector3(dir * speed, 0);
-        if (m.simulationSpace == ParticleSpace.World)
+        if (m.space == SpraySpace.World)
         {
-            var w = transform.localToWorldMatrix;
+            var w = placement.toWorldMatrix;
             p.position = Vector3.Transform(localPos, w);
             p.velocity = Vector3.TransformNormal(localVel, w);
         }
@@ -212,17 +216,17 @@ public sealed class ParticleSystem : Renderer
         p.color = m.randomBetweenColors ? Color.Lerp(m.startColor, m.startColor2, RandomSource.Value) : m.startColor;
     }
 
-    float Draw(Range r) => r.min == r.max ? r.min : RandomSource.Range(r.min, r.max);
+    float Draw(ValueRange r) => r.min == r.max ? r.min : RandomSource.Range(r.min, r.max);
 
     void Simulate(float dt)
     {
-        float gravity = -9.81f * main.gravityModifier * dt;
-        float keep = main.drag > 0 ? MathF.Max(0, 1 - main.drag * dt) : 1f;
+        float gravity = -9.81f * settings.gravity * dt;
+        float keep = settings.drag > 0 ? MathF.Max(0, 1 - settings.drag * dt) : 1f;
         // In local space gravity acts along the world's down, seen from the object.
         Vector3 g = new(0, gravity, 0);
-        if (main.simulationSpace == ParticleSpace.Local && gravity != 0)
+        if (settings.space == SpraySpace.Local && gravity != 0)
         {
-            var inv = transform.worldToLocalMatrix;
+            var inv = placement.toLocalMatrix;
             g = Vector3.TransformNormal(g, inv);
         }
         int i = 0;
@@ -248,10 +252,10 @@ public sealed class ParticleSystem : Renderer
         var tex = sprite != null && EngineObject.IsAlive(sprite.texture) ? sprite.texture : Texture.SoftDot;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (sprite != null && tex == sprite.texture) sprite.GetUv(out u0, out v0, out u1, out v1);
-        bool local = main.simulationSpace == ParticleSpace.Local;
-        var world = transform.localToWorldMatrix;
-        float scale = local ? MathF.Abs(transform.lossyScale.X) : 1f;
-        float fade = CanvasGroup.EffectiveAlpha(transform);
+        bool local = settings.space == SpraySpace.Local;
+        var world = placement.toWorldMatrix;
+        float scale = local ? MathF.Abs(placement.worldScale.X) : 1f;
+        float fade = FadeGroup.EffectiveAlpha(placement);
         int b = context.BeginGeometry(tex, blendMode, count * 4, count * 6);
         var verts = context.WriteVertex(count * 4);
         var idx = context.WriteIndex(count * 6);
@@ -261,10 +265,10 @@ public sealed class ParticleSystem : Renderer
             ref var p = ref particles[i];
             float life = p.age / p.lifetime;
             var c = p.color;
-            if (colorOverLifetime != null) c *= colorOverLifetime.Evaluate(life);
+            if (colourByAge != null) c *= colourByAge.Evaluate(life);
             c.a *= fade;
             if (c.a <= 0) continue;
-            float size = p.size * scale * (sizeOverLifetime != null ? sizeOverLifetime.Evaluate(life) : 1f);
+            float size = p.size * scale * (sizeByAge != null ? sizeByAge.Evaluate(life) : 1f);
             if (size <= 0) continue;
             var centre = local ? Vector3.Transform(p.position, world) : p.position;
             var pc = context.ToPixels(centre);
@@ -287,13 +291,13 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void CopyConfigTo(Component copy, CloneMap map)
     {
-        var c = (ParticleSystem)copy;
+        var c = (ParticleSpray)copy;
         c.sortingOrder = sortingOrder;
-        c.main = main.Clone();
-        c.emission = emission.Clone();
-        c.shape = shape.Clone();
-        c.colorOverLifetime = colorOverLifetime?.Clone();
-        c.sizeOverLifetime = sizeOverLifetime?.Clone();
+        c.settings = settings.Clone();
+        c.rate = rate.Clone();
+        c.area = area.Clone();
+        c.colourByAge = colourByAge?.Clone();
+        c.sizeByAge = sizeByAge?.Clone();
         c.sprite = sprite;
         c.blendMode = blendMode;
     }

@@ -1,16 +1,18 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Scene;
+
+namespace Plinkaboo.Engine.Audio;
 
 /// <summary>
 /// A sound in memory: float PCM at <see cref="AudioMixer.SampleRate"/>, mono or stereo,
-/// interleaved. Clips come from the built-in store (<see cref="Resources.Load{T}"/>) or are made
+/// interleaved. Clips come from the built-in store (<see cref="BuiltInSounds.Load{T}"/>) or are made
 /// from samples with <see cref="Create"/>. The samples are never changed after creation, so the
 /// mixer reads them on its own thread without copying.
 /// </summary>
-public sealed class AudioClip : EngineObject
+public sealed class SoundClip : EngineObject
 {
     internal readonly float[] data;
 
-    AudioClip(string name, float[] interleaved, int channels)
+    SoundClip(string name, float[] interleaved, int channels)
     {
         this.name = name;
         data = interleaved;
@@ -19,12 +21,12 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>A clip over <paramref name="interleaved"/> samples (kept, not copied: do not change them afterwards).</summary>
-    public static AudioClip Create(string name, float[] interleaved, int channels)
+    public static SoundClip Create(string name, float[] interleaved, int channels)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "a clip is mono or stereo");
         if (interleaved.Length % channels != 0) throw new ArgumentException("the sample count is not a whole number of frames", nameof(interleaved));
-        return new AudioClip(name, interleaved, channels);
+        return new SoundClip(name, interleaved, channels);
     }
 
     /// <summary>1 (mono) or 2 (stereo, left first).</summary>

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plinkaboo.Engine.Core;
 
-namespace Plinkaboo.Engine;
+namespace Plinkaboo.Engine.Scene;
 
 /// <summary>
 /// Placement of a scene object relative to its parent: local position, rotation as Euler angles
@@ -10,11 +11,11 @@ namespace Plinkaboo.Engine;
 /// Axes: x to the right, y up, z away from the camera; a positive Z angle turns counter-clockwise
 /// as the camera sees it.
 /// </summary>
-public sealed class Transform
+public sealed class Placement
 {
-    readonly GameObject owner;
-    internal Transform? parentTransform;
-    internal readonly SlotList<Transform, SiblingSlot> children = new();
+    readonly Node owner;
+    internal Placement? parentTransform;
+    internal readonly SlotList<Placement, SiblingSlot> children = new();
     internal int siblingSlot;
     internal bool destroyedFlag;
 
@@ -24,14 +25,14 @@ public sealed class Transform
     Matrix4x4 world = Matrix4x4.Identity;
     bool worldDirty = true;
 
-    internal Transform(GameObject owner) => this.owner = owner;
+    internal Placement(Node owner) => this.owner = owner;
 
-    public GameObject gameObject => owner;
+    public Node node => owner;
     public string name { get => owner.name; set => owner.name = value; }
-    public Transform? parent => parentTransform;
-    public int childCount => children.Count;
-    public Transform GetChild(int index) => children[index];
-    public Transform root
+    public Placement? parent => parentTransform;
+    public int ChildCount => children.Count;
+    public Placement ChildAt(int index) => children[index];
+    public Placement root
     {
         get
         {
@@ -41,7 +42,7 @@ public sealed class Transform
         }
     }
 
-    public static implicit operator bool([NotNullWhen(true)] Transform? t) => t is not null && !t.destroyedFlag;
+    public static implicit operator bool([NotNullWhen(true)] Placement? t) => t is not null && !t.destroyedFlag;
 
     /// <summary>True once its object has been destroyed.</summary>
     public bool IsDestroyed => destroyedFlag;
@@ -54,7 +55,7 @@ public sealed class Transform
         set { localPos = value; MarkDirty(); }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 localAngles
     {
         get => localEuler;
         set { localEuler = value; MarkDirty(); }
@@ -81,7 +82,7 @@ public sealed class Transform
 
     // ---- world placement -------------------------------------------------------------------
 
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 toWorldMatrix
     {
         get
         {
@@ -90,11 +91,11 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix
+    public Matrix4x4 toLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
+            Matrix4x4.Invert(toWorldMatrix, out var inv);
             return inv;
         }
     }
@@ -103,12 +104,12 @@ public sealed class Transform
     {
         get
         {
-            var m = localToWorldMatrix;
+            var m = toWorldMatrix;
             return new Vector3(m.M41, m.M42, m.M43);
         }
         set
         {
-            localPos = parentTransform == null ? value : parentTransform.InverseTransformPoint(value);
+            localPos = parentTransform == null ? value : parentTransform.ToLocal(value);
             MarkDirty();
         }
     }
@@ -130,7 +131,7 @@ public sealed class Transform
     }
 
     /// <summary>World Euler angles. When every rotation on the chain is about Z only, the angles add exactly.</summary>
-    public Vector3 eulerAngles
+    public Vector3 angles
     {
         get
         {
@@ -157,7 +158,7 @@ public sealed class Transform
     }
 
     /// <summary>World scale, approximated per axis from the world matrix (exact without skew).</summary>
-    public Vector3 lossyScale
+    public Vector3 worldScale
     {
         get
         {
@@ -167,21 +168,21 @@ public sealed class Transform
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 ToWorld(Vector3 local) => Vector3.Transform(local, toWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 ToLocal(Vector3 world)
     {
-        if (!Matrix4x4.Invert(localToWorldMatrix, out var inv))
+        if (!Matrix4x4.Invert(toWorldMatrix, out var inv))
             return Vector3.Zero; // a zero scale on the chain: no local point maps there
         return Vector3.Transform(world, inv);
     }
 
-    public Vector3 right => Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, localToWorldMatrix));
-    public Vector3 up => Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, localToWorldMatrix));
+    public Vector3 right => Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, toWorldMatrix));
+    public Vector3 up => Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, toWorldMatrix));
 
     public void Translate(Vector3 delta) => position += delta;
 
-    static bool ChainTurnsAboutZOnly(Transform? t)
+    static bool ChainTurnsAboutZOnly(Placement? t)
     {
         for (; t != null; t = t.parentTransform)
             if (t.localEuler.X != 0 || t.localEuler.Y != 0) return false;
@@ -192,7 +193,7 @@ public sealed class Transform
     {
         var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(EulerMath.ToQuaternion(localEuler));
         local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
-        world = parentTransform == null ? local : local * parentTransform.localToWorldMatrix;
+        world = parentTransform == null ? local : local * parentTransform.toWorldMatrix;
         worldDirty = false;
     }
 
@@ -210,7 +211,7 @@ public sealed class Transform
     /// With <paramref name="worldPositionStays"/> the world placement is kept and the local one
     /// recomputed; otherwise the local values are kept.
     /// </summary>
-    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    public void AttachTo(Placement? newParent, bool worldPositionStays = true)
     {
         if (destroyedFlag || newParent == parentTransform) return;
         var listener = parentChangeListener;
@@ -227,7 +228,7 @@ public sealed class Transform
     internal interface IParentChangeListener
     {
         /// <summary>Before <paramref name="root"/> moves; the returned mark comes back to <see cref="AfterParentChange"/>.</summary>
-        int BeforeParentChange(Transform root, bool worldPositionStays);
+        int BeforeParentChange(Placement root, bool worldPositionStays);
         void AfterParentChange(int mark);
     }
 
@@ -236,7 +237,7 @@ public sealed class Transform
     /// <summary>Sets the one listener to parent changes (the UI layout registers itself when its first rectangle exists).</summary>
     internal static void ListenToParentChanges(IParentChangeListener listener) => parentChangeListener = listener;
 
-    void Reparent(Transform? newParent, bool worldPositionStays)
+    void Reparent(Placement? newParent, bool worldPositionStays)
     {
         if (newParent != null)
         {
@@ -261,8 +262,8 @@ public sealed class Transform
         {
             worldPos = position;
             worldRot = rotation;
-            worldEuler = eulerAngles;
-            worldScale = lossyScale;
+            worldEuler = angles;
+            worldScale = this.worldScale;
         }
 
         if (parentTransform != null) parentTransform.children.Remove(this);
@@ -274,11 +275,11 @@ public sealed class Transform
 
         if (worldPositionStays)
         {
-            var ps = newParent?.lossyScale ?? Vector3.One;
+            var ps = newParent?.worldScale ?? Vector3.One;
             localScl = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
             worldDirty = false; // force MarkDirty below to reach the children
             MarkDirty();
-            eulerAngles = worldEuler.X == 0 && worldEuler.Y == 0 ? worldEuler : EulerMath.ToEuler(worldRot);
+            angles = worldEuler.X == 0 && worldEuler.Y == 0 ? worldEuler : EulerMath.ToEuler(worldRot);
             position = worldPos;
         }
         else
@@ -290,11 +291,11 @@ public sealed class Transform
     }
 
     /// <summary>Detaches to the scene root, keeping the world placement.</summary>
-    public void DetachFromParent() => SetParent(null, true);
+    public void DetachFromParent() => AttachTo(null, true);
 
     static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
 
-    internal void AttachTo(Transform newParent, int index)
+    internal void AttachTo(Placement newParent, int index)
     {
         parentTransform = newParent;
         if (index < 0 || index >= newParent.children.Count) newParent.children.Add(this);
@@ -313,9 +314,9 @@ public sealed class Transform
         }
     }
 
-    public int GetSiblingIndex() => parentTransform != null ? parentTransform.children.IndexOf(this) : owner.runtime?.RootIndex(owner) ?? 0;
+    public int IndexInParent() => parentTransform != null ? parentTransform.children.IndexOf(this) : owner.runtime?.RootIndex(owner) ?? 0;
 
-    public void SetSiblingIndex(int index)
+    public void MoveToIndex(int index)
     {
         if (parentTransform == null)
         {
@@ -327,17 +328,17 @@ public sealed class Transform
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void MoveToEnd() => MoveToIndex(int.MaxValue);
+    public void MoveToFront() => MoveToIndex(0);
 
     /// <summary>
     /// A descendant by a "/" path of child names ("Prefabs/Balloon"), inactive ones included;
     /// the first child of each name in sibling order; none when a step is missing.
     /// </summary>
-    public Transform? Find(string? path)
+    public Placement? FindPath(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        Transform? t = this;
+        Placement? t = this;
         var rest = path.AsSpan();
         while (t != null)
         {
@@ -350,7 +351,7 @@ public sealed class Transform
         return null;
     }
 
-    Transform? FindChild(ReadOnlySpan<char> childName)
+    Placement? FindChild(ReadOnlySpan<char> childName)
     {
         for (int i = 0; i < children.Count; i++)
             if (childName.SequenceEqual(children[i].owner.name)) return children[i];
@@ -361,7 +362,7 @@ public sealed class Transform
 }
 
 /// <summary>A transform's place among its parent's children.</summary>
-internal struct SiblingSlot : ISlotField<Transform>
+internal struct SiblingSlot : ISlotField<Placement>
 {
-    public static ref int Slot(Transform item) => ref item.siblingSlot;
+    public static ref int Slot(Placement item) => ref item.siblingSlot;
 }

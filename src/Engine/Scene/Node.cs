@@ -1,11 +1,13 @@
-namespace Plinkaboo.Engine;
+using Plinkaboo.Engine.Core;
+
+namespace Plinkaboo.Engine.Scene;
 
 /// <summary>
 /// A named scene object: a transform, a layer, an activity switch and a list of components.
 /// An object belongs either to a running scene (its <see cref="runtime"/>) or to no scene: a
-/// template, whose components never run and which is only copied by <c>Instantiate</c>.
+/// template, whose components never run and which is only copied by <c>Clone</c>.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed class Node : EngineObject
 {
     internal Runtime? runtime;
     internal readonly List<Component> components = new(2);
@@ -14,23 +16,23 @@ public sealed class GameObject : EngineObject
     internal bool activeInHierarchyFlag;
     int layerValue;
 
-    public readonly Transform transform;
+    public readonly Placement placement;
     public string tag = "Untagged";
 
     /// <summary>A new root object in the current scene.</summary>
-    public GameObject(string name = "GameObject") : this(name, Runtime.Current, null) { }
+    public Node(string name = "GameObject") : this(name, Runtime.Current, null) { }
 
     /// <summary>A new object under <paramref name="parent"/>, in the parent's scene (or template).</summary>
-    public GameObject(string name, Transform? parent) : this(name, parent?.gameObject.runtime ?? Runtime.Current, parent) { }
+    public Node(string name, Placement? parent) : this(name, parent?.node.runtime ?? Runtime.Current, parent) { }
 
-    GameObject(string name, Runtime? runtime, Transform? parent)
+    Node(string name, Runtime? runtime, Placement? parent)
     {
         this.name = name;
-        transform = new Transform(this);
+        placement = new Placement(this);
         this.runtime = runtime;
         if (parent != null)
         {
-            transform.AttachTo(parent, -1);
+            placement.AttachTo(parent, -1);
         }
         else
         {
@@ -40,17 +42,17 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>A template root: belongs to no scene; its components never run.</summary>
-    public static GameObject CreateTemplate(string name) => new(name, null, null);
+    public static Node CreateTemplate(string name) => new(name, null, null);
 
     /// <summary>A root object in <paramref name="runtime"/>'s scene, or a template root when it is none.</summary>
-    internal static GameObject CreateIn(Runtime? runtime, string name) => new(name, runtime, null);
+    internal static Node CreateIn(Runtime? runtime, string name) => new(name, runtime, null);
 
     public bool isTemplate => runtime == null;
 
-    public bool activeSelf => activeSelfFlag;
+    public bool liveSelf => activeSelfFlag;
 
     /// <summary>Active itself and every ancestor active, and part of a running scene.</summary>
-    public bool activeInHierarchy => activeInHierarchyFlag;
+    public bool liveInTree => activeInHierarchyFlag;
 
     /// <summary>Layer 0–31; physics queries and camera culling masks test its bit.</summary>
     public int layer
@@ -62,7 +64,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The running scene the object belongs to; none for a template.</summary>
     public Runtime? Runtime => runtime;
 
-    public void SetActive(bool value)
+    public void SetLive(bool value)
     {
         if (destroyed || activeSelfFlag == value) return;
         activeSelfFlag = value;
@@ -72,8 +74,8 @@ public sealed class GameObject : EngineObject
     internal bool ComputeActiveInHierarchy()
     {
         if (runtime == null || !activeSelfFlag || destroyed) return false;
-        var p = transform.parent;
-        return p == null || p.gameObject.activeInHierarchyFlag;
+        var p = placement.parent;
+        return p == null || p.node.activeInHierarchyFlag;
     }
 
     /// <summary>Recomputes activity for this subtree and tells components that changed state.</summary>
@@ -90,14 +92,14 @@ public sealed class GameObject : EngineObject
                 if (!c.destroyed) c.RefreshState();
             }
         }
-        var children = transform.children;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshHierarchyActivity();
+        var children = placement.children;
+        for (int i = 0; i < children.Count; i++) children[i].node.RefreshHierarchyActivity();
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+    public T Attach<T>() where T : Component, new() => (T)AddComponentInstance(new T());
 
     // Not null: a component type is a class, and only Nullable<T> makes a null instance.
-    public Component AddComponent(Type type) => AddComponentInstance((Component)Activator.CreateInstance(type)!);
+    public Component Attach(Type type) => AddComponentInstance((Component)Activator.CreateInstance(type)!);
 
     internal Component AddComponentInstance(Component c)
     {
@@ -110,21 +112,21 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? Get<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    public Component? Get(Type type)
     {
         for (int i = 0; i < components.Count; i++)
             if (type.IsInstanceOfType(components[i]) && !components[i].destroyed) return components[i];
         return null;
     }
 
-    public List<T> GetComponents<T>(List<T>? results = null) where T : class
+    public List<T> GetAll<T>(List<T>? results = null) where T : class
     {
         results ??= new List<T>();
         for (int i = 0; i < components.Count; i++)
@@ -133,21 +135,21 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>First component of type T on this object or a descendant (depth first), including inactive ones when asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindBelow<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchyFlag && !isTemplate) return null;
-        var own = GetComponent<T>();
+        var own = Get<T>();
         if (own != null) return own;
-        var children = transform.children;
+        var children = placement.children;
         for (int i = 0; i < children.Count; i++)
         {
-            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].node.FindBelow<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T>? results = null) where T : class
+    public List<T> FindAllBelow<T>(bool includeInactive = false, List<T>? results = null) where T : class
     {
         results ??= new List<T>();
         CollectInChildren(includeInactive, results);
@@ -157,9 +159,9 @@ public sealed class GameObject : EngineObject
     void CollectInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
         if (!includeInactive && !activeInHierarchyFlag && !isTemplate) return;
-        GetComponents(results);
-        var children = transform.children;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectInChildren(includeInactive, results);
+        GetAll(results);
+        var children = placement.children;
+        for (int i = 0; i < children.Count; i++) children[i].node.CollectInChildren(includeInactive, results);
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -168,20 +170,20 @@ public sealed class GameObject : EngineObject
     /// An active object by name or "/" path, searched from the scene roots (a path starts at a
     /// root). None when nothing active matches.
     /// </summary>
-    public static GameObject? Find(string? nameOrPath) => Runtime.Current?.Find(nameOrPath);
+    public static Node? FindByPath(string? nameOrPath) => Runtime.Current?.Find(nameOrPath);
 
     internal void RemoveComponentNow(Component c)
     {
         if (c.destroyed) return;
-        if (c is Behaviour b && b.liveState)
+        if (c is Script b && b.liveState)
         {
             b.liveState = false;
             runtime?.Routines.StopAll(b);
-            Runtime.Guard(b, static x => ((Behaviour)x).EngineOnDisable());
+            Runtime.Guard(b, static x => ((Script)x).EngineOnDisable());
         }
         Runtime.Guard(c, static x => x.EngineOnDestroy());
         c.destroyed = true;
-        if (c is Behaviour bb) runtime?.Routines.StopAll(bb);
+        if (c is Script bb) runtime?.Routines.StopAll(bb);
         runtime?.UnregisterComponent(c);
         components.Remove(c);
     }
@@ -196,31 +198,31 @@ public sealed class GameObject : EngineObject
             RefreshHierarchyActivity();
         }
         DestroySubtree();
-        transform.DetachForDestroy();
-        if (transform.parent == null) runtime?.RemoveRoot(this);
+        placement.DetachForDestroy();
+        if (placement.parent == null) runtime?.RemoveRoot(this);
     }
 
     void DestroySubtree()
     {
-        var children = transform.children;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].gameObject.DestroySubtree();
+        var children = placement.children;
+        for (int i = children.Count - 1; i >= 0; i--) children[i].node.DestroySubtree();
         for (int i = components.Count - 1; i >= 0; i--)
         {
             var c = components[i];
             if (c.destroyed) continue;
             Runtime.Guard(c, static x => x.EngineOnDestroy());
             c.destroyed = true;
-            if (c is Behaviour b) runtime?.Routines.StopAll(b);
+            if (c is Script b) runtime?.Routines.StopAll(b);
             runtime?.UnregisterComponent(c);
         }
         components.Clear();
         destroyed = true;
-        transform.destroyedFlag = true;
+        placement.destroyedFlag = true;
     }
 }
 
 /// <summary>An object's place among the scene roots.</summary>
-internal struct RootSlot : ISlotField<GameObject>
+internal struct RootSlot : ISlotField<Node>
 {
-    public static ref int Slot(GameObject item) => ref item.rootSlot;
+    public static ref int Slot(Node item) => ref item.rootSlot;
 }
