@@ -58,7 +58,7 @@ public class TemplateBundleTests
 
     [Theory]
     [InlineData("""{ "name": "T", "components": [ { "type": "NoSuchThing" } ] }""", "t/T: unknown component type \"NoSuchThing\"")]
-    [InlineData("""{ "name": "T", "components": [ { "type": "SpriteDrawer", "colour": "#FFFFFF" } ] }""", "t/T.SpriteRenderer: no settable member \"colour\"")]
+    [InlineData("""{ "name": "T", "components": [ { "type": "SpriteDrawer", "colour": "#FFFFFF" } ] }""", "t/T.SpriteDrawer: no settable member \"colour\"")]
     [InlineData("""{ "name": "T", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprite/icons:dot" } ] }""", "sprite \"assets/sprite/icons:dot\": bundle assets/sprite/icons has no sprite \"dot\" (it has Dot)")]
     [InlineData("""{ "name": "T", "children": [ { "name": "C", "components": [ { "type": "SpriteDrawer", "sprite": "assets/sprites/icons:Dot" } ] } ] }""", "sprite \"assets/sprites/icons:Dot\": no sprite bundle \"assets/sprites/icons\" (content/sprites/<folder>/ makes \"assets/sprite/<folder>\")")]
     [InlineData("""{ "components": [] }""", "the root node has no \"name\" (the template asset is named after it)")]

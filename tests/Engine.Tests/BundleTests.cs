@@ -282,7 +282,7 @@ public class BundleTests : IDisposable
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": 99 } ] }""", "99 is no BlendMode")]
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "mode": "1" } ] }""", "is no BlendMode")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Camera" } ] }""", "unknown component type \"Camera\"")]
-    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteDrawer", "sortingOrder": "front" } ] }""", "X.SpriteRenderer.sortingOrder")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "SpriteDrawer", "sortingOrder": "front" } ] }""", "X.SpriteDrawer.sortingOrder")]
     [InlineData("""{ "name": "X", "layer": 1e40 }""", "x: ")]
     [InlineData("""{ "name": "X", "wobble": 1 }""", "unknown node property")]
     [InlineData("""{ "components": [] }""", "has no name")]

@@ -127,10 +127,10 @@ public sealed unsafe class DesktopHostInputTests
             [5] = new[] { WindowEvent(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST) },
         }, frames: 9);
 
-        Assert.Equal($"touches[0:Began@160,180] mouse[up] keys[none]", frames[1]);    // 0.25 from the top is 180 from the bottom
-        Assert.Equal($"touches[0:Stationary@160,180] mouse[up] keys[none]", frames[2]);
-        Assert.Equal($"touches[0:Stationary@160,180] mouse[held] keys[held]", frames[3]);
-        Assert.Equal($"touches[0:Canceled@160,180] mouse[up] keys[none]", frames[5]);  // released within the frame
+        Assert.Equal($"touches[0:Down@160,180] mouse[up] keys[none]", frames[1]);    // 0.25 from the top is 180 from the bottom
+        Assert.Equal($"touches[0:Hold@160,180] mouse[up] keys[none]", frames[2]);
+        Assert.Equal($"touches[0:Hold@160,180] mouse[held] keys[held]", frames[3]);
+        Assert.Equal($"touches[0:Cancelled@160,180] mouse[up] keys[none]", frames[5]);  // released within the frame
         Assert.Equal($"touches[] mouse[up] keys[none]", frames[6]);
     }
 

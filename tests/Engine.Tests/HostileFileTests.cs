@@ -120,7 +120,7 @@ public class HostileFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("SpriteRenderer", "sprite")]
+    [InlineData("SpriteDrawer", "sprite")]
     public void ATemplateThatNamesItselfAsItsPictureIsNoAssetNotAStackOverflow(string component, string field)
     {
         var json = $$"""{ "name": "Selfie", "components": [ { "type": "{{component}}", "{{field}}": "prefabs/ui/selfie:selfie" } ] }""";

@@ -14,15 +14,15 @@ public class InputTests : IDisposable
         scene.Host.TouchDown(900, new Vector2(1, 1));
         scene.Host.TouchDown(901, new Vector2(2, 2));
         scene.Step();
-        Assert.Equal("0:Began 1:Began", Snapshot());
+        Assert.Equal("0:Down 1:Down", Snapshot());
         scene.Host.TouchUp(900, new Vector2(1, 1));
         scene.Host.TouchMove(901, new Vector2(5, 2));
         scene.Step();
-        Assert.Equal("0:Ended 1:Moved", Snapshot());
+        Assert.Equal("0:Up 1:Move", Snapshot());
         Assert.Equal(new Vector2(3, 0), In.Finger(1).moved);
         scene.Host.TouchDown(902, new Vector2(3, 3));
         scene.Step();
-        Assert.Equal("0:Began 1:Stationary", Snapshot()); // id 0 is free again
+        Assert.Equal("0:Down 1:Hold", Snapshot()); // id 0 is free again
         Assert.Equal(new Vector2(3, 3), In.Finger(0).position);
     }
 
@@ -33,9 +33,9 @@ public class InputTests : IDisposable
         scene.Host.TouchMove(7, new Vector2(12, 10));
         scene.Host.TouchUp(7, new Vector2(14, 10));
         scene.Step();
-        Assert.Equal("0:Began", Snapshot());
+        Assert.Equal("0:Down", Snapshot());
         scene.Step();
-        Assert.Equal("0:Ended", Snapshot());
+        Assert.Equal("0:Up", Snapshot());
         Assert.Equal(new Vector2(14, 10), In.Finger(0).position);
         scene.Step();
         Assert.Equal("", Snapshot());
@@ -50,10 +50,10 @@ public class InputTests : IDisposable
         scene.Host.TouchDown(1, new Vector2(4, 4)); // a repeated down: a move, not a new finger
         scene.Host.TouchCancel(2);
         scene.Step();
-        Assert.Equal("0:Moved 1:Canceled", Snapshot());
+        Assert.Equal("0:Move 1:Cancelled", Snapshot());
         scene.Host.FocusLost();
         scene.Step();
-        Assert.Equal("0:Canceled", Snapshot());
+        Assert.Equal("0:Cancelled", Snapshot());
         scene.Step();
         Assert.Equal(0, In.fingerCount);
         scene.Host.TouchMove(1, new Vector2(9, 9)); // stale events of a lifted finger are ignored

@@ -20,12 +20,12 @@ public class MouseFingerTests : IDisposable
     public void AFingerNeverGetsTheIdTheMouseHoldsNorTheOneItEndsWithInThatFrame()
     {
         In.mouseIsFinger = true;
-        Assert.Equal("0:Began", Frame(h => h.MouseDown(A)));
+        Assert.Equal("0:Down", Frame(h => h.MouseDown(A)));
         // The mouse's id 0 is reserved while it is down: the finger takes 1, not 0.
-        Assert.Equal("1:Began 0:Stationary", Frame(h => h.TouchDown(5, B)));
+        Assert.Equal("1:Down 0:Hold", Frame(h => h.TouchDown(5, B)));
         // The mouse lifts and a finger lands in the same frame: 0 is still the mouse's as it ends.
-        Assert.Equal("1:Stationary 2:Began 0:Ended", Frame(h => { h.MouseUp(A); h.TouchDown(6, B); }));
-        Assert.Equal("0:Began 1:Stationary 2:Stationary", Frame(h => h.TouchDown(7, B))); // free again
+        Assert.Equal("1:Hold 2:Down 0:Up", Frame(h => { h.MouseUp(A); h.TouchDown(6, B); }));
+        Assert.Equal("0:Down 1:Hold 2:Hold", Frame(h => h.TouchDown(7, B))); // free again
         // The fingers' own list never holds the mouse.
         Assert.Equal(3, In.fingerCount);
     }
@@ -33,10 +33,10 @@ public class MouseFingerTests : IDisposable
     public static TheoryData<string, string[]> Presses => new()
     {
         // steps: m = mouse down, u = mouse up, v = move, each letter group one frame ("mu" = within one frame)
-        { "m v u", new[] { "0:Began", "0:Moved", "0:Ended" } },
-        { "mu _ _", new[] { "0:Began", "0:Ended", "" } },                     // a click inside one frame still ends
-        { "m um _", new[] { "0:Began", "0:Ended 1:Began", "1:Stationary" } }, // the first press ends before the next begins
-        { "mu m", new[] { "0:Began", "0:Ended 1:Began" } },                    // a click, then a press in the next frame: neither lost
+        { "m v u", new[] { "0:Down", "0:Move", "0:Up" } },
+        { "mu _ _", new[] { "0:Down", "0:Up", "" } },                     // a click inside one frame still ends
+        { "m um _", new[] { "0:Down", "0:Up 1:Down", "1:Hold" } }, // the first press ends before the next begins
+        { "mu m", new[] { "0:Down", "0:Up 1:Down" } },                    // a click, then a press in the next frame: neither lost
     };
 
     [Theory]
@@ -62,7 +62,7 @@ public class MouseFingerTests : IDisposable
     public void WithTheSwitchOffTheMouseIsNoFingerAndTakesNoId()
     {
         Assert.Equal("", Frame(h => h.MouseDown(A)));
-        Assert.Equal("0:Began", Frame(h => h.TouchDown(5, B)));
+        Assert.Equal("0:Down", Frame(h => h.TouchDown(5, B)));
         Assert.True(In.MouseHeld(0));
     }
 }

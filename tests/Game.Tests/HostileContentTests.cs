@@ -102,7 +102,7 @@ public class HostileContentTests
                 case "an application root in a play screen":
                     damagedScreen = ViewType.BALLOON;
                     File.WriteAllBytes(Bundle("prefabs/ui/balloonview"), Rebuilt(Bundle("prefabs/ui/balloonview"), (e, p) =>
-                        e.Kind == AssetKind.Template ? Replaced(p, "\"RectTransform\"", "\"Client\"       ") : p));
+                        e.Kind == AssetKind.Template ? Replaced(p, "\"LayoutRect\"", "\"Client\"    ") : p));
                     break;
                 case "an enum name of a play screen changed":
                     damagedScreen = ViewType.BALLOON;

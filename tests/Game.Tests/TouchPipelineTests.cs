@@ -40,7 +40,7 @@ public class TouchPipelineTests
         Assert.Equal(new[] { "move 0" }, Frame(game, h => h.MouseMove(a)));
         var calls = Frame(game, h => { h.MouseUp(a); h.MouseDown(b); });
         Assert.Equal(2, calls.Count);
-        Assert.StartsWith("up 0 Ended", calls[0]);
+        Assert.StartsWith("up 0 Up", calls[0]);
         Assert.StartsWith("down", calls[1]);
         Assert.StartsWith("move", Assert.Single(Frame(game, h => h.MouseMove(b)))); // the second press goes on
     }
@@ -52,7 +52,7 @@ public class TouchPipelineTests
         var p = new Vector2(200, 200);
         Assert.Equal(new[] { "down 0" }, Frame(game, h => { h.MouseDown(p); h.MouseUp(p); }));
         // The click's finger is still in this frame's list as it ends, so the new press takes the next id.
-        Assert.Equal(new[] { "up 0 Ended", "down 1" }, Frame(game, h => h.MouseDown(p)));
+        Assert.Equal(new[] { "up 0 Up", "down 1" }, Frame(game, h => h.MouseDown(p)));
         Assert.Equal(new[] { "move 1" }, Frame(game, h => h.MouseMove(p)));
     }
 
@@ -61,7 +61,7 @@ public class TouchPipelineTests
     {
         using var game = new GameHost(platform: PlatformType.Android, withClient: false);
         Frame(game, h => h.TouchDown(7, new Vector2(10, 10)));
-        Assert.Equal(new[] { "up 0 Ended" }, Frame(game, h => h.TouchCancel(7)));
+        Assert.Equal(new[] { "up 0 Up" }, Frame(game, h => h.TouchCancel(7)));
         Assert.Empty(Frame(game, _ => { }));
     }
 }
