@@ -3,10 +3,11 @@ using System.Text.RegularExpressions;
 namespace Plinkaboo.Engine.Tests;
 
 /// <summary>
-/// Reads the engine's sources and finds every place where a folder names a type declared in a
-/// folder of a higher level. The engine is one namespace, so the folders are the layers: a type
-/// belongs to the folder its file is in, and a use is an identifier in code (comments, strings,
-/// member names after a dot, method names and enum members aside) that names such a type.
+/// Reads the engine's sources and finds every place where a folder reaches a folder of a higher
+/// level. The folders are the layers and each is its own namespace (Plinkaboo.Engine.Scene, ...):
+/// a type belongs to the folder its file is in; a use is an identifier in code (comments, strings,
+/// member names after a dot, method names and enum members aside) that names such a type, or a
+/// using directive that names such a folder's namespace.
 /// </summary>
 public static partial class EngineLayers
 {
@@ -46,9 +47,28 @@ public static partial class EngineLayers
                 found.Add($"{file}: the folder {folder} has no level");
                 continue;
             }
+            foreach (Match u in EngineUsing().Matches(text))
+                if (level.TryGetValue(u.Groups[1].Value, out int theirs) && theirs > mine)
+                    found.Add($"{file} uses namespace {Namespace}.{u.Groups[1].Value} (level {theirs} above {mine})");
             foreach (var name in TypeUses(text).Distinct())
                 if (owner.TryGetValue(name, out var other) && other != folder && level.TryGetValue(other, out int theirs) && theirs > mine)
                     found.Add($"{file} uses {name} of {other} (level {theirs} above {mine})");
+        }
+        return found;
+    }
+
+    public const string Namespace = "Plinkaboo.Engine";
+
+    /// <summary>One line per file whose namespace is not its folder's, Plinkaboo.Engine.Folder.</summary>
+    public static List<string> MisplacedNamespaces(IReadOnlyDictionary<string, string> sources)
+    {
+        var found = new List<string>();
+        foreach (var (file, text) in sources)
+        {
+            var wanted = $"{Namespace}.{Folder(file)}";
+            var declared = NamespaceDeclaration().Matches(Strip(text)).Select(m => m.Groups[1].Value).ToList();
+            if (declared.Count != 1 || declared[0] != wanted)
+                found.Add($"{file}: namespace {(declared.Count == 0 ? "(none)" : string.Join(", ", declared))}, not {wanted}");
         }
         return found;
     }
@@ -85,6 +105,9 @@ public static partial class EngineLayers
     [GeneratedRegex(@"'(?:[^'\\\n]|\\.)+'")] private static partial Regex Chars();
     [GeneratedRegex(@"(\benum\s+\w+\s*(?::\s*\w+\s*)?)\{[^}]*\}")] private static partial Regex EnumBodies();
     [GeneratedRegex(@"\b[A-Za-z_]\w*\b")] private static partial Regex Identifier();
+    [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?Plinkaboo\.Engine\.(\w+)", RegexOptions.Multiline)]
+    private static partial Regex EngineUsing();
+    [GeneratedRegex(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline)] private static partial Regex NamespaceDeclaration();
     [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|readonly|partial|ref|unsafe|file)\s+)*(?:record\s+(?:struct|class)|class|struct|interface|enum|record|delegate\s+[\w<>,\[\]\s]+?)\s+(\w+)", RegexOptions.Multiline)]
     private static partial Regex TopLevelType();
 }
@@ -113,19 +136,26 @@ public class EngineLayerTests
         var sources = EngineSources();
         Assert.True(sources.Count > 50, "the engine's sources were found");
         Assert.Empty(EngineLayers.Violations(sources));
+        Assert.Empty(EngineLayers.MisplacedNamespaces(sources));
     }
 
     public static TheoryData<string, string> Uses => new()
     {
         // (the lower file's code, the violation expected, or "" for none)
-        { "class T { void Move() { var r = gameObject.GetComponent<RectTransform>(); } }", "Scene/T.cs uses RectTransform of UI (level 2 above 1)" },
-        { "class T { int kept = RectTransform.BeginKeepLayout(null, true); }", "Scene/T.cs uses RectTransform of UI (level 2 above 1)" },
-        { "class T { object o = new RectTransform(); }", "Scene/T.cs uses RectTransform of UI (level 2 above 1)" },
-        { "class T { Type t = typeof(RectTransform); }", "Scene/T.cs uses RectTransform of UI (level 2 above 1)" },
-        { "/// <see cref=\"RectTransform\"/>\nclass T { // RectTransform\n string s = \"RectTransform\"; }", "" },
-        { "class T { int RectTransform(int a) => a; int b = owner.RectTransform; }", "" },
-        { "enum Flags { None = 0, RectTransform = 1 }", "" },
-        { "class T { Color c; Transform t; }", "" }, // its own level and below
+        { "class T { void Move() { var r = node.Get<LayoutRect>(); } }", "Scene/T.cs uses LayoutRect of UI (level 2 above 1)" },
+        { "class T { int kept = LayoutRect.BeginKeepLayout(null, true); }", "Scene/T.cs uses LayoutRect of UI (level 2 above 1)" },
+        { "class T { object o = new LayoutRect(); }", "Scene/T.cs uses LayoutRect of UI (level 2 above 1)" },
+        { "class T { Type t = typeof(LayoutRect); }", "Scene/T.cs uses LayoutRect of UI (level 2 above 1)" },
+        { "/// <see cref=\"LayoutRect\"/>\nclass T { // LayoutRect\n string s = \"LayoutRect\"; }", "" },
+        { "class T { int LayoutRect(int a) => a; int b = owner.LayoutRect; }", "" },
+        { "enum Flags { None = 0, LayoutRect = 1 }", "" },
+        { "class T { Color c; Placement t; }", "" }, // its own level and below
+        // a using of a higher folder's namespace, in each form, whether or not a type of it is named
+        { "using Plinkaboo.Engine.UI;\nclass T { }", "Scene/T.cs uses namespace Plinkaboo.Engine.UI (level 2 above 1)" },
+        { "using static Plinkaboo.Engine.Rendering.Camera;\nclass T { }", "Scene/T.cs uses namespace Plinkaboo.Engine.Rendering (level 2 above 1)" },
+        { "using Box = Plinkaboo.Engine.Physics.HitBox;\nclass T { }", "Scene/T.cs uses namespace Plinkaboo.Engine.Physics (level 3 above 1)" },
+        { "using Plinkaboo.Engine.Core;\nusing Plinkaboo.Engine.Input;\nclass T { }", "" }, // its own level and below
+        { "// using Plinkaboo.Engine.UI;\nclass T { string s = \"using Plinkaboo.Engine.UI;\"; }", "" },
     };
 
     [Theory]
@@ -134,9 +164,9 @@ public class EngineLayerTests
     {
         var sources = new Dictionary<string, string>
         {
-            ["UI/RectTransform.cs"] = "namespace N;\npublic sealed class RectTransform : Component { }",
+            ["UI/LayoutRect.cs"] = "namespace N;\npublic sealed class LayoutRect : Component { }",
             ["Core/Color.cs"] = "namespace N;\npublic readonly struct Color { }",
-            ["Scene/Transform.cs"] = "namespace N;\npublic sealed class Transform { }",
+            ["Scene/Placement.cs"] = "namespace N;\npublic sealed class Placement { }",
             ["Scene/T.cs"] = lower,
         };
         var found = EngineLayers.Violations(sources);
@@ -149,5 +179,18 @@ public class EngineLayerTests
     {
         var found = EngineLayers.Violations(new Dictionary<string, string> { ["Networking/Socket.cs"] = "public class Socket { }" });
         Assert.Equal("Networking/Socket.cs: the folder Networking has no level", Assert.Single(found));
+    }
+
+    [Theory]
+    [InlineData("namespace Plinkaboo.Engine.Scene;\nclass T { }", "")]
+    [InlineData("namespace Plinkaboo.Engine.Scene\n{\n    class T { }\n}", "")]
+    [InlineData("namespace Plinkaboo.Engine;\nclass T { }", "Scene/T.cs: namespace Plinkaboo.Engine, not Plinkaboo.Engine.Scene")]
+    [InlineData("namespace Plinkaboo.Engine.UI;\nclass T { }", "Scene/T.cs: namespace Plinkaboo.Engine.UI, not Plinkaboo.Engine.Scene")]
+    [InlineData("// namespace Plinkaboo.Engine.Scene;\nclass T { }", "Scene/T.cs: namespace (none), not Plinkaboo.Engine.Scene")]
+    public void EachFileIsInItsFoldersNamespace(string code, string expected)
+    {
+        var found = EngineLayers.MisplacedNamespaces(new Dictionary<string, string> { ["Scene/T.cs"] = code });
+        if (expected == "") Assert.Empty(found);
+        else Assert.Equal(expected, Assert.Single(found));
     }
 }

@@ -1,5 +1,4 @@
 using Plinkaboo.Engine.Core;
-using Plinkaboo.Engine.Gui;
 
 namespace Plinkaboo.Engine.Scene;
 
@@ -43,7 +42,7 @@ public abstract class Script : Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDormant() { }
     protected virtual void OnDiscarded() { }
-    /// <summary>Immediate-mode overlay drawing with <see cref="Overlay"/>, after every camera has drawn.</summary>
+    /// <summary>Immediate-mode overlay drawing (with the Gui folder's <c>Overlay</c>, a level up), after every camera has drawn.</summary>
     protected virtual void DrawOverlay() { }
 
     internal override void EngineAwake() => OnAttached();
