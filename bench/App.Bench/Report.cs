@@ -82,7 +82,7 @@ public sealed class Report
                 parts.Add($"**Splash notes** ({string.Join(", ", dots.Select(f => f.Bytes + " B"))}): each dot plays its note for the first time, in the routine `SplashView.MainLoop`. "
                     + $"Measured alone on a fresh start, `AudioManager.PlaySound` of a note not yet in its cache allocates {note.PlaySound} B, and the routine builds the name first. "
                     + $"The pieces of that path, measured alone: the name \"sound_bug_point_\" + n ({note.Name} B, `SplashView.MainLoop`), \"Audio/\" + name ({note.PathName} B, `AudioManager.LoadAudioClip`), "
-                    + $"the name cut back out of that path ({note.Substring} B, `Resources.Load`), a new `AudioClip` around the samples decoded ahead ({note.ClipObject} B, `AudioClipStore.Load`), "
+                    + $"the name cut back out of that path ({note.Substring} B, `BuiltInSounds.Load`), a new `SoundClip` around the samples decoded ahead ({note.ClipObject} B, `AudioClipStore.Load`), "
                     + (note.FirstAnimation > 0 ? $"and the dot's `StateAnimator.Play`, whose list of targets gets its first array ({note.FirstAnimation} B, `StateAnimator.ResolveTargets`). " : "")
                     + "What the first and the fourth dot allocate beyond that is the manager's and the store's dictionaries growing.");
             }

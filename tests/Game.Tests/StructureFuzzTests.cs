@@ -79,7 +79,7 @@ public class StructureFuzzTests
     }
 
     static readonly uint[] Edges = { 0, 1, 2, 255, 4096, 4097, 8192, 65535, 65536, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFF };
-    static readonly string[] TypeNames = { "Client", "Camera", "Canvas", "EventSystem", "AudioSource", "SpawnPool", "FPSDisplayer", "SceneController", "Image", "SpriteRenderer", "StateAnimator", "Nope", "" };
+    static readonly string[] TypeNames = { "Client", "Camera", "Canvas", "PointerRouter", "SoundVoice", "PoolSet", "FPSDisplayer", "SceneController", "Picture", "SpriteDrawer", "StateAnimator", "Nope", "" };
 
     static uint Edge(Rng rng, uint near) => rng.Range(0, 3) == 0 ? near + (uint)rng.Range(-2, 3) : Edges[rng.Range(0, Edges.Length)];
 
