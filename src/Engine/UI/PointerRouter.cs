@@ -27,7 +27,7 @@ public sealed class PointerRouter : Script
     /// <summary>The event system of the current scene; none when it has none.</summary>
     public static PointerRouter? Active => currentSystem != null && currentSystem ? currentSystem : null;
 
-    /// <summary>The raycasters to ask; the start scene's canvas registers its own.</summary>
+    /// <summary>The hit testers to ask; the start scene's canvas registers its own.</summary>
     [RuntimeState] public readonly List<UiHitTester> hitTesters = new();
 
     /// <summary>Movement in pixels before a press becomes a drag.</summary>
@@ -104,7 +104,7 @@ public sealed class PointerRouter : Script
         return false;
     }
 
-    /// <summary>Every UI picture under a screen point, topmost first, over all raycasters.</summary>
+    /// <summary>Every UI picture under a screen point, topmost first, over all hit testers.</summary>
     public void HitTestAll(Vector2 screen, List<UiHit> results)
     {
         for (int i = 0; i < hitTesters.Count; i++)
