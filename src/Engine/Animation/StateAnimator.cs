@@ -15,9 +15,9 @@ public enum AnimatedProperty
     Scale,
     /// <summary>Local rotation about Z in degrees, 1 value.</summary>
     Rotation,
-    /// <summary>Alpha of the object's sprite renderer, image or canvas group, 1 value.</summary>
+    /// <summary>Alpha of the object's sprite drawer, picture or fade group, 1 value.</summary>
     Alpha,
-    /// <summary>Colour (r, g, b[, a]) of the object's sprite renderer or image.</summary>
+    /// <summary>Colour (r, g, b[, a]) of the object's sprite drawer or picture.</summary>
     Color,
     /// <summary>The object switched on (value ≥ 0.5) or off; never blended.</summary>
     Active,

@@ -313,7 +313,7 @@ public sealed class TemplateFormatException : FormatException
 /// </summary>
 public static class ComponentTypes
 {
-    /// <summary>The engine's scene components: what pictures, UI, colliders, effects and animation need.</summary>
+    /// <summary>The engine's scene components: what pictures, UI, hit shapes, effects and animation need.</summary>
     public static readonly Type[] Scene =
     {
         typeof(SpriteDrawer), typeof(Picture), typeof(LayoutRect), typeof(FadeGroup), typeof(HitBox),

@@ -5,7 +5,7 @@ namespace Plinkaboo.Engine.Gui;
 
 /// <summary>
 /// Immediate-mode drawing for debug overlays, in screen pixels with the origin at the top left.
-/// Only valid inside a behaviour's OnGUI, which runs after every camera has drawn.
+/// Only valid inside a script's DrawOverlay, which runs after every camera has drawn.
 /// </summary>
 public static class Overlay
 {

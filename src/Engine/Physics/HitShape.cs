@@ -66,7 +66,7 @@ public sealed class HitBox : HitShape
     }
 }
 
-/// <summary>One collider found by a query.</summary>
+/// <summary>One hit shape found by a query.</summary>
 public struct RayHit
 {
     public HitShape? shape; // none: nothing was hit

@@ -5,7 +5,7 @@ using Plinkaboo.Engine.Scene;
 namespace Plinkaboo.Engine.Physics;
 
 /// <summary>
-/// Point and ray queries over the enabled colliders of active objects. Results come in a fixed
+/// Point and ray queries over the enabled hit shapes of active objects. Results come in a fixed
 /// order: nearest along the ray first; at equal distance (every hit of a point query) nearest to
 /// the camera first (smaller world z); then the one drawn later (later in hierarchy order) first.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed class PhysicsQuery
 
     internal PhysicsQuery(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Every collider on <paramref name="layerMask"/> that the ray meets (a zero direction: that contains the point).</summary>
+    /// <summary>Every hit shape on <paramref name="layerMask"/> that the ray meets (a zero direction: that contains the point).</summary>
     public RayHit[] RayAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
     {
         Run(origin, direction, distance, layerMask);

@@ -18,7 +18,7 @@ public enum CameraSortMode
 /// <summary>
 /// An orthographic camera looking along +z from its object's position (its rotation is not
 /// used). It shows <see cref="halfHeight"/> units above and below its centre and draws the
-/// renderers whose layer is in its culling mask and whose depth in front of it lies between the
+/// drawables whose layer is in its layer mask and whose depth in front of it lies between the
 /// near and far planes. Cameras draw in order of <see cref="depth"/>, lowest first.
 /// Screen positions are pixels with the origin at the bottom left; viewport positions are 0–1.
 /// </summary>

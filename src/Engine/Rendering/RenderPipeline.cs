@@ -15,7 +15,7 @@ public struct RenderStats
 }
 
 /// <summary>
-/// Draws a frame: every enabled camera in order of depth, each with the renderers it sees, sorted
+/// Draws a frame: every enabled camera in order of depth, each with the drawables it sees, sorted
 /// and batched, then handed to the backend.
 /// </summary>
 internal sealed class RenderPipeline
@@ -321,7 +321,7 @@ internal sealed class RenderPipeline
     /// The draw order of the collected items, as indices (empty: collection order). Each item has
     /// one 64-bit key: depth (farther first), sorting order, then hierarchy sequence. Primitive keys
     /// sort without a comparer and so allocate nothing; a frame whose hierarchy order already is
-    /// the draw order is not sorted, and one whose keys and renderers equal the last frame's
+    /// the draw order is not sorted, and one whose keys and drawables equal the last frame's
     /// reuses the last order.
     /// </summary>
     ReadOnlySpan<int> Sort(Camera camera)

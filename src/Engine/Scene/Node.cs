@@ -191,7 +191,7 @@ public sealed class Node : EngineObject
     internal void DestroyNow()
     {
         if (destroyed) return;
-        // Switch the subtree off first so every behaviour sees OnDisable before any OnDestroy.
+        // Switch the subtree off first so every script sees OnDormant before any OnDiscarded.
         if (activeSelfFlag && activeInHierarchyFlag)
         {
             activeSelfFlag = false;
