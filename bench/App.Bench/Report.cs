@@ -267,7 +267,7 @@ public sealed class Report
             var all = spikes.SelectMany(x => x.gc).ToList();
             var worst = all.MaxBy(x => x.Ms);
             var quiet = Rows.SelectMany(r => r.Steady.Records.Where(x => !x.Collected)).ToList();
-            sb.AppendLine($"- the application's own collections (`Client.Update` → `Application.CollectGarbage` → `GC.Collect()`, every 90 frames): {all.Count} of the measured frames, "
+            sb.AppendLine($"- the application's own collections (`Client.Update` → `AppControl.CollectGarbage` → `GC.Collect()`, every 90 frames): {all.Count} of the measured frames, "
                 + $"{F(all.Average(x => x.Ms))} ms on average and up to {F(worst.Ms)} ms, nearly all of it the collector's pause ({F(all.Sum(x => x.GcPauseMs) / Math.Max(1e-9, all.Sum(x => x.Ms)) * 100, "0")}%); "
                 + $"every other measured frame is under {F(quiet.Count > 0 ? quiet.Max(x => x.Ms) : double.NaN)} ms. The steady frames allocate next to nothing (see \"Allocation\"), so these collections free next to nothing.");
         }
