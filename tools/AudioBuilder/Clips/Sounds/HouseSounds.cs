@@ -5,8 +5,8 @@ namespace Plinkaboo.AudioBuilder;
 /// <summary>
 /// Sound set 2, the house: struck and rung bodies (a two-note door chime, a bell telephone's
 /// clapper, knuckles on a wooden door, a clock's tick and tock, a rubber ball bouncing on the
-/// floor), air and motors (the kettle's whistle, the vacuum cleaner's motor spinning up and down),
-/// the tap filling a glass, a rubber bath duck's squeaks and a sleeper's snore.
+/// floor), the kettle's whistle, water (a toilet flushed, swirling and gulping and refilling; the
+/// tap splashing into a filling glass), a rubber bath duck's squeaks and a sleeper's snore.
 /// </summary>
 public static class HouseSounds
 {
@@ -15,7 +15,7 @@ public static class HouseSounds
     public static IEnumerable<ClipRecipe> Recipes =>
     [
         Clip(1, Doorbell), Clip(2, Telephone), Clip(3, Knock), Clip(4, Clock), Clip(5, Kettle),
-        Clip(6, Vacuum), Clip(7, Tap), Clip(8, RubberDuck), Clip(9, BouncingBall), Clip(10, Snore),
+        Clip(6, Flush), Clip(7, Tap), Clip(8, RubberDuck), Clip(9, BouncingBall), Clip(10, Snore),
     ];
 
     static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_2_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
@@ -77,31 +77,37 @@ public static class HouseSounds
         return Finish(x);
     }
 
-    static RenderedClip Vacuum()
+    static RenderedClip Flush()
     {
         var x = Buffer(2.4);
-        // A motor first: switched on with a clunk, its whine spins up from low to a steady high
-        // note with the airflow's roar growing under it; the nozzle meets the carpet and the load
-        // pulls the note down a little and muffles the roar; switched off, the whine falls away as
-        // the motor slows.
-        const double off = 1.65;
-        Func<double, double> carpet = t => Swell(t, 0.95, 0.05, 0.3, 0.12);
-        Func<double, double> speed = t => t < off
-            ? (0.25 + 0.75 * (1 - Math.Exp(-t / 0.2))) * (1 - 0.08 * carpet(t))
-            : (0.25 + 0.75 * (1 - Math.Exp(-off / 0.2))) * Math.Exp(-(t - off) / 0.35);
-        Func<double, double> whine = t => 150 + 1000 * speed(t);
-        Func<double, double> level = t => Swell(t, 0, 0.004, off, 0.7);
-        Func<double, double> roar = t => level(t) * Math.Pow(speed(t), 1.5);
-        Impact(x, 0, [(180, 0.02, 1), (520, 0.01, 0.5)], 1.0, 0.5, seed: 80, noise: 0.2); // the switch
-        // The fan's blade note and its octave, edged with the rush of air through the blades.
-        Tone(x, 0, 2.4, whine, level, [1, 0.35, 0.12, 0.08], 0.35);
-        Hiss(x, 0, 2.4, whine, Const(60), level, seed: 81, gain: 1.6);
-        Hiss(x, 0, 2.4, t => 2 * whine(t), Const(120), level, seed: 82, gain: 0.6);
-        // The motor's hum at a sixth of the whine.
-        Tone(x, 0, 2.4, t => whine(t) / 6, level, [0.6, 0.5, 0.4, 0.3, 0.25, 0.2, 0.15, 0.1], 0.2);
-        // The airflow's roar, darker while the nozzle is on the carpet.
-        Hiss(x, 0, 2.4, t => 1500 - 600 * carpet(t), Const(2200), roar, seed: 83, gain: 1.0);
-        Hiss(x, 0, 2.4, Const(4500), Const(4000), t => roar(t) * (1 - 0.6 * carpet(t)), seed: 89, gain: 0.35);
+        // A toilet flushed: the lever's plastic clunk and the valve's knock inside the cistern;
+        // the water rushes into the bowl and swirls (a broadband wash, over it a resonant band
+        // that climbs as the swirl speeds up, and a crackle of bubbly gurgles); the drain gulps
+        // the bowl empty, three big glugs slowing; then the cistern refills, a thin hiss fading.
+        Impact(x, 0, [(240, 0.03, 1), (610, 0.018, 0.6), (1300, 0.008, 0.3)], 2.0, 0.7, seed: 80, noise: 0.4); // the lever
+        Impact(x, 0.09, [(170, 0.04, 1), (420, 0.02, 0.5)], 3.0, 0.5, seed: 81, noise: 0.3);                        // the valve
+        Func<double, double> rush = t => Swell(t, 0.1, 0.12, 0.85, 0.45);
+        var surge = Wander(82, 0.06, 2.4);
+        Hiss(x, 0, 2.4, Const(1400), Const(2600), t => rush(t) * (0.85 + 0.15 * surge(t)), seed: 83, gain: 1.1);
+        Hiss(x, 0, 2.4, Curve(0.1, 800, 0.7, 1300, 1.2, 1750), Const(320), rush, seed: 84, gain: 3.5);
+        Hiss(x, 0, 2.4, Const(4200), Const(3500), rush, seed: 85, gain: 0.3);
+        var n = new Noise(86);
+        for (int k = 0; k < 160; k++)
+        {
+            double t = Between(n, 0.2, 1.35);
+            Bubble(x, t, Between(n, 350, 1100), Between(n, 0.006, 0.018), Between(n, 8, 20), 0.22 * rush(t) * Between(n, 0.3, 1));
+        }
+        // The drain's gulp: the swirl's band sinks as the bowl empties, and the big glugs.
+        Hiss(x, 1.2, 0.7, Curve(0, 900, 0.5, 380), Const(200), t => Swell(t, 0, 0.1, 0.25, 0.35), seed: 87, gain: 3.0);
+        foreach (var (at, hz, g) in new[] { (1.3, 330.0, 1.0), (1.46, 290.0, 0.85), (1.68, 250.0, 0.65) })
+        {
+            Bubble(x, at, hz, 0.05, 6, 1.2 * g);
+            Bubble(x, at + 0.015, hz * 2.1, 0.025, 8, 0.5 * g);
+            for (int k = 0; k < 6; k++) // each glug's gurgle
+                Bubble(x, at + Between(n, 0.01, 0.1), Between(n, 400, 900), Between(n, 0.008, 0.02), 12, 0.3 * g * Between(n, 0.4, 1));
+        }
+        // The cistern refilling: a thin hiss through the valve, fading away.
+        Hiss(x, 1.55, 0.75, Const(3200), Const(1800), t => Swell(t, 0, 0.2, 0.15, 0.35), seed: 88, gain: 0.45);
         return Finish(x);
     }
 
@@ -111,23 +117,23 @@ public static class HouseSounds
         // The handle turned: a short rubbery squeak, its harmonics kept under 4 kHz (higher, it is
         // shrill), fading out under the water as it comes on.
         Squeak(x, 0, 0.3, Curve(0, 650, 0.18, 980), t => Ease(t, 0.003) * Swell(t, 0, 0.008, 0.12, 0.16), seed: 91, gain: 0.8);
-        // Then the water runs into a glass: the splashing stream, and over it the ring of the air
-        // left in the glass, a tube closed by the water. Its length falls steadily as the glass
-        // fills, so its note (a quarter wave) climbs ever faster, about 480 Hz to 1.9 kHz: the
-        // filling glass's glide, which says "a glass under a tap" where plain running water was
-        // heard as rain or a splash.
+        // Then the water: a stream splashing into water, the sound that says "tap" first (a
+        // splashy wash that wanders, and a dense run of bubbles bursting at the stream's foot),
+        // and under it, softer, the ring of the air left in the glass, a tube closed by the
+        // water, whose note climbs ever faster as the glass fills, about 480 Hz to 1.9 kHz. Loud,
+        // that glide alone was a slide whistle.
         const double on = 0.2, off = 1.85;
         Func<double, double> air = t => 480 / (1 - 0.75 * Math.Clamp((t - on) / (off - on), 0, 1));
         Func<double, double> flow = t => Ease(t - on, 0.06) * Swell(t, on, 0.06, off - on - 0.06, 0.05);
-        var wander = new Smooth(new Noise(93), 0.03);
-        Hiss(x, 0, 2.4, Const(2400), Const(3000), t => flow(t) * (0.75 + 0.25 * wander.Next()), seed: 97, gain: 0.3);
-        Hiss(x, 0, 2.4, air, Const(40), flow, seed: 99, gain: 4.5);
-        Hiss(x, 0, 2.4, t => 3 * air(t), Const(80), flow, seed: 100, gain: 1.2);
+        var wander = new Smooth(new Noise(93), 0.02);
+        Hiss(x, 0, 2.4, Const(2200), Const(3200), t => flow(t) * (0.6 + 0.4 * wander.Next()), seed: 97, gain: 0.55);
+        Hiss(x, 0, 2.4, Const(900), Const(900), flow, seed: 98, gain: 0.35);
+        Hiss(x, 0, 2.4, air, Const(60), flow, seed: 99, gain: 1.6);
         var n = new Noise(101);
-        for (int k = 0; k < 260; k++)
+        for (int k = 0; k < 700; k++)
         {
             double t = Between(n, on, off);
-            Bubble(x, t, air(t) * Between(n, 0.9, 1.6), Between(n, 0.004, 0.01), 15, 0.12 * flow(t) * Between(n, 0.3, 1));
+            Bubble(x, t, Between(n, 500, 2600), Between(n, 0.003, 0.012), Between(n, 10, 30), 0.16 * flow(t) * Math.Pow(Between(n, 0.2, 1), 2));
         }
         // Turned off: the handle's short squeak back.
         Squeak(x, 1.86, 0.14, Curve(0, 900, 0.1, 700), t => Swell(t, 0, 0.01, 0.04, 0.08), seed: 102, gain: 0.5);

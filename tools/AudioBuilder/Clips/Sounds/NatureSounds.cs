@@ -6,8 +6,8 @@ namespace Plinkaboo.AudioBuilder;
 /// Sound set 3, weather and the wild outdoors: rain as a dense patter of impacts in a soft wash, a
 /// soft distant thunder (a rumble kept above the smallest speakers' floor), gusts of wind, a wave
 /// breaking and washing back, a babbling stream (the bubble model), a frog's rattling ribbit, a
-/// wolf howling at the moon, a crackling campfire, single drops dripping into a still puddle,
-/// and wind chimes: untuned tubes ringing long and overlapping.
+/// wolf howling at the moon, a crackling campfire, a lion's roar and grunts, and wind chimes:
+/// untuned tubes ringing long and overlapping.
 /// </summary>
 public static class NatureSounds
 {
@@ -16,7 +16,7 @@ public static class NatureSounds
     public static IEnumerable<ClipRecipe> Recipes =>
     [
         Clip(1, Rain), Clip(2, Thunder), Clip(3, Wind), Clip(4, Waves), Clip(5, Stream),
-        Clip(6, Frog), Clip(7, WolfHowl), Clip(8, Campfire), Clip(9, Drips), Clip(10, WindChimes),
+        Clip(6, Frog), Clip(7, WolfHowl), Clip(8, Campfire), Clip(9, LionRoar), Clip(10, WindChimes),
     ];
 
     static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_3_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
@@ -152,60 +152,35 @@ public static class NatureSounds
         return Finish(x);
     }
 
-    static RenderedClip Drips()
+    static RenderedClip LionRoar()
     {
-        var x = Buffer(2.4);
-        // Drops falling one by one from a leaf into a still puddle in a hollow that echoes like a
-        // cave: plip ... plip, plip.
-        // Each drop slaps the water (a soft, dull thud) and rings the tiny cavity it opens, whose
-        // note rises for only a few milliseconds and dies fast; few, at irregular gaps, with the
-        // echo of a cave (the rain is countless impacts over a wash, the stream a run of bubbles).
-        var dry = Buffer(2.4);
-        (double at, double hz, double gain)[] drops = [(0.0, 1250, 1), (0.47, 900, 0.85), (0.66, 1550, 0.7), (1.21, 1050, 0.95), (1.63, 1400, 0.6)];
-        var slap = new Resonator();
-        var dull = new Resonator();
-        var duller = new Resonator(); // three in a row, so the slap has no bright edge to click with
-        slap.Set(450, 700);
-        dull.Set(450, 900);
-        duller.Set(400, 900);
-        var grain = new Noise(233);
-        foreach (var (at, hz, g) in drops)
-        {
-            int i0 = (int)(at * Rate), len = (int)(0.012 * Rate);
-            for (int i = 0; i < len; i++) dry[i0 + i] += 0.8 * g * Math.Sin(Math.PI * i / len) * duller.Run(dull.Run(slap.Run(grain.Next())));
-            Plip(dry, at + 0.002, hz, g);
-        }
-        // The cave: the far wall's echo and its echo, each a drop again, and a light short room
-        // (a long one would hold each ring on as a whistle).
-        var room = new Reverb(size: 1.2, decay: 0.35, damp: 0.75);
-        int near = Rate * 12 / 100, far = Rate * 27 / 100;
+        var x = Buffer(2.5);
+        // RROOAARR, then uh … uh-uh-uh. A roar is a voice, not a rumble: a rough, creaky throat
+        // (its pitch about 130 Hz climbing to 190 and sinking back, every cycle a little
+        // different, its level shaken some 25 times a second: the growl) through a wide-open
+        // mouth, the vowel opening from "o" to "aa" as it swells and closing as it falls away,
+        // with a strong rush of breath. After it the lion's grunts, short and low, each gap
+        // longer than the last.
+        var roar = Buffer(2.5);
+        Func<double, double> hz = Curve(0, 125, 0.35, 165, 0.7, 190, 1.0, 170, 1.3, 120);
+        Voice(roar, 0, 1.35, hz, t => Swell(t, 0, 0.012, 0.83, 0.5) * Curve(0, 0.45, 0.5, 1)(t),
+            [new(Curve(0, 520, 0.5, 780, 1.0, 700, 1.3, 520), 220), new(Curve(0, 950, 0.5, 1250, 1.3, 950), 280, 0.7), F(2500, 500, 0.25)],
+            tilt: 4, breath: 1.2, rough: 1.0, seed: 241);
+        var n = new Noise(251);
+        (double at, double len, double hz)[] grunts = [(1.5, 0.16, 125), (1.86, 0.12, 118), (2.06, 0.12, 112), (2.3, 0.11, 105)];
+        foreach (var (at, len, f0) in grunts)
+            Voice(roar, at, len + 0.02, Curve(0, f0 * 1.1, len, f0 * 0.85), t => Swell(t, 0, 0.015, len * 0.35, len * 0.65),
+                [F(620, 200), F(1050, 260, 0.6), F(2400, 500, 0.2)], tilt: 4, breath: 1.0, rough: 1.0, seed: 253 + (ulong)(at * 10));
+        var growl = Wander(257, 0.02, 2.5);
         for (int i = 0; i < x.Length; i++)
         {
-            double d = dry[i] + (i >= near ? 0.25 * dry[i - near] : 0) + (i >= far ? 0.09 * dry[i - far] : 0);
-            var (l, r) = room.Run(d, d);
-            x[i] = d + 0.05 * (l + r);
+            double t = i / (double)Rate;
+            x[i] = roar[i] * (1 + 0.35 * Math.Sin(2 * Math.PI * 25 * t) * (0.6 + 0.4 * growl(t)));
         }
-        Damp(x, 2.1, 0.05);
-        return Finish(x, struck: true);
+        return Finish(x);
     }
 
-    /// <summary>
-    /// A drop's ring: its pitch climbs a third of the way up an octave within about 8 ms and
-    /// holds while the ring dies in some 10 ms; eased in over 4 ms so it has no click. A longer
-    /// rise or a slower death is a whistle.
-    /// </summary>
-    static void Plip(double[] buf, double start, double hz, double gain)
-    {
-        int i0 = (int)(start * Rate), n = Math.Min(buf.Length - i0, (int)(0.08 * Rate)), onset = (int)(0.004 * Rate);
-        double phase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double t = i / (double)Rate;
-            phase += 2 * Math.PI * hz * (1.35 - 0.35 * Math.Exp(-t / 0.003)) / Rate;
-            double env = Math.Exp(-t / 0.01) * (i < onset ? 0.5 - 0.5 * Math.Cos(Math.PI * i / onset) : 1);
-            buf[i0 + i] += gain * env * Math.Sin(phase);
-        }
-    }
+    static Formant F(double hz, double bw, double gain = 1) => new(Const(hz), bw, gain);
 
     static RenderedClip WindChimes()
     {
