@@ -47,7 +47,7 @@ public sealed class BundlePrefetchTests : IDisposable
             Write(new BundleWriter(name).AddText("config.bytes", name));
 
         await BundlePrefetch.StartWithDependencies(root + "StreamingAssets", root, root, "prefabs/ui/splash");
-        // Every read has begun; the opens below wait for those still running.
+        // Every read has ended, so the files can go: the opens below are served from those reads.
         Directory.Delete(root + "prefabs", true);
         Directory.Delete(root + "assets", true);
 

@@ -30,7 +30,7 @@ public static class BundlePrefetch
     /// Reads the manifest bundle at <paramref name="manifestPath"/> ahead, and as soon as it is in,
     /// each of <paramref name="bundles"/> (names relative to <paramref name="root"/>) with every
     /// bundle the manifest says it depends on. A manifest that cannot be read leaves the others
-    /// unread: the open that follows will report it.
+    /// unread: the open that follows will report it. The task ends when every read begun has ended.
     /// </summary>
     public static Task StartWithDependencies(string manifestPath, string root, string? contentFolder, params string[] bundles)
     {
@@ -38,15 +38,22 @@ public static class BundlePrefetch
         if (manifestRead == null) return Task.CompletedTask;
         return manifestRead.ContinueWith(done =>
         {
-            if (!done.IsCompletedSuccessfully) return;
+            if (!done.IsCompletedSuccessfully) return Task.CompletedTask;
             var manifest = ReadManifest(done.Result);
+            var started = new List<Task>();
+            void Begin(string path)
+            {
+                if (Start(path, contentFolder) is { } read) started.Add(read);
+            }
             foreach (var bundle in bundles)
             {
-                Start(root + bundle, contentFolder);
+                Begin(root + bundle);
                 if (manifest == null) continue;
-                foreach (var dependency in manifest.GetAllDependencies(bundle)) Start(root + dependency, contentFolder);
+                foreach (var dependency in manifest.GetAllDependencies(bundle)) Begin(root + dependency);
             }
-        }, TaskScheduler.Default);
+            // The returned task ends when every read has ended; a read that failed is reported by the open that takes it.
+            return Task.WhenAll(started).ContinueWith(_ => { }, TaskScheduler.Default);
+        }, TaskScheduler.Default).Unwrap();
     }
 
     static BundleManifest? ReadManifest(BundleContents contents)
