@@ -3,9 +3,9 @@ using Plinkaboo.AudioBuilder;
 namespace Plinkaboo.AudioBuilder.Sampled;
 
 /// <summary>
-/// Sound set 4, musical toys in the toy room, voiced by the instrument bank: a drum fill, a
+/// Sound set 4, musical toys in the toy room, voiced by the instrument bank: a drum fill ("ba-dum-TSS"), a
 /// xylophone's little tune (made by us: the bank's bars ring like a harp), a piano's arpeggio, a trumpet's fanfare, a guitar strummed
-/// down and up, a violin's bowed phrase, a tambourine shaken and struck, a triangle struck three times, maracas and a flute's
+/// down and up, a violin's bowed phrase, a tambourine's shaken roll and palm hit, a triangle struck three times, maracas and a flute's
 /// little tune. Each short phrase is one thing a child would play on that toy. The bank's slow
 /// bowed and blown attacks are trimmed (its silence before the sound is cut, and the phrase is
 /// gently compressed so it is near full level at once), and the two voices measured off equal
@@ -39,27 +39,36 @@ public static class MusicalToys
         keys.Select((k, i) => new BankNote(at + i * step, 0.45 - i * step, k, i == 0 ? 127 : 70)).ToArray();
 
     /// <summary>
-    /// A tambourine shaken twice and struck with the palm, "shake – shake – HIT": each shake a
-    /// swish of the jingles that swells and fades over a tenth of a second (seven soft strikes
-    /// 14 ms apart after the flick that starts it, smeared into one rustle), the hit every jingle at once at full over the skin's low
-    /// thump (a damped membrane, made by us: the bank's tambourine has no skin). Its highs are
-    /// softened 24 dB an octave, so the jingles shimmer rather than hiss.
+    /// A tambourine shaken and struck with the palm: a continuous roll of the jingles, strikes
+    /// 8–17 ms apart (never evenly, or they ring as a tone) after the flick that starts it, swelling and falling six times a second (the hand's shake) so they run into
+    /// one shimmer and no single jingle stands out, then one palm hit, every jingle at once over
+    /// the skin's low thump (a damped membrane, made by us: the bank's tambourine has no skin).
+    /// Its highs are softened 24 dB an octave from 5 kHz, so the jingles shimmer rather than hiss.
     /// </summary>
     static RenderedClip Tambourine()
     {
-        BankNote[] Shake(double at) =>
-            Enumerable.Range(0, 7).Select(k => new BankNote(at + 0.014 * k, 0.1, 54, k == 0 ? 124 : (int)(100 - 5 * Math.Abs(k - 2.5)))).ToArray();
-        const double hit = 0.56;
-        var x = Mix(BankVoice.Kit(), [..Shake(0), ..Shake(0.28), ..Enumerable.Range(0, 3).Select(k => new BankNote(hit + 0.005 * k, 0.1, 54, 127 - 8 * k))], 1.35, softenHz: 6000);
-        Soften(x, 6000);
-        SoundKit.Impact(x, hit, [(150, 0.07, 1), (235, 0.045, 0.6), (370, 0.025, 0.35)], 5, 0.6 * x.Max(Math.Abs), seed: 547, noise: 0.5);
-        SoundKit.Damp(x, 1.1, 0.06);
+        const double roll = 0.9, hit = 0.98;
+        var n = new Noise(541);
+        var shake = new List<BankNote> { new(0, 0.1, 54, 124) };
+        for (double t = 0.012; t < roll; t += SoundKit.Between(n, 0.008, 0.017))
+        {
+            double swing = Math.Pow(Math.Abs(Math.Sin(Math.PI * 6 * t)), 2);
+            shake.Add(new BankNote(t, 0.1, 54, (int)(30 + 85 * swing * SoundKit.Between(n, 0.8, 1))));
+        }
+        var x = Mix(BankVoice.Kit(), [..shake, ..Enumerable.Range(0, 3).Select(k => new BankNote(hit + 0.005 * k, 0.1, 54, 127 - 8 * k))], 1.6, softenHz: 5000);
+        Soften(x, 5000);
+        SoundKit.Impact(x, hit, [(150, 0.07, 1), (235, 0.045, 0.6), (370, 0.025, 0.35)], 5, 0.5 * x.Max(Math.Abs), seed: 547, noise: 0.5);
+        SoundKit.Damp(x, 1.4, 0.06);
         return SoundKit.Finish(x, struck: true);
     }
 
+    /// <summary>
+    /// "Ba-dum-TSS": snare, tom, then the kick and a crash cymbal together, the crash left to
+    /// ring out (its sting softened) until a hand catches it, so the fill is a drummer's punchline, not a rumble.
+    /// </summary>
     static RenderedClip Drum() => Play(BankVoice.Kit(),
-        [new(0, 0.1, 38, 120), new(0.15, 0.1, 38, 90), new(0.3, 0.1, 50, 105), new(0.42, 0.1, 48, 100), new(0.56, 0.3, 38, 120)],
-        1.8, struck: true, muteAt: 1.0);
+        [new(0, 0.1, 38, 115), new(0.16, 0.1, 45, 127), new(0.36, 0.1, 36, 124), new(0.36, 1.5, 49, 112)],
+        2.45, struck: true, softenHz: 9000, muteAt: 1.75);
 
     /// <summary>
     /// A toy xylophone played by hand, made by us rather than the bank (whose bars ring too long

@@ -4,8 +4,8 @@ namespace Plinkaboo.AudioBuilder;
 
 /// <summary>
 /// Sound set 6, birds and insects in the park: a songbird's quick warbled phrase, the cuckoo's
-/// two falling notes, a crow's raucous caws, a woodpecker drumming, an owl's soft hoots, a
-/// seagull's laughing yelps, a bumblebee's rough buzz, a cricket's chirps, a chick's peeps
+/// two falling notes, a crow's harsh caws, a woodpecker drumming, an owl's soft hoots, a
+/// seagull's cries over the waves, a bumblebee's rough buzz, a cricket's chirps, a chick's peeps
 /// and a mosquito's thin whine. Bird calls are whistles (near-pure tones with fast pitch
 /// movement) or, for the harsh ones, voices; the insects are unsteady buzzes, never a steady tone.
 /// </summary>
@@ -55,30 +55,23 @@ public static class BirdSounds
 
     static RenderedClip Crow()
     {
-        var x = Buffer(1.55);
-        // KAAW – KAAW – KAAW, evenly spaced: a loud raucous call high in the voice, its buzz near
-        // 650 Hz rich in harmonics, its weight in a wide bright vowel at 1.1–1.6 kHz, each call
-        // opening hard on a "k" and falling a little as it goes. A steady source keeps it a call
-        // (a wobbling low one is a pig's grunt); a voice breaking into its subharmonic and a
-        // rush of air through the same vowel keep it raucous.
-        for (int k = 0; k < 3; k++)
+        var x = Buffer(1.8);
+        // KAAW – KAAW – KAAW – KAAW: a harsh nasal call high in the voice, its buzz near 700 Hz
+        // rich in harmonics and falling as each call goes, its weight in a wide bright vowel at
+        // 1.1–1.7 kHz, with a rush of air through the same vowel, each opening hard on a "k".
+        // Every cycle of the buzz alike in strength: a voice whose alternate cycles are weaker
+        // is heard an octave down, a dog's bark.
+        for (int k = 0; k < 4; k++)
         {
-            double at = 0.48 * k, len = 0.32, drop = 1 - 0.03 * k;
+            double at = 0.44 * k, len = k == 3 ? 0.38 : 0.33, drop = 1 - 0.025 * k;
             var caw = Buffer(len + 0.05);
-            var pitch = Curve(0, 640 * drop, 0.05, 690 * drop, len, 560 * drop);
+            var pitch = Curve(0, 720 * drop, 0.05, 780 * drop, len, 620 * drop);
             Buzz(caw, 0, len, pitch, t => Swell(t, 0, 0.004, len * 0.55, len * 0.45),
-                tilt: 0.5, jitter: 0.09, flutter: 0.5, seed: 409 + (ulong)k);
-            Hiss(caw, 0, len, Const(1400), Const(900), t => Swell(t, 0, 0.004, len * 0.5, len * 0.5), seed: 415 + (ulong)k, gain: 1.3);
+                tilt: 0.5, jitter: 0.05, flutter: 0.35, seed: 409 + (ulong)k);
+            Hiss(caw, 0, len, Const(1400), Const(900), t => Swell(t, 0, 0.004, len * 0.5, len * 0.5), seed: 415 + (ulong)k, gain: 1.5);
             var throat = Resonate(caw, (1250, 350, 1.2), (1650, 450, 1), (2600, 800, 0.4));
-            double rasp = 0;
             int i0 = (int)(at * Rate);
-            for (int i = 0; i < caw.Length && i0 + i < x.Length; i++)
-            {
-                // the rasp: every other cycle of the voice weaker (a voice breaking into its
-                // subharmonic), the harsh edge of a caw
-                rasp += Math.PI * pitch(i / (double)Rate) / Rate;
-                x[i0 + i] += throat[i] * (0.6 + 0.4 * Math.Sin(rasp));
-            }
+            for (int i = 0; i < caw.Length && i0 + i < x.Length; i++) x[i0 + i] += throat[i] + 0.15 * caw[i];
             // the "k": a short knock of the beak opening, in the same bright band
             Hiss(x, at, 0.015, Const(1800), Const(1500), t => Swell(t, 0, 0.003, 0.004, 0.01), seed: 421 + (ulong)k, gain: 0.8);
         }
@@ -118,29 +111,28 @@ public static class BirdSounds
 
     static RenderedClip Seagull()
     {
-        var x = Buffer(2.2);
-        // The gull's laughing cry: one long loud nasal "kyaaaow" leaping up and sliding a long
-        // way down, then a quick run of shorter "ha-ha-ha-ha" yelps, each falling, all of it a
-        // bright buzz through a pinched nose (never a clean tone: one that rises and falls is a
-        // squeaky toy), with the sea wind faintly under it.
-        (double at, double len, double top, double end)[] cries = [(0, 0.62, 1150, 560), (0.78, 0.13, 900, 700), (0.95, 0.13, 880, 680), (1.12, 0.13, 860, 660), (1.29, 0.13, 840, 640), (1.46, 0.16, 800, 600)];
+        var x = Buffer(2.3);
+        // A gull on the shore: one long nasal "kyaaow" leaping up to 1.8 kHz and sliding down to
+        // 1.1 kHz, then a run of short, high "kek-kek-kek" yelps near 1.5 kHz, all a bright buzz
+        // through a pinched nose (never a clean tone: one that rises and falls is a squeaky toy),
+        // and under it the sea: two waves washing in on the sand and drawing back.
+        (double at, double len, double top, double end)[] cries = [(0, 0.55, 1800, 1100), (0.8, 0.09, 1600, 1450), (0.95, 0.09, 1620, 1470), (1.1, 0.09, 1600, 1450), (1.25, 0.09, 1580, 1430), (1.5, 0.09, 1600, 1450), (1.65, 0.1, 1560, 1400)];
         for (int k = 0; k < cries.Length; k++)
         {
             var (at, len, top, end) = cries[k];
             bool longCry = k == 0;
             var src = Buffer(len + 0.05);
-            Func<double, double> pitch = longCry ? Curve(0, 800, 0.06, top, 0.18, top * 0.97, len, end) : Curve(0, top, len, end);
-            Func<double, double> level = longCry ? t => Swell(t, 0, 0.02, len * 0.55, len * 0.4) : t => Swell(t, 0, 0.008, len * 0.35, len * 0.6);
-            Buzz(src, 0, len, pitch, level, tilt: 1, jitter: 0.05, flutter: 0.4, seed: 439 + (ulong)k);
-            Hiss(src, 0, len, Const(2200), Const(1800), level, seed: 461 + (ulong)k, gain: 0.35);
-            var nose = Resonate(src, (1800, 500, 1), (2900, 700, 0.8), (4300, 1000, 0.3));
+            Func<double, double> pitch = longCry ? Curve(0, 1300, 0.07, top, 0.18, top * 0.97, len, end) : Curve(0, top, len, end);
+            Func<double, double> level = longCry ? t => Swell(t, 0, 0.02, len * 0.55, len * 0.4) : t => Swell(t, 0, 0.006, len * 0.4, len * 0.5);
+            Buzz(src, 0, len, pitch, level, tilt: 1, jitter: 0.04, flutter: 0.3, seed: 439 + (ulong)k);
+            Hiss(src, 0, len, Const(2600), Const(1800), level, seed: 461 + (ulong)k, gain: 0.3);
+            var nose = Resonate(src, (1900, 600, 1), (3000, 700, 0.8), (4300, 1000, 0.3));
             int i0 = (int)(at * Rate);
             for (int i = 0; i < nose.Length && i0 + i < x.Length; i++) x[i0 + i] += nose[i] + 0.2 * src[i];
-            // the "h" of each laughing yelp: a puff of breath just before its voice
-            if (!longCry) Hiss(x, at - 0.025, 0.045, Const(2600), Const(2200), t => Swell(t, 0, 0.01, 0.01, 0.025), seed: 481 + (ulong)k, gain: 0.5);
         }
-        // the sea wind, low and far off, rising in and dying away with the cry
-        Hiss(x, 0, 2.2, Curve(0, 500, 1.1, 700, 2.2, 450), Const(500), t => Swell(t, 0, 0.3, 1.2, 0.65), seed: 471, gain: 0.05);
+        // the sea: each wave a swell of broad noise, darker as it draws back over the sand
+        foreach (var (at, len) in new[] { (0.0, 1.2), (1.05, 1.2) })
+            Hiss(x, at, len, Curve(0, 500, len * 0.4, 900, len, 400), Const(1400), t => Swell(t, 0, len * 0.35, len * 0.1, len * 0.55), seed: 471 + (ulong)(at * 10), gain: 0.5);
         return Finish(x);
     }
 

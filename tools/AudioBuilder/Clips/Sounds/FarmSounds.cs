@@ -5,12 +5,15 @@ namespace Plinkaboo.AudioBuilder;
 /// <summary>
 /// Sound set 1, the farm: each animal as a source-filter voice whose pitch, vowel and roughness
 /// follow the call a child knows (the cow's long nasal moo, the sheep's quavering baa, the pig's
-/// rattling snorts, two barks, a meow that opens and closes, the rooster's five syllables, three
-/// buzzy quacks, a whinny with a fast vibrato, clucks, and the donkey's wheezed hee and honked haw).
+/// rattling snorts, two barks, a meow that opens and closes, the rooster's crow ending in its long high note, three
+/// buzzy quacks, a whinny with a fast vibrato and a lip-snort, low clucks that speed up, and the donkey's wheezed hee and honked haw).
 /// </summary>
 public static class FarmSounds
 {
     const string Self = "tools/AudioBuilder/Clips/Sounds/FarmSounds.cs";
+
+    /// <summary>This file, for the recipes elsewhere that borrow its horse.</summary>
+    public const string Source = Self;
 
     public static IEnumerable<ClipRecipe> Recipes =>
     [
@@ -101,19 +104,27 @@ public static class FarmSounds
 
     static RenderedClip Rooster()
     {
-        var x = Buffer(2.1);
-        // cock – a – doo – dle – doooo
-        double[] at = [0, 0.2, 0.34, 0.58, 0.78];
-        double[] len = [0.14, 0.1, 0.2, 0.16, 1.05];
-        double[] hz = [620, 680, 780, 840, 860];
+        var x = Buffer(1.75);
+        // "cock-a-doodle-DOOOO": three short syllables climbing, then the long one, high and held
+        // (0.8 s) before it falls; a strained, brassy crow: a bright open vowel, the voice pushed
+        // hard (little tilt, breathy), loud from the first syllable. The long high last note is what
+        // no hen has. Little roughness: the voice's subharmonic flutter halves the heard pitch,
+        // and a crow heard an octave down is a hen's "gawk".
+        double[] at = [0, 0.16, 0.3];
+        double[] len = [0.11, 0.09, 0.13];
+        double[] hz = [640, 720, 800];
         for (int k = 0; k < at.Length; k++)
         {
             double h = hz[k], l = len[k];
-            Voice(x, at[k], l + 0.3, k < 4 ? Curve(0, h * 0.95, l * 0.4, h, l, h * 0.97) : Curve(0, h, 0.5, 800, 1.0, 640),
-                t => Swell(t, 0, 0.015, l - 0.06, 0.05 + (k == 4 ? 0.2 : 0)),
-                [new(Curve(0, 500, 0.05, 750), 300), F(1500, 400), F(2800, 500, 0.5)],
-                tilt: 4, breath: 0.3, rough: 0.7, seed: 19 + (ulong)k);
+            Voice(x, at[k], l + 0.05, Curve(0, h * 0.92, l * 0.5, h, l, h * 0.96),
+                t => Swell(t, 0, 0.01, l - 0.04, 0.03),
+                [F(850, 300), F(1700, 400), F(2900, 500, 0.6)],
+                tilt: 2, breath: 0.35, rough: 0.15, seed: 19 + (ulong)k);
         }
+        Voice(x, 0.5, 1.0, Curve(0, 880, 0.08, 1000, 0.62, 980, 0.95, 700),
+            t => Swell(t, 0, 0.015, 0.68, 0.25) * (1 + 0.12 * Math.Sin(2 * Math.PI * 6 * t)),
+            [new(Curve(0, 700, 0.1, 950), 320), F(1800, 400), F(3000, 500, 0.7)],
+            tilt: 1.5, breath: 0.45, rough: 0.15, seed: 23);
         return Finish(x);
     }
 
@@ -130,37 +141,67 @@ public static class FarmSounds
 
     static RenderedClip Horse()
     {
-        var x = Buffer(2.0);
+        var x = Buffer(2.1);
         // A whinny: a high nasal neigh that leaps up and falls away, shaking (its vibrato and
         // its level pulsing ever deeper, "hee-hee-hee-hee" as it falls), breathy and rough;
-        // then a fluttering snort through the nostrils. Pure, it is a slide whistle.
-        Func<double, double> shake = Curve(0, 0.15, 0.5, 0.35, 1.3, 0.9);
-        Voice(x, 0, 1.45, t => Curve(0, 620, 0.12, 1050, 0.45, 900, 1.4, 420)(t) * (1 + 0.06 * Math.Sin(2 * Math.PI * 9 * t)),
-            t => Swell(t, 0, 0.015, 1.05, 0.38) * (1 - shake(t) * (0.5 + 0.5 * Math.Cos(2 * Math.PI * 9 * t))),
-            [F(950, 300), F(1800, 400, 0.9), F(2700, 500, 0.6), F(3600, 600, 0.3)],
-            tilt: 2.5, breath: 0.6, rough: 0.8, seed: 29);
-        // The snort: breath blown out hard, the nostrils fluttering.
-        var snort = Buffer(0.45);
-        Hiss(snort, 0, 0.45, Curve(0, 1800, 0.3, 1200), Const(2500), t => Strike(t, 0, 0.04, 0.09), seed: 31, gain: 1.6);
-        int i0 = (int)(1.42 * Rate);
-        for (int i = 0; i < snort.Length && i0 + i < x.Length; i++)
-            x[i0 + i] += snort[i] * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 32 * i / Rate));
+        // then the lips' fluttering snort, "brrrr". Pure, it is a slide whistle.
+        Whinny(x, 0, 1.45, 29);
+        LipSnort(x, 1.4, 0.6, 31);
         return Finish(x);
+    }
+
+    /// <summary>
+    /// A whinny of <paramref name="seconds"/> (its contour squeezed into that time) added from
+    /// <paramref name="at"/>; only a little rough, as more halves its heard pitch into a goat's bleat.
+    /// </summary>
+    public static void Whinny(double[] x, double at, double seconds, ulong seed, double gain = 1)
+    {
+        double s = 1.45 / seconds;
+        Func<double, double> shake = Curve(0, 0.15, 0.5, 0.35, 1.3, 0.9);
+        Voice(x, at, seconds, t => Curve(0, 620, 0.12, 1050, 0.45, 900, 1.4, 420)(t * s) * (1 + 0.06 * Math.Sin(2 * Math.PI * 9 * t)),
+            t => Swell(t * s, 0, 0.015, 1.05, 0.38) * (1 - shake(t * s) * (0.5 + 0.5 * Math.Cos(2 * Math.PI * 9 * t))),
+            [F(950, 300), F(1800, 400, 0.9), F(2700, 500, 0.6), F(3600, 600, 0.3)],
+            tilt: 2.5, breath: 0.6, rough: 0.35, seed: seed, gain: gain);
+    }
+
+    /// <summary>
+    /// A horse's fluttering lip-snort, "brrrr": breath blown out through loose lips that flap
+    /// about 28 times a second, each flap a puff of low noise with a low voiced rattle in it,
+    /// dying away. A goat has no such thing; it is what makes a whinny a horse.
+    /// </summary>
+    public static void LipSnort(double[] x, double at, double seconds, ulong seed, double gain = 1)
+    {
+        var puff = Buffer(seconds);
+        Func<double, double> level = t => Swell(t, 0, 0.03, seconds * 0.35, seconds * 0.55);
+        Hiss(puff, 0, seconds, Curve(0, 900, seconds, 600), Const(900), level, seed: seed, gain: 2.2);
+        Buzz(puff, 0, seconds, Curve(0, 110, seconds, 90), level, tilt: 4, jitter: 0.2, flutter: 0.5, seed: seed + 1, gain: 0.5);
+        var lips = Resonate(puff, (350, 250, 1), (900, 500, 0.6));
+        var flap = Wander(seed + 2, 0.02, seconds + 0.05);
+        double phase = 0;
+        int i0 = (int)(at * Rate);
+        for (int i = 0; i < lips.Length && i0 + i < x.Length; i++)
+        {
+            phase += 2 * Math.PI * 28 * (1 + 0.15 * flap(i / (double)Rate)) / Rate;
+            x[i0 + i] += gain * (lips[i] + 0.3 * puff[i]) * Math.Pow(0.5 + 0.5 * Math.Sin(phase), 3);
+        }
     }
 
     static RenderedClip Hen()
     {
-        var x = Buffer(1.35);
-        for (int k = 0; k < 3; k++)
-            Voice(x, 0.2 * k, 0.12, Curve(0, 300, 0.08, 340),
-                t => Swell(t, 0, 0.008, 0.04, 0.05),
-                [F(600, 260), F(1250, 300), F(2700, 400, 0.5)], tilt: 5, breath: 0.25, rough: 0.5, seed: 37 + (ulong)k);
-        // ba – gaak
-        Voice(x, 0.65, 0.12, Const(360), t => Swell(t, 0, 0.008, 0.04, 0.05),
-            [F(600, 260), F(1250, 300), F(2700, 400, 0.5)], tilt: 5, breath: 0.25, rough: 0.5, seed: 41);
-        Voice(x, 0.8, 0.5, Curve(0, 420, 0.12, 560, 0.42, 440), t => Swell(t, 0, 0.012, 0.25, 0.18),
-            [new(Curve(0, 550, 0.1, 800), 280), new(Curve(0, 1300, 0.1, 1650), 320), F(2800, 400, 0.5)],
-            tilt: 4, breath: 0.25, rough: 0.6, seed: 43);
+        var x = Buffer(1.5);
+        // "buk … buk-buk … buk-buk-buk", low, soft clucks closer and closer, and a short
+        // "b'gok" to end: each cluck a low (about 280 Hz) throaty knock of the voice, a tenth of
+        // a second, falling a little; nothing long and nothing rising (that is the rooster).
+        double[] at = [0, 0.42, 0.56, 0.9, 1.0, 1.1];
+        for (int k = 0; k < at.Length; k++)
+            Voice(x, at[k], 0.08, Curve(0, 300, 0.07, 250),
+                t => Swell(t, 0, 0.006, 0.03, 0.04),
+                [F(550, 260), F(1150, 300), F(2500, 400, 0.4)], tilt: 7, breath: 0.3, rough: 0.5, seed: 37 + (ulong)k, gain: 0.8);
+        // b'gok: a quick grace and a slightly longer cluck, falling
+        Voice(x, 1.24, 0.05, Const(290), t => Swell(t, 0, 0.005, 0.015, 0.03),
+            [F(550, 260), F(1150, 300), F(2500, 400, 0.4)], tilt: 7, breath: 0.3, rough: 0.5, seed: 41, gain: 0.7);
+        Voice(x, 1.3, 0.16, Curve(0, 320, 0.15, 260), t => Swell(t, 0, 0.008, 0.06, 0.08),
+            [F(600, 260), F(1200, 300), F(2500, 400, 0.4)], tilt: 6, breath: 0.3, rough: 0.6, seed: 43, gain: 0.9);
         return Finish(x);
     }
 

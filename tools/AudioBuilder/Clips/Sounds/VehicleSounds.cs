@@ -5,8 +5,8 @@ namespace Plinkaboo.AudioBuilder;
 /// <summary>
 /// Sound set 5, vehicles on the street: a car's two-note horn, a steam train's chord whistle over
 /// its chuffs, a police car's two-tone siren (kept soft), a horse and carriage trotting over
-/// cobbles, a helicopter's blade slap, a ship's low horn, a motorbike revving twice, a bicycle
-/// bell, a rocket launching and climbing away, and a lorry reversing (its alarm beeping over the
+/// cobbles (the horse whinnying as it stops), a helicopter's blade slap, a ship's low horn, a motorbike revving twice, a bicycle
+/// bell, a rocket's rumble, ignition roar and scream climbing away, and a lorry reversing (its alarm beeping over the
 /// diesel, then the air brakes). Engines are rough buzzes (no vowel in them) through broad body
 /// resonances; whistles, horns and alarms are tones; hooves are hollow knocks.
 /// </summary>
@@ -16,11 +16,11 @@ public static class VehicleSounds
 
     public static IEnumerable<ClipRecipe> Recipes =>
     [
-        Clip(1, CarHorn), Clip(2, Train), Clip(3, Siren), Clip(4, Carriage), Clip(5, Helicopter),
+        Clip(1, CarHorn), Clip(2, Train), Clip(3, Siren), Clip(4, Carriage, FarmSounds.Source), Clip(5, Helicopter),
         Clip(6, Ship), Clip(7, Motorbike), Clip(8, BicycleBell), Clip(9, Rocket), Clip(10, Lorry),
     ];
 
-    static ClipRecipe Clip(int k, Func<RenderedClip> render) => new($"sound_5_{k}", ClipKind.Effect, [SoundKit.Self, Self], _ => render());
+    static ClipRecipe Clip(int k, Func<RenderedClip> render, params string[] borrowed) => new($"sound_5_{k}", ClipKind.Effect, [SoundKit.Self, Self, .. borrowed], _ => render());
 
     static Formant F(double hz, double bw, double gain = 1) => new(Const(hz), bw, gain);
 
@@ -92,28 +92,37 @@ public static class VehicleSounds
 
     static RenderedClip Carriage()
     {
-        var x = Buffer(2.4);
+        var x = Buffer(2.45);
         // A horse trotting on cobbles with a carriage behind: "clip-clop … clip-clop", each pair
         // a higher then a lower hollow knock (a hoof is a shell of horn ringing on stone), the
-        // pairs about half a second apart and never quite even; a small harness bell jingles
-        // on each pair, and the wheels rumble softly over the stones under it all.
+        // pairs about 0.4 s apart and never quite even; a small harness bell jingles on each
+        // pair, the wheels rumble over the stones and the carriage creaks on its springs. It
+        // stops, and the horse pulling it whinnies shortly and snorts: hooves, not footsteps.
         var n = new Noise(333);
-        for (int k = 0; k < 5; k++)
+        for (int k = 0; k < 4; k++)
         {
-            double at = 0.47 * k + Between(n, 0, 0.025), fade = k == 4 ? 0.75 : 1;
-            foreach (var (lag, hz, g) in new[] { (0.0, 1250.0, 1.0), (Between(n, 0.13, 0.16), 820.0, 0.85) })
+            double at = 0.4 * k + Between(n, 0, 0.025);
+            foreach (var (lag, hz, g) in new[] { (0.0, 1250.0, 1.0), (Between(n, 0.12, 0.14), 820.0, 0.85) })
             {
                 double hoof = Between(n, 0.96, 1.04);
-                Impact(x, at + lag, [(hz * hoof, 0.014, 1), (hz * 2.3 * hoof, 0.006, 0.35), (hz * 0.48, 0.022, 0.45)], 1.0, 0.55 * g * fade * Between(n, 0.85, 1), seed: 333 + (ulong)(10 * k + lag * 100), noise: 0.6);
+                Impact(x, at + lag, [(hz * hoof, 0.014, 1), (hz * 2.3 * hoof, 0.006, 0.35), (hz * 0.48, 0.022, 0.45)], 1.0, 0.55 * g * Between(n, 0.85, 1), seed: 333 + (ulong)(10 * k + lag * 100), noise: 0.6);
             }
             for (int b = 0; b < 3; b++)
-                Bell(x, at + 0.02 + Between(n, 0, 0.05), Between(n, 3300, 4300), [(1, 1, 0.06), (1.52, 0.4, 0.04), (2.4, 0.15, 0.02)], 0.05 * fade, 0.4);
+                Bell(x, at + 0.02 + Between(n, 0, 0.05), Between(n, 3300, 4300), [(1, 1, 0.06), (1.52, 0.4, 0.04), (2.4, 0.15, 0.02)], 0.05, 0.4);
+            // the springs creak as the carriage sways on each step: a short rough squeak of wood
+            var creak = Buffer(0.2);
+            Buzz(creak, 0, 0.18, Curve(0, 190, 0.18, 150), t => Swell(t, 0, 0.03, 0.06, 0.08), tilt: 3, jitter: 0.3, flutter: 0.6, seed: 341 + (ulong)k);
+            var wood = Resonate(creak, (700, 200, 1), (1400, 300, 0.6));
+            int c0 = (int)((at + 0.22) * Rate);
+            for (int i = 0; i < wood.Length && c0 + i < x.Length; i++) x[c0 + i] += 0.12 * wood[i];
         }
-        // The wheels: a low rolling rumble, bumping over each cobble.
-        var rumble = Buffer(2.4);
-        Hiss(rumble, 0, 2.4, Const(260), Const(320), t => Swell(t, 0, 0.05, 1.6, 0.55), seed: 337, gain: 1.2);
-        var bumps = Wander(339, 0.045, 2.4);
-        for (int i = 0; i < x.Length; i++) x[i] += rumble[i] * (0.6 + 0.4 * bumps(i / (double)Rate));
+        // The wheels: a rolling rumble, bumping over each cobble, dying as the carriage stops.
+        var rumble = Buffer(2.45);
+        Hiss(rumble, 0, 2.45, Const(260), Const(320), t => Swell(t, 0, 0.05, 1.3, 0.4), seed: 337, gain: 1.8);
+        var bumps = Wander(339, 0.045, 2.45);
+        for (int i = 0; i < x.Length; i++) x[i] += rumble[i] * (0.5 + 0.5 * bumps(i / (double)Rate));
+        FarmSounds.Whinny(x, 1.62, 0.5, 349, 0.28);
+        FarmSounds.LipSnort(x, 2.0, 0.4, 351, 0.6);
         return Finish(x, struck: true);
     }
 
@@ -162,34 +171,31 @@ public static class VehicleSounds
     static RenderedClip Rocket()
     {
         var x = Buffer(2.45);
-        // A launch, told as a cartoon tells it: the engines catch in a few sputtering pops, a
-        // deep rumble swells into a torn, crackling roar, and then the rocket climbs away: a
-        // whoosh rising in pitch as it speeds up, dropping as it flies off (Doppler) and fading
-        // out high in the sky, its low rumble gone first.
-        foreach (var (at, g) in new[] { (0.0, 1.3), (0.16, 0.75), (0.27, 0.9), (0.34, 1.0) })
-            Impact(x, at, [(75, 0.09, 1), (160, 0.05, 0.7), (380, 0.025, 0.5)], 2, 0.9 * g, seed: 357 + (ulong)(at * 100), noise: 1.2);
-        Func<double, double> roar = t => Swell(t, 0.3, 0.45, 0.5, 0.9) * Curve(0, 0.4, 0.75, 1)(t);
-        Func<double, double> climb = t => Swell(t, 0.85, 0.45, 0.3, 0.8);
-        // Its pitch: rising as it speeds up, then falling as it goes away.
-        Func<double, double> pitch = Curve(0.85, 1, 1.4, 2.2, 1.7, 2.4, 2.4, 1.5);
-        var body = Buffer(2.45);
-        Hiss(body, 0, 2.45, Const(110), Const(160), roar, seed: 359, gain: 3.2);
-        Hiss(body, 0, 2.45, Const(700), Const(1400), roar, seed: 367, gain: 1.6);
-        Hiss(body, 0, 2.45, t => 650 * pitch(t), t => 160 * pitch(t), climb, seed: 369, gain: 4);
-        Hiss(body, 0, 2.45, t => 2200 * pitch(t), t => 1800 * pitch(t), t => climb(t) * 0.5 + roar(t) * 0.3, seed: 371, gain: 0.9);
-        // The exhaust tears the air: its level flickers at random every few milliseconds.
-        var tear = new Smooth(new Noise(373), 0.0025);
-        for (int i = 0; i < x.Length; i++)
-        {
-            double c = tear.Next();
-            x[i] += body[i] * (0.3 + 1.1 * c * c);
-        }
-        var crackle = new Noise(379);
-        for (int k = 0; k < 220; k++)
-        {
-            double t = Between(crackle, 0.35, 2.0);
-            Impact(x, t, [(Between(crackle, 600, 3000), 0.003, 1)], 0.3, 0.3 * Math.Max(roar(t), 0.6 * climb(t)), seed: (ulong)(3000 + k), noise: 1);
-        }
+        // A launch, told as a cartoon tells it: a low rumble building as the engines warm, then
+        // IGNITION, a loud roar with a jet's scream over it (a bright tone sweeping up), and the
+        // rocket climbing away, its roar thinning and falling in pitch (Doppler) as it goes. All
+        // of it steady air and engine: no pops or crackle (those are water in a pipe).
+        const double ignite = 0.6;
+        Func<double, double> build = t => Swell(t, 0, 0.005, ignite, 0.3) * Curve(0, 0.8, ignite, 1)(t);
+        Func<double, double> roar = t => Swell(t, ignite - 0.03, 0.06, 0.55, 1.0);
+        Func<double, double> away = Curve(ignite + 0.5, 1, 2.4, 0.55); // the roar's pitch falling as it leaves
+        Hiss(x, 0, 2.45, Const(70), Const(60), build, seed: 359, gain: 3.5);
+        Hiss(x, 0, 2.45, Const(300), Const(400), build, seed: 360, gain: 0.5);
+        Hiss(x, 0, 2.45, Const(1200), Const(2500), build, seed: 362, gain: 0.2);
+        Buzz(x, 0, 1.0, t => 38 + 10 * t, build, tilt: 9, jitter: 0.25, flutter: 0.5, seed: 361, gain: 0.5);
+        Hiss(x, 0, 2.45, t => 140 * away(t), t => 200 * away(t), roar, seed: 363, gain: 3.2);
+        Hiss(x, 0, 2.45, t => 900 * away(t), t => 1500 * away(t), t => roar(t) * (1 - 0.5 * Swell(t, 1.2, 0.8, 1, 0)), seed: 367, gain: 2.2);
+        Hiss(x, 0, 2.45, t => 2500 * away(t), t => 3000 * away(t), t => roar(t) * (1 - 0.7 * Swell(t, 1.1, 0.8, 1, 0)), seed: 368, gain: 0.8);
+        // the jet's scream: a bright tone with a little roughness, sweeping up over the roar
+        Func<double, double> scream = Curve(ignite, 500, ignite + 0.7, 1900, 2.4, 1300);
+        Func<double, double> screamLevel = t => Swell(t, ignite + 0.05, 0.25, 0.5, 0.9);
+        Tone(x, 0, 2.45, scream, screamLevel, [1, 0.35, 0.15], 0.25);
+        Hiss(x, 0, 2.45, scream, Const(120), screamLevel, seed: 371, gain: 1.6);
+        Damp(x, 1.85, 0.05); // gone into the sky
+        // Noise's rare spikes rounded off (a soft ceiling at two and a half times its RMS), so its peak is
+        // the roar's body, not a stray grain, and the rumble it starts with is heard as near it.
+        double ceiling = 2.5 * Math.Sqrt(x.Sum(v => v * v) / x.Length);
+        for (int i = 0; i < x.Length; i++) x[i] = ceiling * Math.Tanh(x[i] / ceiling);
         return Finish(x);
     }
 
