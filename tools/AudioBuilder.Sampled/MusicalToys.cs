@@ -4,8 +4,8 @@ namespace Plinkaboo.AudioBuilder.Sampled;
 
 /// <summary>
 /// Sound set 4, musical toys in the toy room, voiced by the instrument bank: a drum fill ("ba-dum-TSS"), a
-/// xylophone's little tune (made by us: the bank's bars ring like a harp), a piano's arpeggio, a trumpet's fanfare, a guitar strummed
-/// down and up, a violin's bowed phrase, a tambourine's shaken roll and palm hit, a triangle struck three times, maracas and a flute's
+/// xylophone's little tune (made by us: the bank's bars ring like a harp), a piano's run up the scale onto a two-handed chord, a trumpet's fanfare, a guitar strummed in rhythm,
+/// a violin's bowed phrase, a tambourine's shaken roll and palm hit, a triangle's high ting … ting-ting, maracas and a flute's
 /// little tune. Each short phrase is one thing a child would play on that toy. The bank's slow
 /// bowed and blown attacks are trimmed (its silence before the sound is cut, and the phrase is
 /// gently compressed so it is near full level at once), and the two voices measured off equal
@@ -19,12 +19,12 @@ public static class MusicalToys
     [
         Clip(1, () => Drum()),
         Clip(2, Xylophone),
-        Clip(3, () => Play(new(0), [new(0, 0.2, 60, 120), new(0.16, 0.2, 64, 100), new(0.32, 0.2, 67, 100), new(0.48, 0.9, 72, 95), new(0.48, 0.9, 64, 60), new(0.48, 0.9, 67, 60)], 2.0, struck: true, squeeze: true)),
+        Clip(3, Piano),
         Clip(4, () => Play(new(56), [new(0, 0.12, 67), new(0.16, 0.12, 72), new(0.32, 0.12, 76), new(0.48, 0.7, 79)], 1.7, fadeFrom: 1.0)),
-        Clip(5, () => Play(new(25), [..Strum(0, 0.018, 43, 47, 50, 55, 59, 67), ..Strum(0.5, 0.014, 67, 59, 55, 50, 47, 43)], 2.2, struck: true, squeeze: true, muteAt: 1.4)),
+        Clip(5, Guitar),
         Clip(6, () => Play(new(40), [new(0, 0.2, 67, 110), new(0.22, 0.2, 67, 100), new(0.44, 0.2, 74, 110), new(0.66, 0.2, 74, 100), new(0.88, 0.2, 76, 110), new(1.1, 0.2, 76, 100), new(1.32, 0.5, 74, 115)], 2.3, cents: 13.5, trimMs: 50, muteAt: 1.8)),
         Clip(7, Tambourine),
-        Clip(8, () => Play(BankVoice.Kit(), [new(0, 0.1, 81, 110), new(0.6, 0.1, 81, 100), new(1.2, 0.1, 81, 110)], 2.45, struck: true, muteAt: 2.05, softenHz: 3200)),
+        Clip(8, Triangle),
         Clip(9, () => Play(BankVoice.Kit(), [new(0, 0.1, 70, 127), new(0.2, 0.1, 70, 100), new(0.4, 0.1, 70, 110), new(0.5, 0.1, 70, 90), new(0.6, 0.1, 70, 110)], 1.1, softenHz: 3500, tame: true), loudness: -18.8), // shaken, not struck: the beads take 15 ms to gather // a shaker is all peaks: a little under the others
         Clip(10, () => Play(new(73), [new(0, 0.2, 79), new(0.2, 0.2, 81), new(0.4, 0.2, 83), new(0.6, 0.55, 86)], 1.6, cents: -5.8, trimMs: 35, fadeFrom: 1.0)),
     ];
@@ -32,32 +32,113 @@ public static class MusicalToys
     static ClipRecipe Clip(int k, Func<RenderedClip> render, double? loudness = null) =>
         new($"sound_4_{k}", ClipKind.Effect, [SoundKit.Self, Self, ..GeneralMidiBank.Sources], _ => render(), loudness);
 
-    static BankNote[] Run(double step, double last, params int[] keys) =>
-        keys.Select((k, i) => new BankNote(i * step, i == keys.Length - 1 ? last : step * 1.5, k)).ToArray();
-
-    static BankNote[] Strum(double at, double step, params int[] keys) =>
-        keys.Select((k, i) => new BankNote(at + i * step, 0.45 - i * step, k, i == 0 ? 127 : 70)).ToArray();
+    /// <summary>
+    /// What only a piano does: a quick run up the C major scale, 80 ms a note, each note held on
+    /// (the hammered strings ring under the next), landing on both hands struck at once, the
+    /// bass octave under the triad, left to ring. A one-note-at-a-time arpeggio was heard as a
+    /// plucked guitar or harp.
+    /// </summary>
+    static RenderedClip Piano()
+    {
+        const double step = 0.08, chord = 8 * step;
+        int[] scale = [60, 62, 64, 65, 67, 69, 71, 72];
+        var notes = scale.Select((k, i) => new BankNote(i * step, chord - i * step + 0.05, k, i == 0 ? 124 : 104 + i)).ToList();
+        foreach (var (k, v) in new[] { (36, 100), (48, 94), (64, 88), (67, 88), (72, 94) })
+            notes.Add(new BankNote(chord, 1.2, k, v));
+        return Play(new(0), [..notes], 2.2, struck: true, squeeze: true, muteAt: 1.8);
+    }
 
     /// <summary>
-    /// A tambourine shaken and struck with the palm: a continuous roll of the jingles, strikes
-    /// 8–17 ms apart (never evenly, or they ring as a tone) after the flick that starts it, swelling and falling six times a second (the hand's shake) so they run into
-    /// one shimmer and no single jingle stands out, then one palm hit, every jingle at once over
-    /// the skin's low thump (a damped membrane, made by us: the bank's tambourine has no skin).
-    /// Its highs are softened 24 dB an octave from 5 kHz, so the jingles shimmer rather than hiss.
+    /// What only a guitar does: strummed in the player's rhythm, down, down-up, down-up, an
+    /// open G chord on steel strings. Each strum rolls across the six strings 12 ms apart, low
+    /// to high going down and high to low, lighter, coming up, with the pick's soft scrape on
+    /// the strings; two lone struck chords were heard as a piano.
+    /// </summary>
+    static RenderedClip Guitar()
+    {
+        int[] g = [43, 47, 50, 55, 59, 67];
+        (double at, bool down)[] strums = [(0, true), (0.4, true), (0.6, false), (0.8, true), (1.0, false)];
+        var notes = new List<BankNote>();
+        for (int s = 0; s < strums.Length; s++)
+        {
+            var (at, down) = strums[s];
+            double until = s + 1 < strums.Length ? strums[s + 1].at - at + 0.03 : 1.0;
+            var keys = down ? g : g.Reverse().ToArray();
+            for (int i = 0; i < keys.Length; i++)
+                notes.Add(new BankNote(at + i * 0.012, until - i * 0.012, keys[i], down ? (s == 0 ? 127 : 104) - 4 * i : 80 - 3 * i));
+        }
+        var x = Mix(new(25), [..notes], 2.2, squeeze: true, muteAt: 1.6);
+        double peak = x.Max(Math.Abs);
+        for (int s = 0; s < strums.Length; s++)
+            SoundKit.Hiss(x, strums[s].at, 0.07, _ => 3800, _ => 2500, t => SoundKit.Strike(t, 0, 0.004, 0.02), seed: (ulong)(611 + s), gain: (strums[s].down ? 0.05 : 0.035) * peak);
+        return SoundKit.Finish(x, struck: true);
+    }
+
+    /// <summary>
+    /// A triangle's thin, high ting, "ting … ting-ting", each strike light: only the bar's high
+    /// inharmonic partials (3–10 kHz) left ringing, everything under 2.8 kHz taken away (with
+    /// its low partials it was heard as a bell tolling), and the sting above 6.5 kHz softened
+    /// 36 dB an octave.
+    /// </summary>
+    static RenderedClip Triangle()
+    {
+        var x = Mix(BankVoice.Kit(), [new(0, 0.1, 81, 84), new(0.85, 0.1, 81, 72), new(1.05, 0.1, 81, 78)], 2.45, muteAt: 2.1);
+        for (int pass = 0; pass < 4; pass++) HighPass(x, 2800);
+        for (int pass = 0; pass < 3; pass++) Soften(x, 6500);
+        // The bank's bar rings loudest at 11 kHz, a needle on a tablet: our own ring of the
+        // bar's partials at 3.3–9.1 kHz carries the long shimmer under its strike.
+        double peak = x.Max(Math.Abs);
+        foreach (var (at, gain) in new[] { (0.0, 1.0), (0.85, 0.8), (1.05, 0.9) })
+            SoundKit.Bell(x, at, 1000, [(3.31, 0.6, 0.9), (4.13, 0.8, 0.8), (5.02, 1, 0.7), (5.93, 0.7, 0.6), (6.87, 0.5, 0.5), (7.94, 0.35, 0.45), (9.08, 0.25, 0.4)], 0.12 * gain * peak, 2.45 - at);
+        SoundKit.Damp(x, 2.05, 0.08);
+        return SoundKit.Finish(x, struck: true);
+    }
+
+    /// <summary>One one-pole high-pass at <paramref name="hz"/>, 6 dB an octave.</summary>
+    static void HighPass(double[] x, double hz)
+    {
+        double k = 1 - Math.Exp(-2 * Math.PI * hz / Render.Rate), low = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            low += (x[i] - low) * k;
+            x[i] -= low;
+        }
+    }
+
+    /// <summary>
+    /// A tambourine shaken and struck with the palm: a swishing roll whose jingles smear into one
+    /// shimmer, strikes 3–9 ms apart at levels scattered widely, under strokes of the hand of
+    /// uneven length and strength (a steady shake, or evenly spaced strikes, was heard as an
+    /// alarm bell's hammer), with a soft swish of the frame; then the palm's bright slap of every
+    /// jingle at once over a lighter thump of the skin (a damped membrane, made by us: the bank's
+    /// tambourine has no skin), the jingles rattling on after it so it never ends on the thump.
     /// </summary>
     static RenderedClip Tambourine()
     {
         const double roll = 0.9, hit = 0.98;
         var n = new Noise(541);
-        var shake = new List<BankNote> { new(0, 0.1, 54, 124) };
-        for (double t = 0.012; t < roll; t += SoundKit.Between(n, 0.008, 0.017))
+        var strokes = new List<(double at, double len, double peak)>();
+        for (double t = 0; t < roll - 0.05; )
         {
-            double swing = Math.Pow(Math.Abs(Math.Sin(Math.PI * 6 * t)), 2);
-            shake.Add(new BankNote(t, 0.1, 54, (int)(30 + 85 * swing * SoundKit.Between(n, 0.8, 1))));
+            double len = SoundKit.Between(n, 0.1, 0.22);
+            strokes.Add((t, len, SoundKit.Between(n, 0.6, 1)));
+            t += len;
         }
-        var x = Mix(BankVoice.Kit(), [..shake, ..Enumerable.Range(0, 3).Select(k => new BankNote(hit + 0.005 * k, 0.1, 54, 127 - 8 * k))], 1.6, softenHz: 5000);
-        Soften(x, 5000);
-        SoundKit.Impact(x, hit, [(150, 0.07, 1), (235, 0.045, 0.6), (370, 0.025, 0.35)], 5, 0.5 * x.Max(Math.Abs), seed: 547, noise: 0.5);
+        double Shake(double t)
+        {
+            foreach (var (at, len, peak) in strokes)
+                if (t >= at && t < at + len) return peak * (0.35 + 0.65 * Math.Sin(Math.PI * Math.Sqrt((t - at) / len)));
+            return 0.3;
+        }
+        var shake = new List<BankNote> { new(0, 0.1, 54, 127), new(0.004, 0.1, 54, 120), new(0.009, 0.1, 54, 110) };
+        for (double t = 0.01; t < roll; t += SoundKit.Between(n, 0.003, 0.009))
+            shake.Add(new BankNote(t, 0.1, 54, (int)(20 + 75 * Shake(t) * SoundKit.Between(n, 0.45, 1))));
+        var slap = Enumerable.Range(0, 4).Select(k => new BankNote(hit + 0.006 * k, 0.1, 54, 112 - 8 * k));
+        var after = Enumerable.Range(0, 14).Select(k => new BankNote(hit + 0.04 + 0.022 * k + SoundKit.Between(n, 0, 0.008), 0.1, 54, 80 - 4 * k));
+        var x = Mix(BankVoice.Kit(), [..shake, ..slap, ..after], 1.6, softenHz: 6500);
+        double peakX = x.Max(Math.Abs);
+        SoundKit.Hiss(x, 0, roll, _ => 5200, _ => 4000, Shake, seed: 543, gain: 0.04 * peakX);
+        SoundKit.Impact(x, hit, [(150, 0.05, 1), (235, 0.035, 0.6), (370, 0.02, 0.35)], 5, 0.25 * peakX, seed: 547, noise: 0.4);
         SoundKit.Damp(x, 1.4, 0.06);
         return SoundKit.Finish(x, struck: true);
     }
