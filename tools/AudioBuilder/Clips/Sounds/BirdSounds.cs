@@ -183,21 +183,19 @@ public static class BirdSounds
     static RenderedClip Mosquito()
     {
         var x = Buffer(2.3);
-        // A mosquito flying round the head: its thin whine (wings beating near 600 times a second,
-        // a hard buzz of odd harmonics, each beat a little different), close by the ear at first
-        // and flying off, then diving past again nearer and once more further away: its level
-        // swelling and fading with each pass, its pitch dropping as it goes by (higher coming,
-        // lower going) and darting between. Never steady in pitch or level, so never a bow.
-        (double at, double near, double width)[] passes = [(0.06, 1, 0.12), (1.0, 1, 0.12), (1.8, 0.55, 0.16)];
-        var dart = Wander(451, 0.09, 2.3);
-        Func<double, double> doppler = t => passes.Sum(p => -0.07 * p.near * Math.Tanh((t - p.at) / (p.width * 0.8))) + 0.02 * dart(t);
-        Func<double, double> loud = t => 0.04 + passes.Sum(p => p.near / (1 + Math.Pow((t - p.at) / p.width, 2)));
-        var wings = Buffer(2.3);
-        Buzz(wings, 0, 2.3, t => 590 * (1 + doppler(t)), t => Swell(t, 0, 0.004, 1.85, 0.4),
-            tilt: 3, jitter: 0.04, flutter: 0.4, seed: 449, topHz: 9000);
-        // odd harmonics stronger: the wave pinched toward a square by folding it softly, then
-        // brought near and far
-        for (int i = 0; i < x.Length; i++) x[i] = loud(i / (double)Rate) * (Math.Tanh(3 * wings[i]) / 3 + 0.3 * wings[i]);
-        return Finish(x, struck: true); // uncompressed: the swell past the ear is the point, and it starts close
+        // A mosquito's thin, high whine, "eeeee": wings near 620 Hz, but nearly all their strength
+        // in a narrow band of high harmonics (the fourth to the sixth, near 3 kHz), so it is nasal
+        // and thin, never a voice. It is heard at once, off to the side, then wavers quickly in
+        // pitch and level as it darts, passes the ear twice (swelling and brightening, dipping a
+        // little in pitch as it goes by) and flies off, fading away.
+        (double at, double near, double width)[] passes = [(0.6, 1, 0.15), (1.4, 0.85, 0.15)];
+        var dart = Wander(451, 0.05, 2.3);
+        var flutter = Wander(453, 0.03, 2.3);
+        Func<double, double> close = t => passes.Sum(p => p.near / (1 + Math.Pow((t - p.at) / p.width, 2)));
+        Func<double, double> doppler = t => passes.Sum(p => -0.025 * p.near * Math.Tanh((t - p.at) / p.width)) + 0.015 * dart(t);
+        Func<double, double> loud = t => (0.58 + 0.42 * close(t)) * (1 + 0.08 * flutter(t)) * Swell(t, 0, 0.005, 1.75, 0.4);
+        Tone(x, 0, 2.3, t => 620 * (1 + doppler(t)), loud, [0.05, 0.08, 0.2, 0.6, 1, 0.7, 0.3, 0.12, 0.05], 0.4);
+        Hiss(x, 0, 2.3, t => 3100 * (1 + doppler(t)), Const(500), t => loud(t) * close(t), seed: 449, gain: 0.08);
+        return Finish(x, struck: true); // uncompressed: the swell past the ear is the point
     }
 }

@@ -6,7 +6,7 @@ namespace Plinkaboo.AudioBuilder;
 /// Sound set 5, vehicles on the street: a car's two-note horn, a steam train's chord whistle over
 /// its chuffs, a police car's two-tone siren (kept soft), a horse and carriage trotting over
 /// cobbles (the horse whinnying as it stops), a helicopter's blade slap, a ship's low horn, a motorbike revving twice, a bicycle
-/// bell, a rocket's rumble, ignition roar and scream climbing away, and a lorry reversing (its alarm beeping over the
+/// bell, a tractor's slow diesel putts after its starter, and a lorry reversing (its alarm beeping over the
 /// diesel, then the air brakes). Engines are rough buzzes (no vowel in them) through broad body
 /// resonances; whistles, horns and alarms are tones; hooves are hollow knocks.
 /// </summary>
@@ -17,7 +17,7 @@ public static class VehicleSounds
     public static IEnumerable<ClipRecipe> Recipes =>
     [
         Clip(1, CarHorn), Clip(2, Train), Clip(3, Siren), Clip(4, Carriage, FarmSounds.Source), Clip(5, Helicopter),
-        Clip(6, Ship), Clip(7, Motorbike), Clip(8, BicycleBell), Clip(9, Rocket), Clip(10, Lorry),
+        Clip(6, Ship), Clip(7, Motorbike), Clip(8, BicycleBell), Clip(9, Tractor), Clip(10, Lorry),
     ];
 
     static ClipRecipe Clip(int k, Func<RenderedClip> render, params string[] borrowed) => new($"sound_5_{k}", ClipKind.Effect, [SoundKit.Self, Self, .. borrowed], _ => render());
@@ -168,35 +168,40 @@ public static class VehicleSounds
         return Finish(x, struck: true);
     }
 
-    static RenderedClip Rocket()
+    static RenderedClip Tractor()
     {
         var x = Buffer(2.45);
-        // A launch, told as a cartoon tells it: a low rumble building as the engines warm, then
-        // IGNITION, a loud roar with a jet's scream over it (a bright tone sweeping up), and the
-        // rocket climbing away, its roar thinning and falling in pitch (Doppler) as it goes. All
-        // of it steady air and engine: no pops or crackle (those are water in a pipe).
-        const double ignite = 0.6;
-        Func<double, double> build = t => Swell(t, 0, 0.005, ignite, 0.3) * Curve(0, 0.8, ignite, 1)(t);
-        Func<double, double> roar = t => Swell(t, ignite - 0.03, 0.06, 0.55, 1.0);
-        Func<double, double> away = Curve(ignite + 0.5, 1, 2.4, 0.55); // the roar's pitch falling as it leaves
-        Hiss(x, 0, 2.45, Const(70), Const(60), build, seed: 359, gain: 3.5);
-        Hiss(x, 0, 2.45, Const(300), Const(400), build, seed: 360, gain: 0.5);
-        Hiss(x, 0, 2.45, Const(1200), Const(2500), build, seed: 362, gain: 0.2);
-        Buzz(x, 0, 1.0, t => 38 + 10 * t, build, tilt: 9, jitter: 0.25, flutter: 0.5, seed: 361, gain: 0.5);
-        Hiss(x, 0, 2.45, t => 140 * away(t), t => 200 * away(t), roar, seed: 363, gain: 3.2);
-        Hiss(x, 0, 2.45, t => 900 * away(t), t => 1500 * away(t), t => roar(t) * (1 - 0.5 * Swell(t, 1.2, 0.8, 1, 0)), seed: 367, gain: 2.2);
-        Hiss(x, 0, 2.45, t => 2500 * away(t), t => 3000 * away(t), t => roar(t) * (1 - 0.7 * Swell(t, 1.1, 0.8, 1, 0)), seed: 368, gain: 0.8);
-        // the jet's scream: a bright tone with a little roughness, sweeping up over the roar
-        Func<double, double> scream = Curve(ignite, 500, ignite + 0.7, 1900, 2.4, 1300);
-        Func<double, double> screamLevel = t => Swell(t, ignite + 0.05, 0.25, 0.5, 0.9);
-        Tone(x, 0, 2.45, scream, screamLevel, [1, 0.35, 0.15], 0.25);
-        Hiss(x, 0, 2.45, scream, Const(120), screamLevel, seed: 371, gain: 1.6);
-        Damp(x, 1.85, 0.05); // gone into the sky
-        // Noise's rare spikes rounded off (a soft ceiling at two and a half times its RMS), so its peak is
-        // the roar's body, not a stray grain, and the rumble it starts with is heard as near it.
-        double ceiling = 2.5 * Math.Sqrt(x.Sum(v => v * v) / x.Length);
-        for (int i = 0; i < x.Length; i++) x[i] = ceiling * Math.Tanh(x[i] / ceiling);
-        return Finish(x);
+        // A farm tractor's diesel: the starter whirring over three cranks (its pitch sagging as each
+        // piston is pushed up), the engine catching with a cough, then a slow, deep putt-putt-putt,
+        // every firing a separate low thump with the exhaust flap rattling on top: six a second,
+        // few enough to count. One rev up to nine a second and back, and the loose bonnet clanks.
+        // the starter's solenoid clacking in as the key turns
+        Impact(x, 0, [(900, 0.012, 1), (2100, 0.008, 0.6), (3300, 0.005, 0.3)], 0.4, 0.5, seed: 358, noise: 0.3);
+        for (int k = 0; k < 3; k++)
+        {
+            double at = 0.02 + 0.16 * k;
+            Tone(x, at, 0.16, t => 260 - 70 * Swell(t, 0.04, 0.05, 0.02, 0.05), t => Swell(t, 0, 0.03, 0.08, 0.05), [1, 0.5, 0.35, 0.2, 0.12], 0.12);
+            Hiss(x, at, 0.16, Const(1400), Const(900), t => Swell(t, 0, 0.03, 0.08, 0.05), seed: 359 + (ulong)k, gain: 0.4);
+        }
+        // the cough as it catches
+        Impact(x, 0.52, [(65, 0.05, 1), (150, 0.04, 0.6), (480, 0.02, 0.4)], 4, 0.9, seed: 360, noise: 0.6);
+        Hiss(x, 0.52, 0.15, Const(900), Const(1200), t => Strike(t, 0, 0.005, 0.04), seed: 361, gain: 1.2);
+        Func<double, double> rate = Curve(0.7, 6, 1.2, 6, 1.4, 9, 1.55, 9, 1.8, 6);
+        int n = 0;
+        for (double at = 0.7; at < 2.0; at += 1 / rate(at), n++)
+        {
+            double g = n % 2 == 0 ? 1 : 0.85;
+            Impact(x, at, [(58, 0.045, 0.6), (120, 0.035, 0.7), (260, 0.03, 0.6), (520, 0.02, 0.5), (800, 0.012, 0.3)], 5, 0.8 * g, seed: 363 + (ulong)n, noise: 0.35);
+            // the flap on the pipe rattling: a few metal ticks just after the thump
+            for (int r = 0; r < 3; r++)
+                Impact(x, at + 0.012 + 0.011 * r, [(1900, 0.006, 1), (3100, 0.004, 0.6)], 0.6, 0.25 * g * (1 - 0.25 * r), seed: 401 + (ulong)(n * 3 + r), noise: 0.2);
+            Hiss(x, at, 0.1, Const(800), Const(700), t => Strike(t, 0, 0.004, 0.03), seed: 451 + (ulong)n, gain: 1.0 * g);
+        }
+        // the block's low rumble joining the putts into one running engine, well under them
+        Hiss(x, 0.55, 1.5, Const(140), Const(160), t => 0.3 * Swell(t, 0, 0.1, 1.2, 0.2), seed: 497, gain: 1.0);
+        // the bonnet's clank as the engine dies
+        Impact(x, 2.08, [(640, 0.04, 1), (1530, 0.03, 0.6), (2380, 0.025, 0.4), (3350, 0.02, 0.2)], 1.2, 0.35, seed: 499, noise: 0.2);
+        return Finish(x, struck: true);
     }
 
     static RenderedClip Lorry()
