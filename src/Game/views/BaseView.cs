@@ -180,6 +180,21 @@ namespace Game.Main.View
         /// <summary>Copying a template this view just found alive fails only if it was destroyed meanwhile; the set-up reports that as a failed load.</summary>
         protected static InvalidOperationException CopyFailed(Placement original) => new($"{original.name} could not be copied");
 
+        /// <summary>The per-frame hook every view hangs on its root: it calls back into this view.</summary>
+        protected ViewLogic AttachLogic()
+        {
+            var attached = Root.Attach<ViewLogic>();
+            attached.SetView(this);
+            return attached;
+        }
+
+        /// <summary>Sends a click on the template's child "BtnBack" (where it has one) to <paramref name="onClick"/>.</summary>
+        protected void ListenToBackButton(Action<UiEvent> onClick)
+        {
+            var back = GetChild("BtnBack");
+            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, onClick);
+        }
+
         /// <summary>A descendant of the root by a "/" path of names; none if it is missing.</summary>
         public Placement? GetChild(string name)
         {

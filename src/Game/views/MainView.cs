@@ -87,8 +87,7 @@ namespace Game.Main.View
 
         public override void OnLoaded()
         {
-            logic = Root.Attach<ViewLogic>();
-            logic.SetView(this);
+            logic = AttachLogic();
             title = GetChild("Title/Sprite");
 
             bg = GetChild("BG");

@@ -55,8 +55,7 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
+            ListenToBackButton(OnBtnBackClick);
         }
 
         public void OnBtnBackClick(UiEvent evt)

@@ -66,12 +66,10 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.Attach<ViewLogic>();
-            logic.SetView(this);
+            logic = AttachLogic();
             InitGame();
             InitEffect();
-            var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
+            ListenToBackButton(OnBtnBackClick);
             canTouch = true;
         }
 

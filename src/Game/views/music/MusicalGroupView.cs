@@ -75,11 +75,9 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.Attach<ViewLogic>();
-            logic.SetView(this);
+            logic = AttachLogic();
             InitGame();
-            var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
+            ListenToBackButton(OnBtnBackClick);
             canTouch = true;
         }
 

@@ -131,13 +131,11 @@ namespace Game.Main.View
         public override void OnLoaded()
         {
             base.OnLoaded();
-            logic = Root.Attach<ViewLogic>();
-            logic.SetView(this);
+            logic = AttachLogic();
             InitGame();
             InitEffect();
             SetSelectSound(selectSoundIndex);
-            var back = GetChild("BtnBack");
-            if (back != null && back) UIEventSystem.Get(back.node)?.AddEventListener(PointerTriggerKind.PointerClick, OnBtnBackClick);
+            ListenToBackButton(OnBtnBackClick);
             canTouch = true;
         }
 
